@@ -1,0 +1,135 @@
+using System.Collections;
+using Engine.Physics;
+
+namespace Engine;
+
+/// <summary>
+/// A component with an enabled flag and the engine's callbacks. Override only what you use: the world keeps
+/// one list per callback and never walks behaviours that lack it.
+/// </summary>
+public abstract class Behaviour : Component
+{
+    [SerializeField] internal bool _enabled = true;
+    internal bool _live;
+    internal bool _started;
+    internal int _coroutineCount;
+    internal CallbackFlags _callbacks;
+
+    /// <summary>Enabled behaviours on active objects receive callbacks.</summary>
+    public bool enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value)
+            {
+                return;
+            }
+
+            _enabled = value;
+            if (_gameObject is not null && !_destroyed)
+            {
+                _gameObject._world.RefreshComponent(this);
+            }
+        }
+    }
+
+    /// <summary>True while enabled on an object that is active in the hierarchy.</summary>
+    public bool isActiveAndEnabled => _live;
+
+    /// <summary>Runs once, when the component first becomes active in the hierarchy.</summary>
+    protected virtual void Awake()
+    {
+    }
+
+    /// <summary>Runs after Awake and at every re-activation or re-enabling.</summary>
+    protected virtual void OnEnable()
+    {
+    }
+
+    /// <summary>Runs in the first frame the behaviour is live, before its first Update.</summary>
+    protected virtual void Start()
+    {
+    }
+
+    /// <summary>Runs once per frame.</summary>
+    protected virtual void Update()
+    {
+    }
+
+    /// <summary>Runs once per physics step, before the step.</summary>
+    protected virtual void FixedUpdate()
+    {
+    }
+
+    /// <summary>Runs once per frame after every Update, coroutine and engine system.</summary>
+    protected virtual void LateUpdate()
+    {
+    }
+
+    /// <summary>Runs at deactivation, disabling and destruction.</summary>
+    protected virtual void OnDisable()
+    {
+    }
+
+    /// <summary>Runs at destruction, after OnDisable.</summary>
+    protected virtual void OnDestroy()
+    {
+    }
+
+    /// <summary>A collider of this object and another collider started to overlap, one of them a trigger.</summary>
+    protected internal virtual void OnTriggerEnter(Collider other)
+    {
+    }
+
+    /// <summary>A collider of this object and another collider stopped overlapping, one of them a trigger.</summary>
+    protected internal virtual void OnTriggerExit(Collider other)
+    {
+    }
+
+    /// <summary>Starts a coroutine on this behaviour; its first step runs at once.</summary>
+    public Coroutine StartCoroutine(IEnumerator routine)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        if (!_live)
+        {
+            throw new InvalidOperationException($"Coroutine couldn't be started because '{name}' ({GetType().Name}) is not active.");
+        }
+
+        return gameObject._world.Coroutines.Start(this, routine);
+    }
+
+    /// <summary>Stops one coroutine of this behaviour.</summary>
+    public void StopCoroutine(Coroutine? routine)
+    {
+        if (routine is not null && _gameObject is not null)
+        {
+            _gameObject._world.Coroutines.Stop(routine);
+        }
+    }
+
+    /// <summary>Stops every coroutine of this behaviour.</summary>
+    public void StopAllCoroutines()
+    {
+        if (_gameObject is not null)
+        {
+            _gameObject._world.Coroutines.StopAll(this);
+        }
+    }
+
+    internal void CallAwake() => Awake();
+
+    internal void CallOnEnable() => OnEnable();
+
+    internal void CallStart() => Start();
+
+    internal void CallUpdate() => Update();
+
+    internal void CallFixedUpdate() => FixedUpdate();
+
+    internal void CallLateUpdate() => LateUpdate();
+
+    internal void CallOnDisable() => OnDisable();
+
+    internal void CallOnDestroy() => OnDestroy();
+}

@@ -1,0 +1,34 @@
+namespace Engine;
+
+/// <summary>The size of the game's screen (the window's drawable area) in pixels.</summary>
+public static class Screen
+{
+    /// <summary>Width in pixels.</summary>
+    public static int width { get; private set; } = 540;
+
+    /// <summary>Height in pixels.</summary>
+    public static int height { get; private set; } = 960;
+
+    /// <summary>Rises every time the size changes, so that canvases can follow.</summary>
+    public static int version { get; private set; }
+
+    /// <summary>Sets the screen size (the backend calls this when the window is resized; tests call it directly).</summary>
+    public static void SetResolution(int width, int height)
+    {
+        if (width <= 0 || height <= 0)
+        {
+            throw new ArgumentOutOfRangeException(nameof(width), $"A screen of {width} x {height} pixels is not possible.");
+        }
+
+        if (Screen.width == width && Screen.height == height)
+        {
+            return;
+        }
+
+        Screen.width = width;
+        Screen.height = height;
+        version++;
+    }
+
+    internal static void Reset() => SetResolution(540, 960);
+}

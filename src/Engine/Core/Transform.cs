@@ -1,0 +1,393 @@
+namespace Engine;
+
+/// <summary>Position, rotation and scale of an object, relative to its parent, and the hierarchy.</summary>
+public class Transform : Component
+{
+    internal Vector3 _localPosition;
+    internal Quaternion _localRotation = Quaternion.Identity;
+    internal Vector3 _localScale = Vector3.One;
+    internal Transform? _parent;
+    internal readonly List<Transform> _children = new();
+
+    private Matrix4x4 _localToWorld = Matrix4x4.Identity;
+    private Quaternion _worldRotation = Quaternion.Identity;
+    private bool _dirty = true;
+    private int _version;
+
+    /// <summary>Rises every time the world pose of this transform may have changed.</summary>
+    public int version => _version;
+
+    /// <summary>The parent transform; setting it keeps the world pose.</summary>
+    public Transform? parent
+    {
+        get => _parent;
+        set => SetParent(value, true);
+    }
+
+    /// <summary>The topmost ancestor (this transform when it has no parent).</summary>
+    public Transform root
+    {
+        get
+        {
+            var t = this;
+            while (t._parent is not null)
+            {
+                t = t._parent;
+            }
+
+            return t;
+        }
+    }
+
+    /// <summary>Number of children.</summary>
+    public int childCount => _children.Count;
+
+    /// <summary>The child at an index, in child order.</summary>
+    public Transform GetChild(int index) => _children[index];
+
+    /// <summary>The index of this transform among its parent's children (0 for a root).</summary>
+    public int GetSiblingIndex() => _parent?._children.IndexOf(this) ?? 0;
+
+    /// <summary>Moves this transform to an index among its siblings.</summary>
+    public void SetSiblingIndex(int index)
+    {
+        if (_parent is null)
+        {
+            return;
+        }
+
+        var list = _parent._children;
+        list.Remove(this);
+        list.Insert(Math.Clamp(index, 0, list.Count), this);
+        OnHierarchyOrderChanged();
+    }
+
+    /// <summary>Moves this transform to the end of its siblings (drawn last in UI).</summary>
+    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
+
+    /// <summary>Moves this transform to the start of its siblings.</summary>
+    public void SetAsFirstSibling() => SetSiblingIndex(0);
+
+    /// <summary>Position relative to the parent.</summary>
+    public Vector3 localPosition
+    {
+        get => _localPosition;
+        set
+        {
+            _localPosition = value;
+            MarkDirty();
+        }
+    }
+
+    /// <summary>Rotation relative to the parent.</summary>
+    public Quaternion localRotation
+    {
+        get => _localRotation;
+        set
+        {
+            _localRotation = Quaternion.Normalize(value);
+            MarkDirty();
+        }
+    }
+
+    /// <summary>Scale relative to the parent.</summary>
+    public Vector3 localScale
+    {
+        get => _localScale;
+        set
+        {
+            _localScale = value;
+            MarkDirty();
+        }
+    }
+
+    /// <summary>Local rotation as Euler angles in degrees (z, then x, then y), each in [0, 360).</summary>
+    public Vector3 localEulerAngles
+    {
+        get => Mathf.ToEuler(_localRotation);
+        set => localRotation = Mathf.Euler(value);
+    }
+
+    /// <summary>World rotation as Euler angles in degrees.</summary>
+    public Vector3 eulerAngles
+    {
+        get => Mathf.ToEuler(rotation);
+        set => rotation = Mathf.Euler(value);
+    }
+
+    /// <summary>World position.</summary>
+    public Vector3 position
+    {
+        get
+        {
+            UpdateWorld();
+            return _localToWorld.Translation;
+        }
+        set
+        {
+            localPosition = _parent is null ? value : _parent.InverseTransformPoint(value);
+        }
+    }
+
+    /// <summary>World rotation.</summary>
+    public Quaternion rotation
+    {
+        get
+        {
+            UpdateWorld();
+            return _worldRotation;
+        }
+        set
+        {
+            localRotation = _parent is null ? value : Quaternion.Inverse(_parent.rotation) * value;
+        }
+    }
+
+    /// <summary>The world scale, ignoring skew.</summary>
+    public Vector3 lossyScale => _parent is null ? _localScale : _parent.lossyScale * _localScale;
+
+    /// <summary>The local +z axis in world space.</summary>
+    public Vector3 forward
+    {
+        get => Vector3.Transform(Vector3.UnitZ, rotation);
+        set => rotation = Mathf.LookRotation(value, Vector3.UnitY);
+    }
+
+    /// <summary>The local +x axis in world space.</summary>
+    public Vector3 right => Vector3.Transform(Vector3.UnitX, rotation);
+
+    /// <summary>The local +y axis in world space.</summary>
+    public Vector3 up => Vector3.Transform(Vector3.UnitY, rotation);
+
+    /// <summary>Local space to world space (row vectors: p_world = p_local x M).</summary>
+    public Matrix4x4 localToWorldMatrix
+    {
+        get
+        {
+            UpdateWorld();
+            return _localToWorld;
+        }
+    }
+
+    /// <summary>World space to local space.</summary>
+    public Matrix4x4 worldToLocalMatrix
+    {
+        get
+        {
+            Matrix4x4.Invert(localToWorldMatrix, out var inv);
+            return inv;
+        }
+    }
+
+    /// <summary>Sets world position and rotation together.</summary>
+    public void SetPositionAndRotation(Vector3 worldPosition, Quaternion worldRotation)
+    {
+        rotation = worldRotation;
+        position = worldPosition;
+    }
+
+    /// <summary>Sets local position and rotation together.</summary>
+    public void SetLocalPositionAndRotation(Vector3 localPos, Quaternion localRot)
+    {
+        _localPosition = localPos;
+        _localRotation = Quaternion.Normalize(localRot);
+        MarkDirty();
+    }
+
+    /// <summary>A local point in world space.</summary>
+    public Vector3 TransformPoint(Vector3 point) => Vector3.Transform(point, localToWorldMatrix);
+
+    /// <summary>A world point in local space.</summary>
+    public Vector3 InverseTransformPoint(Vector3 point) => Vector3.Transform(point, worldToLocalMatrix);
+
+    /// <summary>A local direction in world space (rotation only).</summary>
+    public Vector3 TransformDirection(Vector3 direction) => Vector3.Transform(direction, rotation);
+
+    /// <summary>A world direction in local space (rotation only).</summary>
+    public Vector3 InverseTransformDirection(Vector3 direction) => Vector3.Transform(direction, Quaternion.Inverse(rotation));
+
+    /// <summary>A local vector in world space (rotation and scale).</summary>
+    public Vector3 TransformVector(Vector3 vector) => Vector3.TransformNormal(vector, localToWorldMatrix);
+
+    /// <summary>Moves by a vector in world space, or in local axes when <paramref name="self"/> is true.</summary>
+    public void Translate(Vector3 translation, bool self = false)
+        => position += self ? TransformDirection(translation) : translation;
+
+    /// <summary>Rotates by Euler angles in degrees about the local axes.</summary>
+    public void Rotate(Vector3 eulers) => localRotation = _localRotation * Mathf.Euler(eulers);
+
+    /// <summary>Turns the forward axis towards a world point.</summary>
+    public void LookAt(Vector3 worldPosition) => LookAt(worldPosition, Vector3.UnitY);
+
+    /// <summary>Turns the forward axis towards a world point with the given up hint.</summary>
+    public void LookAt(Vector3 worldPosition, Vector3 worldUp)
+    {
+        var dir = worldPosition - position;
+        if (dir.LengthSquared() > 1e-12f)
+        {
+            rotation = Mathf.LookRotation(dir, worldUp);
+        }
+    }
+
+    /// <summary>True when this transform is the given one or below it.</summary>
+    public bool IsChildOf(Transform other)
+    {
+        for (var t = this; t is not null; t = t._parent)
+        {
+            if (ReferenceEquals(t, other))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>Finds a descendant by name ("Child") or relative path ("Child/Grandchild"), inactive ones included.</summary>
+    public Transform? Find(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        var current = this;
+        var start = 0;
+        while (current is not null)
+        {
+            var slash = path.IndexOf('/', start);
+            var segment = slash < 0 ? path.AsSpan(start) : path.AsSpan(start, slash - start);
+            Transform? next = null;
+            foreach (var child in current._children)
+            {
+                if (segment.SequenceEqual(child.gameObject.name))
+                {
+                    next = child;
+                    break;
+                }
+            }
+
+            if (slash < 0 || next is null)
+            {
+                return next;
+            }
+
+            current = next;
+            start = slash + 1;
+        }
+
+        return null;
+    }
+
+    /// <summary>Changes the parent. With <paramref name="worldPositionStays"/> the world pose is kept, else the local pose.</summary>
+    public void SetParent(Transform? newParent, bool worldPositionStays = true)
+    {
+        if (ReferenceEquals(newParent, _parent))
+        {
+            return;
+        }
+
+        if (newParent is not null && newParent.IsChildOf(this))
+        {
+            throw new InvalidOperationException($"Cannot parent '{name}' under its own descendant '{newParent.name}'.");
+        }
+
+        Vector3 worldPos = default, worldScale = default;
+        Quaternion worldRot = default;
+        if (worldPositionStays)
+        {
+            worldPos = position;
+            worldRot = rotation;
+            worldScale = lossyScale;
+        }
+
+        var world = gameObject._world;
+        if (_parent is null)
+        {
+            world.UnregisterRoot(gameObject);
+        }
+        else
+        {
+            _parent._children.Remove(this);
+        }
+
+        _parent = newParent;
+        if (newParent is null)
+        {
+            world.RegisterRoot(gameObject);
+        }
+        else
+        {
+            newParent._children.Add(this);
+        }
+
+        if (worldPositionStays)
+        {
+            var parentRot = newParent?.rotation ?? Quaternion.Identity;
+            var parentScale = newParent?.lossyScale ?? Vector3.One;
+            _localRotation = Quaternion.Normalize(Quaternion.Inverse(parentRot) * worldRot);
+            _localScale = new Vector3(SafeDiv(worldScale.X, parentScale.X), SafeDiv(worldScale.Y, parentScale.Y), SafeDiv(worldScale.Z, parentScale.Z));
+            _localPosition = newParent is null ? worldPos : newParent.InverseTransformPoint(worldPos);
+        }
+
+        MarkDirty();
+        OnParentChanged();
+        world.RefreshActivation(gameObject);
+    }
+
+    private static float SafeDiv(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
+
+    /// <summary>Called after the parent changed (UI transforms recompute their layout).</summary>
+    protected virtual void OnParentChanged()
+    {
+    }
+
+    /// <summary>Called after the child order changed.</summary>
+    protected virtual void OnHierarchyOrderChanged()
+    {
+    }
+
+    /// <summary>Marks the cached world pose of this transform and its descendants stale.</summary>
+    protected internal void MarkDirty()
+    {
+        _version++;
+        if (_dirty)
+        {
+            return;
+        }
+
+        _dirty = true;
+        var children = _children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            children[i].MarkDirty();
+        }
+    }
+
+    private void UpdateWorld()
+    {
+        if (!_dirty)
+        {
+            return;
+        }
+
+        var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+        if (_parent is null)
+        {
+            _localToWorld = local;
+            _worldRotation = _localRotation;
+        }
+        else
+        {
+            _localToWorld = local * _parent.localToWorldMatrix;
+            _worldRotation = Quaternion.Normalize(_parent.rotation * _localRotation);
+        }
+
+        _dirty = false;
+    }
+
+    internal override void CopyStateFrom(Component source)
+    {
+        var src = (Transform)source;
+        _localPosition = src._localPosition;
+        _localRotation = src._localRotation;
+        _localScale = src._localScale;
+        MarkDirty();
+    }
+}

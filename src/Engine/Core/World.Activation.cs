@@ -1,0 +1,159 @@
+namespace Engine;
+
+public sealed partial class World
+{
+    private readonly CallbackList _updateList = new();
+    private readonly CallbackList _fixedUpdateList = new();
+    private readonly CallbackList _lateUpdateList = new();
+    private readonly List<Behaviour> _startQueue = new();
+    private int _suspendCallbacks;
+
+    /// <summary>Number of behaviours that receive Update (for tests and benchmarks).</summary>
+    internal int UpdateListCount => _updateList.Count;
+
+    /// <summary>Recomputes activation of an object and its subtree, running Awake, OnEnable and OnDisable as needed.</summary>
+    internal void RefreshActivation(GameObject go)
+    {
+        if (go._destroyed)
+        {
+            return;
+        }
+
+        var parent = go.transform._parent;
+        var parentActive = parent is null ? !go._isTemplateRoot : parent.gameObject._activeInHierarchy;
+        go._activeInHierarchy = go._activeSelf && parentActive;
+        if (_suspendCallbacks > 0)
+        {
+            // Only the flags now; callbacks run when the suspension ends.
+            foreach (var child in go.transform._children)
+            {
+                RefreshActivation(child.gameObject);
+            }
+
+            return;
+        }
+
+        var components = go._components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            RefreshComponent(components[i]);
+            if (go._destroyed)
+            {
+                return;
+            }
+        }
+
+        var children = go.transform._children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            RefreshActivation(children[i].gameObject);
+        }
+    }
+
+    /// <summary>Brings one component's callbacks in line with its object's activation and its enabled flag.</summary>
+    internal void RefreshComponent(Component c)
+    {
+        if (_suspendCallbacks > 0 || c._destroyed || c._gameObject is null)
+        {
+            return;
+        }
+
+        var active = c._gameObject._activeInHierarchy;
+        if (active && !c._awoken)
+        {
+            c._awoken = true;
+            if (c is Behaviour nb)
+            {
+                Register(nb);
+                c.EngineAwake();
+                nb.CallAwake();
+            }
+            else
+            {
+                c.EngineAwake();
+            }
+        }
+
+        if (c is not Behaviour b || c._destroyed)
+        {
+            return;
+        }
+
+        var live = c._gameObject._activeInHierarchy && b._enabled && b._awoken;
+        if (live == b._live)
+        {
+            return;
+        }
+
+        b._live = live;
+        if (live)
+        {
+            b.CallOnEnable();
+        }
+        else
+        {
+            Coroutines.StopAll(b);
+            b.CallOnDisable();
+        }
+    }
+
+    private void Register(Behaviour b)
+    {
+        b._callbacks = CallbackFlagsOf.Get(b.GetType());
+        if ((b._callbacks & CallbackFlags.Update) != 0)
+        {
+            _updateList.Add(b);
+        }
+
+        if ((b._callbacks & CallbackFlags.FixedUpdate) != 0)
+        {
+            _fixedUpdateList.Add(b);
+        }
+
+        if ((b._callbacks & CallbackFlags.LateUpdate) != 0)
+        {
+            _lateUpdateList.Add(b);
+        }
+
+        _startQueue.Add(b);
+    }
+
+    private void Unregister(Behaviour b)
+    {
+        if ((b._callbacks & CallbackFlags.Update) != 0)
+        {
+            _updateList.RemoveNow(b);
+        }
+
+        if ((b._callbacks & CallbackFlags.FixedUpdate) != 0)
+        {
+            _fixedUpdateList.RemoveNow(b);
+        }
+
+        if ((b._callbacks & CallbackFlags.LateUpdate) != 0)
+        {
+            _lateUpdateList.RemoveNow(b);
+        }
+    }
+
+    private void RunStarts()
+    {
+        if (_startQueue.Count == 0)
+        {
+            return;
+        }
+
+        // Starts that activate further behaviours append to the queue; they start in this pass too.
+        for (var i = 0; i < _startQueue.Count; i++)
+        {
+            var b = _startQueue[i];
+            if (b._live && !b._started && !b._destroyed)
+            {
+                b._started = true;
+                b.CallStart();
+            }
+        }
+
+        _startQueue.RemoveAll(static b => b._started || b._destroyed);
+    }
+}

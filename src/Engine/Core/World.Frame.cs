@@ -1,0 +1,133 @@
+namespace Engine;
+
+public sealed partial class World
+{
+    /// <summary>Most fixed steps in one frame; a longer backlog is dropped rather than spiralling.</summary>
+    public const int MaxFixedStepsPerFrame = 20;
+
+    private double _fixedAccumulator;
+    private bool _inFrame;
+
+    /// <summary>True while <see cref="Step(float)"/> runs.</summary>
+    public bool InFrame => _inFrame;
+
+    /// <summary>
+    /// Runs one frame of <paramref name="seconds"/> of real time. The order is fixed:
+    /// <list type="number">
+    /// <item>Time: <c>Time.deltaTime</c> = min(seconds, <c>Time.maximumDeltaTime</c>) x <c>Time.timeScale</c>; game time advances by it.</item>
+    /// <item>Input is sampled from <see cref="InputFeed"/>.</item>
+    /// <item><c>Start</c> of every live behaviour that has not started, in order of creation.</item>
+    /// <item>Fixed steps while the accumulator holds <c>Time.fixedDeltaTime</c>: every <c>FixedUpdate</c>, then the fixed-step systems (the physics step and its trigger callbacks).</item>
+    /// <item>Every <c>Update</c>, in order of creation.</item>
+    /// <item>Coroutines resume.</item>
+    /// <item>Engine systems: navigation, animators, tweens (completion callbacks run here), particles, audio.</item>
+    /// <item>Every <c>LateUpdate</c>, then the late systems (the camera brain).</item>
+    /// <item>Pending destroys; the save store commits the frame's writes.</item>
+    /// </list>
+    /// The backend draws after <see cref="Step(float)"/> returns. An exception thrown by a callback ends the frame
+    /// at once and its writes are not committed.
+    /// </summary>
+    public void Step(float seconds)
+    {
+        if (!(seconds >= 0f) || float.IsInfinity(seconds))
+        {
+            throw new ArgumentOutOfRangeException(nameof(seconds), seconds, "A frame lasts zero or more seconds.");
+        }
+
+        if (_inFrame)
+        {
+            throw new InvalidOperationException("World.Step was called from inside a frame.");
+        }
+
+        s_current = this;
+        _inFrame = true;
+        try
+        {
+            AdvanceTime(seconds);
+            Input.Sample(InputFeed);
+            RunStarts();
+            RunFixedSteps();
+            _updateList.Walk(CallbackFlags.Update);
+            Coroutines.ResumeAll();
+            var dt = Time.deltaTime;
+            foreach (var system in _frameSystems)
+            {
+                system.FrameAdvance(dt);
+            }
+
+            _lateUpdateList.Walk(CallbackFlags.LateUpdate);
+            foreach (var system in _lateSystems)
+            {
+                system.LateFrame();
+            }
+
+            ProcessDestroys();
+            Store.Commit();
+        }
+        finally
+        {
+            _inFrame = false;
+        }
+    }
+
+    /// <summary>Runs <paramref name="frames"/> frames of <paramref name="seconds"/> each.</summary>
+    public void Step(float seconds, int frames)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            Step(seconds);
+        }
+    }
+
+    private static void AdvanceTime(float seconds)
+    {
+        Time.frameCount++;
+        Time.unscaledDeltaTime = seconds;
+        Time.unscaledTime += seconds;
+        var dt = MathF.Min(seconds, Time.maximumDeltaTime) * Time.timeScale;
+        Time.deltaTime = dt;
+        Time.timeAsDouble += dt;
+        Time.smoothDeltaTime = Time.frameCount == 1 ? dt : Time.smoothDeltaTime + ((dt - Time.smoothDeltaTime) * 0.2f);
+    }
+
+    private void RunFixedSteps()
+    {
+        var frameDelta = Time.deltaTime;
+        var step = Time.fixedDeltaTime;
+        _fixedAccumulator += frameDelta;
+        var steps = 0;
+
+        // A small tolerance keeps 50 steps per second exact when frames are 1/50 s of float time.
+        while (_fixedAccumulator >= step - 1e-7 && steps < MaxFixedStepsPerFrame)
+        {
+            _fixedAccumulator -= step;
+            steps++;
+            Time.fixedTime += step;
+            Time.deltaTime = step;
+            Time.inFixedTimeStep = true;
+            try
+            {
+                _fixedUpdateList.Walk(CallbackFlags.FixedUpdate);
+                foreach (var system in _fixedSystems)
+                {
+                    system.FixedStep(step);
+                }
+            }
+            finally
+            {
+                Time.inFixedTimeStep = false;
+                Time.deltaTime = frameDelta;
+            }
+        }
+
+        if (steps == MaxFixedStepsPerFrame)
+        {
+            _fixedAccumulator = Math.Min(_fixedAccumulator, step);
+        }
+
+        if (_fixedAccumulator < 0)
+        {
+            _fixedAccumulator = 0;
+        }
+    }
+}
