@@ -1,0 +1,2 @@
+// Tests share the engine's static state (Time, Input, managers' Instance): one at a time.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
