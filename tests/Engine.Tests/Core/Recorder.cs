@@ -11,6 +11,7 @@ internal class Recorder : Behaviour
 
     public string label = s_nextLabel;
     public Action<Recorder>? onAwake;
+    public Action<Recorder>? onStart;
     public Action<Recorder>? onUpdate;
 
     protected override void Awake()
@@ -21,7 +22,11 @@ internal class Recorder : Behaviour
 
     protected override void OnEnable() => Log.Add($"{label}:OnEnable");
 
-    protected override void Start() => Log.Add($"{label}:Start");
+    protected override void Start()
+    {
+        Log.Add($"{label}:Start");
+        onStart?.Invoke(this);
+    }
 
     protected override void FixedUpdate() => Log.Add($"{label}:FixedUpdate");
 
