@@ -153,4 +153,18 @@ public class NavigationTests
         Assert.False(grid.IsWalkable(new Vector3(4, 0, 6)));
         Assert.False(grid.HasLineOfSight(new Vector3(1, 0, 1), new Vector3(9, 0, 9)));
     }
+
+    [Fact]
+    public void WalkingAnUnchangedPathAllocatesNothing()
+    {
+        var (world, agent, _) = Scene(new Vector3(-5, 0, 0));
+        var link = agent.gameObject.AddComponent<NavDestinationLink>();
+        link.target = new GameObject("Marker").transform;
+        link.target.position = new Vector3(5, 0, 4);
+        world.Step(Dt, 5);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        world.Step(Dt, 50);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(agent.remainingDistance > 1f, "still walking");
+    }
 }
