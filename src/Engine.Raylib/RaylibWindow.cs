@@ -59,7 +59,7 @@ public sealed class RaylibWindow : IDisposable
         }
 
         RL.Raylib.SetTraceLogLevel(RL.TraceLogLevel.Warning);
-        var flags = RL.ConfigFlags.Msaa4xHint;
+        var flags = options.Antialiasing ? RL.ConfigFlags.Msaa4xHint : 0;
         if (options.Resizable)
         {
             flags |= RL.ConfigFlags.ResizableWindow;
