@@ -12,6 +12,7 @@ public sealed class RaylibWindow : IDisposable
 
     private readonly TextDrawer _text;
     private readonly SceneRenderer _scene;
+    private readonly UiRenderer _ui;
     private readonly List<string> _captures = new();
     private readonly bool _audio;
     private bool _disposed;
@@ -19,7 +20,8 @@ public sealed class RaylibWindow : IDisposable
     private RaylibWindow(WindowOptions options)
     {
         _text = new TextDrawer();
-        _scene = new SceneRenderer(_text);
+        _ui = new UiRenderer(_text);
+        _scene = new SceneRenderer(_text, _ui);
         if (options.Audio)
         {
             RL.Raylib.InitAudioDevice();
@@ -59,7 +61,7 @@ public sealed class RaylibWindow : IDisposable
         }
 
         RL.Raylib.SetTraceLogLevel(RL.TraceLogLevel.Warning);
-        var flags = RL.ConfigFlags.Msaa4xHint;
+        var flags = options.Antialiasing ? RL.ConfigFlags.Msaa4xHint : 0;
         if (options.Resizable)
         {
             flags |= RL.ConfigFlags.ResizableWindow;
@@ -150,6 +152,8 @@ public sealed class RaylibWindow : IDisposable
             _scene.Draw(world, camera);
         }
 
+        _ui.DrawOverlays(world);
+
         _captures.Clear();
         world.TakeCaptureRequests(_captures);
         for (var i = 0; i < _captures.Count; i++)
@@ -207,6 +211,7 @@ public sealed class RaylibWindow : IDisposable
 
         _disposed = true;
         _scene.Dispose();
+        _ui.Dispose();
         _text.Dispose();
         if (_audio)
         {

@@ -24,6 +24,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly uint _shadowDepth;
     private readonly RL.Texture2D _blob;
     private readonly TextDrawer _text;
+    private readonly UiRenderer _ui;
     private readonly Dictionary<(Mesh, Material), DrawGroup> _groups = new();
     private readonly List<DrawGroup> _activeGroups = new();
     private long _shadowKey = long.MinValue;
@@ -39,9 +40,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public bool Active;
     }
 
-    public SceneRenderer(TextDrawer text)
+    public SceneRenderer(TextDrawer text, UiRenderer ui)
     {
         _text = text;
+        _ui = ui;
         _lit = new LitShader(ShaderSource.LitVertex, ShaderSource.LitFragment, instanced: false);
         _litInstanced = new LitShader(ShaderSource.Instanced(ShaderSource.LitVertex), ShaderSource.LitFragment, instanced: true);
         _depth = RL.Raylib.LoadShaderFromMemory(ShaderSource.DepthVertex, ShaderSource.DepthFragment);
@@ -104,6 +106,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         DrawBlobShadows(renderers);
         DrawLabels(registry.labels, camWorld);
+        _ui.DrawWorldCanvases(world);
 
         RL.Raylib.EndMode3D();
         RL.Rlgl.SetCullFace(1);
@@ -316,8 +319,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         RL.Rlgl.DrawRenderBatchActive();
         RL.Rlgl.DisableDepthMask();
         RL.Rlgl.DisableBackfaceCulling();
-        RL.Rlgl.SetTexture(_blob.Id);
         RL.Rlgl.Begin(7 /* quads */);
+        RL.Rlgl.SetTexture(_blob.Id);
         for (var i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];

@@ -110,6 +110,86 @@ internal sealed unsafe class TextDrawer : IDisposable
         }
     }
 
+    /// <summary>The number of lines a text takes when wrapped at a width (words move down whole).</summary>
+    public int CountWrapped(string text, float size, float width)
+    {
+        var lines = 0;
+        var i = 0;
+        while (i <= text.Length)
+        {
+            var end = NextBreak(text, i, size, width, out var next);
+            lines++;
+            i = next;
+            if (end >= text.Length)
+            {
+                break;
+            }
+        }
+
+        return lines;
+    }
+
+    /// <summary>Draws text wrapped at a width; the first line's top is at y = 0, x is where lines start, centre or end.</summary>
+    public void DrawWrapped(string text, float size, float width, RL.Color color, TextAlignment alignment)
+    {
+        var i = 0;
+        var y = 0f;
+        while (i <= text.Length)
+        {
+            var end = NextBreak(text, i, size, width, out var next);
+            var lineEnd = end;
+            while (lineEnd > i && text[lineEnd - 1] == ' ')
+            {
+                lineEnd--;
+            }
+
+            var w = LineWidth(text, i, lineEnd, size);
+            var x = alignment switch
+            {
+                TextAlignment.Left => 0f,
+                TextAlignment.Right => -w,
+                _ => -w * 0.5f,
+            };
+            DrawLine(text, i, lineEnd, new Vector2(x, y), size, color);
+            y += size;
+            i = next;
+            if (end >= text.Length)
+            {
+                break;
+            }
+        }
+    }
+
+    // The index that ends the line starting at 'start': a newline, the end, or the last space that fits.
+    private int NextBreak(string text, int start, float size, float width, out int next)
+    {
+        var lastSpace = -1;
+        for (var i = start; i < text.Length; i++)
+        {
+            if (text[i] == '\n')
+            {
+                next = i + 1;
+                return i;
+            }
+
+            if (text[i] == ' ')
+            {
+                lastSpace = i;
+            }
+
+            if (width < float.MaxValue && LineWidth(text, start, i + 1, size) > width && i > start)
+            {
+                // Break after the last space, or inside a word too long for the width.
+                var at = lastSpace > start ? lastSpace : i;
+                next = lastSpace > start ? lastSpace + 1 : i;
+                return at;
+            }
+        }
+
+        next = text.Length + 1;
+        return text.Length;
+    }
+
     private float Spacing(float size) => size * 0.02f;
 
     private float LineWidth(string text, int start, int end, float size)

@@ -21,6 +21,9 @@ public sealed class WindowOptions
     /// <summary>Opens the audio device (tests and benchmarks leave it off).</summary>
     public bool Audio { get; init; } = true;
 
+    /// <summary>4x multisampling: smoother edges, but the software renderer pays for it in every pixel.</summary>
+    public bool Antialiasing { get; init; }
+
     /// <summary>Lets the player resize the window.</summary>
     public bool Resizable { get; init; } = true;
 }

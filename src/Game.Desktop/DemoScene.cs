@@ -70,6 +70,8 @@ public sealed class DemoScene : IScene
         priceLabel.text = "Café 2,50 €";
         priceLabel.size = 0.45f;
         priceLabel.color = new Color(0.2f, 0.45f, 0.2f);
+
+        DemoUi.Build();
     }
 
     private static GameObject Solid(string name, Mesh mesh, Color color, Vector3 position, Vector3 scale, bool isStatic, Vector3? rotation = null)

@@ -1,5 +1,6 @@
 using Engine.Raylib;
 using Engine.Rendering;
+using Engine.UI;
 using RL = Raylib_cs;
 
 namespace Engine.Tests.Window;
@@ -41,6 +42,22 @@ public class WindowSmokeTests
         label.color = Color.white;
         label.transform.position = new Vector3(0, 0.02f, -3f);
         label.transform.rotation = Mathf.Euler(90, 0, 0);
+
+        // Two blue buttons at the top of the screen, the right one not interactable.
+        var canvas = new GameObject("Canvas", null, rectTransform: true);
+        canvas.AddComponent<Canvas>();
+        Button(canvas.transform, new Vector2(-100, -60)).interactable = true;
+        Button(canvas.transform, new Vector2(100, -60)).interactable = false;
+    }
+
+    private static Button Button(Transform canvas, Vector2 position)
+    {
+        var rt = (RectTransform)new GameObject("Button", canvas, rectTransform: true).transform;
+        rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 1f);
+        rt.sizeDelta = new Vector2(120, 60);
+        rt.anchoredPosition = position;
+        rt.gameObject.AddComponent<Image>().color = new Color(0.2f, 0.4f, 0.9f);
+        return rt.gameObject.AddComponent<Button>();
     }
 
     [SkippableFact]
@@ -88,6 +105,12 @@ public class WindowSmokeTests
             // White text lies on the floor at the label; the floor beside it has none.
             Assert.True(BrightPixels(image, WorldToPixel(new Vector3(-1.5f, 0, -3.5f)), WorldToPixel(new Vector3(1.5f, 0, -2.5f))) > 100, "the label's letters are drawn");
             Assert.Equal(0, BrightPixels(image, WorldToPixel(new Vector3(-1.5f, 0, 2f)), WorldToPixel(new Vector3(1.5f, 0, 3f))));
+
+            // Overlay buttons: the live one in its own blue, the one that is not interactable dimmed.
+            var live = Pixel(image, (170, 60));
+            var dimmed = Pixel(image, (370, 60));
+            Assert.True(live.B > 200 && live.R < 80, $"the button is blue, got {live.R},{live.G},{live.B}");
+            Assert.True(dimmed.B < live.B - 60 && dimmed.B > dimmed.R + 20, $"the disabled button is a dimmed blue, got {dimmed.R},{dimmed.G},{dimmed.B}");
         }
         finally
         {
