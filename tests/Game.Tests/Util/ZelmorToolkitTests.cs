@@ -1,9 +1,13 @@
+using Engine.UI;
+
 public sealed class ZelmorToolkitTests : IDisposable
 {
+    private readonly World _world = new();
     private readonly string _root = Path.Combine(Path.GetTempPath(), "zelmor-" + Guid.NewGuid().ToString("N"));
 
     public void Dispose()
     {
+        _world.Dispose();
         if (Directory.Exists(_root))
         {
             Directory.Delete(_root, true);
@@ -47,6 +51,48 @@ public sealed class ZelmorToolkitTests : IDisposable
     [InlineData(2f, 13f, 14f, 15f)]
     public void Bezier_point(float t, float x, float y, float z)
         => Assert.Equal(new Vector3(x, y, z), ZelmorToolkit.GetBezierPos(t, new Vector3(1, 2, 3), new Vector3(4, 5, 6), new Vector3(7, 8, 9)));
+
+    // Screen 540 x 960; canvas 750 x 1334 unless the case gives a narrow one (an explicit size always wins).
+    [Theory]
+    [InlineData(270f, 480f, 750f, 1334f, 0f, 0f)]
+    [InlineData(540f, 960f, 750f, 1334f, 375f, 667f)]
+    [InlineData(0f, 0f, 750f, 1334f, -375f, -667f)]
+    [InlineData(405f, 240f, 750f, 1334f, 187.5f, -333.5f)]
+    [InlineData(540f, 960f, 4f, 2f, 2f, 1f)]
+    public void Screen_to_anchor_position(float sx, float sy, float cw, float ch, float ax, float ay)
+    {
+        var p = ZelmorToolkit.ScreenToAnchorPos(new Vector3(sx, sy, 123f), new Vector2(cw, ch));
+        Assert.Equal(ax, p.X, 3);
+        Assert.Equal(ay, p.Y, 3);
+    }
+
+    [Fact]
+    public void The_standard_canvas_is_a_scaled_overlay_and_gives_the_cached_canvas_size()
+    {
+        var canvas = ZelmorToolkit.CreateSimpleStandardCanvas();
+
+        Assert.Equal("StandardCanvas", canvas.gameObject.name);
+        Assert.Null(canvas.transform.parent);
+        Assert.Equal(RenderMode.ScreenSpaceOverlay, canvas.renderMode);
+        var scaler = canvas.GetComponent<CanvasScaler>()!;
+        Assert.Equal(UIScaleMode.ScaleWithScreenSize, scaler.uiScaleMode);
+        Assert.Equal(new Vector2(750f, 1334f), scaler.referenceResolution);
+        Assert.NotNull(canvas.GetComponent<GraphicRaycaster>());
+
+        var size = canvas.rectTransform.rect.size;
+        var corner = ZelmorToolkit.ScreenToAnchorPos(new Vector3(Screen.width, Screen.height, 0f));
+        Assert.Equal(size.X / 2f, corner.X, 3);
+        Assert.Equal(size.Y / 2f, corner.Y, 3);
+    }
+
+    [Fact]
+    public void Ratio_is_read_once_and_ignores_a_later_resize()
+    {
+        var first = ZelmorToolkit.Ratio;
+        Screen.SetResolution(Screen.height, Screen.width);
+
+        Assert.Equal(first, ZelmorToolkit.Ratio);
+    }
 
     [Fact]
     public void File_listing_is_depth_first_and_appends_without_deduplication()
