@@ -1,11 +1,134 @@
 namespace Engine.Physics;
 
-/// <summary>The base of box, sphere and capsule colliders.</summary>
+/// <summary>
+/// The base of box, sphere and capsule colliders. Without a body, or with a kinematic one, a collider is static
+/// geometry; on a body that is not kinematic it moves with the body. A trigger reports overlaps and never pushes.
+/// </summary>
 public abstract class Collider : Behaviour
 {
     /// <summary>A trigger reports overlaps and never pushes.</summary>
     [SerializeField] public bool isTrigger;
 
-    /// <summary>The body this collider moves with, if any.</summary>
-    public Rigidbody? attachedRigidbody => GetComponentInParent<Rigidbody>(true);
+    /// <summary>Marks static geometry that navigation keeps agents away from.</summary>
+    public bool isObstacle;
+
+    /// <summary>Share of the approach speed kept after an impact (0 to 1); the pair uses the average.</summary>
+    public float bounciness = 0.2f;
+
+    /// <summary>Coulomb friction coefficient; the pair uses the average.</summary>
+    public float friction = 0.4f;
+
+    [SerializeField] private Vector3 _center;
+
+    internal PhysicsSystem? _system;
+    internal int _slot = -1;
+    internal Rigidbody? _body;
+    internal WorldShape _shape;
+    internal Vector3 _min;
+    internal Vector3 _max;
+    internal Vector3 _offset;
+    internal Vector3 _dynHalf;
+    internal bool _shapeDirty = true;
+    private int _poseVersion = -1;
+
+    /// <summary>Centre of the shape in the object's local space.</summary>
+    public Vector3 center
+    {
+        get => _center;
+        set
+        {
+            _center = value;
+            _shapeDirty = true;
+        }
+    }
+
+    /// <summary>The body this collider moves with, if any (on this object or an ancestor).</summary>
+    public Rigidbody? attachedRigidbody => _system is not null && !_system.AttachmentsDirty ? _body : GetComponentInParent<Rigidbody>(true);
+
+    /// <summary>The world-aligned box around the collider as the physics step sees it.</summary>
+    public Bounds bounds
+    {
+        get
+        {
+            RefreshShape();
+            return new Bounds((_min + _max) * 0.5f, _max - _min);
+        }
+    }
+
+    /// <summary>The point of the collider nearest to a world point (the point itself when inside).</summary>
+    public Vector3 ClosestPoint(Vector3 position)
+    {
+        RefreshShape();
+        return _shape.ClosestPoint(position);
+    }
+
+    /// <summary>Casts a ray against this collider alone.</summary>
+    public bool Raycast(Ray ray, out RaycastHit hit, float maxDistance)
+    {
+        RefreshShape();
+        hit = default;
+        var dir = Vector3.Normalize(ray.direction);
+        if (!Narrow.Ray(_shape, ray.origin, dir, maxDistance, out var distance, out var normal))
+        {
+            return false;
+        }
+
+        hit = new RaycastHit { point = ray.origin + (dir * distance), normal = normal, distance = distance, collider = this };
+        return true;
+    }
+
+    /// <summary>The shape in local space: a sphere of radius <c>half.X</c>, or a box of half extents.</summary>
+    internal abstract void GetLocalShape(out bool sphere, out Vector3 half);
+
+    /// <summary>Registers with the world's physics.</summary>
+    protected override void OnEnable() => gameObject.world.GetSystem<PhysicsSystem>().Add(this);
+
+    /// <summary>Leaves the world's physics; contacts end without exit callbacks.</summary>
+    protected override void OnDisable() => _system?.Remove(this);
+
+    /// <summary>Recomputes the world shape when the transform or the shape's settings changed.</summary>
+    internal void RefreshShape()
+    {
+        var t = transform;
+        if (!_shapeDirty && t.version == _poseVersion)
+        {
+            return;
+        }
+
+        _shapeDirty = false;
+        _poseVersion = t.version;
+        GetLocalShape(out var sphere, out var h);
+        var m = t.localToWorldMatrix;
+        var rot = t.rotation;
+        var s = Vector3.Abs(t.lossyScale);
+        var c = Vector3.Transform(_center, m);
+        if (sphere)
+        {
+            var hi = MathF.Max(s.X, MathF.Max(s.Y, s.Z));
+            var lo = MathF.Min(s.X, MathF.Min(s.Y, s.Z));
+            if (hi - lo <= 1e-3f * hi)
+            {
+                _shape = WorldShape.Sphere(c, h.X * hi);
+                _min = c - new Vector3(_shape.radius);
+                _max = c + new Vector3(_shape.radius);
+                return;
+            }
+
+            // A squashed sphere is solved as its box.
+            h = new Vector3(h.X);
+        }
+
+        _shape = new WorldShape
+        {
+            kind = ShapeKind.Box,
+            center = c,
+            half = h * s,
+            axisX = Vector3.Transform(Vector3.UnitX, rot),
+            axisY = Vector3.Transform(Vector3.UnitY, rot),
+            axisZ = Vector3.Transform(Vector3.UnitZ, rot),
+        };
+        var ext = _shape.AabbHalf;
+        _min = c - ext;
+        _max = c + ext;
+    }
 }

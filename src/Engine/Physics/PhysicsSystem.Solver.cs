@@ -1,0 +1,390 @@
+namespace Engine.Physics;
+
+public sealed partial class PhysicsSystem
+{
+    private const float SweepMargin = 0.05f;
+
+    private float _step;
+    private int[] _candStart = [];
+    private int[] _candCount = [];
+    private long[] _staticCand = new long[256];
+    private int _staticCandCount;
+    private int[] _pairA = new int[256];
+    private int[] _pairB = new int[256];
+    private int _pairCount;
+
+    private void PrepareBodies(float step)
+    {
+        _step = step;
+        foreach (var b in _bodies)
+        {
+            b._supported = false;
+            b._simulated = !b.isKinematic;
+            if (!b._simulated)
+            {
+                b._tracked = false;
+                continue;
+            }
+
+            var pos = b.transform.position;
+            if (!b._tracked || Vector3.DistanceSquared(pos, b._lastPos) > TeleportDistance * TeleportDistance)
+            {
+                b._lastPos = pos;
+            }
+
+            // A transform moved by hand is swept from where the last step left it.
+            b._external = pos - b._lastPos;
+            b._driven = b._external.LengthSquared() > 1e-12f;
+            b._pos = b._lastPos;
+            if (b.freezeRotation)
+            {
+                b.angularVelocity = Vector3.Zero;
+            }
+
+            if (b.useGravity)
+            {
+                b.velocity += gravity * step;
+            }
+
+            if (b.drag > 0)
+            {
+                b.velocity *= 1f / (1f + (b.drag * step));
+            }
+
+            var minHalf = float.MaxValue;
+            foreach (var c in b._colliders)
+            {
+                if (c.isTrigger)
+                {
+                    continue;
+                }
+
+                c._offset = c._shape.center - pos;
+                c._dynHalf = c._shape.AabbHalf;
+                minHalf = MathF.Min(minHalf, MathF.Min(c._dynHalf.X, MathF.Min(c._dynHalf.Y, c._dynHalf.Z)));
+            }
+
+            b._maxSubstepMove = MathF.Max(0.005f, 0.5f * minHalf);
+        }
+    }
+
+    private void FindContactCandidates()
+    {
+        var n = _colliders.Count;
+        EnsureSlots(n);
+        var excluded = new Vector3(float.PositiveInfinity);
+        for (var i = 0; i < n; i++)
+        {
+            var c = _colliders[i];
+            _candStart[i] = 0;
+            _candCount[i] = 0;
+            if (c.isTrigger)
+            {
+                _lo[i] = excluded;
+                _hi[i] = -excluded;
+            }
+            else if (IsDynamic(c))
+            {
+                var b = c._body!;
+                var back = -b._external;
+                var ahead = b.velocity * _step;
+                _lo[i] = Vector3.Min(c._min + back, c._min + ahead) - new Vector3(SweepMargin);
+                _hi[i] = Vector3.Max(c._max + back, c._max + ahead) + new Vector3(SweepMargin);
+            }
+            else
+            {
+                _lo[i] = c._min;
+                _hi[i] = c._max;
+            }
+        }
+
+        SortAxis(n);
+        _staticCandCount = 0;
+        _pairCount = 0;
+        var order = _order;
+        var keys = _keys;
+        for (var i = 0; i < n; i++)
+        {
+            if (float.IsPositiveInfinity(keys[i]))
+            {
+                break;
+            }
+
+            var ia = order[i];
+            var a = _colliders[ia];
+            var aDyn = IsDynamic(a);
+            var aLo = _lo[ia];
+            var aHi = _hi[ia];
+            for (var j = i + 1; j < n && keys[j] <= aHi.X; j++)
+            {
+                var ib = order[j];
+                var b = _colliders[ib];
+                var bDyn = IsDynamic(b);
+                if ((!aDyn && !bDyn) || !OverlapYZ(aLo, aHi, _lo[ib], _hi[ib]) || !LayersMeet(a, b))
+                {
+                    continue;
+                }
+
+                if (aDyn && bDyn)
+                {
+                    if (!ReferenceEquals(a._body, b._body))
+                    {
+                        AddBodyPair(ia, ib);
+                    }
+                }
+                else if (aDyn)
+                {
+                    AddStaticCandidate(ia, ib);
+                }
+                else
+                {
+                    AddStaticCandidate(ib, ia);
+                }
+            }
+        }
+
+        // Grouped by moving collider, static colliders in slot order: a deterministic contact order.
+        Array.Sort(_staticCand, 0, _staticCandCount);
+        for (var i = 0; i < _staticCandCount; i++)
+        {
+            var slot = (int)(_staticCand[i] >> 32);
+            if (_candCount[slot] == 0)
+            {
+                _candStart[slot] = i;
+            }
+
+            _candCount[slot]++;
+        }
+    }
+
+    private void AddStaticCandidate(int dynSlot, int staticSlot)
+    {
+        if (_staticCandCount == _staticCand.Length)
+        {
+            Array.Resize(ref _staticCand, _staticCand.Length * 2);
+        }
+
+        _staticCand[_staticCandCount++] = ((long)dynSlot << 32) | (uint)staticSlot;
+    }
+
+    private void AddBodyPair(int a, int b)
+    {
+        if (_pairCount == _pairA.Length)
+        {
+            Array.Resize(ref _pairA, _pairA.Length * 2);
+            Array.Resize(ref _pairB, _pairB.Length * 2);
+        }
+
+        // Lower slot first keeps the pair order independent of the sweep.
+        _pairA[_pairCount] = Math.Min(a, b);
+        _pairB[_pairCount] = Math.Max(a, b);
+        _pairCount++;
+    }
+
+    private static WorldShape Proxy(Collider c, Vector3 bodyPos)
+        => c._shape.kind == ShapeKind.Sphere
+            ? WorldShape.Sphere(bodyPos + c._offset, c._shape.radius)
+            : WorldShape.AlignedBox(bodyPos + c._offset, c._dynHalf);
+
+    private void MoveBodies(float step)
+    {
+        foreach (var b in _bodies)
+        {
+            if (!b._simulated)
+            {
+                continue;
+            }
+
+            var motion = b._external + (b.velocity * step);
+            var count = (int)MathF.Ceiling(motion.Length() / b._maxSubstepMove);
+            count = Math.Clamp(count, 1, MaxSubsteps);
+            var h = step / count;
+            var external = b._external / count;
+            var pos = b._pos;
+            for (var s = 0; s < count; s++)
+            {
+                pos += external + (b.velocity * h);
+                ResolveStatic(b, ref pos);
+            }
+
+            b._pos = pos;
+        }
+    }
+
+    /// <summary>Pushes a body's solid colliders out of the static colliders near them.</summary>
+    private void ResolveStatic(Rigidbody b, ref Vector3 pos)
+    {
+        foreach (var c in b._colliders)
+        {
+            if (c.isTrigger || c._slot < 0)
+            {
+                continue;
+            }
+
+            var count = _candCount[c._slot];
+            if (count == 0)
+            {
+                continue;
+            }
+
+            var proxy = Proxy(c, pos);
+            var start = _candStart[c._slot];
+            for (var k = start; k < start + count; k++)
+            {
+                var s = _colliders[(int)(uint)_staticCand[k]];
+                if (!Narrow.Collide(proxy, s._shape, out var normal, out var depth))
+                {
+                    continue;
+                }
+
+                pos += normal * depth;
+                proxy.center += normal * depth;
+                if (normal.Y > 0.5f)
+                {
+                    b._supported = true;
+                }
+
+                Respond(ref b.velocity, normal, c, s);
+                b.angularVelocity *= 0.9f;
+            }
+        }
+    }
+
+    private void Respond(ref Vector3 v, Vector3 normal, Collider a, Collider b)
+    {
+        var vn = Vector3.Dot(v, normal);
+        if (vn >= 0)
+        {
+            return;
+        }
+
+        var e = -vn > bounceThreshold ? (a.bounciness + b.bounciness) * 0.5f : 0f;
+        v -= normal * (vn * (1f + e));
+        var vt = v - (normal * Vector3.Dot(v, normal));
+        var lt = vt.Length();
+        var maxDrop = (a.friction + b.friction) * 0.5f * -vn;
+        v -= lt <= maxDrop ? vt : vt * (maxDrop / lt);
+    }
+
+    private void SolveBodyPairs()
+    {
+        if (_pairCount == 0)
+        {
+            return;
+        }
+
+        for (var iteration = 0; iteration < SolverIterations; iteration++)
+        {
+            for (var p = 0; p < _pairCount; p++)
+            {
+                var ca = _colliders[_pairA[p]];
+                var cb = _colliders[_pairB[p]];
+                var a = ca._body!;
+                var b = cb._body!;
+                if (!Narrow.Collide(Proxy(ca, a._pos), Proxy(cb, b._pos), out var n, out var depth))
+                {
+                    continue;
+                }
+
+                var wa = a._driven ? 0f : 1f / a.mass;
+                var wb = b._driven ? 0f : 1f / b.mass;
+
+                // A body resting on supported ground holds like the ground: piles do not sink into themselves.
+                if (n.Y > 0.5f && b._supported)
+                {
+                    wb = 0;
+                }
+                else if (n.Y < -0.5f && a._supported)
+                {
+                    wa = 0;
+                }
+
+                var w = wa + wb;
+                if (w <= 0)
+                {
+                    continue;
+                }
+
+                if (n.Y > 0.5f && wb == 0)
+                {
+                    a._supported = true;
+                }
+                else if (n.Y < -0.5f && wa == 0)
+                {
+                    b._supported = true;
+                }
+
+                a._pos += n * (depth * wa / w);
+                b._pos -= n * (depth * wb / w);
+                var rel = a.velocity - b.velocity;
+                var vn = Vector3.Dot(rel, n);
+                if (vn >= 0)
+                {
+                    continue;
+                }
+
+                var e = -vn > bounceThreshold ? (ca.bounciness + cb.bounciness) * 0.5f : 0f;
+                var j = -(1f + e) * vn / w;
+                a.velocity += n * (j * wa);
+                b.velocity -= n * (j * wb);
+                var vt = rel - (n * vn);
+                var lt = vt.Length();
+                if (lt > 1e-6f)
+                {
+                    var jt = MathF.Min(lt, (ca.friction + cb.friction) * 0.5f * -vn) / w;
+                    var tangent = vt / lt;
+                    a.velocity -= tangent * (jt * wa);
+                    b.velocity += tangent * (jt * wb);
+                }
+            }
+
+            foreach (var b in _bodies)
+            {
+                if (b._simulated)
+                {
+                    ResolveStatic(b, ref b._pos);
+                }
+            }
+        }
+    }
+
+    private void WriteBack(float step)
+    {
+        foreach (var b in _bodies)
+        {
+            if (!b._simulated)
+            {
+                continue;
+            }
+
+            var t = b.transform;
+            if (t.position != b._pos)
+            {
+                t.position = b._pos;
+            }
+
+            b._lastPos = b._pos;
+            b._tracked = true;
+            var w = b.angularVelocity;
+            if (b.freezeRotation || w == Vector3.Zero)
+            {
+                continue;
+            }
+
+            if (b.angularDrag > 0)
+            {
+                w *= 1f / (1f + (b.angularDrag * step));
+                b.angularVelocity = w;
+            }
+
+            var speed = w.Length();
+            if (speed < 1e-4f)
+            {
+                b.angularVelocity = Vector3.Zero;
+                continue;
+            }
+
+            t.rotation = Quaternion.Normalize(Quaternion.CreateFromAxisAngle(w / speed, speed * step) * t.rotation);
+        }
+    }
+}

@@ -1,0 +1,200 @@
+namespace Engine.Physics;
+
+public sealed partial class PhysicsSystem
+{
+    private long[] _prevKeys = new long[64];
+    private TriggerPair[] _prevPairs = new TriggerPair[64];
+    private int _prevCount;
+    private long[] _curKeys = new long[64];
+    private TriggerPair[] _curPairs = new TriggerPair[64];
+    private int _curCount;
+    private TriggerEvent[] _events = new TriggerEvent[32];
+    private int _eventCount;
+
+    private struct TriggerPair
+    {
+        public Collider a;
+        public Collider b;
+    }
+
+    private struct TriggerEvent
+    {
+        public Collider a;
+        public Collider b;
+        public bool enter;
+    }
+
+    /// <summary>Number of trigger overlaps that hold now (for tests and benchmarks).</summary>
+    internal int TriggerOverlapCount => _prevCount;
+
+    private void UpdateTriggers()
+    {
+        var n = _colliders.Count;
+        EnsureSlots(n);
+        for (var i = 0; i < n; i++)
+        {
+            var c = _colliders[i];
+            c.RefreshShape();
+            _lo[i] = c._min;
+            _hi[i] = c._max;
+        }
+
+        SortAxis(n);
+        _curCount = 0;
+        var order = _order;
+        var keys = _keys;
+        for (var i = 0; i < n; i++)
+        {
+            var ia = order[i];
+            var a = _colliders[ia];
+            var aLo = _lo[ia];
+            var aHi = _hi[ia];
+            for (var j = i + 1; j < n && keys[j] <= aHi.X; j++)
+            {
+                var ib = order[j];
+                var b = _colliders[ib];
+                if ((!a.isTrigger && !b.isTrigger) || !OverlapYZ(aLo, aHi, _lo[ib], _hi[ib]))
+                {
+                    continue;
+                }
+
+                if ((a._body is not null && ReferenceEquals(a._body, b._body)) || ReferenceEquals(a.gameObject, b.gameObject) || !LayersMeet(a, b))
+                {
+                    continue;
+                }
+
+                if (Narrow.Collide(a._shape, b._shape, out _, out _))
+                {
+                    AddOverlap(a, b);
+                }
+            }
+        }
+
+        Array.Sort(_curKeys, _curPairs, 0, _curCount);
+        CollectEvents();
+        (_prevKeys, _curKeys) = (_curKeys, _prevKeys);
+        (_prevPairs, _curPairs) = (_curPairs, _prevPairs);
+        _prevCount = _curCount;
+        Array.Clear(_curPairs, 0, _curCount);
+        _curCount = 0;
+        DispatchEvents();
+    }
+
+    private void AddOverlap(Collider a, Collider b)
+    {
+        if (_curCount == _curKeys.Length)
+        {
+            Array.Resize(ref _curKeys, _curKeys.Length * 2);
+            Array.Resize(ref _curPairs, _curPairs.Length * 2);
+        }
+
+        if (a._instanceId > b._instanceId)
+        {
+            (a, b) = (b, a);
+        }
+
+        // Keys order the callbacks by the colliders' creation.
+        _curKeys[_curCount] = ((long)a._instanceId << 32) | (uint)b._instanceId;
+        _curPairs[_curCount] = new TriggerPair { a = a, b = b };
+        _curCount++;
+    }
+
+    private void CollectEvents()
+    {
+        _eventCount = 0;
+        int i = 0, j = 0;
+        while (i < _prevCount || j < _curCount)
+        {
+            if (j >= _curCount || (i < _prevCount && _prevKeys[i] < _curKeys[j]))
+            {
+                AddEvent(_prevPairs[i], enter: false);
+                i++;
+            }
+            else if (i >= _prevCount || _curKeys[j] < _prevKeys[i])
+            {
+                AddEvent(_curPairs[j], enter: true);
+                j++;
+            }
+            else
+            {
+                i++;
+                j++;
+            }
+        }
+    }
+
+    private void AddEvent(in TriggerPair pair, bool enter)
+    {
+        if (_eventCount == _events.Length)
+        {
+            Array.Resize(ref _events, _events.Length * 2);
+        }
+
+        _events[_eventCount++] = new TriggerEvent { a = pair.a, b = pair.b, enter = enter };
+    }
+
+    private void DispatchEvents()
+    {
+        var count = _eventCount;
+        _eventCount = 0;
+        for (var i = 0; i < count; i++)
+        {
+            var e = _events[i];
+            _events[i] = default;
+
+            // A collider switched off by an earlier callback has ended its contacts silently.
+            if (e.a._system is null || e.b._system is null)
+            {
+                continue;
+            }
+
+            Send(e.a, e.b, e.enter);
+            if (e.a._system is not null && e.b._system is not null)
+            {
+                Send(e.b, e.a, e.enter);
+            }
+        }
+    }
+
+    private static void Send(Collider self, Collider other, bool enter)
+    {
+        var components = self.gameObject._components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is not Behaviour b || !b._live || b._destroyed)
+            {
+                continue;
+            }
+
+            if (enter)
+            {
+                b.OnTriggerEnter(other);
+            }
+            else
+            {
+                b.OnTriggerExit(other);
+            }
+        }
+    }
+
+    /// <summary>Drops a collider's overlaps without exit callbacks; if it comes back while overlapping, it enters again.</summary>
+    private void ForgetTriggerPairs(Collider c)
+    {
+        var w = 0;
+        for (var i = 0; i < _prevCount; i++)
+        {
+            var p = _prevPairs[i];
+            if (ReferenceEquals(p.a, c) || ReferenceEquals(p.b, c))
+            {
+                continue;
+            }
+
+            _prevKeys[w] = _prevKeys[i];
+            _prevPairs[w] = p;
+            w++;
+        }
+
+        Array.Clear(_prevPairs, w, _prevCount - w);
+        _prevCount = w;
+    }
+}

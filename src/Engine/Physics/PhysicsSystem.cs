@@ -1,0 +1,195 @@
+namespace Engine.Physics;
+
+/// <summary>
+/// The world's physics: bodies, colliders, contacts and trigger callbacks, run once per fixed step.
+/// Solid colliders of moving bodies are solved as spheres or as world-aligned boxes around their shape (bodies
+/// take no torque from contacts); static boxes are oriented boxes. Get it with <c>World.GetSystem&lt;PhysicsSystem&gt;()</c>.
+/// </summary>
+public sealed partial class PhysicsSystem : IWorldSystem, IFixedStepSystem
+{
+    /// <summary>Most sub-steps one body takes in a fixed step (fast bodies take more so they cannot pass a floor).</summary>
+    public const int MaxSubsteps = 16;
+
+    /// <summary>A directly moved body that jumped farther than this in one step is placed, not swept.</summary>
+    public const float TeleportDistance = 1f;
+
+    private const int SolverIterations = 6;
+
+    private readonly List<Collider> _colliders = new();
+    private readonly List<Rigidbody> _bodies = new();
+    private readonly uint[] _layerCollides = new uint[32];
+    private World? _world;
+    private bool _attachDirty;
+
+    /// <summary>Gravity acceleration.</summary>
+    public Vector3 gravity = new(0, -9.81f, 0);
+
+    /// <summary>Impacts slower than this (m/s) do not bounce, so bodies come to rest.</summary>
+    public float bounceThreshold = 0.5f;
+
+    /// <summary>Creates the system; the world attaches it.</summary>
+    public PhysicsSystem()
+    {
+        Array.Fill(_layerCollides, uint.MaxValue);
+    }
+
+    /// <summary>Rises whenever a collider marked <see cref="Collider.isObstacle"/> goes live or stops being live.</summary>
+    public int obstacleVersion { get; private set; }
+
+    /// <summary>The live colliders, in registration order (do not keep the list across frames).</summary>
+    public IReadOnlyList<Collider> colliders => _colliders;
+
+    internal bool AttachmentsDirty => _attachDirty;
+
+    /// <inheritdoc/>
+    public void Attach(World world) => _world = world;
+
+    /// <summary>Fills a list with the live obstacle colliders (cleared first).</summary>
+    public void GetObstacles(List<Collider> results)
+    {
+        results.Clear();
+        foreach (var c in _colliders)
+        {
+            if (c.isObstacle)
+            {
+                results.Add(c);
+            }
+        }
+    }
+
+    /// <summary>Makes two layers pass through each other (contacts and triggers), or collide again.</summary>
+    public void IgnoreLayerCollision(int layer1, int layer2, bool ignore = true)
+    {
+        if ((uint)layer1 > 31 || (uint)layer2 > 31)
+        {
+            throw new ArgumentOutOfRangeException(nameof(layer1), "A layer is 0 to 31.");
+        }
+
+        if (ignore)
+        {
+            _layerCollides[layer1] &= ~(1u << layer2);
+            _layerCollides[layer2] &= ~(1u << layer1);
+        }
+        else
+        {
+            _layerCollides[layer1] |= 1u << layer2;
+            _layerCollides[layer2] |= 1u << layer1;
+        }
+    }
+
+    /// <summary>True when the two layers pass through each other.</summary>
+    public bool GetIgnoreLayerCollision(int layer1, int layer2) => (_layerCollides[layer1 & 31] & (1u << (layer2 & 31))) == 0;
+
+    private bool LayersMeet(Collider a, Collider b) => (_layerCollides[a.gameObject.layer] & (1u << b.gameObject.layer)) != 0;
+
+    internal void Add(Collider c)
+    {
+        if (c._system is not null)
+        {
+            return;
+        }
+
+        c._system = this;
+        c._slot = _colliders.Count;
+        c._shapeDirty = true;
+        _colliders.Add(c);
+        _attachDirty = true;
+        _sapDirty = true;
+        if (c.isObstacle)
+        {
+            obstacleVersion++;
+        }
+    }
+
+    internal void Remove(Collider c)
+    {
+        if (!ReferenceEquals(c._system, this))
+        {
+            return;
+        }
+
+        var last = _colliders[^1];
+        _colliders[c._slot] = last;
+        last._slot = c._slot;
+        _colliders.RemoveAt(_colliders.Count - 1);
+        c._system = null;
+        c._slot = -1;
+        c._body = null;
+        _attachDirty = true;
+        _sapDirty = true;
+        ForgetTriggerPairs(c);
+        if (c.isObstacle)
+        {
+            obstacleVersion++;
+        }
+    }
+
+    internal void Add(Rigidbody b)
+    {
+        if (b._system is not null)
+        {
+            return;
+        }
+
+        b._system = this;
+        b._slot = _bodies.Count;
+        _bodies.Add(b);
+        _attachDirty = true;
+    }
+
+    internal void Remove(Rigidbody b)
+    {
+        if (!ReferenceEquals(b._system, this))
+        {
+            return;
+        }
+
+        var last = _bodies[^1];
+        _bodies[b._slot] = last;
+        last._slot = b._slot;
+        _bodies.RemoveAt(_bodies.Count - 1);
+        b._system = null;
+        b._slot = -1;
+        b._colliders.Clear();
+        _attachDirty = true;
+    }
+
+    private void RebuildAttachments()
+    {
+        _attachDirty = false;
+        foreach (var b in _bodies)
+        {
+            b._colliders.Clear();
+        }
+
+        foreach (var c in _colliders)
+        {
+            var body = c.GetComponentInParent<Rigidbody>(true);
+            c._body = body is not null && ReferenceEquals(body._system, this) ? body : null;
+            c._body?._colliders.Add(c);
+        }
+    }
+
+    /// <summary>Runs one physics step, then the trigger callbacks.</summary>
+    public void FixedStep(float step)
+    {
+        if (_attachDirty)
+        {
+            RebuildAttachments();
+        }
+
+        foreach (var c in _colliders)
+        {
+            c.RefreshShape();
+        }
+
+        PrepareBodies(step);
+        FindContactCandidates();
+        MoveBodies(step);
+        SolveBodyPairs();
+        WriteBack(step);
+        UpdateTriggers();
+    }
+
+    private static bool IsDynamic(Collider c) => c._body is { _simulated: true };
+}

@@ -1,0 +1,177 @@
+using Engine.Physics;
+using static Engine.Tests.Physics.PhysicsScene;
+
+namespace Engine.Tests.Physics;
+
+public class RigidbodyTests
+{
+    [Theory]
+    [InlineData(ForceMode.Force, 2f, 0.02f)]
+    [InlineData(ForceMode.Impulse, 2f, 1f)]
+    [InlineData(ForceMode.VelocityChange, 2f, 2f)]
+    [InlineData(ForceMode.Acceleration, 2f, 0.04f)]
+    public void AddForce_changes_velocity_by_mode(ForceMode mode, float mass, float expectedDelta)
+    {
+        using var world = new World();
+        var body = Coin(new Vector3(0, 5, 0));
+        body.mass = mass;
+        body.AddForce(new Vector3(2, 0, 0), mode);
+        Assert.Equal(expectedDelta, body.velocity.X, 5);
+    }
+
+    [Fact]
+    public void Force_from_a_selling_counter_throws_a_coin_a_few_metres_per_second_once()
+    {
+        using var world = new World();
+        Floor();
+        var body = Coin(new Vector3(0, 2, 0));
+        body.AddForce(new Vector3(150, 100, 0));
+        Assert.Equal(new Vector3(3, 2, 0), body.velocity);
+        world.Step(Step);
+        Assert.InRange(body.velocity.X, 2.99f, 3f);
+        Assert.True(body.transform.position.X > 0.05f);
+    }
+
+    [Fact]
+    public void Kinematic_body_and_bodiless_collider_stay_put_and_ignore_forces()
+    {
+        using var world = new World();
+        var body = Coin(new Vector3(0, 3, 0));
+        body.isKinematic = true;
+        body.AddForce(Vector3.UnitX, ForceMode.VelocityChange);
+        var wall = StaticBox("Wall", new Vector3(0, 3.1f, 0), Vector3.One);
+        world.Step(Step, 100);
+        Assert.Equal(new Vector3(0, 3, 0), body.transform.position);
+        Assert.Equal(Vector3.Zero, body.velocity);
+        Assert.Equal(new Vector3(0, 3.1f, 0), wall.transform.position);
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, 1f)]
+    [InlineData(3f, 2f, 1f)]
+    [InlineData(5f, 4f, 1f)]
+    [InlineData(4f, -6f, 0.02f)]
+    public void Thrown_coin_bounces_slides_and_rests_on_the_floor(float vx, float vy, float floorThickness)
+    {
+        using var world = new World();
+        Floor(floorThickness);
+        var coin = Coin(new Vector3(0, 2, 0));
+        coin.velocity = new Vector3(vx, vy, 0);
+        var lowest = float.MaxValue;
+        var rose = false;
+        var prevY = 2f;
+        for (var i = 0; i < 200; i++)
+        {
+            world.Step(Step);
+            var y = coin.transform.position.Y;
+            lowest = MathF.Min(lowest, Bottom(coin));
+            rose |= vy <= 0 && i > 5 && y > prevY + 1e-4f;
+            prevY = y;
+        }
+
+        Assert.InRange(lowest, -0.01f, 3f);
+        Assert.InRange(Bottom(coin), -0.005f, 0.005f);
+        Assert.True(coin.velocity.Length() < 0.25f, $"still moving at {coin.velocity}");
+        var rest = coin.transform.position;
+        world.Step(Step, 100);
+        Assert.True(Vector3.Distance(rest, coin.transform.position) < 1e-3f);
+        if (vx > 0)
+        {
+            Assert.True(rest.X > 0.3f, "the coin should slide along its throw");
+        }
+
+        if (vy < 0)
+        {
+            Assert.True(rose, "a fast impact should bounce a little");
+        }
+    }
+
+    [Fact]
+    public void Dropped_box_comes_to_rest_on_a_yawed_counter()
+    {
+        using var world = new World();
+        Floor();
+        StaticBox("Counter", new Vector3(0, 0.5f, 0), new Vector3(2, 1, 1), yaw: 30);
+        var go = new GameObject("Box");
+        go.transform.position = new Vector3(0.2f, 3, 0);
+        var body = go.AddComponent<Rigidbody>();
+        go.AddComponent<BoxCollider>().size = new Vector3(0.4f, 0.4f, 0.4f);
+        world.Step(Step, 150);
+        Assert.InRange(body.transform.position.Y, 1.19f, 1.21f);
+        Assert.True(body.velocity.Length() < 0.25f);
+    }
+
+    [Fact]
+    public void Pile_of_twenty_coins_stays_above_the_floor_and_does_not_sink_into_itself()
+    {
+        using var world = new World();
+        Floor();
+        Random.InitState(3);
+        var coins = new List<Rigidbody>();
+        for (var i = 0; i < 20; i++)
+        {
+            var coin = Coin(new Vector3(Random.Range(-0.2f, 0.2f), 0.5f + (i * 0.1f), Random.Range(-0.2f, 0.2f)));
+            coin.velocity = new Vector3(Random.Range(-1f, 1f), 0, Random.Range(-1f, 1f));
+            coins.Add(coin);
+        }
+
+        world.Step(Step, 250);
+        foreach (var coin in coins)
+        {
+            Assert.True(Bottom(coin) > -0.01f, $"{coin.name} sank to {Bottom(coin)}");
+        }
+
+        // Resting coins may overlap a little, never half a coin.
+        for (var i = 0; i < coins.Count; i++)
+        {
+            for (var j = i + 1; j < coins.Count; j++)
+            {
+                var a = coins[i].GetComponent<Collider>()!.bounds;
+                var b = coins[j].GetComponent<Collider>()!.bounds;
+                var ox = MathF.Min(a.max.X, b.max.X) - MathF.Max(a.min.X, b.min.X);
+                var oy = MathF.Min(a.max.Y, b.max.Y) - MathF.Max(a.min.Y, b.min.Y);
+                var oz = MathF.Min(a.max.Z, b.max.Z) - MathF.Max(a.min.Z, b.min.Z);
+                Assert.False(ox > 0.02f && oy > 0.025f && oz > 0.02f, $"coins {i} and {j} overlap by {oy}");
+            }
+        }
+
+        Assert.All(coins, c => Assert.True(c.velocity.Length() < 0.3f));
+    }
+
+    [Theory]
+    [InlineData(0.2f, 0.07f)]
+    [InlineData(0.05f, 0.07f)]
+    [InlineData(0.05f, 0.2f)]
+    public void Player_moved_by_its_transform_into_a_wall_ends_outside_it(float wallThickness, float stepLength)
+    {
+        using var world = new World();
+        Floor();
+        StaticBox("Wall", new Vector3(0, 1, 2), new Vector3(4, 2, wallThickness));
+        var go = new GameObject("Player") { layer = 8 };
+        go.transform.position = new Vector3(0, 1, 0);
+        var body = go.AddComponent<Rigidbody>();
+        body.useGravity = false;
+        body.freezeRotation = true;
+        var capsule = go.AddComponent<CapsuleCollider>();
+        capsule.radius = 0.3f;
+        capsule.height = 1.8f;
+        var mover = go.AddComponent<StepMover>();
+        mover.delta = new Vector3(0, 0, stepLength);
+        world.Step(Step, 100);
+        var front = capsule.bounds.max.Z;
+        Assert.InRange(front, 2 - (wallThickness / 2) - 0.01f, 2 - (wallThickness / 2) + 0.001f);
+        Assert.InRange(go.transform.position.Y, 0.99f, 1.01f);
+
+        // Walking away is free again.
+        mover.delta = -mover.delta;
+        world.Step(Step, 5);
+        Assert.True(capsule.bounds.max.Z < 2 - (wallThickness / 2) - (stepLength * 4));
+    }
+
+    private sealed class StepMover : Behaviour
+    {
+        public Vector3 delta;
+
+        protected override void FixedUpdate() => transform.Translate(delta);
+    }
+}

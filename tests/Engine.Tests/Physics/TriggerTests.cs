@@ -1,0 +1,201 @@
+using Engine.Physics;
+using static Engine.Tests.Physics.PhysicsScene;
+
+namespace Engine.Tests.Physics;
+
+public class TriggerTests
+{
+    private sealed class Recorder : Behaviour
+    {
+        public readonly List<string> log = new();
+        public readonly List<int> layers = new();
+
+        protected internal override void OnTriggerEnter(Collider other)
+        {
+            log.Add($"enter {other.name}");
+            layers.Add(other.gameObject.layer);
+        }
+
+        protected internal override void OnTriggerExit(Collider other) => log.Add($"exit {other.name}");
+    }
+
+    private static (BoxCollider zone, Recorder zoneLog) Zone(string name, Vector3 position)
+    {
+        var zone = StaticBox(name, position, new Vector3(2, 2, 2));
+        zone.isTrigger = true;
+        return (zone, zone.gameObject.AddComponent<Recorder>());
+    }
+
+    private static (GameObject player, Recorder log) Player(Vector3 position, bool withBody)
+    {
+        var go = new GameObject("Player") { layer = 8 };
+        go.transform.position = position;
+        if (withBody)
+        {
+            var body = go.AddComponent<Rigidbody>();
+            body.useGravity = false;
+            body.freezeRotation = true;
+        }
+
+        go.AddComponent<SphereCollider>().radius = 0.3f;
+        return (go, go.AddComponent<Recorder>());
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Collider_moved_through_a_trigger_by_its_transform_gets_one_enter_and_one_exit_on_both_sides(bool withBody)
+    {
+        using var world = new World();
+        var (_, zoneLog) = Zone("Zone", new Vector3(0, 1, 0));
+        var (player, playerLog) = Player(new Vector3(-4, 1, 0), withBody);
+        for (var i = 0; i < 40; i++)
+        {
+            player.transform.position += new Vector3(0.2f, 0, 0);
+            world.Step(Step);
+        }
+
+        Assert.Equal(["enter Player", "exit Player"], zoneLog.log);
+        Assert.Equal(["enter Zone", "exit Zone"], playerLog.log);
+        Assert.Equal([8], zoneLog.layers);
+    }
+
+    [Fact]
+    public void Kinematic_trigger_moved_every_frame_meets_a_tagged_zone()
+    {
+        using var world = new World();
+        var (oven, ovenLog) = Zone("Oven", new Vector3(3, 0, 0));
+        oven.tag = "Fire";
+        var pizza = new GameObject("Pizza");
+        var body = pizza.AddComponent<Rigidbody>();
+        body.isKinematic = true;
+        var trigger = pizza.AddComponent<BoxCollider>();
+        trigger.isTrigger = true;
+        trigger.size = new Vector3(0.4f, 0.1f, 0.4f);
+        var log = pizza.AddComponent<Recorder>();
+        pizza.AddComponent<FrameMover>().perSecond = new Vector3(6, 0, 0);
+        world.Step(1 / 60f, 60);
+        Assert.Equal(["enter Oven", "exit Oven"], log.log);
+        Assert.Equal(["enter Pizza", "exit Pizza"], ovenLog.log);
+        Assert.Equal(0, world.GetSystem<PhysicsSystem>().TriggerOverlapCount);
+    }
+
+    [Theory]
+    [InlineData("deactivate object")]
+    [InlineData("disable collider")]
+    [InlineData("deactivate zone")]
+    public void Switching_off_ends_the_contact_silently_and_switching_on_enters_again(string how)
+    {
+        using var world = new World();
+        var (zone, zoneLog) = Zone("Zone", Vector3.Zero);
+        var (player, playerLog) = Player(Vector3.Zero, withBody: true);
+        var collider = player.GetComponent<Collider>()!;
+        world.Step(Step);
+        Assert.Equal(["enter Player"], zoneLog.log);
+
+        void Switch(bool on)
+        {
+            switch (how)
+            {
+                case "deactivate object": player.SetActive(on); break;
+                case "disable collider": collider.enabled = on; break;
+                default: zone.gameObject.SetActive(on); break;
+            }
+        }
+
+        Switch(false);
+        world.Step(Step, 3);
+        Assert.Equal(["enter Player"], zoneLog.log);
+        Switch(true);
+        Assert.Equal(["enter Player"], zoneLog.log);
+        world.Step(Step);
+        Assert.Equal(["enter Player", "enter Player"], zoneLog.log);
+        Assert.Equal(["enter Zone", "enter Zone"], playerLog.log);
+
+        // Off and on again between two steps still counts as a new entry.
+        Switch(false);
+        Switch(true);
+        world.Step(Step);
+        Assert.Equal(3, zoneLog.log.Count);
+    }
+
+    [Fact]
+    public void Only_live_behaviours_receive_callbacks_in_creation_order()
+    {
+        using var world = new World();
+        var (_, first) = Zone("A", Vector3.Zero);
+        var (b, second) = Zone("B", new Vector3(0.5f, 0, 0));
+        var sleeping = b.gameObject.AddComponent<Recorder>();
+        sleeping.enabled = false;
+        var order = new List<string>();
+        var (player, _) = Player(new Vector3(10, 0, 0), withBody: true);
+        var probe = player.AddComponent<OrderProbe>();
+        probe.order = order;
+        world.Step(Step);
+        player.transform.position = new Vector3(0.2f, 0, 0);
+        world.Step(Step);
+        Assert.Equal(["enter B", "enter Player"], first.log);
+        Assert.Equal(["enter A", "enter Player"], second.log);
+        Assert.Empty(sleeping.log);
+        Assert.Equal(["A", "B"], order);
+    }
+
+    // Moves like a tween does: in the frame, not the physics step.
+    private sealed class FrameMover : Behaviour
+    {
+        public Vector3 perSecond;
+
+        protected override void Update() => transform.position += perSecond * Time.deltaTime;
+    }
+
+    private sealed class OrderProbe : Behaviour
+    {
+        public List<string> order = new();
+
+        protected internal override void OnTriggerEnter(Collider other) => order.Add(other.name);
+    }
+
+    [Fact]
+    public void Pickup_inside_a_callback_switches_the_item_off_without_further_callbacks()
+    {
+        using var world = new World();
+        Floor();
+        var (player, playerLog) = Player(new Vector3(0, 0.3f, 0), withBody: true);
+        var coin = Coin(new Vector3(0, 0.1f, 0));
+        var trigger = coin.gameObject.AddComponent<SphereCollider>();
+        trigger.isTrigger = true;
+        coin.gameObject.AddComponent<PickUp>();
+        world.Step(Step);
+        Assert.False(coin.gameObject.activeSelf);
+        Assert.Equal(["enter Coin"], playerLog.log);
+        world.Step(Step, 3);
+        Assert.Single(playerLog.log);
+        Assert.NotNull(player);
+    }
+
+    private sealed class PickUp : Behaviour
+    {
+        protected internal override void OnTriggerEnter(Collider other)
+        {
+            if (other.gameObject.layer == 8)
+            {
+                gameObject.SetActive(false);
+            }
+        }
+    }
+
+    [Fact]
+    public void Ignored_layers_neither_trigger_nor_collide()
+    {
+        using var world = new World();
+        var (zone, zoneLog) = Zone("Zone", new Vector3(0, 2, 0));
+        zone.gameObject.layer = 3;
+        Floor().gameObject.layer = 3;
+        Engine.Physics.Physics.IgnoreLayerCollision(3, 5);
+        var coin = Coin(new Vector3(0, 2, 0));
+        coin.gameObject.layer = 5;
+        world.Step(Step, 60);
+        Assert.Empty(zoneLog.log);
+        Assert.True(coin.transform.position.Y < -1f);
+    }
+}
