@@ -1,0 +1,53 @@
+/// <summary>
+/// Lays a container's visible items out. Layout is deferred: the container marks the attachment at every change,
+/// and the attachment lays the whole stack out once, in a later frame, however many marks came in between.
+/// </summary>
+public abstract class ContainerOrderAttachmentBase : ContainerAttachmentBase
+{
+    /// <summary>Jump duration of a layout move, in seconds.</summary>
+    protected const float JumpDuration = 0.5f;
+
+    /// <summary>The container's own list of visible items, in stack order (shared, not copied).</summary>
+    protected List<StackObjectBehaviour> _stackObjectList = new();
+
+    /// <summary>A layout is pending.</summary>
+    protected bool _readyOrder;
+
+    /// <summary>The game time of the frame of the latest mark.</summary>
+    protected float _readyOrderTime;
+
+    /// <summary>Number of layout passes run so far.</summary>
+    public int OrderPassCount { get; private set; }
+
+    /// <inheritdoc/>
+    public override void Init(StackObjectsContainerBehaviour container)
+    {
+        base.Init(container);
+        container.OrderAttachmentBase = this;
+    }
+
+    /// <summary>Marks a layout as pending; it runs in a later frame.</summary>
+    public void ReadyOrderStackObjects(List<StackObjectBehaviour> stackObjectList)
+    {
+        _readyOrder = true;
+        _readyOrderTime = Time.time;
+        _stackObjectList = stackObjectList;
+    }
+
+    /// <summary>Lays the stack out now.</summary>
+    public virtual void Order()
+    {
+        _readyOrder = false;
+        OrderPassCount++;
+    }
+
+    /// <inheritdoc/>
+    protected override void Update()
+    {
+        // Game time is the same all through a frame, so a pass never runs in the frame of its mark.
+        if (_readyOrder && _readyOrderTime != Time.time)
+        {
+            Order();
+        }
+    }
+}

@@ -1,0 +1,238 @@
+using Engine.Storage;
+
+/// <summary>
+/// The typed stack container: counts items per kind, keeps the visible ones in arrival order (the stack),
+/// persists the counts under its owner's <see cref="IWithContainer.Id"/>, tells listeners of every change and
+/// hands layout to its order attachment. Hidden kinds are only counted. Callers respect <see cref="capacity"/>.
+/// </summary>
+public sealed class StackObjectsContainerBehaviour : Behaviour
+{
+    /// <summary>The physics layer of the characters that take part in item exchanges.</summary>
+    public const int CharacterLayer = 8;
+
+    private const string CountKeyFormat = "{0}{1}ContainerCount";
+    private const float HideDuration = 0.3f;
+    private static readonly StackObjectType[] s_kinds = Enum.GetValues<StackObjectType>();
+
+    /// <summary>The owner; set by <see cref="Init"/>.</summary>
+    public IWithContainer owner = null!;
+
+    /// <summary>The limit for <see cref="AllStackObjectsAmount"/> that callers respect.</summary>
+    public int capacity = 10;
+
+    /// <summary>The kinds this container only counts.</summary>
+    public List<StackObjectType> hideTypeList = new();
+
+    /// <summary>Marks the hidden point; optional, a child of this object.</summary>
+    public Transform? hideTrans;
+
+    private Dictionary<StackObjectType, int> _perTypeObjectAmountDict = null!;
+    private Dictionary<StackObjectType, List<StackObjectBehaviour>> _perTypeObjectListDict = null!;
+    private Dictionary<StackObjectType, Action<int>?> _onStackCountChangedActionDict = null!;
+    private List<StackObjectBehaviour> _allStackObjectList = null!;
+    private Action<int>? _onStackAmountCountChanged;
+
+    // The persisted key of each kind, formed once so a count change allocates nothing.
+    private string[] _countKeys = null!;
+
+    /// <summary>False until <see cref="Init"/> ran.</summary>
+    public bool IsInitialized { get; private set; }
+
+    /// <summary>The layout attachment; the attachment sets itself here.</summary>
+    public ContainerOrderAttachmentBase? OrderAttachmentBase { get; set; }
+
+    /// <summary>The visible items, oldest first: the stack order.</summary>
+    public IReadOnlyList<StackObjectBehaviour> StackObjects => _allStackObjectList;
+
+    /// <summary>The sum of the counts of the kinds that are not hidden.</summary>
+    public int AllStackObjectsAmount
+    {
+        get
+        {
+            var sum = 0;
+            foreach (var kind in s_kinds)
+            {
+                if (!IsHideType(kind))
+                {
+                    sum += _perTypeObjectAmountDict[kind];
+                }
+            }
+
+            return sum;
+        }
+    }
+
+    /// <summary>True when <see cref="AllStackObjectsAmount"/> has reached <see cref="capacity"/>.</summary>
+    public bool IsReachMax => AllStackObjectsAmount >= capacity;
+
+    private Vector3 HiddenPoint => hideTrans is not null ? hideTrans.localPosition : Vector3.Zero;
+
+    /// <summary>Creates the tables, initialises the attachments and restores the stored counts.</summary>
+    public void Init(IWithContainer owner)
+    {
+        if (IsInitialized)
+        {
+            Debug.Log("===>多次初始化");
+            return;
+        }
+
+        this.owner = owner;
+        IsInitialized = true;
+        _allStackObjectList = new List<StackObjectBehaviour>();
+        _perTypeObjectAmountDict = new Dictionary<StackObjectType, int>();
+        _perTypeObjectListDict = new Dictionary<StackObjectType, List<StackObjectBehaviour>>();
+        _onStackCountChangedActionDict = new Dictionary<StackObjectType, Action<int>?>();
+        _countKeys = new string[s_kinds.Length];
+        foreach (var kind in s_kinds)
+        {
+            _perTypeObjectListDict[kind] = new List<StackObjectBehaviour>();
+            _onStackCountChangedActionDict[kind] = null;
+            _perTypeObjectAmountDict[kind] = 0;
+            _countKeys[(int)kind] = string.Format(CountKeyFormat, owner.Id, kind);
+        }
+
+        foreach (var attachment in GetComponentsInChildren<ContainerAttachmentBase>())
+        {
+            attachment.Init(this);
+        }
+
+        foreach (var kind in s_kinds)
+        {
+            var stored = Prefs.GetInt(_countKeys[(int)kind], 0);
+            if (IsHideType(kind))
+            {
+                _perTypeObjectAmountDict[kind] = 0;
+                AddObjectAmount(kind, stored);
+                continue;
+            }
+
+            // Top the kind up to the stored count: a default-count attachment has just stored what it added,
+            // so the first start keeps exactly its items and every later start restores the stored count.
+            var missing = stored - _perTypeObjectAmountDict[kind];
+            var items = kind == StackObjectType.Money ? missing / MoneyPrice : missing;
+            for (var i = 0; i < items; i++)
+            {
+                AddObjectByType(kind);
+            }
+        }
+    }
+
+    /// <summary>Takes an item in; false only when the container is not initialised. There is no capacity test.</summary>
+    public bool Add(StackObjectBehaviour stackObject)
+    {
+        if (!IsInitialized)
+        {
+            Debug.Log("===>未初始化");
+            return false;
+        }
+
+        var type = stackObject.type;
+        AddObjectAmount(type, type == StackObjectType.Money ? stackObject.price : 1);
+        stackObject.transform.SetParent(transform, true);
+        if (IsHideType(type))
+        {
+            stackObject.DoLocalMoveHide(HiddenPoint, HideDuration, stackObject.RecycleToPool);
+            return true;
+        }
+
+        _allStackObjectList.Add(stackObject);
+        _perTypeObjectListDict[type].Add(stackObject);
+        OrderAttachmentBase?.ReadyOrderStackObjects(_allStackObjectList);
+        return true;
+    }
+
+    /// <summary>Adds a new item of the kind from the pool.</summary>
+    public bool AddObjectByType(StackObjectType type) => Add(StackObjectsManager.Instance.GetNewObject(type));
+
+    /// <summary>
+    /// Gives out an item of the kind: the newest listed one, or for a hidden kind a new pool item at the hidden
+    /// point. Empty when not initialised. Callers test the count first.
+    /// </summary>
+    public StackObjectBehaviour? RemoveObjectByType(StackObjectType type)
+    {
+        if (!IsInitialized)
+        {
+            return null;
+        }
+
+        // Money leaves by the template's price, whatever the price of the item that leaves.
+        AddObjectAmount(type, type == StackObjectType.Money ? -MoneyPrice : -1);
+        StackObjectBehaviour item;
+        if (IsHideType(type))
+        {
+            item = StackObjectsManager.Instance.GetNewObject(type);
+            item.transform.position = transform.TransformPoint(HiddenPoint);
+        }
+        else
+        {
+            var list = _perTypeObjectListDict[type];
+            item = list[^1];
+            list.RemoveAt(list.Count - 1);
+            item.KillTween();
+            _allStackObjectList.Remove(item);
+        }
+
+        OrderAttachmentBase?.ReadyOrderStackObjects(_allStackObjectList);
+        return item;
+    }
+
+    /// <summary>Gives out the newest visible item.</summary>
+    public StackObjectBehaviour RemoveLastStackObject() => RemoveObjectByType(GetLastObject().type)!;
+
+    /// <summary>The newest visible item, left in place.</summary>
+    public StackObjectBehaviour GetLastObject() => _allStackObjectList[^1];
+
+    /// <summary>The count of a kind, hidden kinds included (money by value).</summary>
+    public int GetStackObjectsAmountByType(StackObjectType type) => _perTypeObjectAmountDict[type];
+
+    /// <summary>Changes a count without moving items: the count, the kind's listeners, the total listeners, the store.</summary>
+    public void AddObjectAmount(StackObjectType type, int count)
+    {
+        var value = _perTypeObjectAmountDict[type] + count;
+        _perTypeObjectAmountDict[type] = value;
+        _onStackCountChangedActionDict[type]?.Invoke(value);
+        _onStackAmountCountChanged?.Invoke(AllStackObjectsAmount);
+        Prefs.SetInt(_countKeys[(int)type], value);
+    }
+
+    /// <summary>Returns every visible item to the pool; hidden counts stay.</summary>
+    public void RemoveAllStackObject()
+    {
+        while (AllStackObjectsAmount > 0)
+        {
+            StackObjectsManager.Instance.RecycleObject(RemoveLastStackObject());
+        }
+    }
+
+    /// <summary>Whether the container only counts this kind.</summary>
+    public bool IsHideType(StackObjectType type) => hideTypeList.Contains(type);
+
+    /// <summary>Appends kinds to the hidden ones; counts and listed items stay as they are.</summary>
+    public void SetHideTypes(StackObjectType[] types) => hideTypeList.AddRange(types);
+
+    /// <summary>Calls <paramref name="action"/> at once with the kind's count, then at every change of it.</summary>
+    public void RegisterOnTypeAmountChangedAction(StackObjectType type, Action<int>? action)
+    {
+        if (action is null)
+        {
+            return;
+        }
+
+        action(_perTypeObjectAmountDict[type]);
+        _onStackCountChangedActionDict[type] += action;
+    }
+
+    /// <summary>Calls <paramref name="action"/> at once with <see cref="AllStackObjectsAmount"/>, then at every change.</summary>
+    public void RegisterOnStackAmountChangedAction(Action<int>? action)
+    {
+        if (action is null)
+        {
+            return;
+        }
+
+        action(AllStackObjectsAmount);
+        _onStackAmountCountChanged += action;
+    }
+
+    private static int MoneyPrice => StackObjectsManager.Instance.GetPrefab(StackObjectType.Money).price;
+}

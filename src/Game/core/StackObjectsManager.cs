@@ -1,0 +1,78 @@
+/// <summary>
+/// Owns every item: one template per kind and the pool of copies. Free items (inactive in the scene) are reused
+/// before new copies are made; items are never destroyed.
+/// </summary>
+public sealed class StackObjectsManager : ManagerBase<StackObjectsManager>
+{
+    /// <summary>The item templates, one per kind; scene content.</summary>
+    public List<StackObjectBehaviour> stackObjectPrefabs = new();
+
+    /// <summary>The templates by kind, built at creation. Read for the price of one item of a kind.</summary>
+    public Dictionary<StackObjectType, StackObjectBehaviour> _stackObjectPrefabDict = new();
+
+    // Every item the pool ever made, in order of creation, handed out or free.
+    private List<StackObjectBehaviour> _stackObjectPool = new();
+
+    /// <summary>Every item the pool made, in order of creation.</summary>
+    public IReadOnlyList<StackObjectBehaviour> Pool => _stackObjectPool;
+
+    /// <inheritdoc/>
+    protected override void Awake()
+    {
+        base.Awake();
+        _stackObjectPool = new List<StackObjectBehaviour>();
+        _stackObjectPrefabDict = new Dictionary<StackObjectType, StackObjectBehaviour>();
+        foreach (var prefab in stackObjectPrefabs)
+        {
+            if (!_stackObjectPrefabDict.TryAdd(prefab.type, prefab))
+            {
+                throw new InvalidOperationException(
+                    $"StackObjectsManager: a second item template for kind {prefab.type} ('{prefab.name}'); the first is '{_stackObjectPrefabDict[prefab.type].name}'. Give each kind exactly one template.");
+            }
+        }
+    }
+
+    /// <summary>The template of a kind; stops with a message naming the kind when there is none.</summary>
+    public StackObjectBehaviour GetPrefab(StackObjectType type)
+        => _stackObjectPrefabDict.TryGetValue(type, out var prefab)
+            ? prefab
+            : throw new InvalidOperationException($"StackObjectsManager: no item template for kind {type}; add one to stackObjectPrefabs.");
+
+    /// <summary>An active, held item of the kind with scale (1, 1, 1) and physics off; the caller places it.</summary>
+    public StackObjectBehaviour GetNewObject(StackObjectType type)
+    {
+        // Of several free items of the kind, the one latest in the pool is taken.
+        StackObjectBehaviour? item = null;
+        for (var i = 0; i < _stackObjectPool.Count; i++)
+        {
+            var candidate = _stackObjectPool[i];
+            if (candidate.type == type && !candidate.gameObject.activeInHierarchy)
+            {
+                item = candidate;
+            }
+        }
+
+        if (item is null)
+        {
+            item = Instantiate(GetPrefab(type), transform);
+            _stackObjectPool.Add(item);
+        }
+
+        item.transform.localScale = Vector3.One;
+        item.gameObject.SetActive(true);
+        item.DisablePhysics();
+        return item;
+    }
+
+    /// <summary>Takes an item back: inactive, motion stopped, under the manager, where it was in the world.</summary>
+    public void RecycleObject(StackObjectBehaviour stackObject)
+    {
+        stackObject.gameObject.SetActive(false);
+        stackObject.KillTween();
+        stackObject.transform.SetParent(transform, true);
+        if (!_stackObjectPool.Contains(stackObject))
+        {
+            _stackObjectPool.Add(stackObject);
+        }
+    }
+}

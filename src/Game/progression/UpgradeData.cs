@@ -1,0 +1,55 @@
+using Engine.Storage;
+
+/// <summary>The persisted level of one kind of upgrade and the price it sets.</summary>
+public sealed class UpgradeData
+{
+    /// <summary>The kind.</summary>
+    public UpgradeType upgradeType;
+
+    private readonly string _key;
+
+    // -1: not read from the store yet.
+    private int _level = -1;
+
+    /// <summary>Creates the data of a kind; the level is read on first use.</summary>
+    public UpgradeData(UpgradeType type)
+    {
+        upgradeType = type;
+        _key = string.Format("Upgrade{0}Level", type);
+    }
+
+    /// <summary>The level, 1 on a fresh save. A change runs the kind's callbacks, then is stored.</summary>
+    public int Level
+    {
+        get
+        {
+            if (_level == -1)
+            {
+                _level = Prefs.GetInt(_key, 1);
+            }
+
+            return _level;
+        }
+        private set
+        {
+            _level = value;
+            UpgradeManager.Instance.InvokeAction(upgradeType);
+            Prefs.SetInt(_key, value);
+        }
+    }
+
+    /// <summary>The price of the next level: 1000 per current level.</summary>
+    public int Price => Level * 1000;
+
+    /// <summary>A short label of the kind; empty for the worker capacity and speed.</summary>
+    public string Description => upgradeType switch
+    {
+        UpgradeType.PlayerCapacity => "Capacity",
+        UpgradeType.PlayerSpeed => "Speed",
+        UpgradeType.Worker => "Worker",
+        _ => string.Empty,
+    };
+
+    /// <summary>Raises the level by one.</summary>
+    public void LevelUp() => Level++;
+}

@@ -1,0 +1,94 @@
+public sealed class ContainerLayoutTests : IDisposable
+{
+    private readonly GameFixture _f = new();
+
+    public void Dispose() => _f.Dispose();
+
+    private StackObjectBehaviour AddItem(StackObjectsContainerBehaviour c, StackObjectType type, float height)
+    {
+        var item = _f.Pool.GetNewObject(type);
+        item.height = height;
+        c.Add(item);
+        return item;
+    }
+
+    [Fact]
+    public void Many_marks_in_a_frame_make_one_pass_in_the_next_frame()
+    {
+        var owner = _f.CreateOwner("Shelf");
+        owner.InitContainer();
+        var c = owner.Container;
+        var order = (ContainerOrderAttachmentBase)c.OrderAttachmentBase!;
+        _f.Step();
+
+        for (var i = 0; i < 30; i++)
+        {
+            c.AddObjectByType(StackObjectType.Dough);
+        }
+
+        c.RemoveObjectByType(StackObjectType.Dough);
+        Assert.Equal(0, order.OrderPassCount);
+        _f.Step();
+        Assert.Equal(1, order.OrderPassCount);
+        _f.Step(5);
+        Assert.Equal(1, order.OrderPassCount);
+        Assert.Equal(new Vector3(0, 28 * GameFixture.ItemHeight, 0), c.GetLastObject().TargetLocalPos);
+    }
+
+    [Fact]
+    public void A_single_column_stacks_each_item_on_the_heights_below_it_and_closes_gaps()
+    {
+        var owner = _f.CreateOwner("Player");
+        owner.InitContainer();
+        var c = owner.Container;
+        var a = AddItem(c, StackObjectType.Dough, 0.2f);
+        var b = AddItem(c, StackObjectType.Hamburger, 0.3f);
+        var d = AddItem(c, StackObjectType.Dough, 0.2f);
+        _f.StepSeconds(1f);
+
+        GameFixture.AssertNear(Vector3.Zero, a.transform.localPosition);
+        GameFixture.AssertNear(new Vector3(0, 0.2f, 0), b.transform.localPosition);
+        Assert.Equal(0.5f, d.transform.localPosition.Y, 5);
+
+        // The newest hamburger leaves from the middle: the dough behind it moves down one slot.
+        c.RemoveObjectByType(StackObjectType.Hamburger);
+        _f.StepSeconds(1f);
+        Assert.Equal(0.2f, d.transform.localPosition.Y, 5);
+
+        // The newest item leaves: a pass runs, nobody moves or lands again.
+        var landed = a.transform.localScale;
+        c.RemoveLastStackObject();
+        _f.Step();
+        GameFixture.AssertNear(Vector3.Zero, a.transform.localPosition);
+        Assert.Equal(landed, a.transform.localScale);
+        Assert.Equal(Vector3.Zero, a.TargetLocalPos);
+    }
+
+    [Fact]
+    public void Multiple_columns_fill_in_turn_and_rise_a_row_at_a_time()
+    {
+        var owner = _f.CreateOwner("Counter", order: false);
+        var multiple = owner.gameObject.AddComponent<ContainerOrderAttachmentMultiple>();
+        for (var j = 0; j < 3; j++)
+        {
+            var root = new GameObject("Column" + j, owner.transform);
+            root.transform.localPosition = new Vector3(j, 5, -j);
+            multiple.columnsRoots.Add(root.transform);
+        }
+
+        owner.InitContainer();
+        var items = new List<StackObjectBehaviour>();
+        for (var i = 0; i < 6; i++)
+        {
+            items.Add(AddItem(owner.Container, StackObjectType.PizzaBox, 0.25f));
+        }
+
+        _f.StepSeconds(1f);
+
+        for (var i = 0; i < 6; i++)
+        {
+            var column = i % 3;
+            GameFixture.AssertNear(new Vector3(column, 0.25f * (i / 3), -column), items[i].transform.localPosition);
+        }
+    }
+}

@@ -1,0 +1,81 @@
+using Engine.Physics;
+
+public sealed class StackObjectPoolTests : IDisposable
+{
+    private readonly GameFixture _f = new();
+
+    public void Dispose() => _f.Dispose();
+
+    [Fact]
+    public void The_last_free_item_of_the_kind_in_the_pool_is_reused()
+    {
+        var items = new List<StackObjectBehaviour>();
+        StackObjectType[] kinds = [StackObjectType.Hamburger, StackObjectType.Money, StackObjectType.Dough, StackObjectType.Hamburger, StackObjectType.Money, StackObjectType.Dough, StackObjectType.Money, StackObjectType.Dough];
+        foreach (var kind in kinds)
+        {
+            items.Add(_f.Pool.GetNewObject(kind));
+        }
+
+        foreach (var i in new[] { 7, 2, 5 })
+        {
+            _f.Pool.RecycleObject(items[i]);
+        }
+
+        Assert.Same(items[7], _f.Pool.GetNewObject(StackObjectType.Dough));
+        Assert.Same(items[5], _f.Pool.GetNewObject(StackObjectType.Dough));
+        Assert.Equal(8, _f.Pool.Pool.Count);
+    }
+
+    [Fact]
+    public void A_new_item_is_made_under_the_manager_and_comes_back_where_it_was_recycled()
+    {
+        var item = _f.Pool.GetNewObject(StackObjectType.PizzaBox);
+        Assert.Same(_f.Pool.transform, item.transform.parent);
+        Assert.Single(_f.Pool.Pool);
+        Assert.True(item.rigidBody.isKinematic);
+        Assert.False(item.collider.enabled);
+
+        var shelf = new GameObject("Shelf");
+        shelf.transform.position = new Vector3(4, 0, 0);
+        item.transform.SetParent(shelf.transform, false);
+        item.transform.localPosition = new Vector3(0, 2, 0);
+        item.transform.localScale = new Vector3(0.1f, 0.1f, 0.1f);
+        _f.Pool.RecycleObject(item);
+        _f.Pool.RecycleObject(item);
+
+        var again = _f.Pool.GetNewObject(StackObjectType.PizzaBox);
+        Assert.Same(item, again);
+        Assert.Single(_f.Pool.Pool);
+        Assert.True(again.gameObject.activeInHierarchy);
+        GameFixture.AssertNear(new Vector3(4, 2, 0), again.transform.position);
+        Assert.Equal(Vector3.One, again.transform.localScale);
+    }
+
+    [Fact]
+    public void An_item_recycled_in_flight_stops_at_once_without_its_callback()
+    {
+        var item = _f.Pool.GetNewObject(StackObjectType.Dough);
+        var landed = 0;
+        item.DoLocalJump(new Vector3(0, 0, 2), 1f, 0.5f, () => landed++);
+        _f.Step(5);
+        var where = item.transform.position;
+
+        _f.Pool.RecycleObject(item);
+        _f.StepSeconds(1f);
+
+        Assert.Equal(0, landed);
+        Assert.Equal(where, item.transform.position);
+        Assert.Equal(new Vector3(10000, 10000, 10000), item.TargetLocalPos);
+    }
+
+    [Fact]
+    public void Content_errors_name_the_kind()
+    {
+        var duplicate = Assert.Throws<InvalidOperationException>(() => new GameFixture(configurePool: p => p.stackObjectPrefabs.Add(GameFixture.CreateItemTemplate(StackObjectType.Dough))));
+        Assert.Contains("Dough", duplicate.Message);
+
+        using var f = new GameFixture(configurePool: p => p.stackObjectPrefabs.RemoveAll(t => t.type == StackObjectType.PizzaBox));
+        var missing = Assert.Throws<InvalidOperationException>(() => f.Pool.GetNewObject(StackObjectType.PizzaBox));
+        Assert.Contains("PizzaBox", missing.Message);
+    }
+}
