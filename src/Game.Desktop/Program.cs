@@ -1,12 +1,120 @@
+using Engine.Raylib;
+using Engine.Storage;
+
 namespace Game.Desktop;
 
 /// <summary>The executable's entry point.</summary>
 public static class Program
 {
-    /// <summary>Runs the game.</summary>
-    public static int Main(string[] args)
+    private const string Usage = """
+        Usage: TinyPizzeria [options]
+          --data-dir DIR   keep the save and the log in DIR (default: the user's data folder)
+          --reset          start a new game: the saved progress is deleted without asking
+          --headless       run without a window (with --frames)
+          --frames N       stop after N frames (headless frames last 1/60 s)
+          --screenshot PNG write the last of the --frames to a PNG file
+          --help           show this text
+        """;
+
+    /// <summary>Runs the game with the scene shown until the restaurant exists.</summary>
+    public static int Main(string[] args) => Run(args, () => new DemoScene(), Console.Out, Console.Error);
+
+    /// <summary>Runs the game on a scene; returns the process exit code.</summary>
+    public static int Run(string[] args, Func<IScene> sceneFactory, TextWriter output, TextWriter error)
     {
-        _ = args;
-        return 0;
+        ArgumentNullException.ThrowIfNull(sceneFactory);
+        if (!LaunchOptions.TryParse(args, out var options, out var problem))
+        {
+            error.WriteLine($"TinyPizzeria: {problem} (see --help)");
+            return 2;
+        }
+
+        if (options.Help)
+        {
+            output.WriteLine(Usage);
+            return 0;
+        }
+
+        KeyValueStore? store = null;
+        RaylibWindow? window = null;
+        World? world = null;
+        try
+        {
+            var folder = options.DataDir ?? DataFolder.Default();
+            Directory.CreateDirectory(folder);
+            store = KeyValueStore.OpenSqlite(folder);
+            Debug.OpenLogFile(Path.Combine(folder, "log.txt"));
+            if (options.Reset)
+            {
+                foreach (var entry in store.Backend.LoadAll())
+                {
+                    store.DeleteKey(entry.Key);
+                }
+
+                store.Commit();
+                Debug.Log("The save was reset: a new game starts.");
+            }
+
+            if (!options.Headless)
+            {
+                window = RaylibWindow.Open();
+            }
+
+            world = new World(store);
+            world.LoadScene(sceneFactory());
+        }
+        catch (Exception e) when (e is SaveLockedException or WindowOpenException or IOException or UnauthorizedAccessException
+            or InvalidDataException or FormatException or InvalidOperationException or ArgumentException)
+        {
+            error.WriteLine($"TinyPizzeria could not start: {OneLine(e.Message)}");
+            world?.Dispose();
+            window?.Dispose();
+            store?.Dispose();
+            Debug.CloseLogFile();
+            return 1;
+        }
+
+        try
+        {
+            if (window is null)
+            {
+                world.Step(1f / 60f, options.Frames ?? 1);
+            }
+            else if (options.Frames is { } n)
+            {
+                for (var i = 0; i < n && !window.CloseRequested; i++)
+                {
+                    if (i == n - 1 && options.Screenshot is { } shot)
+                    {
+                        ScreenCapture.CaptureScreenshot(shot);
+                    }
+
+                    window.Frame(world);
+                }
+            }
+            else
+            {
+                window.Run(world);
+            }
+
+            world.Dispose();
+            store.Dispose();
+            return 0;
+        }
+        catch (Exception e)
+        {
+            // The frame's own writes are lost with it; what earlier frames committed stays.
+            Debug.LogError(e.ToString());
+            error.WriteLine($"TinyPizzeria stopped after an error: {OneLine(e.Message)}");
+            store.Abandon();
+            return 3;
+        }
+        finally
+        {
+            window?.Dispose();
+            Debug.CloseLogFile();
+        }
     }
+
+    private static string OneLine(string message) => message.ReplaceLineEndings(" ");
 }

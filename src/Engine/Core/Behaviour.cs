@@ -87,11 +87,11 @@ public abstract class Behaviour : Component
     {
     }
 
-    /// <summary>Starts a coroutine on this behaviour; its first step runs at once.</summary>
+    /// <summary>Starts a coroutine on this behaviour (from Awake on, while its object is active); its first step runs at once.</summary>
     public Coroutine StartCoroutine(IEnumerator routine)
     {
         ArgumentNullException.ThrowIfNull(routine);
-        if (!_live)
+        if (_destroyed || _gameObject is null || !_gameObject._activeInHierarchy || !_awoken)
         {
             throw new InvalidOperationException($"Coroutine couldn't be started because '{name}' ({GetType().Name}) is not active.");
         }

@@ -5,6 +5,9 @@ namespace Engine;
 /// <summary>Runs the coroutines of a world: resumed once per frame after Update, in order of start.</summary>
 internal sealed class CoroutineScheduler
 {
+    // Frame times are floats: 5 frames of 0.02 s sum to a hair under 0.1 s, which must still end a 0.1 s wait.
+    private const double WaitTolerance = 1e-5;
+
     private readonly List<Coroutine> _running = new();
 
     public int Count => _running.Count;
@@ -69,7 +72,7 @@ internal sealed class CoroutineScheduler
 
                 co.waitingFor = null;
             }
-            else if (co.resumeAt > Time.timeAsDouble)
+            else if (co.resumeAt > Time.timeAsDouble + WaitTolerance)
             {
                 continue;
             }

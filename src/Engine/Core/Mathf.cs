@@ -58,36 +58,49 @@ public static class Mathf
     /// <summary>Euler angles in degrees, each in [0, 360), of a rotation (the inverse of <see cref="Euler(Vector3)"/>).</summary>
     public static Vector3 ToEuler(Quaternion q)
     {
-        q = Quaternion.Normalize(q);
-        var sinX = 2f * ((q.W * q.X) - (q.Y * q.Z));
-        float x, y, z;
-        if (MathF.Abs(sinX) >= 0.99999f)
+        // Double precision keeps the round trip exact close to straight up or down, where y and z are ill-conditioned.
+        double qx = q.X, qy = q.Y, qz = q.Z, qw = q.W;
+        var n = Math.Sqrt((qx * qx) + (qy * qy) + (qz * qz) + (qw * qw));
+        if (n < 1e-12)
+        {
+            return Vector3.Zero;
+        }
+
+        qx /= n;
+        qy /= n;
+        qz /= n;
+        qw /= n;
+        var sinX = 2d * ((qw * qx) - (qy * qz));
+        var m10 = 2d * ((qx * qy) + (qw * qz));
+        var m11 = 1d - (2d * ((qx * qx) + (qz * qz)));
+        var cosX = Math.Sqrt((m10 * m10) + (m11 * m11));
+        var x = Math.Atan2(sinX, cosX);
+        double y, z;
+        if (cosX < 1e-9)
         {
             // Looking straight up or down: z folds into y.
-            x = MathF.CopySign(MathF.PI / 2f, sinX);
-            var right = Vector3.Transform(Vector3.UnitX, q);
-            y = MathF.Atan2(-right.Z, right.X);
-            z = 0f;
+            y = Math.Atan2(-2d * ((qx * qz) - (qw * qy)), 1d - (2d * ((qy * qy) + (qz * qz))));
+            z = 0d;
         }
         else
         {
-            x = MathF.Asin(sinX);
-            y = MathF.Atan2(2f * ((q.W * q.Y) + (q.X * q.Z)), 1f - (2f * ((q.X * q.X) + (q.Y * q.Y))));
-            z = MathF.Atan2(2f * ((q.W * q.Z) + (q.X * q.Y)), 1f - (2f * ((q.X * q.X) + (q.Z * q.Z))));
+            y = Math.Atan2(2d * ((qw * qy) + (qx * qz)), 1d - (2d * ((qx * qx) + (qy * qy))));
+            z = Math.Atan2(m10, m11);
         }
 
-        return new Vector3(Wrap360(x * Rad2Deg), Wrap360(y * Rad2Deg), Wrap360(z * Rad2Deg));
+        const double toDegrees = 180d / Math.PI;
+        return new Vector3(Wrap360(x * toDegrees), Wrap360(y * toDegrees), Wrap360(z * toDegrees));
     }
 
-    private static float Wrap360(float degrees)
+    private static float Wrap360(double degrees)
     {
-        var d = degrees % 360f;
-        if (d < 0f)
+        var d = degrees % 360d;
+        if (d < 0d)
         {
-            d += 360f;
+            d += 360d;
         }
 
-        return d >= 359.9999f ? 0f : d;
+        return d >= 359.9999d ? 0f : (float)d;
     }
 
     /// <summary>A rotation whose +z axis points along <paramref name="forward"/> and whose +y axis leans towards <paramref name="up"/>.</summary>

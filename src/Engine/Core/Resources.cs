@@ -3,7 +3,7 @@ using System.Reflection;
 namespace Engine;
 
 /// <summary>
-/// Resources by name: text resources embedded in assemblies under "Resources/" (loaded by path without
+/// Resources by name: text and PNG resources embedded in assemblies under "Resources/" (loaded by path without
 /// extension, "Xml/UnlockTreeNodes") and templates registered by the scene content.
 /// </summary>
 public static class Resources
@@ -60,6 +60,11 @@ public static class Resources
             return LoadText(path) as T;
         }
 
+        if (typeof(T) == typeof(UI.Sprite))
+        {
+            return LoadSprite(path) as T;
+        }
+
         if (typeof(T) == typeof(GameObject))
         {
             return World.Current.FindTemplate(path) as T;
@@ -71,6 +76,23 @@ public static class Resources
         }
 
         return null;
+    }
+
+    // Embedded PNG pictures ("Resources/Sprites/Coin.png" loads as "Sprites/Coin").
+    private static UI.Sprite? LoadSprite(string path)
+    {
+        lock (s_gate)
+        {
+            if (!s_text.TryGetValue(path, out var entry))
+            {
+                return null;
+            }
+
+            using var stream = entry.Assembly.GetManifestResourceStream(entry.Manifest)!;
+            using var bytes = new MemoryStream();
+            stream.CopyTo(bytes);
+            return UI.Sprite.FromPng(bytes.GetBuffer().AsSpan(0, (int)bytes.Length), path);
+        }
     }
 
     private static TextAsset? LoadText(string path)

@@ -327,14 +327,15 @@ public class Transform : Component
         }
 
         MarkDirty();
-        OnParentChanged();
+        OnParentChanged(worldPositionStays);
         world.RefreshActivation(gameObject);
     }
 
     private static float SafeDiv(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
 
     /// <summary>Called after the parent changed (UI transforms recompute their layout).</summary>
-    protected virtual void OnParentChanged()
+    /// <param name="worldPositionStays">True when the world pose was kept, false when the local pose was.</param>
+    protected virtual void OnParentChanged(bool worldPositionStays)
     {
     }
 

@@ -79,7 +79,14 @@ public sealed partial class World
             return;
         }
 
-        var live = c._gameObject._activeInHierarchy && b._enabled && b._awoken;
+        // Deactivating the object stops its routines (a disabled behaviour's too); disabling the behaviour alone does not.
+        active = c._gameObject._activeInHierarchy;
+        if (!active && b._coroutineCount > 0)
+        {
+            Coroutines.StopAll(b);
+        }
+
+        var live = active && b._enabled && b._awoken;
         if (live == b._live)
         {
             return;
@@ -92,7 +99,6 @@ public sealed partial class World
         }
         else
         {
-            Coroutines.StopAll(b);
             b.CallOnDisable();
         }
     }

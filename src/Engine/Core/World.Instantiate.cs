@@ -13,8 +13,8 @@ public sealed partial class World
     /// <summary>
     /// Copies an object tree with its components. Public and <see cref="SerializeFieldAttribute"/> fields are
     /// copied; references into the copied tree point into the copy, other references (meshes, materials,
-    /// other scene objects) are shared; lists, arrays and [Serializable] classes are copied. Other fields get
-    /// their initial values. The copy's Awake and OnEnable run before this returns when it is active.
+    /// other scene objects) are shared; lists, arrays and [Serializable] classes are copied. Other fields, and
+    /// dictionaries, sets and queues, get their initial values. The copy's Awake and OnEnable run before this returns when it is active.
     /// </summary>
     public GameObject Instantiate(GameObject original, Transform? parent = null) => Instantiate(original, parent, activate: true);
 
@@ -102,8 +102,28 @@ public sealed partial class World
     {
         foreach (var field in PlanFor(source.GetType()))
         {
-            field.SetValue(target, Remap(field.GetValue(source), map));
+            var value = field.GetValue(source);
+            if (IsUncopiedCollection(value))
+            {
+                // Dictionaries, sets and queues are not copied; sharing them would tie two objects' state together.
+                continue;
+            }
+
+            field.SetValue(target, Remap(value, map));
         }
+    }
+
+    private static bool IsUncopiedCollection(object? value)
+    {
+        if (value is null or string or Array)
+        {
+            return false;
+        }
+
+        var type = value.GetType();
+        return value is IEnumerable
+            && type.Namespace is { } ns && ns.StartsWith("System.Collections", StringComparison.Ordinal)
+            && !(type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>));
     }
 
     private static FieldInfo[] PlanFor(Type type) => s_copyPlans.GetOrAdd(type, static t =>

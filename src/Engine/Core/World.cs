@@ -208,14 +208,15 @@ public sealed partial class World : IDisposable
         _captureRequests.Clear();
     }
 
-    /// <summary>Commits the save, destroys every object and stops being current.</summary>
+    /// <summary>Destroys every object, commits the save (writes made by OnDisable and OnDestroy included) and stops being current.</summary>
     public void Dispose()
     {
-        Store.Commit();
         foreach (var root in _roots.ToArray())
         {
             DestroyImmediate(root);
         }
+
+        Store.Commit();
 
         if (ReferenceEquals(s_current, this))
         {

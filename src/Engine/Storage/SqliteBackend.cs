@@ -12,6 +12,8 @@ public sealed class SqliteBackend : IKeyValueBackend
     public const string FileName = "save.db";
 
     private const string LockName = "save.lock";
+    private const int SqliteCorrupt = 11;
+    private const int SqliteNotADatabase = 26;
 
     private readonly FileStream _lock;
     private readonly SqliteConnection _connection;
@@ -107,12 +109,17 @@ public sealed class SqliteBackend : IKeyValueBackend
 
             return connection;
         }
-        catch (SqliteException e)
+        catch (SqliteException e) when (e.SqliteErrorCode is SqliteNotADatabase or SqliteCorrupt)
         {
             failure = e.Message;
             connection.Dispose();
-            SqliteConnection.ClearAllPools();
             return null;
+        }
+        catch (SqliteException e)
+        {
+            // Busy, read-only, out of space: the save may be sound, so it is left where it is.
+            connection.Dispose();
+            throw new IOException($"The save '{path}' could not be opened: {e.Message}", e);
         }
     }
 

@@ -1,0 +1,219 @@
+using RL = Raylib_cs;
+
+namespace Engine.Raylib;
+
+/// <summary>
+/// The game's window: feeds mouse and keyboard into <see cref="World.InputFeed"/>, steps the world with the
+/// measured frame time, draws it and writes the screenshots it asked for. Raylib has one window per process.
+/// </summary>
+public sealed class RaylibWindow : IDisposable
+{
+    private static bool s_open;
+
+    private readonly TextDrawer _text;
+    private readonly SceneRenderer _scene;
+    private readonly List<string> _captures = new();
+    private readonly bool _audio;
+    private bool _disposed;
+
+    private RaylibWindow(WindowOptions options)
+    {
+        _text = new TextDrawer();
+        _scene = new SceneRenderer(_text);
+        if (options.Audio)
+        {
+            RL.Raylib.InitAudioDevice();
+            _audio = RL.Raylib.IsAudioDeviceReady();
+            if (!_audio)
+            {
+                Debug.Log("No audio device opened: the game runs silently.");
+            }
+        }
+    }
+
+    /// <summary>Why a window cannot open here (no display), or null when it may.</summary>
+    public static string? DisplayProblem()
+    {
+        if (OperatingSystem.IsLinux()
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            return "No display: neither DISPLAY nor WAYLAND_DISPLAY is set.";
+        }
+
+        return null;
+    }
+
+    /// <summary>Opens the window or throws <see cref="WindowOpenException"/> with a one-line reason.</summary>
+    public static RaylibWindow Open(WindowOptions? options = null)
+    {
+        options ??= new WindowOptions();
+        if (s_open)
+        {
+            throw new WindowOpenException("A window is open already.");
+        }
+
+        if (DisplayProblem() is { } problem)
+        {
+            throw new WindowOpenException(problem);
+        }
+
+        RL.Raylib.SetTraceLogLevel(RL.TraceLogLevel.Warning);
+        var flags = RL.ConfigFlags.Msaa4xHint;
+        if (options.Resizable)
+        {
+            flags |= RL.ConfigFlags.ResizableWindow;
+        }
+
+        if (options.VSync)
+        {
+            flags |= RL.ConfigFlags.VSyncHint;
+        }
+
+        RL.Raylib.SetConfigFlags(flags);
+        RL.Raylib.InitWindow(options.Width, options.Height, options.Title);
+        if (!RL.Raylib.IsWindowReady())
+        {
+            throw new WindowOpenException("The window did not open (no usable display or OpenGL 3.3).");
+        }
+
+        s_open = true;
+        try
+        {
+            RL.Raylib.SetWindowMinSize(270, 480);
+            RL.Raylib.SetTargetFPS(options.TargetFps);
+            RL.Raylib.SetExitKey(RL.KeyboardKey.Null);
+            var window = new RaylibWindow(options);
+            Screen.SetResolution(RL.Raylib.GetScreenWidth(), RL.Raylib.GetScreenHeight());
+            return window;
+        }
+        catch (Exception e)
+        {
+            RL.Raylib.CloseWindow();
+            s_open = false;
+            throw e as WindowOpenException ?? new WindowOpenException(e.Message, e);
+        }
+    }
+
+    /// <summary>True once the player asked to close the window.</summary>
+    public bool CloseRequested => RL.Raylib.WindowShouldClose();
+
+    /// <summary>True when an audio device opened.</summary>
+    public bool HasAudio => _audio;
+
+    /// <summary>How often the static shadow map was redrawn (it should stay put while the scenery does).</summary>
+    public int ShadowRedraws => _scene.ShadowRedraws;
+
+    /// <summary>Reads the real mouse and keyboard into the world (tests that script input turn it off).</summary>
+    public bool FeedsInput { get; set; } = true;
+
+    /// <summary>Runs frames until the window is closed.</summary>
+    public void Run(World world)
+    {
+        while (!CloseRequested)
+        {
+            Frame(world);
+        }
+    }
+
+    /// <summary>
+    /// One frame: input, <c>world.Step</c> (the measured frame time, or <paramref name="fixedSeconds"/>),
+    /// drawing, then the screenshots the frame asked for.
+    /// </summary>
+    public void Frame(World world, float? fixedSeconds = null)
+    {
+        if (FeedsInput)
+        {
+            FeedInput(world.InputFeed);
+        }
+
+        var w = RL.Raylib.GetScreenWidth();
+        var h = RL.Raylib.GetScreenHeight();
+        if (w > 0 && h > 0)
+        {
+            Screen.SetResolution(w, h);
+        }
+
+        world.Step(fixedSeconds ?? RL.Raylib.GetFrameTime());
+        Draw(world);
+    }
+
+    /// <summary>Draws the world as it stands, without stepping it, and writes pending screenshots.</summary>
+    public void Draw(World world)
+    {
+        RL.Raylib.BeginDrawing();
+        var camera = Camera.main;
+        var clear = camera is not null ? camera.backgroundColor : Rendering.RenderSettings.clearColor;
+        RL.Raylib.ClearBackground(SceneRenderer.ToRl(clear));
+        if (camera is not null)
+        {
+            _scene.Draw(world, camera);
+        }
+
+        _captures.Clear();
+        world.TakeCaptureRequests(_captures);
+        for (var i = 0; i < _captures.Count; i++)
+        {
+            WriteCapture(_captures[i]);
+        }
+
+        RL.Raylib.EndDrawing();
+    }
+
+    private static void WriteCapture(string path)
+    {
+        RL.Rlgl.DrawRenderBatchActive();
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir))
+        {
+            Directory.CreateDirectory(dir);
+        }
+
+        var image = RL.Raylib.LoadImageFromScreen();
+        var ok = RL.Raylib.ExportImage(image, full);
+        RL.Raylib.UnloadImage(image);
+        if (!ok)
+        {
+            Debug.LogError($"The screenshot could not be written to {full}.");
+        }
+    }
+
+    private static void FeedInput(InputFeed feed)
+    {
+        if (!RL.Raylib.IsWindowFocused())
+        {
+            feed.ReleaseAll();
+            return;
+        }
+
+        var mouse = RL.Raylib.GetMousePosition();
+        var pointer = new Vector2(mouse.X, RL.Raylib.GetScreenHeight() - mouse.Y);
+        feed.SetPointer(pointer, RL.Raylib.IsMouseButtonDown(RL.MouseButton.Left));
+        var keys = KeyMap.Keys;
+        for (var i = 0; i < keys.Length; i++)
+        {
+            feed.SetKey(keys[i].Key, RL.Raylib.IsKeyDown(keys[i].Raylib));
+        }
+    }
+
+    /// <summary>Closes the audio device and the window.</summary>
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        _disposed = true;
+        _scene.Dispose();
+        _text.Dispose();
+        if (_audio)
+        {
+            RL.Raylib.CloseAudioDevice();
+        }
+
+        RL.Raylib.CloseWindow();
+        s_open = false;
+    }
+}

@@ -1,0 +1,408 @@
+using Engine.Rendering;
+using RL = Raylib_cs;
+
+namespace Engine.Raylib;
+
+/// <summary>
+/// Draws a world's mesh renderers, blob shadows and labels with the main camera's matrices. Raylib takes
+/// matrices in its own (column-vector) layout, so every numerics matrix is transposed on the way in.
+/// The engine is left-handed; its front faces run clockwise on screen, so the front-face winding is flipped
+/// for the 3D pass instead of mirroring the scene.
+/// </summary>
+internal sealed unsafe class SceneRenderer : IDisposable
+{
+    private const int ShadowSize = 2048;
+    private const int InstanceThreshold = 6;
+
+    private readonly GpuResources _gpu = new();
+    private readonly LitShader _lit;
+    private readonly LitShader _litInstanced;
+    private readonly RL.Shader _depth;
+    private RL.Material _material;
+    private RL.Material _depthMaterial;
+    private readonly uint _shadowFbo;
+    private readonly uint _shadowDepth;
+    private readonly RL.Texture2D _blob;
+    private readonly TextDrawer _text;
+    private readonly Dictionary<(Mesh, Material), DrawGroup> _groups = new();
+    private readonly List<DrawGroup> _activeGroups = new();
+    private long _shadowKey = long.MinValue;
+    private Matrix4x4 _lightViewProj = Matrix4x4.Identity;
+    private bool _shadowValid;
+
+    private sealed class DrawGroup
+    {
+        public Mesh Mesh = null!;
+        public Material Material = null!;
+        public Matrix4x4[] Transforms = new Matrix4x4[8];
+        public int Count;
+        public bool Active;
+    }
+
+    public SceneRenderer(TextDrawer text)
+    {
+        _text = text;
+        _lit = new LitShader(ShaderSource.LitVertex, ShaderSource.LitFragment, instanced: false);
+        _litInstanced = new LitShader(ShaderSource.Instanced(ShaderSource.LitVertex), ShaderSource.LitFragment, instanced: true);
+        _depth = RL.Raylib.LoadShaderFromMemory(ShaderSource.DepthVertex, ShaderSource.DepthFragment);
+        if (_depth.Id == RL.Rlgl.GetShaderIdDefault())
+        {
+            throw new InvalidOperationException("The shadow depth shader did not compile (see the log above).");
+        }
+
+        _material = RL.Raylib.LoadMaterialDefault();
+        _depthMaterial = RL.Raylib.LoadMaterialDefault();
+        _depthMaterial.Shader = _depth;
+
+        _shadowFbo = RL.Rlgl.LoadFramebuffer();
+        _shadowDepth = RL.Rlgl.LoadTextureDepth(ShadowSize, ShadowSize, false);
+        RL.Rlgl.FramebufferAttach(_shadowFbo, _shadowDepth, RL.FramebufferAttachType.Depth, RL.FramebufferAttachTextureType.Texture2D, 0);
+        if (!RL.Rlgl.FramebufferComplete(_shadowFbo))
+        {
+            throw new InvalidOperationException("The shadow map framebuffer is incomplete.");
+        }
+
+        RL.Rlgl.TextureParameters(_shadowDepth, 0x2801 /* MIN_FILTER */, 0x2600 /* NEAREST */);
+        RL.Rlgl.TextureParameters(_shadowDepth, 0x2800 /* MAG_FILTER */, 0x2600);
+
+        var blobImage = RL.Raylib.GenImageGradientRadial(64, 64, 0.1f, new RL.Color(0, 0, 0, 120), new RL.Color(0, 0, 0, 0));
+        _blob = RL.Raylib.LoadTextureFromImage(blobImage);
+        RL.Raylib.UnloadImage(blobImage);
+        RL.Raylib.SetTextureFilter(_blob, RL.TextureFilter.Bilinear);
+    }
+
+    /// <summary>Shadow-map redraws so far (tests and benchmarks read it).</summary>
+    public int ShadowRedraws { get; private set; }
+
+    public void Draw(World world, Camera camera)
+    {
+        var registry = world.GetSystem<RenderRegistry>();
+        var renderers = registry.renderers;
+        var light = registry.mainLight;
+        var lightDir = light is not null ? Vector3.Normalize(light.direction) : Vector3.Normalize(new Vector3(0.3f, -1f, 0.4f));
+        var lightColor = light is not null ? light.color * light.intensity : new Color(0.8f, 0.8f, 0.8f);
+
+        UpdateShadowMap(registry, light, lightDir);
+
+        var view = camera.viewMatrix;
+        var proj = camera.projectionMatrix;
+        Matrix4x4.Invert(view, out var camWorld);
+        var camPos = camWorld.Translation;
+
+        BeginWorld(view, proj);
+
+        var fogDensity = RenderSettings.fogDensity;
+        _lit.SetFrame(lightDir, lightColor, RenderSettings.ambientLight, RenderSettings.fogColor, fogDensity, camPos, _lightViewProj, _shadowValid, 1f / ShadowSize);
+        _litInstanced.SetFrame(lightDir, lightColor, RenderSettings.ambientLight, RenderSettings.fogColor, fogDensity, camPos, _lightViewProj, _shadowValid, 1f / ShadowSize);
+        _material.Maps[1].Texture = new RL.Texture2D { Id = _shadowValid ? _shadowDepth : 0, Width = ShadowSize, Height = ShadowSize, Mipmaps = 1 };
+
+        CollectGroups(renderers);
+        for (var g = 0; g < _activeGroups.Count; g++)
+        {
+            DrawGroupNow(_activeGroups[g]);
+        }
+
+        DrawBlobShadows(renderers);
+        DrawLabels(registry.labels, camWorld);
+
+        RL.Raylib.EndMode3D();
+        RL.Rlgl.SetCullFace(1);
+    }
+
+    private static void BeginWorld(Matrix4x4 view, Matrix4x4 proj)
+    {
+        RL.Rlgl.DrawRenderBatchActive();
+        RL.Rlgl.MatrixMode(RL.MatrixMode.Projection);
+        RL.Rlgl.PushMatrix();
+        RL.Rlgl.LoadIdentity();
+        RL.Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
+        RL.Rlgl.MatrixMode(RL.MatrixMode.ModelView);
+        RL.Rlgl.LoadIdentity();
+        RL.Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        RL.Rlgl.EnableDepthTest();
+        RL.Rlgl.EnableBackfaceCulling();
+        RL.Rlgl.SetCullFace(0);
+    }
+
+    private void CollectGroups(IReadOnlyList<MeshRenderer> renderers)
+    {
+        for (var g = 0; g < _activeGroups.Count; g++)
+        {
+            _activeGroups[g].Count = 0;
+            _activeGroups[g].Active = false;
+        }
+
+        _activeGroups.Clear();
+        for (var i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            var mesh = r.mesh;
+            var material = r.material;
+            if (mesh is null || material is null || material.color.a <= 0f)
+            {
+                continue;
+            }
+
+            if (!_groups.TryGetValue((mesh, material), out var group))
+            {
+                group = new DrawGroup { Mesh = mesh, Material = material };
+                _groups.Add((mesh, material), group);
+            }
+
+            if (!group.Active)
+            {
+                group.Active = true;
+                _activeGroups.Add(group);
+            }
+
+            if (group.Count == group.Transforms.Length)
+            {
+                Array.Resize(ref group.Transforms, group.Count * 2);
+            }
+
+            group.Transforms[group.Count++] = Matrix4x4.Transpose(r.transform.localToWorldMatrix);
+        }
+    }
+
+    private void DrawGroupNow(DrawGroup group)
+    {
+        var mesh = _gpu.Get(group.Mesh);
+        var m = group.Material;
+        var c = m.color;
+        _material.Maps[0].Color = ToRl(c);
+        _material.Maps[0].Texture = m.mainTexture is { } tex ? _gpu.Get(tex) : new RL.Texture2D { Id = RL.Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1 };
+        var uv = new Vector4(m.textureScale.X, m.textureScale.Y, m.textureOffset.X, m.textureOffset.Y);
+        var transparent = c.a < 0.999f;
+        if (transparent)
+        {
+            RL.Rlgl.DisableDepthMask();
+        }
+
+        if (group.Count >= InstanceThreshold)
+        {
+            _litInstanced.SetMaterial(uv, m.lit);
+            _material.Shader = _litInstanced.Shader;
+            fixed (Matrix4x4* p = group.Transforms)
+            {
+                RL.Raylib.DrawMeshInstanced(mesh, _material, p, group.Count);
+            }
+        }
+        else
+        {
+            _lit.SetMaterial(uv, m.lit);
+            _material.Shader = _lit.Shader;
+            for (var i = 0; i < group.Count; i++)
+            {
+                RL.Raylib.DrawMesh(mesh, _material, group.Transforms[i]);
+            }
+        }
+
+        if (transparent)
+        {
+            RL.Rlgl.EnableDepthMask();
+        }
+    }
+
+    private void UpdateShadowMap(RenderRegistry registry, Light? light, Vector3 lightDir)
+    {
+        if (light is null || !light.shadows)
+        {
+            _shadowValid = false;
+            return;
+        }
+
+        // Redraw only when a static caster appeared, vanished or moved, or the light turned.
+        long key = (registry.staticVersion * 1_000_003L) + light.transform.version;
+        var renderers = registry.renderers;
+        var any = false;
+        for (var i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (r.isStaticShadow && r.castShadows && r.mesh is not null)
+            {
+                key = (key * 31) + r.transform.version;
+                any = true;
+            }
+        }
+
+        if (key == _shadowKey)
+        {
+            return;
+        }
+
+        _shadowKey = key;
+        _shadowValid = any;
+        if (!any)
+        {
+            return;
+        }
+
+        // The light's frame: x right, y up, z along the light (left-handed, like the camera).
+        var f = lightDir;
+        var up = MathF.Abs(f.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
+        var right = Vector3.Normalize(Vector3.Cross(up, f));
+        var u = Vector3.Cross(f, right);
+        var lightView = new Matrix4x4(right.X, u.X, f.X, 0, right.Y, u.Y, f.Y, 0, right.Z, u.Z, f.Z, 0, 0, 0, 0, 1);
+
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        for (var i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (!(r.isStaticShadow && r.castShadows && r.mesh is { } mesh))
+            {
+                continue;
+            }
+
+            var toLight = r.transform.localToWorldMatrix * lightView;
+            var bmin = mesh.boundsMin;
+            var bmax = mesh.boundsMax;
+            for (var k = 0; k < 8; k++)
+            {
+                var corner = new Vector3((k & 1) == 0 ? bmin.X : bmax.X, (k & 2) == 0 ? bmin.Y : bmax.Y, (k & 4) == 0 ? bmin.Z : bmax.Z);
+                var p = Vector3.Transform(corner, toLight);
+                min = Vector3.Min(min, p);
+                max = Vector3.Max(max, p);
+            }
+        }
+
+        // Tight near and far planes keep the depth precision where the bias needs it.
+        min -= new Vector3(0.1f);
+        max += new Vector3(0.1f);
+        var size = max - min;
+        var ortho = new Matrix4x4(
+            2f / size.X, 0, 0, 0,
+            0, 2f / size.Y, 0, 0,
+            0, 0, 2f / size.Z, 0,
+            -(max.X + min.X) / size.X, -(max.Y + min.Y) / size.Y, -(max.Z + min.Z) / size.Z, 1);
+        _lightViewProj = lightView * ortho;
+
+        RL.Rlgl.DrawRenderBatchActive();
+        RL.Rlgl.EnableFramebuffer(_shadowFbo);
+        RL.Rlgl.Viewport(0, 0, ShadowSize, ShadowSize);
+        RL.Rlgl.ClearScreenBuffers();
+        RL.Rlgl.MatrixMode(RL.MatrixMode.Projection);
+        RL.Rlgl.PushMatrix();
+        RL.Rlgl.LoadIdentity();
+        RL.Rlgl.SetMatrixProjection(Matrix4x4.Transpose(ortho));
+        RL.Rlgl.MatrixMode(RL.MatrixMode.ModelView);
+        RL.Rlgl.LoadIdentity();
+        RL.Rlgl.SetMatrixModelView(Matrix4x4.Transpose(lightView));
+        RL.Rlgl.EnableDepthTest();
+        RL.Rlgl.DisableBackfaceCulling();
+        for (var i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (r.isStaticShadow && r.castShadows && r.mesh is { } mesh)
+            {
+                RL.Raylib.DrawMesh(_gpu.Get(mesh), _depthMaterial, Matrix4x4.Transpose(r.transform.localToWorldMatrix));
+            }
+        }
+
+        RL.Rlgl.DrawRenderBatchActive();
+        RL.Rlgl.DisableFramebuffer();
+        RL.Rlgl.EnableBackfaceCulling();
+        RL.Rlgl.MatrixMode(RL.MatrixMode.Projection);
+        RL.Rlgl.PopMatrix();
+        RL.Rlgl.MatrixMode(RL.MatrixMode.ModelView);
+        RL.Rlgl.LoadIdentity();
+        RL.Rlgl.Viewport(0, 0, RL.Raylib.GetRenderWidth(), RL.Raylib.GetRenderHeight());
+        RL.Rlgl.DisableDepthTest();
+        ShadowRedraws++;
+    }
+
+    private void DrawBlobShadows(IReadOnlyList<MeshRenderer> renderers)
+    {
+        RL.Rlgl.DrawRenderBatchActive();
+        RL.Rlgl.DisableDepthMask();
+        RL.Rlgl.DisableBackfaceCulling();
+        RL.Rlgl.SetTexture(_blob.Id);
+        RL.Rlgl.Begin(7 /* quads */);
+        for (var i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            var radius = r.blobShadow;
+            if (radius <= 0f || r.mesh is null)
+            {
+                continue;
+            }
+
+            var p = r.transform.position;
+            var ground = r.blobShadowHeight + 0.015f;
+
+            // Fades as the object rises, so a jump reads as a jump.
+            var fade = Mathf.Clamp01(1f - ((p.Y - ground) / (radius * 6f)));
+            if (fade <= 0f)
+            {
+                continue;
+            }
+
+            RL.Rlgl.Color4ub(255, 255, 255, (byte)(255 * fade));
+            RL.Rlgl.TexCoord2f(0, 0);
+            RL.Rlgl.Vertex3f(p.X - radius, ground, p.Z - radius);
+            RL.Rlgl.TexCoord2f(0, 1);
+            RL.Rlgl.Vertex3f(p.X - radius, ground, p.Z + radius);
+            RL.Rlgl.TexCoord2f(1, 1);
+            RL.Rlgl.Vertex3f(p.X + radius, ground, p.Z + radius);
+            RL.Rlgl.TexCoord2f(1, 0);
+            RL.Rlgl.Vertex3f(p.X + radius, ground, p.Z - radius);
+        }
+
+        RL.Rlgl.End();
+        RL.Rlgl.SetTexture(0);
+        RL.Rlgl.DrawRenderBatchActive();
+        RL.Rlgl.EnableDepthMask();
+    }
+
+    private void DrawLabels(IReadOnlyList<TextLabel> labels, Matrix4x4 camWorld)
+    {
+        if (labels.Count == 0)
+        {
+            return;
+        }
+
+        RL.Rlgl.DisableBackfaceCulling();
+        var camRot = Quaternion.CreateFromRotationMatrix(camWorld);
+        for (var i = 0; i < labels.Count; i++)
+        {
+            var label = labels[i];
+            if (string.IsNullOrEmpty(label.text) || label.size <= 0f)
+            {
+                continue;
+            }
+
+            var t = label.transform;
+            var rotation = label.billboard ? camRot : t.rotation;
+            var scale = label.size / _text.LineHeight;
+            var lines = _text.LineCount(label.text);
+
+            // Text space runs x right, y down in pixels; the world's y is up.
+            var m = Matrix4x4.CreateTranslation(0, -lines * _text.LineHeight * 0.5f, 0)
+                * Matrix4x4.CreateScale(scale * t.lossyScale.X, -scale * t.lossyScale.Y, 1)
+                * Matrix4x4.CreateFromQuaternion(rotation)
+                * Matrix4x4.CreateTranslation(t.position);
+            RL.Rlgl.PushMatrix();
+            RL.Rlgl.MultMatrixf(&m.M11);
+            _text.Draw(label.text, Vector2.Zero, _text.LineHeight, ToRl(label.color), label.alignment);
+            RL.Rlgl.PopMatrix();
+        }
+
+        RL.Rlgl.DrawRenderBatchActive();
+        RL.Rlgl.EnableBackfaceCulling();
+    }
+
+    public static RL.Color ToRl(Color c) => new(ToByte(c.r), ToByte(c.g), ToByte(c.b), ToByte(c.a));
+
+    private static byte ToByte(float v) => (byte)Math.Clamp((int)((v * 255f) + 0.5f), 0, 255);
+
+    public void Dispose()
+    {
+        _gpu.Dispose();
+        _lit.Dispose();
+        _litInstanced.Dispose();
+        RL.Raylib.UnloadShader(_depth);
+        RL.Raylib.UnloadTexture(_blob);
+        RL.Rlgl.UnloadFramebuffer(_shadowFbo);
+        RL.Rlgl.UnloadTexture(_shadowDepth);
+    }
+}

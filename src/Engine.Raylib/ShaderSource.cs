@@ -1,0 +1,117 @@
+namespace Engine.Raylib;
+
+/// <summary>The GLSL 330 sources, embedded so a missing file can never fall back to raylib's default shader.</summary>
+internal static class ShaderSource
+{
+    public const string LitVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        #ifdef INSTANCED
+        in mat4 instanceTransform;
+        #else
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        #endif
+        uniform mat4 mvp;
+        uniform mat4 lightVP;
+        uniform vec4 uvTransform;
+        out vec3 fragWorld;
+        out vec3 fragNormal;
+        out vec2 fragUV;
+        out vec4 fragShadow;
+        void main()
+        {
+        #ifdef INSTANCED
+            mat4 model = instanceTransform;
+            vec3 n = mat3(instanceTransform) * vertexNormal;
+            gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0);
+        #else
+            mat4 model = matModel;
+            vec3 n = mat3(matNormal) * vertexNormal;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        #endif
+            vec4 world = model * vec4(vertexPosition, 1.0);
+            fragWorld = world.xyz;
+            fragNormal = normalize(n);
+            fragUV = vertexTexCoord * uvTransform.xy + uvTransform.zw;
+            // Offsetting along the normal before the light's projection removes shadow acne on slopes.
+            fragShadow = lightVP * vec4(world.xyz + fragNormal * 0.05, 1.0);
+        }
+        """;
+
+    public const string LitFragment = """
+        #version 330
+        in vec3 fragWorld;
+        in vec3 fragNormal;
+        in vec2 fragUV;
+        in vec4 fragShadow;
+        uniform sampler2D texture0;
+        uniform sampler2D shadowMap;
+        uniform vec4 colDiffuse;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambient;
+        uniform vec3 fogColor;
+        uniform float fogDensity;
+        uniform vec3 viewPos;
+        uniform float shadowOn;
+        uniform float shadowTexel;
+        uniform float lit;
+        out vec4 finalColor;
+
+        float shadowAt(vec2 uv, float depth)
+        {
+            return depth - 0.002 > texture(shadowMap, uv).r ? 0.0 : 1.0;
+        }
+
+        void main()
+        {
+            vec4 base = texture(texture0, fragUV) * colDiffuse;
+            if (lit < 0.5) { finalColor = base; return; }
+            vec3 n = normalize(fragNormal);
+            float ndl = max(dot(n, -lightDir), 0.0);
+            float visible = 1.0;
+            if (shadowOn > 0.5 && ndl > 0.0)
+            {
+                vec3 p = fragShadow.xyz / fragShadow.w * 0.5 + 0.5;
+                if (p.x > 0.0 && p.x < 1.0 && p.y > 0.0 && p.y < 1.0 && p.z < 1.0)
+                {
+                    float o = shadowTexel * 0.75;
+                    visible = 0.25 * (shadowAt(p.xy + vec2(-o, -o), p.z) + shadowAt(p.xy + vec2(o, -o), p.z)
+                        + shadowAt(p.xy + vec2(-o, o), p.z) + shadowAt(p.xy + vec2(o, o), p.z));
+                }
+            }
+            // A little sky light from above keeps faces turned away from the sun from going flat.
+            float sky = 0.5 + 0.5 * n.y;
+            vec3 light = ambient * (0.75 + 0.25 * sky) + lightColor * ndl * mix(0.35, 1.0, visible);
+            vec3 color = base.rgb * light;
+            float dist = length(viewPos - fragWorld);
+            float fog = clamp(exp(-fogDensity * dist), 0.0, 1.0);
+            finalColor = vec4(mix(fogColor, color, fog), base.a);
+        }
+        """;
+
+    public const string DepthVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        void main()
+        {
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string DepthFragment = """
+        #version 330
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = vec4(1.0);
+        }
+        """;
+
+    /// <summary>The vertex source with instancing switched on.</summary>
+    public static string Instanced(string source) => source.Replace("#version 330\n", "#version 330\n#define INSTANCED\n", StringComparison.Ordinal);
+}

@@ -1,0 +1,26 @@
+namespace Engine.Raylib;
+
+/// <summary>How the window opens.</summary>
+public sealed class WindowOptions
+{
+    /// <summary>Width of the drawable area in pixels.</summary>
+    public int Width { get; init; } = 540;
+
+    /// <summary>Height of the drawable area in pixels.</summary>
+    public int Height { get; init; } = 960;
+
+    /// <summary>The title bar's text.</summary>
+    public string Title { get; init; } = "Tiny Pizzeria";
+
+    /// <summary>Waits for the display's refresh (60 fps on common screens).</summary>
+    public bool VSync { get; init; } = true;
+
+    /// <summary>The frame rate cap.</summary>
+    public int TargetFps { get; init; } = 60;
+
+    /// <summary>Opens the audio device (tests and benchmarks leave it off).</summary>
+    public bool Audio { get; init; } = true;
+
+    /// <summary>Lets the player resize the window.</summary>
+    public bool Resizable { get; init; } = true;
+}

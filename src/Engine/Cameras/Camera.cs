@@ -1,0 +1,152 @@
+namespace Engine;
+
+/// <summary>
+/// A perspective camera. Its view looks along its transform's +z (left-handed, x right, y up); the backend
+/// draws with exactly <see cref="viewMatrix"/> and <see cref="projectionMatrix"/>, so the screen conversions
+/// here are the ones the picture obeys.
+/// </summary>
+public sealed class Camera : Behaviour
+{
+    private static readonly List<Camera> s_live = new();
+
+    /// <summary>Vertical field of view in degrees.</summary>
+    public float fieldOfView = 60f;
+
+    /// <summary>Distance of the near clipping plane.</summary>
+    public float nearClipPlane = 0.3f;
+
+    /// <summary>Distance of the far clipping plane.</summary>
+    public float farClipPlane = 200f;
+
+    /// <summary>The colour the backend clears the screen with.</summary>
+    public Color backgroundColor = new(0.19f, 0.3f, 0.47f);
+
+    /// <summary>The live camera tagged "MainCamera", else the first live camera, else null.</summary>
+    public static Camera? main
+    {
+        get
+        {
+            if (!World.HasCurrent)
+            {
+                return null;
+            }
+
+            var world = World.Current;
+            Camera? first = null;
+            for (var i = s_live.Count - 1; i >= 0; i--)
+            {
+                // Cameras of a world that was dropped without tearing down never ran OnDisable.
+                if (s_live[i]._gameObject is not { } go || go._world != world)
+                {
+                    s_live.RemoveAt(i);
+                }
+            }
+
+            foreach (var camera in s_live)
+            {
+                if (camera.CompareTag("MainCamera"))
+                {
+                    return camera;
+                }
+
+                first ??= camera;
+            }
+
+            return first;
+        }
+    }
+
+    /// <summary>Width over height of the screen.</summary>
+    public float aspect => Screen.width / (float)Screen.height;
+
+    /// <summary>Screen width in pixels.</summary>
+    public int pixelWidth => Screen.width;
+
+    /// <summary>Screen height in pixels.</summary>
+    public int pixelHeight => Screen.height;
+
+    /// <summary>World space to view space (row vectors): the camera at the origin looking along +z.</summary>
+    public Matrix4x4 viewMatrix
+        => Matrix4x4.CreateTranslation(-transform.position) * Matrix4x4.CreateFromQuaternion(Quaternion.Inverse(transform.rotation));
+
+    /// <summary>
+    /// View space to OpenGL clip space (row vectors): NDC x right, y up, z from -1 at the near plane to 1 at the far
+    /// plane; clip w is the view depth.
+    /// </summary>
+    public Matrix4x4 projectionMatrix
+    {
+        get
+        {
+            var f = 1f / MathF.Tan(fieldOfView * Mathf.Deg2Rad * 0.5f);
+            var n = nearClipPlane;
+            var far = farClipPlane;
+            return new Matrix4x4(
+                f / aspect, 0, 0, 0,
+                0, f, 0, 0,
+                0, 0, (far + n) / (far - n), 1,
+                0, 0, -2f * far * n / (far - n), 0);
+        }
+    }
+
+    /// <summary>World to clip space in one matrix (view then projection).</summary>
+    public Matrix4x4 viewProjectionMatrix => viewMatrix * projectionMatrix;
+
+    /// <summary>A world point in pixels (origin bottom-left); z is its depth along the camera's forward axis.</summary>
+    public Vector3 WorldToScreenPoint(Vector3 position)
+    {
+        var view = Vector3.Transform(position, viewMatrix);
+        var clip = Vector4.Transform(new Vector4(view, 1f), projectionMatrix);
+        if (MathF.Abs(clip.W) < 1e-12f)
+        {
+            // On the camera's own plane a point has no screen position; keep it finite.
+            clip.W = 1e-12f;
+        }
+
+        var ndcX = clip.X / clip.W;
+        var ndcY = clip.Y / clip.W;
+        return new Vector3((ndcX + 1f) * 0.5f * Screen.width, (ndcY + 1f) * 0.5f * Screen.height, view.Z);
+    }
+
+    /// <summary>A pixel position (origin bottom-left) at depth z along the forward axis, in world space.</summary>
+    public Vector3 ScreenToWorldPoint(Vector3 position)
+    {
+        var view = ScreenToView(position.X, position.Y, position.Z);
+        return Vector3.Transform(view, transform.rotation) + transform.position;
+    }
+
+    /// <summary>The ray from the near plane through a pixel (origin bottom-left) into the scene.</summary>
+    public Ray ScreenPointToRay(Vector3 position)
+    {
+        var rotation = transform.rotation;
+        var dir = Vector3.Normalize(Vector3.Transform(ScreenToView(position.X, position.Y, 1f), rotation));
+        var origin = Vector3.Transform(ScreenToView(position.X, position.Y, nearClipPlane), rotation) + transform.position;
+        return new Ray(origin, dir);
+    }
+
+    /// <summary>A world point in viewport space: 0..1 from the bottom-left corner, z the depth.</summary>
+    public Vector3 WorldToViewportPoint(Vector3 position)
+    {
+        var s = WorldToScreenPoint(position);
+        return new Vector3(s.X / Screen.width, s.Y / Screen.height, s.Z);
+    }
+
+    /// <inheritdoc/>
+    protected override void OnEnable()
+    {
+        if (!s_live.Contains(this))
+        {
+            s_live.Add(this);
+        }
+    }
+
+    /// <inheritdoc/>
+    protected override void OnDisable() => s_live.Remove(this);
+
+    private Vector3 ScreenToView(float x, float y, float depth)
+    {
+        var tanHalf = MathF.Tan(fieldOfView * Mathf.Deg2Rad * 0.5f);
+        var ndcX = (2f * x / Screen.width) - 1f;
+        var ndcY = (2f * y / Screen.height) - 1f;
+        return new Vector3(ndcX * tanHalf * aspect * depth, ndcY * tanHalf * depth, depth);
+    }
+}

@@ -1,0 +1,140 @@
+namespace Engine.Rendering;
+
+/// <summary>
+/// Indexed triangle geometry. A front face's vertices run clockwise seen from the front, so that
+/// cross(b - a, c - a) points out of the surface. The generated primitives are low-poly on purpose:
+/// the software renderer pays for vertices and draw calls, not pixels.
+/// </summary>
+public sealed class Mesh
+{
+    private static Mesh? s_cube, s_sphere, s_cylinder, s_capsule, s_plane, s_cone, s_quad;
+
+    private Vector3[] _vertices;
+    private Vector3[] _normals;
+    private Vector2[] _uv;
+    private int[] _triangles;
+
+    /// <summary>Builds a mesh from arrays; missing normals are computed from the faces and missing uvs are zero.</summary>
+    public Mesh(string name, Vector3[] vertices, int[] triangles, Vector3[]? normals = null, Vector2[]? uv = null)
+    {
+        this.name = name;
+        _vertices = vertices;
+        _triangles = triangles;
+        _normals = normals ?? Array.Empty<Vector3>();
+        _uv = uv ?? Array.Empty<Vector2>();
+        Validate();
+        Refresh();
+    }
+
+    /// <summary>A name for logs.</summary>
+    public string name { get; set; }
+
+    /// <summary>Vertex positions (at most 65,535).</summary>
+    public Vector3[] vertices => _vertices;
+
+    /// <summary>One normal per vertex.</summary>
+    public Vector3[] normals => _normals;
+
+    /// <summary>One texture coordinate per vertex.</summary>
+    public Vector2[] uv => _uv;
+
+    /// <summary>Three vertex indices per triangle.</summary>
+    public int[] triangles => _triangles;
+
+    /// <summary>Rises whenever the geometry changes, so the backend uploads it again.</summary>
+    public int version { get; private set; }
+
+    /// <summary>Smallest corner of the local bounding box.</summary>
+    public Vector3 boundsMin { get; private set; }
+
+    /// <summary>Largest corner of the local bounding box.</summary>
+    public Vector3 boundsMax { get; private set; }
+
+    /// <summary>Replaces the geometry.</summary>
+    public void SetData(Vector3[] vertices, int[] triangles, Vector3[]? normals = null, Vector2[]? uv = null)
+    {
+        _vertices = vertices;
+        _triangles = triangles;
+        _normals = normals ?? Array.Empty<Vector3>();
+        _uv = uv ?? Array.Empty<Vector2>();
+        Validate();
+        Refresh();
+    }
+
+    /// <summary>A unit cube centred on the origin (24 vertices, flat faces).</summary>
+    public static Mesh Cube => s_cube ??= MeshBuilder.Cube();
+
+    /// <summary>A sphere of diameter 1 (a low-poly UV sphere).</summary>
+    public static Mesh Sphere => s_sphere ??= MeshBuilder.Sphere(12, 8);
+
+    /// <summary>A cylinder of diameter 1 and height 2 centred on the origin, axis y.</summary>
+    public static Mesh Cylinder => s_cylinder ??= MeshBuilder.Cylinder(14);
+
+    /// <summary>A capsule of diameter 1 and height 2 centred on the origin, axis y.</summary>
+    public static Mesh Capsule => s_capsule ??= MeshBuilder.Capsule(12, 4);
+
+    /// <summary>A 10 x 10 plane on x-z facing +y (two triangles; uv 0..1).</summary>
+    public static Mesh Plane => s_plane ??= MeshBuilder.Plane(10f);
+
+    /// <summary>A cone of base diameter 1 and height 1, base at y = 0, tip at y = 1.</summary>
+    public static Mesh Cone => s_cone ??= MeshBuilder.Cone(14);
+
+    /// <summary>A 1 x 1 quad in the x-y plane facing -z (towards a camera looking along +z).</summary>
+    public static Mesh Quad => s_quad ??= MeshBuilder.Quad();
+
+    private void Validate()
+    {
+        if (_vertices.Length > ushort.MaxValue)
+        {
+            throw new ArgumentException($"Mesh '{name}' has {_vertices.Length} vertices; at most {ushort.MaxValue} fit.");
+        }
+
+        if (_triangles.Length % 3 != 0)
+        {
+            throw new ArgumentException($"Mesh '{name}' has {_triangles.Length} indices, not a multiple of 3.");
+        }
+
+        foreach (var i in _triangles)
+        {
+            if ((uint)i >= (uint)_vertices.Length)
+            {
+                throw new ArgumentException($"Mesh '{name}' indexes vertex {i} of {_vertices.Length}.");
+            }
+        }
+
+        if (_normals.Length != 0 && _normals.Length != _vertices.Length)
+        {
+            throw new ArgumentException($"Mesh '{name}' has {_normals.Length} normals for {_vertices.Length} vertices.");
+        }
+
+        if (_uv.Length != 0 && _uv.Length != _vertices.Length)
+        {
+            throw new ArgumentException($"Mesh '{name}' has {_uv.Length} uvs for {_vertices.Length} vertices.");
+        }
+    }
+
+    private void Refresh()
+    {
+        if (_normals.Length == 0 && _vertices.Length > 0)
+        {
+            _normals = MeshBuilder.FaceNormals(_vertices, _triangles);
+        }
+
+        if (_uv.Length == 0)
+        {
+            _uv = new Vector2[_vertices.Length];
+        }
+
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var v in _vertices)
+        {
+            min = Vector3.Min(min, v);
+            max = Vector3.Max(max, v);
+        }
+
+        boundsMin = _vertices.Length == 0 ? Vector3.Zero : min;
+        boundsMax = _vertices.Length == 0 ? Vector3.Zero : max;
+        version++;
+    }
+}

@@ -1,0 +1,84 @@
+namespace Engine.Rendering;
+
+/// <summary>Draws a mesh with a material at its object's transform while live.</summary>
+public sealed class MeshRenderer : Behaviour
+{
+    [SerializeField] private Mesh? _mesh;
+    [SerializeField] private Material? _material;
+    [SerializeField] private bool _castShadows = true;
+    [SerializeField] private bool _isStaticShadow;
+    [SerializeField] private float _blobShadow;
+    [SerializeField] private float _blobShadowHeight;
+    internal int _registryIndex = -1;
+
+    /// <summary>The geometry.</summary>
+    public Mesh? mesh
+    {
+        get => _mesh;
+        set
+        {
+            _mesh = value;
+            StaticChanged();
+        }
+    }
+
+    /// <summary>The surface (shared; change a copy's look by giving it another material).</summary>
+    public Material? material
+    {
+        get => _material;
+        set => _material = value;
+    }
+
+    /// <summary>Whether it casts into the static shadow map (only with <see cref="isStaticShadow"/>).</summary>
+    public bool castShadows
+    {
+        get => _castShadows;
+        set
+        {
+            _castShadows = value;
+            StaticChanged();
+        }
+    }
+
+    /// <summary>Part of the static scenery whose shadow is baked into the shadow map, redrawn only when it changes.</summary>
+    public bool isStaticShadow
+    {
+        get => _isStaticShadow;
+        set
+        {
+            if (_isStaticShadow != value)
+            {
+                _isStaticShadow = value;
+                RegistryOrNull()?.StaticChanged();
+            }
+        }
+    }
+
+    /// <summary>Radius of a soft round shadow on the ground under it (0 for none), for things that move.</summary>
+    public float blobShadow
+    {
+        get => _blobShadow;
+        set => _blobShadow = MathF.Max(0f, value);
+    }
+
+    /// <summary>World height of the ground the blob shadow lies on.</summary>
+    public float blobShadowHeight
+    {
+        get => _blobShadowHeight;
+        set => _blobShadowHeight = value;
+    }
+
+    protected override void OnEnable() => gameObject._world.GetSystem<RenderRegistry>().Add(this);
+
+    protected override void OnDisable() => gameObject._world.GetSystem<RenderRegistry>().Remove(this);
+
+    private RenderRegistry? RegistryOrNull() => _registryIndex >= 0 ? gameObject._world.TryGetSystem<RenderRegistry>() : null;
+
+    private void StaticChanged()
+    {
+        if (_isStaticShadow)
+        {
+            RegistryOrNull()?.StaticChanged();
+        }
+    }
+}

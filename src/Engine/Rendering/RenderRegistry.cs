@@ -1,0 +1,106 @@
+namespace Engine.Rendering;
+
+/// <summary>The live renderers, labels and lights of a world, so the backend walks only what is shown.</summary>
+public sealed class RenderRegistry : IWorldSystem
+{
+    private readonly List<MeshRenderer> _renderers = new();
+    private readonly List<TextLabel> _labels = new();
+    private readonly List<Light> _lights = new();
+
+    /// <summary>Live mesh renderers (order is not stable).</summary>
+    public IReadOnlyList<MeshRenderer> renderers => _renderers;
+
+    /// <summary>Live text labels (order is not stable).</summary>
+    public IReadOnlyList<TextLabel> labels => _labels;
+
+    /// <summary>Live lights, oldest first.</summary>
+    public IReadOnlyList<Light> lights => _lights;
+
+    /// <summary>Rises when a static shadow caster is shown, hidden or changed (moves are seen through transform versions).</summary>
+    public int staticVersion { get; private set; }
+
+    /// <summary>The light the scene is lit by: the oldest live one, or null.</summary>
+    public Light? mainLight => _lights.Count > 0 ? _lights[0] : null;
+
+    /// <inheritdoc/>
+    public void Attach(World world)
+    {
+    }
+
+    internal void StaticChanged() => staticVersion++;
+
+    internal void Add(MeshRenderer r)
+    {
+        if (r._registryIndex >= 0)
+        {
+            return;
+        }
+
+        r._registryIndex = _renderers.Count;
+        _renderers.Add(r);
+        if (r.isStaticShadow)
+        {
+            staticVersion++;
+        }
+    }
+
+    internal void Remove(MeshRenderer r)
+    {
+        var i = r._registryIndex;
+        if (i < 0)
+        {
+            return;
+        }
+
+        var last = _renderers[^1];
+        _renderers[i] = last;
+        last._registryIndex = i;
+        _renderers.RemoveAt(_renderers.Count - 1);
+        r._registryIndex = -1;
+        if (r.isStaticShadow)
+        {
+            staticVersion++;
+        }
+    }
+
+    internal void Add(TextLabel l)
+    {
+        if (l._registryIndex < 0)
+        {
+            l._registryIndex = _labels.Count;
+            _labels.Add(l);
+        }
+    }
+
+    internal void Remove(TextLabel l)
+    {
+        var i = l._registryIndex;
+        if (i < 0)
+        {
+            return;
+        }
+
+        var last = _labels[^1];
+        _labels[i] = last;
+        last._registryIndex = i;
+        _labels.RemoveAt(_labels.Count - 1);
+        l._registryIndex = -1;
+    }
+
+    internal void Add(Light l)
+    {
+        if (!_lights.Contains(l))
+        {
+            _lights.Add(l);
+            staticVersion++;
+        }
+    }
+
+    internal void Remove(Light l)
+    {
+        if (_lights.Remove(l))
+        {
+            staticVersion++;
+        }
+    }
+}

@@ -1,0 +1,31 @@
+namespace Engine.UI;
+
+/// <summary>An axis-aligned rectangle: position of the lower-left corner and size.</summary>
+public readonly record struct Rect(float x, float y, float width, float height)
+{
+    /// <summary>A rectangle from its lower-left corner and size.</summary>
+    public Rect(Vector2 position, Vector2 size) : this(position.X, position.Y, size.X, size.Y)
+    {
+    }
+
+    public Vector2 position => new(x, y);
+
+    public Vector2 size => new(width, height);
+
+    public Vector2 min => new(x, y);
+
+    public Vector2 max => new(x + width, y + height);
+
+    public Vector2 center => new(x + (width * 0.5f), y + (height * 0.5f));
+
+    public float xMin => x;
+
+    public float yMin => y;
+
+    public float xMax => x + width;
+
+    public float yMax => y + height;
+
+    /// <summary>True when the point lies inside or on the border.</summary>
+    public bool Contains(Vector2 point) => point.X >= xMin && point.X <= xMax && point.Y >= yMin && point.Y <= yMax;
+}

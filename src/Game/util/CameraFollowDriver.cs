@@ -1,0 +1,83 @@
+/// <summary>Moves the camera after a target, keeping the offset it had at creation; the rotation is left alone.</summary>
+public class CameraFollowDriver : Behaviour
+{
+    public CameraFollowMode followMode;
+    public Transform? cameraTrans;
+    public Transform? followTarget;
+    public Vector3 followOffset;
+
+    /// <summary>Fraction of the remaining distance closed per second.</summary>
+    public float followSpeed = 5f;
+
+    [SerializeField] private bool _offsetCaptured;
+
+    /// <summary>Captures the offset again: camera position minus target position, in world space.</summary>
+    public void GetFollowOffset()
+    {
+        if (followTarget is null)
+        {
+            throw new InvalidOperationException($"'{name}' has no follow target to measure the offset from.");
+        }
+
+        cameraTrans ??= transform;
+        followOffset = cameraTrans.position - followTarget.position;
+        _offsetCaptured = true;
+    }
+
+    /// <summary>The fraction of the way to the goal one step of <paramref name="stepTime"/> seconds closes.</summary>
+    public static float StepFraction(float followSpeed, float stepTime) => MathF.Min(1f, followSpeed * stepTime);
+
+    protected override void Awake()
+    {
+        cameraTrans ??= transform;
+        if (followTarget is not null)
+        {
+            GetFollowOffset();
+        }
+    }
+
+    // A driver added from code gets its target after Awake; it measures the offset before its first step.
+    protected override void Start()
+    {
+        if (!_offsetCaptured && followTarget is not null)
+        {
+            GetFollowOffset();
+        }
+    }
+
+    protected override void Update()
+    {
+        if (followMode == CameraFollowMode.Update)
+        {
+            Follow(Time.deltaTime);
+        }
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (followMode == CameraFollowMode.FixedUpdate)
+        {
+            Follow(Time.fixedDeltaTime);
+        }
+    }
+
+    protected override void LateUpdate()
+    {
+        if (followMode == CameraFollowMode.LateUpdate)
+        {
+            Follow(Time.deltaTime);
+        }
+    }
+
+    private void Follow(float stepTime)
+    {
+        if (followTarget is null || cameraTrans is null)
+        {
+            return;
+        }
+
+        var old = cameraTrans.position;
+        var goal = followTarget.position + followOffset;
+        cameraTrans.position = old + ((goal - old) * StepFraction(followSpeed, stepTime));
+    }
+}

@@ -1,0 +1,91 @@
+using Engine.Rendering;
+
+namespace Engine.Tests.Rendering;
+
+public class MeshTests
+{
+    public static TheoryData<string> Primitives => new() { "Cube", "Sphere", "Cylinder", "Capsule", "Plane", "Cone", "Quad" };
+
+    private static Mesh Get(string name) => name switch
+    {
+        "Cube" => Mesh.Cube,
+        "Sphere" => Mesh.Sphere,
+        "Cylinder" => Mesh.Cylinder,
+        "Capsule" => Mesh.Capsule,
+        "Plane" => Mesh.Plane,
+        "Cone" => Mesh.Cone,
+        _ => Mesh.Quad,
+    };
+
+    [Theory]
+    [MemberData(nameof(Primitives))]
+    public void Primitives_are_small_indexed_and_face_outwards(string name)
+    {
+        var mesh = Get(name);
+        Assert.InRange(mesh.vertices.Length, 4, 400);
+        Assert.Equal(mesh.vertices.Length, mesh.normals.Length);
+        Assert.Equal(mesh.vertices.Length, mesh.uv.Length);
+        var centre = (mesh.boundsMin + mesh.boundsMax) * 0.5f;
+        var t = mesh.triangles;
+        for (var i = 0; i < t.Length; i += 3)
+        {
+            Vector3 a = mesh.vertices[t[i]], b = mesh.vertices[t[i + 1]], c = mesh.vertices[t[i + 2]];
+            var face = Vector3.Cross(b - a, c - a);
+            Assert.True(face.LengthSquared() > 1e-10f, $"{name} triangle {i / 3} is degenerate");
+
+            // Convex shapes: every face points away from the middle, and agrees with its vertex normals.
+            var n = mesh.normals[t[i]] + mesh.normals[t[i + 1]] + mesh.normals[t[i + 2]];
+            Assert.True(Vector3.Dot(face, n) > 0, $"{name} triangle {i / 3} winds against its normals");
+            if (name is not ("Plane" or "Quad"))
+            {
+                Assert.True(Vector3.Dot(face, ((a + b + c) / 3f) - centre) > 0, $"{name} triangle {i / 3} faces inwards");
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData("Cube", 1f, 1f)]
+    [InlineData("Sphere", 1f, 1f)]
+    [InlineData("Cylinder", 1f, 2f)]
+    [InlineData("Capsule", 1f, 2f)]
+    [InlineData("Cone", 1f, 1f)]
+    public void Primitives_have_their_documented_size(string name, float width, float height)
+    {
+        var size = Get(name).boundsMax - Get(name).boundsMin;
+        Assert.Equal(width, size.X, 2);
+        Assert.Equal(height, size.Y, 2);
+    }
+
+    [Fact]
+    public void Custom_meshes_get_normals_and_bad_data_is_refused()
+    {
+        var mesh = new Mesh("Tri", new[] { Vector3.Zero, Vector3.UnitY, Vector3.UnitX }, new[] { 0, 1, 2 });
+        Assert.Equal(-Vector3.UnitZ, mesh.normals[0]);
+        var v = mesh.version;
+        mesh.SetData(new[] { Vector3.Zero, Vector3.UnitX, Vector3.UnitY }, new[] { 0, 1, 2 });
+        Assert.True(mesh.version > v);
+        Assert.Equal(Vector3.UnitZ, mesh.normals[0]);
+
+        Assert.Throws<ArgumentException>(() => new Mesh("Bad", new[] { Vector3.Zero }, new[] { 0, 0, 1 }));
+        Assert.Throws<ArgumentException>(() => new Mesh("Bad", new[] { Vector3.Zero, Vector3.One }, new[] { 0, 1 }));
+        Assert.Throws<ArgumentException>(() => new Mesh("Bad", new[] { Vector3.Zero }, Array.Empty<int>(), new[] { Vector3.UnitY, Vector3.UnitY }));
+    }
+
+    [Fact]
+    public void Textures_check_png_bytes_and_count_their_changes()
+    {
+        Assert.Throws<FormatException>(() => Texture.FromPng(new byte[40]));
+        var png = new byte[] { 137, 80, 78, 71, 13, 10, 26, 10, 0, 0, 0, 13, (byte)'I', (byte)'H', (byte)'D', (byte)'R', 0, 0, 0, 3, 0, 0, 0, 2, 8, 6, 0, 0, 0 };
+        var fromPng = Texture.FromPng(png);
+        Assert.Equal((3, 2), (fromPng.width, fromPng.height));
+        Assert.Throws<InvalidOperationException>(() => fromPng.SetPixel(0, 0, Color.red));
+
+        var t = new Texture(2, 2);
+        var v = t.version;
+        t.SetPixel(1, 0, new Color(1f, 0.5f, 0f));
+        t.Apply();
+        Assert.True(t.version > v);
+        Assert.Equal(128, t.pixels[5]);
+        Assert.Throws<ArgumentOutOfRangeException>(() => t.SetPixel(2, 0, Color.red));
+    }
+}

@@ -1,0 +1,58 @@
+using Engine.Rendering;
+
+namespace Engine.Tests.Rendering;
+
+public class RenderRegistryTests
+{
+    private static MeshRenderer Renderer(string name, bool isStatic)
+    {
+        var r = new GameObject(name).AddComponent<MeshRenderer>();
+        r.mesh = Mesh.Cube;
+        r.material = new Material(Color.white);
+        r.isStaticShadow = isStatic;
+        return r;
+    }
+
+    [Fact]
+    public void Only_live_renderers_are_listed_and_static_changes_are_counted()
+    {
+        using var world = new World();
+        var registry = world.GetSystem<RenderRegistry>();
+        var wall = Renderer("Wall", isStatic: true);
+        var coin = Renderer("Coin", isStatic: false);
+        var crate = Renderer("Crate", isStatic: true);
+        Assert.Equal(3, registry.renderers.Count);
+
+        var v = registry.staticVersion;
+        coin.gameObject.SetActive(false);
+        Assert.Equal(v, registry.staticVersion);
+        Assert.DoesNotContain(coin, registry.renderers);
+
+        wall.enabled = false;
+        Assert.True(registry.staticVersion > v, "hiding static scenery asks for a new shadow map");
+        Assert.Equal(new[] { crate }, registry.renderers);
+
+        v = registry.staticVersion;
+        wall.enabled = true;
+        Assert.True(registry.staticVersion > v);
+        world.DestroyImmediate(crate.gameObject);
+        Assert.Equal(new[] { wall }, registry.renderers);
+        world.Step(1f / 60f);
+        Assert.Single(registry.renderers);
+    }
+
+    [Fact]
+    public void Copies_share_the_material_and_register_themselves()
+    {
+        using var world = new World();
+        var registry = world.GetSystem<RenderRegistry>();
+        var original = Renderer("Coin", isStatic: false);
+        original.blobShadow = 0.3f;
+        var copy = SceneObject.Instantiate(original.gameObject).GetComponent<MeshRenderer>()!;
+        Assert.Same(original.material, copy.material);
+        Assert.Same(original.mesh, copy.mesh);
+        Assert.Equal(0.3f, copy.blobShadow);
+        Assert.Equal(2, registry.renderers.Count);
+        Assert.Contains(copy, registry.renderers);
+    }
+}

@@ -1,0 +1,89 @@
+public sealed class CameraFollowDriverTests : IDisposable
+{
+    private readonly World _world = new();
+    private readonly Transform _target = new GameObject("Player").transform;
+    private readonly Transform _camera = new GameObject("Main Camera").transform;
+
+    public CameraFollowDriverTests()
+    {
+        _camera.position = new Vector3(0f, 10f, -10f);
+        _camera.rotation = Mathf.Euler(45f, 0f, 0f);
+    }
+
+    public void Dispose() => _world.Dispose();
+
+    private CameraFollowDriver Follow(CameraFollowMode mode, float speed = 5f)
+    {
+        var driver = _camera.gameObject.AddComponent<CameraFollowDriver>();
+        driver.followTarget = _target;
+        driver.followMode = mode;
+        driver.followSpeed = speed;
+        return driver;
+    }
+
+    [Theory]
+    [InlineData(5f, 0.02f, 0.1f)]
+    [InlineData(5f, 0.1f, 0.5f)]
+    [InlineData(200f, 0.02f, 1f)]
+    [InlineData(5f, 1f, 1f)]
+    public void Step_fraction_is_speed_times_step_capped_at_one(float speed, float step, float expected)
+    {
+        Assert.Equal(expected, CameraFollowDriver.StepFraction(speed, step), 5);
+    }
+
+    [Theory]
+    [InlineData(CameraFollowMode.Update)]
+    [InlineData(CameraFollowMode.FixedUpdate)]
+    [InlineData(CameraFollowMode.LateUpdate)]
+    public void At_fifty_frames_a_second_each_frame_closes_a_tenth_of_the_distance(CameraFollowMode mode)
+    {
+        var driver = Follow(mode);
+        _world.Step(0.02f);
+        _target.position = new Vector3(10f, 0f, 0f);
+
+        _world.Step(0.02f);
+        Assert.Equal(1f, _camera.position.X, 4);
+        _world.Step(0.02f);
+        Assert.Equal(1.9f, _camera.position.X, 4);
+
+        Assert.Equal(new Vector3(0f, 10f, -10f), driver.followOffset);
+        Assert.Equal(10f, _camera.position.Y, 4);
+        Assert.Equal(Mathf.Euler(45f, 0f, 0f), _camera.rotation);
+    }
+
+    [Fact]
+    public void Physics_mode_steps_once_per_physics_step_and_frame_modes_once_per_frame()
+    {
+        var fixedDriver = Follow(CameraFollowMode.FixedUpdate);
+        var frameCamera = new GameObject("Other Camera").transform;
+        frameCamera.position = new Vector3(0f, 10f, -10f);
+        var frameDriver = frameCamera.gameObject.AddComponent<CameraFollowDriver>();
+        frameDriver.followTarget = _target;
+        _world.Step(0f);
+        _target.position = new Vector3(10f, 0f, 0f);
+
+        // 0.04 s is two physics steps of 10 % each, but one frame step of 20 %.
+        _world.Step(0.04f);
+
+        Assert.Equal(1.9f, _camera.position.X, 4);
+        Assert.Equal(2f, frameCamera.position.X, 4);
+        Assert.Same(_camera, fixedDriver.cameraTrans);
+    }
+
+    [Fact]
+    public void A_long_frame_lands_on_the_goal_and_a_new_offset_is_kept()
+    {
+        var driver = Follow(CameraFollowMode.LateUpdate);
+        _world.Step(0.02f);
+        _target.position = new Vector3(4f, 0f, 4f);
+
+        _world.Step(0.3f);
+        Assert.Equal(new Vector3(4f, 10f, -6f), _camera.position);
+
+        _camera.position = new Vector3(4f, 5f, 0f);
+        driver.GetFollowOffset();
+        _target.position = new Vector3(0f, 0f, 0f);
+        _world.Step(0.3f);
+        Assert.Equal(new Vector3(0f, 5f, -4f), _camera.position);
+    }
+}
