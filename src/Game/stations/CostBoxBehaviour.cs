@@ -65,7 +65,7 @@ public class CostBoxBehaviour : StackObjectInteractorBase
         _scaleTween = transform.TweenScale(scale, 0.2f);
     }
 
-    protected internal override void OnTriggerEnter(Collider other)
+    protected override void OnTriggerEnter(Collider other)
     {
         if (!IsInitialized || other.gameObject.layer != 8)
         {
@@ -85,7 +85,7 @@ public class CostBoxBehaviour : StackObjectInteractorBase
             return;
         }
 
-        var price = StackObjectsManager.Instance.GetTemplate(costObjectType).price;
+        var price = StackObjectsManager.Instance.GetPrefab(costObjectType).price;
         var remaining = CompleteConditionCount;
 
         // A free item or a box already paid would divide by zero: pay at the slowest default rate.
@@ -93,7 +93,7 @@ public class CostBoxBehaviour : StackObjectInteractorBase
         _preCount = _interval > 0f ? (int)(Time.smoothDeltaTime / _interval) + 1 : 1;
     }
 
-    protected internal override void OnTriggerExit(Collider other)
+    protected override void OnTriggerExit(Collider other)
     {
         if (IsInitialized && other.gameObject.layer == 8)
         {
@@ -134,7 +134,7 @@ public class CostBoxBehaviour : StackObjectInteractorBase
                 continue;
             }
 
-            var item = player.RemoveObjectByType(costObjectType);
+            var item = player.RemoveObjectByType(costObjectType)!;
             Container!.Add(item);
             CompleteConditionCount -= item.price;
             if (CompleteConditionCount <= 0)

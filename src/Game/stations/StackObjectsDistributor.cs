@@ -8,7 +8,7 @@ public class StackObjectsDistributor : StackObjectInteractorBase
     private float _lastIntervalTime;
     private StackObjectsContainerBehaviour? _distributeTargetContainer;
 
-    protected internal override void OnTriggerEnter(Collider other)
+    protected override void OnTriggerEnter(Collider other)
     {
         if (other.gameObject.layer != 8 || !TryGetCharacterContainer(other, out var target))
         {
@@ -28,7 +28,7 @@ public class StackObjectsDistributor : StackObjectInteractorBase
         _distributeCountPreTime = (int)(Time.smoothDeltaTime / _distributeInterval) + 1;
     }
 
-    protected internal override void OnTriggerExit(Collider other)
+    protected override void OnTriggerExit(Collider other)
     {
         if (other.gameObject.layer == 8)
         {

@@ -9,7 +9,7 @@ public class StackObjectsReceptor : StackObjectInteractorBase
     private float _lastIntervalTime;
     private StackObjectsContainerBehaviour? _receiveTargetContainer;
 
-    protected internal override void OnTriggerEnter(Collider other)
+    protected override void OnTriggerEnter(Collider other)
     {
         if (other.gameObject.layer == 8 && TryGetCharacterContainer(other, out var container))
         {
@@ -17,7 +17,7 @@ public class StackObjectsReceptor : StackObjectInteractorBase
         }
     }
 
-    protected internal override void OnTriggerExit(Collider other)
+    protected override void OnTriggerExit(Collider other)
     {
         if (other.gameObject.layer == 8)
         {
@@ -49,7 +49,7 @@ public class StackObjectsReceptor : StackObjectInteractorBase
             return;
         }
 
-        container.Add(source.RemoveObjectByType(type));
+        container.Add(source.RemoveObjectByType(type)!);
         _lastIntervalTime = Time.time;
     }
 }

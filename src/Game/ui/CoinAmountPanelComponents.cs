@@ -8,25 +8,15 @@ public class CoinAmountPanelComponents : UIPanel, IUIPanelComponents
     private Image? _coinIconImg;
     private Text? _coinAmountTextText;
 
-    protected Image CoinAmountBackImg => Cached(ref _coinAmountBackImg, "CoinAmountBack");
+    protected Image CoinAmountBackImg => UIPanelElement.Get(ref _coinAmountBackImg, this, "CoinAmountBack")!;
 
-    protected Image CoinIconImg => Cached(ref _coinIconImg, "CoinIcon");
+    protected Image CoinIconImg => UIPanelElement.Get(ref _coinIconImg, this, "CoinIcon")!;
 
-    protected Text CoinAmountTextText => Cached(ref _coinAmountTextText, "CoinAmountText");
+    protected Text CoinAmountTextText => UIPanelElement.Get(ref _coinAmountTextText, this, "CoinAmountText")!;
 
     protected override void Awake()
     {
         base.Awake();
         BindButtonEvent();
-    }
-
-    private T Cached<T>(ref T? field, string path) where T : Component
-    {
-        if (!field.IsAlive())
-        {
-            field = transform.Find(path)?.GetComponent<T>();
-        }
-
-        return field!;
     }
 }

@@ -9,27 +9,17 @@ public class StackObjectsAmountPanelComponents : UIPanel, IUIPanelComponents
     private Image? _moneyIconImg;
     private Text? _moneyAmountTextText;
 
-    protected RectTransform MoneyAmountRect => Cached(ref _moneyAmountRect, "MoneyAmount");
+    protected RectTransform MoneyAmountRect => UIPanelElement.Get(ref _moneyAmountRect, this, "MoneyAmount")!;
 
-    protected Image MoneyBlackBackImg => Cached(ref _moneyBlackBackImg, "MoneyAmount/MoneyBlackBack");
+    protected Image MoneyBlackBackImg => UIPanelElement.Get(ref _moneyBlackBackImg, this, "MoneyAmount/MoneyBlackBack")!;
 
-    protected Image MoneyIconImg => Cached(ref _moneyIconImg, "MoneyAmount/MoneyIcon");
+    protected Image MoneyIconImg => UIPanelElement.Get(ref _moneyIconImg, this, "MoneyAmount/MoneyIcon")!;
 
-    protected Text MoneyAmountTextText => Cached(ref _moneyAmountTextText, "MoneyAmount/MoneyAmountText");
+    protected Text MoneyAmountTextText => UIPanelElement.Get(ref _moneyAmountTextText, this, "MoneyAmount/MoneyAmountText")!;
 
     protected override void Awake()
     {
         base.Awake();
         BindButtonEvent();
-    }
-
-    private T Cached<T>(ref T? field, string path) where T : Component
-    {
-        if (!field.IsAlive())
-        {
-            field = transform.Find(path)?.GetComponent<T>();
-        }
-
-        return field!;
     }
 }
