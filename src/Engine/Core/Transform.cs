@@ -14,8 +14,22 @@ public class Transform : Component
     private bool _dirty = true;
     private int _version;
 
-    /// <summary>Rises every time the world pose of this transform may have changed.</summary>
-    public int version => _version;
+    private static int s_versionClock;
+
+    /// <summary>Rises every time the world pose of this transform may have changed (its own or an ancestor's change).</summary>
+    public int version
+    {
+        get
+        {
+            var v = _version;
+            for (var p = _parent; p is not null; p = p._parent)
+            {
+                v = Math.Max(v, p._version);
+            }
+
+            return v;
+        }
+    }
 
     /// <summary>The parent transform; setting it keeps the world pose.</summary>
     public Transform? parent
@@ -347,7 +361,7 @@ public class Transform : Component
     /// <summary>Marks the cached world pose of this transform and its descendants stale.</summary>
     protected internal void MarkDirty()
     {
-        _version++;
+        _version = ++s_versionClock;
         if (_dirty)
         {
             return;

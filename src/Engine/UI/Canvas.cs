@@ -14,6 +14,11 @@ public sealed class Canvas : Behaviour
     private bool _layoutDirty = true;
     private UIEventSystem? _system;
 
+    // The rect's own pose before the screen drove it, given back when the canvas turns world-space.
+    private Vector3 _ownPosition;
+    private Vector3 _ownScale;
+    private Vector2 _ownSize;
+
     /// <summary>Where the canvas is drawn.</summary>
     public RenderMode renderMode
     {
@@ -117,13 +122,23 @@ public sealed class Canvas : Behaviour
         var rt = rectTransform;
         if (_renderMode == RenderMode.ScreenSpaceOverlay && isRootCanvas)
         {
+            if (rt._drivenBy is null)
+            {
+                _ownPosition = rt.localPosition;
+                _ownScale = rt.localScale;
+                _ownSize = rt.sizeDelta;
+            }
+
             rt._drivenBy = this;
             var screen = new Vector2(Screen.width, Screen.height);
             rt.DriveFromScreen(screen / _scaleFactor, new Vector3(screen * 0.5f, 0f), _scaleFactor);
         }
-        else
+        else if (rt._drivenBy is not null)
         {
             rt._drivenBy = null;
+            rt.localScale = _ownScale;
+            rt.localPosition = _ownPosition;
+            rt.sizeDelta = _ownSize;
         }
     }
 

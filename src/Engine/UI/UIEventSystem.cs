@@ -18,14 +18,12 @@ public sealed class UIEventSystem : IWorldSystem, IFrameSystem
     /// <inheritdoc/>
     public int FrameOrder => 50;
 
-    /// <summary>The live canvases in draw order: rising sorting order, then order of enabling.</summary>
-    public IReadOnlyList<Canvas> canvases
+    /// <summary>Fills a list with the live canvases in draw order: rising sorting order, then order of enabling.</summary>
+    public void GetCanvases(List<Canvas> results)
     {
-        get
-        {
-            SortIfNeeded();
-            return _canvases;
-        }
+        SortIfNeeded();
+        results.Clear();
+        results.AddRange(_canvases);
     }
 
     /// <inheritdoc/>

@@ -65,4 +65,27 @@ public class CanvasScalerTests
         Assert.Equal(2f, canvas.scaleFactor);
         Assert.Equal(new Vector2(270, 480), canvas.rectTransform.rect.size);
     }
+
+    [Fact]
+    public void A_world_space_canvas_keeps_its_pose_and_lies_in_the_scene()
+    {
+        using var world = new World();
+        var go = new GameObject("FloorLabel", null, rectTransform: true);
+        go.transform.position = new Vector3(3, 0.01f, 4);
+        go.transform.localEulerAngles = new Vector3(90, 0, 0); // face up, lying on the floor
+        go.transform.localScale = new Vector3(0.01f, 0.01f, 0.01f);
+        var canvas = go.AddComponent<Canvas>();
+        canvas.renderMode = RenderMode.WorldSpace;
+        canvas.rectTransform.sizeDelta = new Vector2(200, 100);
+        Screen.SetResolution(800, 600);
+        world.Step(1 / 60f);
+
+        Span<Vector3> c = stackalloc Vector3[4];
+        canvas.rectTransform.GetWorldCorners(c);
+        Assert.Equal(3 - 1, c[0].X, 4);
+        Assert.Equal(0.01f, c[0].Y, 4);
+        Assert.Equal(4 - 0.5f, c[0].Z, 4);
+        Assert.Equal(4 + 0.5f, c[2].Z, 4);
+        Assert.Equal(3 + 1, c[2].X, 4);
+    }
 }

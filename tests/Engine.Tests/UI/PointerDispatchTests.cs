@@ -38,7 +38,9 @@ public class PointerDispatchTests
         UIFixture.Click(world, new Vector2(270, 480));
 
         Assert.Equal(["OnTop"], clicks);
-        Assert.Equal([bottom, top], world.GetSystem<UIEventSystem>().canvases);
+        var order = new List<Canvas>();
+        world.GetSystem<UIEventSystem>().GetCanvases(order);
+        Assert.Equal([bottom, top], order);
     }
 
     [Fact]

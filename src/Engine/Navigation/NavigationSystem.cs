@@ -1,0 +1,194 @@
+namespace Engine.Navigation;
+
+/// <summary>
+/// The walkable grid and the agents that walk it. The scene sets the floor; live obstacles are cut out of it, and
+/// the grid is rebuilt before the next query whenever an obstacle is shown, hidden or moved. Each frame the
+/// destination links run first, then every agent moves.
+/// </summary>
+public sealed class NavigationSystem : IWorldSystem, IFrameSystem
+{
+    private readonly LiveSet<NavMeshAgent> _agents = new();
+    private readonly LiveSet<NavDestinationLink> _links = new();
+    private readonly List<NavObstacle> _obstacles = new();
+    private readonly List<NavFootprint> _footprints = new();
+    private readonly List<(Vector2 min, Vector2 max)> _areas = new();
+    private NavGrid? _grid;
+    private bool _hasFloor;
+    private Vector2 _floorMin;
+    private Vector2 _floorMax;
+    private float _cellSize = 0.25f;
+    private float _agentRadius = 0.25f;
+    private bool _dirty;
+    private int _version;
+
+    /// <inheritdoc/>
+    public int FrameOrder => 100;
+
+    /// <summary>Rises every time the grid is rebuilt; agents re-plan when it changes.</summary>
+    public int gridVersion
+    {
+        get
+        {
+            Refresh();
+            return _version;
+        }
+    }
+
+    /// <summary>The walkable grid, rebuilt first if something changed; null until the scene sets a floor.</summary>
+    public NavGrid? grid
+    {
+        get
+        {
+            Refresh();
+            return _grid;
+        }
+    }
+
+    /// <summary>How far agents keep their centres from obstacles.</summary>
+    public float agentRadius => _agentRadius;
+
+    /// <summary>Number of live agents.</summary>
+    public int agentCount => _agents.Count;
+
+    /// <summary>
+    /// Sets the walkable floor of the current world: the rectangle from <paramref name="minXZ"/> to
+    /// <paramref name="maxXZ"/> (x and z). Without a floor, agents walk straight to their destinations.
+    /// </summary>
+    public static void SetFloor(Vector2 minXZ, Vector2 maxXZ, float cellSize = 0.25f, float agentRadius = 0.25f)
+        => World.Current.GetSystem<NavigationSystem>().ConfigureFloor(minXZ, maxXZ, cellSize, agentRadius);
+
+    /// <summary>Limits the floor of the current world to walkable rectangles; call after <see cref="SetFloor"/>, once per rectangle.</summary>
+    public static void AddWalkableArea(Vector2 minXZ, Vector2 maxXZ)
+    {
+        var system = World.Current.GetSystem<NavigationSystem>();
+        system._areas.Add((Vector2.Min(minXZ, maxXZ), Vector2.Max(minXZ, maxXZ)));
+        system._dirty = true;
+    }
+
+    /// <inheritdoc/>
+    public void Attach(World world)
+    {
+    }
+
+    /// <inheritdoc/>
+    public void FrameAdvance(float deltaTime)
+    {
+        DetectMovedObstacles();
+        for (var i = 0; i < _links.SlotCount; i++)
+        {
+            _links[i]?.Apply();
+        }
+
+        _links.Compact();
+        for (var i = 0; i < _agents.SlotCount; i++)
+        {
+            _agents[i]?.Advance(deltaTime);
+        }
+
+        _agents.Compact();
+    }
+
+    /// <summary>Writes the corners of a path (after the start) into <paramref name="corners"/>; straight when there is no floor.</summary>
+    public bool CalculatePath(Vector3 from, Vector3 to, List<Vector3> corners)
+    {
+        var g = grid;
+        if (g is null)
+        {
+            corners.Clear();
+            corners.Add(new Vector3(to.X, from.Y, to.Z));
+            return true;
+        }
+
+        return g.FindPath(from, to, corners);
+    }
+
+    internal void AddAgent(NavMeshAgent agent) => _agents.Add(agent);
+
+    internal void RemoveAgent(NavMeshAgent agent) => _agents.Remove(agent);
+
+    internal void AddLink(NavDestinationLink link) => _links.Add(link);
+
+    internal void RemoveLink(NavDestinationLink link) => _links.Remove(link);
+
+    internal void AddObstacle(NavObstacle obstacle)
+    {
+        _obstacles.Add(obstacle);
+        _dirty = true;
+    }
+
+    internal void RemoveObstacle(NavObstacle obstacle)
+    {
+        _obstacles.Remove(obstacle);
+        _dirty = true;
+    }
+
+    private void ConfigureFloor(Vector2 minXZ, Vector2 maxXZ, float cellSize, float agentRadius)
+    {
+        if (!(cellSize > 0f) || !(agentRadius >= 0f))
+        {
+            throw new ArgumentOutOfRangeException(nameof(cellSize), $"Cells of {cellSize} m for agents of radius {agentRadius} m are not possible.");
+        }
+
+        _floorMin = Vector2.Min(minXZ, maxXZ);
+        _floorMax = Vector2.Max(minXZ, maxXZ);
+        _cellSize = cellSize;
+        _agentRadius = agentRadius;
+        _areas.Clear();
+        _hasFloor = true;
+        _grid = null;
+        _dirty = true;
+    }
+
+    private void DetectMovedObstacles()
+    {
+        // Obstacles are static, but the scene may place one after it went live.
+        if (_dirty || !_hasFloor)
+        {
+            return;
+        }
+
+        for (var i = 0; i < _obstacles.Count && !_dirty; i++)
+        {
+            _dirty = i >= _footprints.Count || _obstacles[i].GetFootprint() != _footprints[i];
+        }
+    }
+
+    private void Refresh()
+    {
+        if (!_hasFloor)
+        {
+            return;
+        }
+
+        if (!_dirty)
+        {
+            return;
+        }
+
+        _dirty = false;
+        if (_grid is null)
+        {
+            _grid = new NavGrid(_floorMin, _floorMax, _cellSize);
+        }
+        else
+        {
+            _grid.Clear();
+        }
+
+        if (_areas.Count > 0)
+        {
+            _grid.RestrictTo(_areas);
+        }
+
+        _footprints.Clear();
+        foreach (var obstacle in _obstacles)
+        {
+            var footprint = obstacle.GetFootprint();
+            _footprints.Add(footprint);
+            _grid.Block(footprint, _agentRadius);
+        }
+
+        _grid.Seal();
+        _version++;
+    }
+}

@@ -1,0 +1,33 @@
+namespace Engine;
+
+/// <summary>Advances every live particle system once per frame.</summary>
+public sealed class ParticleSystemManager : IWorldSystem, IFrameSystem
+{
+    private readonly LiveSet<ParticleSystem> _systems = new();
+
+    /// <inheritdoc/>
+    public int FrameOrder => 400;
+
+    /// <summary>Number of live particle systems.</summary>
+    public int Count => _systems.Count;
+
+    /// <inheritdoc/>
+    public void Attach(World world)
+    {
+    }
+
+    /// <inheritdoc/>
+    public void FrameAdvance(float deltaTime)
+    {
+        for (var i = 0; i < _systems.SlotCount; i++)
+        {
+            _systems[i]?.Simulate(deltaTime);
+        }
+
+        _systems.Compact();
+    }
+
+    internal void Add(ParticleSystem system) => _systems.Add(system);
+
+    internal void Remove(ParticleSystem system) => _systems.Remove(system);
+}

@@ -1,0 +1,14 @@
+namespace Engine.Tweening;
+
+internal enum TweenKind
+{
+    Float,
+    Move,
+    LocalMove,
+    LocalJump,
+    Rotate,
+    LocalRotate,
+    Scale,
+    PunchScale,
+    Sequence,
+}
