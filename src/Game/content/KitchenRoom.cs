@@ -1,0 +1,86 @@
+using Engine.Rendering;
+
+/// <summary>The room itself: a tiled floor, low walls with a trim, and kitchen decor that never changes.</summary>
+public static class KitchenRoom
+{
+    /// <summary>Half the floor's width (x) and depth (z) in metres.</summary>
+    public static readonly Vector2 HalfSize = new(6f, 8f);
+
+    /// <summary>Builds the room under a root object.</summary>
+    public static GameObject Build()
+    {
+        var room = new GameObject("Room");
+        BuildFloor(room.transform);
+        BuildWalls(room.transform);
+        BuildDecor(room.transform);
+        return room;
+    }
+
+    private static void BuildFloor(Transform parent)
+    {
+        var floor = SceneKit.Solid("Floor", parent, Mesh.Cube, Palette.FloorTile, new Vector3(0, -0.25f, 0),
+            new Vector3(HalfSize.X * 2, 0.5f, HalfSize.Y * 2), staticShadow: true);
+        SceneKit.Box(floor.gameObject, Vector3.One).isObstacle = false;
+
+        // A checker of darker tiles, 2 m squares, for a sense of speed when walking.
+        var tiles = SceneKit.Node("Tiles", parent, Vector3.Zero);
+        for (var x = -HalfSize.X + 1; x < HalfSize.X; x += 2)
+        {
+            for (var z = -HalfSize.Y + 1; z < HalfSize.Y; z += 2)
+            {
+                if ((((int)(x + HalfSize.X) / 2) + ((int)(z + HalfSize.Y) / 2)) % 2 == 0)
+                {
+                    SceneKit.Solid("Tile", tiles.transform, Mesh.Plane, Palette.FloorTileDark, new Vector3(x, 0.005f, z), new Vector3(0.2f, 1f, 0.2f),
+                        staticShadow: true, castShadows: false);
+                }
+            }
+        }
+    }
+
+    private static void BuildWalls(Transform parent)
+    {
+        var walls = SceneKit.Node("Walls", parent, Vector3.Zero);
+        const float height = 1.6f, thickness = 0.4f;
+        var w = HalfSize.X;
+        var d = HalfSize.Y;
+        Wall(walls.transform, "Back", new Vector3(0, height / 2, d + (thickness / 2)), new Vector3((w * 2) + (thickness * 2), height, thickness));
+        Wall(walls.transform, "Front", new Vector3(0, 0.3f, -d - (thickness / 2)), new Vector3((w * 2) + (thickness * 2), 0.6f, thickness));
+        Wall(walls.transform, "Left", new Vector3(-w - (thickness / 2), height / 2, 0), new Vector3(thickness, height, d * 2));
+        Wall(walls.transform, "Right", new Vector3(w + (thickness / 2), height / 2, 0), new Vector3(thickness, height, d * 2));
+    }
+
+    private static void Wall(Transform parent, string name, Vector3 position, Vector3 size)
+    {
+        var wall = SceneKit.Solid(name, parent, Mesh.Cube, Palette.Wall, position, size, staticShadow: true);
+        SceneKit.Box(wall.gameObject, Vector3.One);
+        SceneKit.Solid("Trim", wall.transform, Mesh.Cube, Palette.WallTrim, new Vector3(0, 0.5f, 0), new Vector3(1.02f, 0.08f / size.Y, 1.05f), staticShadow: true);
+    }
+
+    private static void BuildDecor(Transform parent)
+    {
+        var decor = SceneKit.Node("Decor", parent, Vector3.Zero);
+
+        // The back wall's cooking line: an oven between two steel counters.
+        var line = SceneKit.Node("CookingLine", decor.transform, new Vector3(0, 0, 7.2f));
+        var oven = SceneKit.Solid("Oven", line.transform, Mesh.Cube, Palette.Oven, new Vector3(0, 1f, 0), new Vector3(2.2f, 2f, 1.4f), staticShadow: true);
+        SceneKit.Box(oven.gameObject, Vector3.One);
+        SceneKit.Solid("Mouth", line.transform, Mesh.Cylinder, Palette.OvenMouth, new Vector3(0, 0.9f, -0.71f), new Vector3(1.1f, 0.04f, 0.8f), new Vector3(90, 0, 0), staticShadow: true);
+        SceneKit.Solid("Chimney", line.transform, Mesh.Cylinder, Palette.SteelDark, new Vector3(0, 2.4f, 0.2f), new Vector3(0.5f, 0.4f, 0.5f), staticShadow: true);
+        foreach (var x in new[] { -2.6f, 2.6f })
+        {
+            var counter = SceneKit.Solid("Counter", line.transform, Mesh.Cube, Palette.Steel, new Vector3(x, 0.5f, 0.1f), new Vector3(2.8f, 1f, 1.1f), staticShadow: true);
+            SceneKit.Box(counter.gameObject, Vector3.One);
+            SceneKit.Solid("Top", line.transform, Mesh.Cube, Palette.Counter, new Vector3(x, 1.03f, 0.05f), new Vector3(2.9f, 0.06f, 1.2f), staticShadow: true);
+        }
+
+        // Potted plants in the corners soften the room.
+        foreach (var p in new[] { new Vector3(-5.3f, 0, 7.3f), new Vector3(5.3f, 0, 7.3f), new Vector3(-5.3f, 0, -7.3f), new Vector3(5.3f, 0, -7.3f) })
+        {
+            var plant = SceneKit.Node("Plant", decor.transform, p);
+            var pot = SceneKit.Solid("Pot", plant.transform, Mesh.Cylinder, Palette.Pot, new Vector3(0, 0.3f, 0), new Vector3(0.6f, 0.3f, 0.6f), staticShadow: true);
+            SceneKit.Box(pot.gameObject, Vector3.One);
+            SceneKit.Solid("Leaves", plant.transform, Mesh.Sphere, Palette.Leaf, new Vector3(0, 0.95f, 0), new Vector3(0.9f, 0.8f, 0.9f), staticShadow: true);
+            SceneKit.Solid("Top", plant.transform, Mesh.Sphere, Palette.Leaf, new Vector3(0.1f, 1.35f, 0.05f), new Vector3(0.5f), staticShadow: true);
+        }
+    }
+}

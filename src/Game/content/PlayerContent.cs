@@ -1,0 +1,43 @@
+using Engine.Physics;
+
+/// <summary>The player character: layer 8, a carried stack in front of it, and its model.</summary>
+public static class PlayerContent
+{
+    /// <summary>Where a new game starts.</summary>
+    public static readonly Vector3 StartPosition = new(0f, 0f, -5f);
+
+    /// <summary>Coins the player holds in a new game: enough for the first cost box.</summary>
+    public const int StartingCoins = 3;
+
+    /// <summary>Builds the player (its joystick panel is set by the scene) and returns its carrier component.</summary>
+    public static PlayerBehaviour Build()
+    {
+        var player = new GameObject("Player") { layer = 8 };
+        player.transform.position = StartPosition;
+        var collider = player.AddComponent<CapsuleCollider>();
+        collider.radius = 0.4f;
+        collider.height = 1.8f;
+        collider.center = new Vector3(0f, 0.9f, 0f);
+        var body = player.AddComponent<Rigidbody>();
+        body.useGravity = false;
+        body.freezeRotation = true;
+
+        var containerGo = new GameObject("Container", player.transform);
+        containerGo.transform.localPosition = new Vector3(0f, 0.75f, 0.5f);
+        var container = containerGo.AddComponent<StackObjectsContainerBehaviour>();
+        container.hideTypeList.Add(StackObjectType.Money);
+        container.hideTrans = SceneKit.Node("HidePoint", player.transform, new Vector3(0f, 1.1f, 0f)).transform;
+        containerGo.AddComponent<ContainerOrderAttachmentSingle>();
+        var wallet = containerGo.AddComponent<ContainerDefaultCountAttachmentBase>();
+        wallet.type = StackObjectType.Money;
+        wallet.count = StartingCoins;
+
+        var animatorGo = new GameObject("Animator", player.transform);
+        animatorGo.AddComponent<Animator>();
+        CharacterModel.Build(animatorGo.transform, CharacterColors.Player);
+
+        // The scene hands the joystick panel over once the HUD exists.
+        player.AddComponent<PlayerMoveBehaviour>();
+        return player.AddComponent<PlayerBehaviour>();
+    }
+}

@@ -1,0 +1,194 @@
+using System.Xml;
+
+/// <summary>Builds the unlock tree from "Xml/UnlockTreeNodes" and runs the unlock passes.</summary>
+public class UnlockManager : ManagerBase<UnlockManager>
+{
+    /// <summary>The resource the tree is read from, as the resource loader names it.</summary>
+    public const string ResourceName = "Xml/UnlockTreeNodes";
+
+    private const string UnlockObjectsPath = "InteactiveObjects/UnlockObjects";
+
+    /// <summary>Node visits made by unlock passes in the current frame.</summary>
+    public int loopTime;
+
+    private Dictionary<string, UnlockObjectData> _unlockObjectDict = new();
+    private readonly List<UnlockObjectData> _orderedNodes = new();
+    private bool _started;
+
+    /// <summary>The nodes in the order of the resource.</summary>
+    public IReadOnlyList<UnlockObjectData> Nodes => _orderedNodes;
+
+    /// <summary>The node with an id, if any.</summary>
+    public bool TryGetNode(string id, out UnlockObjectData node)
+    {
+        var found = _unlockObjectDict.TryGetValue(id, out var n);
+        node = n!;
+        return found;
+    }
+
+    protected override void OnEnable()
+    {
+        if (_started)
+        {
+            return;
+        }
+
+        _started = true;
+        InitUnlockObjectTreeFromXml();
+        PlayerManager.Instance.PlayerBehaviour.AddOnInitContainerAction(() =>
+            PlayerManager.Instance.PlayerBehaviour.Container.RegisterOnStackAmountChangedAction(_ => UpdateUnlockState()));
+    }
+
+    protected override void LateUpdate() => loopTime = 0;
+
+    /// <summary>One unlock pass, repeated until nothing more unlocks.</summary>
+    public void UpdateUnlockState()
+    {
+        // A loop rather than recursion: every counted unlock is permanent, so this ends within N + 1 passes.
+        int unlocked;
+        do
+        {
+            unlocked = 0;
+            foreach (var node in _orderedNodes)
+            {
+                var target = node.unlockObjectBaseBehaviour!;
+                if (node.IsUnlocked)
+                {
+                    target.Show();
+                    loopTime++;
+                    continue;
+                }
+
+                loopTime++;
+                var predecessorsDone = true;
+                foreach (var pre in node.preUnlockObjectList)
+                {
+                    if (!pre.unlockObjectBaseBehaviour.IsAlive())
+                    {
+                        continue;
+                    }
+
+                    if (!(pre.IsUnlocked && pre.IsCompleted))
+                    {
+                        predecessorsDone = false;
+                        break;
+                    }
+                }
+
+                var conditionMet = node.unlockConditionValueType == StackObjectType.Null
+                    || PlayerManager.Instance.GetPlayerObjectAmount(node.unlockConditionValueType) >= node.unlockConditionValue;
+                if (predecessorsDone && conditionMet)
+                {
+                    node.MarkUnlocked();
+                    target.Show();
+                    unlocked++;
+                }
+                else
+                {
+                    target.Hide();
+                }
+            }
+        }
+        while (unlocked > 0);
+    }
+
+    private void InitUnlockObjectTreeFromXml()
+    {
+        var dict = new Dictionary<string, UnlockObjectData>(StringComparer.Ordinal);
+        var ordered = new List<UnlockObjectData>();
+        var xml = new XmlDocument();
+        XmlNodeList list;
+        try
+        {
+            list = xml.GetXmlNodeList("UnlockTreeNodes", "Root", XmlPathType.Resources);
+        }
+        catch (Exception e) when (e is not UnlockTreeException)
+        {
+            throw new UnlockTreeException($"Resource '{ResourceName}': {e.Message}", e);
+        }
+
+        var rootObject = GameObject.Find(UnlockObjectsPath)
+            ?? throw new UnlockTreeException($"Resource '{ResourceName}': the scene has no active object '{UnlockObjectsPath}' to hold the unlockable objects.");
+
+        var position = 0;
+        foreach (XmlNode child in list)
+        {
+            position++;
+            if (child is not XmlElement element)
+            {
+                throw new UnlockTreeException($"Resource '{ResourceName}', node {position} under 'Root': a {child.NodeType} is not allowed there; every child of 'Root' must be an element.");
+            }
+
+            var node = new UnlockObjectData
+            {
+                id = Read(element, position, null, "id", static s => s.Length > 0 ? s : throw new FormatException("it is empty")),
+            };
+            var name = Read(element, position, node.id, "name", static s => s.Length > 0 ? s : throw new FormatException("it is empty"));
+            node.unlockConditionValueType = Read(element, position, node.id, "unlockConditionValueType", ReadKind);
+            node.unlockConditionValue = Read(element, position, node.id, "unlockConditionValue", static s => s.ToT<int>());
+            node.completeConditionValueType = Read(element, position, node.id, "completeConditionValueType", ReadKind);
+            node.completeConditionValue = Read(element, position, node.id, "completeConditionValue", static s => s.ToT<int>());
+            node.addProgressOnCompleted = Read(element, position, node.id, "addProgressOnCompleted", static s => s.ToT<int>()) == 1;
+
+            var found = rootObject.transform.Find(name)
+                ?? throw new UnlockTreeException($"Resource '{ResourceName}', node '{node.id}', attribute 'name': no object '{name}' below '{UnlockObjectsPath}'.");
+            var behaviour = found.GetComponent<UnlockObjectBaseBehaviour>()
+                ?? throw new UnlockTreeException($"Resource '{ResourceName}', node '{node.id}', attribute 'name': the object '{name}' has no UnlockObjectBaseBehaviour.");
+            node.unlockObjectBaseBehaviour = behaviour;
+            behaviour.data = node;
+
+            if (!dict.TryAdd(node.id, node))
+            {
+                throw new UnlockTreeException($"Resource '{ResourceName}', node {position}, attribute 'id': the id '{node.id}' is used twice.");
+            }
+
+            ordered.Add(node);
+            foreach (var piece in element.GetAttribute("inNodeIdList").Split('|'))
+            {
+                if (piece.Length > 0)
+                {
+                    node.preUnlockObjectIdList.Add(piece);
+                }
+            }
+        }
+
+        foreach (var node in ordered)
+        {
+            node.preUnlockObjectList = new List<UnlockObjectData>();
+            foreach (var preId in node.preUnlockObjectIdList)
+            {
+                if (!dict.TryGetValue(preId, out var pre))
+                {
+                    throw new UnlockTreeException($"Resource '{ResourceName}', node '{node.id}', attribute 'inNodeIdList': no node has the id '{preId}'.");
+                }
+
+                node.preUnlockObjectList.Add(pre);
+            }
+        }
+
+        _unlockObjectDict = dict;
+        _orderedNodes.Clear();
+        _orderedNodes.AddRange(ordered);
+    }
+
+    private static StackObjectType ReadKind(string text)
+    {
+        var kind = text.ToEnum<StackObjectType>();
+        return Enum.IsDefined(kind) ? kind : throw new FormatException($"{text} names no item kind");
+    }
+
+    private static T Read<T>(XmlElement element, int position, string? id, string attribute, Func<string, T> convert)
+    {
+        var text = element.GetAttribute(attribute);
+        try
+        {
+            return convert(text);
+        }
+        catch (Exception e) when (e is FormatException or OverflowException or ArgumentException or InvalidCastException)
+        {
+            var where = id is null ? $"node {position}" : $"node '{id}'";
+            var shown = element.HasAttribute(attribute) ? $"'{text}' cannot be read ({e.Message})" : "it is missing";
+            throw new UnlockTreeException($"Resource '{ResourceName}', {where}, attribute '{attribute}': {shown}.", e);
+        }
+    }
+}

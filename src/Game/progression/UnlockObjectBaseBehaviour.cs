@@ -1,0 +1,98 @@
+using Engine.Tweening;
+
+/// <summary>The scene object of an unlock node: shown when the node unlocks, with its container, stations and children.</summary>
+public class UnlockObjectBaseBehaviour : Behaviour, IWithContainer
+{
+    public UnlockObjectData? data;
+    public StackObjectsContainerBehaviour? container;
+    public List<UnlockObjectBaseBehaviour> childObjects = new();
+    public VirtualCamera? unlockZoomInCamera;
+
+    private Transform? _renderTrans;
+    private readonly List<StackObjectInteractorBase> _stations = new();
+
+    /// <summary>The object is shown (or being shown).</summary>
+    public bool IsShowing { get; set; }
+
+    /// <inheritdoc/>
+    public string Id => data?.id ?? throw new InvalidOperationException($"'{name}' has no unlock node.");
+
+    /// <inheritdoc/>
+    public StackObjectsContainerBehaviour Container => container!;
+
+    private Transform RenderTrans
+    {
+        get
+        {
+            if (!_renderTrans.IsAlive())
+            {
+                _renderTrans = transform.Find("Render")
+                    ?? throw new InvalidOperationException($"The unlockable object '{name}' has no child named 'Render'.");
+            }
+
+            return _renderTrans;
+        }
+    }
+
+    /// <inheritdoc/>
+    public void InitContainer()
+    {
+        if (container is not null)
+        {
+            container.Init(this);
+        }
+    }
+
+    /// <summary>Switches the object on, initialises it and lets it grow into view (after its close-up, if it has one).</summary>
+    public void Show()
+    {
+        if (IsShowing)
+        {
+            return;
+        }
+
+        IsShowing = true;
+        transform.localScale = Vector3.One;
+        RenderTrans.localScale = Vector3.Zero;
+        gameObject.SetActive(true);
+        Init();
+        if (unlockZoomInCamera is not null && Time.time > 3f)
+        {
+            CameraManager.Instance.AddPlayCamera(unlockZoomInCamera.gameObject, ShowTween);
+        }
+        else
+        {
+            ShowTween();
+        }
+    }
+
+    /// <summary>Switches the object off.</summary>
+    public void Hide()
+    {
+        IsShowing = false;
+        gameObject.SetActive(false);
+    }
+
+    private void ShowTween()
+    {
+        RenderTrans.TweenScale(Vector3.One, 0.4f).SetEase(Ease.OutBack);
+        IsShowing = true;
+    }
+
+    private void Init()
+    {
+        InitContainer();
+        gameObject.GetComponents(_stations);
+        foreach (var station in _stations)
+        {
+            station.Init(data!, container!);
+        }
+
+        for (var i = 0; i < childObjects.Count; i++)
+        {
+            var child = childObjects[i];
+            child.data = new UnlockObjectData { id = string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}_{1}", data!.id, i) };
+            child.Show();
+        }
+    }
+}

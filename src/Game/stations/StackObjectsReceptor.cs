@@ -1,0 +1,55 @@
+using Engine.Physics;
+
+/// <summary>Takes items of one kind from the character standing in its zone into its object's container.</summary>
+public class StackObjectsReceptor : StackObjectInteractorBase
+{
+    public StackObjectType type;
+    public float receiveInterval = 1f;
+
+    private float _lastIntervalTime;
+    private StackObjectsContainerBehaviour? _receiveTargetContainer;
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (other.gameObject.layer == 8 && TryGetCharacterContainer(other, out var container))
+        {
+            _receiveTargetContainer = container;
+        }
+    }
+
+    protected override void OnTriggerExit(Collider other)
+    {
+        if (other.gameObject.layer == 8)
+        {
+            _receiveTargetContainer = null;
+        }
+    }
+
+    protected override void Update()
+    {
+        var container = Container;
+        if (!IsInitialized || container is null)
+        {
+            return;
+        }
+
+        if (container.AllStackObjectsAmount >= container.capacity)
+        {
+            return;
+        }
+
+        if (Time.time - _lastIntervalTime < receiveInterval)
+        {
+            return;
+        }
+
+        var source = _receiveTargetContainer;
+        if (source is null || source.GetStackObjectsAmountByType(type) == 0)
+        {
+            return;
+        }
+
+        container.Add(source.RemoveObjectByType(type)!);
+        _lastIntervalTime = Time.time;
+    }
+}
