@@ -17,7 +17,7 @@ public static class Program
         """;
 
     /// <summary>Runs the game with the scene shown until the restaurant exists.</summary>
-    public static int Main(string[] args) => Run(args, () => new DemoScene(), Console.Out, Console.Error);
+    public static int Main(string[] args) => Run(args, () => new RestaurantScene(), Console.Out, Console.Error);
 
     /// <summary>Runs the game on a scene; returns the process exit code.</summary>
     public static int Run(string[] args, Func<IScene> sceneFactory, TextWriter output, TextWriter error)

@@ -1,0 +1,164 @@
+using Engine.UI;
+
+/// <summary>
+/// The floating joystick: a press anywhere shows the base under the finger, dragging moves the knob, and
+/// the knob's offset from the base goes to the subscribers once per frame. On the desktop the arrow keys
+/// and WASD push the knob fully while no pointer is pressed.
+/// </summary>
+public class JoyStickPanel : Behaviour
+{
+    public const float Radius = 50f;
+    private const float FollowSpeed = 5f;
+
+    // Half of a full push on both axes, so a diagonal key push is as long as a straight one.
+    private static readonly float s_diagonal = Radius / MathF.Sqrt(2f);
+
+    private Vector2? _canvasSize;
+    private RectTransform _joyStickBackRect = null!;
+    private RectTransform _stickRect = null!;
+    private RectTransform _stickRectClone = null!;
+    private Vector3 _downPos;
+    private bool _down;
+    private Action<Vector2>? _onJoyStickInput;
+
+    private Vector2 CanvasSize
+    {
+        get
+        {
+            if (!_canvasSize.HasValue)
+            {
+                var canvas = GetComponentInParent<Canvas>(true)!;
+                _canvasSize = ((RectTransform)canvas.transform).rect.size;
+            }
+
+            return _canvasSize.Value;
+        }
+    }
+
+    /// <summary>Adds a subscriber (earlier ones stay) and returns the panel for chaining.</summary>
+    public JoyStickPanel OnJoyStickInput(Action<Vector2> callback)
+    {
+        _onJoyStickInput += callback;
+        return this;
+    }
+
+    /// <summary>Makes the base and the knob fully transparent; the joystick keeps working.</summary>
+    public void SetJoystickInvisible()
+    {
+        var clear = new Color(1f, 1f, 1f, 0f);
+        _stickRect.GetComponent<Image>()!.color = clear;
+        _joyStickBackRect.GetComponent<Image>()!.color = clear;
+    }
+
+    /// <summary>
+    /// Creates a joystick panel from the "JoyStickPanel" template under <paramref name="root"/>, or under the
+    /// first live canvas (a new standard canvas when there is none).
+    /// </summary>
+    public static JoyStickPanel GetJoyStickPanel(bool isVisible, Transform? root)
+    {
+        var parent = root.IsAlive() ? root : (FindLiveCanvas() ?? ZelmorToolkit.CreateSimpleStandardCanvas()).transform;
+
+        var template = Resources.Load<GameObject>("JoyStickPanel")
+            ?? throw new InvalidOperationException("The template \"JoyStickPanel\" is not registered.");
+        var panel = Instantiate(template, parent).GetComponent<JoyStickPanel>()!;
+        if (!isVisible)
+        {
+            panel.SetJoystickInvisible();
+        }
+
+        return panel;
+    }
+
+    protected override void Awake()
+    {
+        _joyStickBackRect = (RectTransform)transform.Find("JoyStickBack")!;
+        _stickRect = (RectTransform)_joyStickBackRect.Find("Stick")!;
+        _stickRectClone = (RectTransform)Instantiate(_stickRect.gameObject, transform).transform;
+        _stickRectClone.GetComponent<Image>()!.color = new Color(1f, 1f, 1f, 0f);
+        HideJoyStickRender();
+    }
+
+    protected override void Update()
+    {
+        if (Input.GetMouseButtonDown(0))
+        {
+            _down = true;
+            _downPos = Input.mousePosition;
+            _joyStickBackRect.anchoredPosition = ZelmorToolkit.ScreenToAnchorPos(_downPos, CanvasSize);
+            ShowJoyStickRender();
+        }
+
+        if (Input.GetMouseButtonUp(0))
+        {
+            _down = false;
+            HideJoyStickRender();
+        }
+
+        if (_down)
+        {
+            var pointer = Input.mousePosition;
+            _joyStickBackRect.anchoredPosition = ZelmorToolkit.ScreenToAnchorPos(_downPos, CanvasSize);
+            _stickRectClone.anchoredPosition = ZelmorToolkit.ScreenToAnchorPos(pointer, CanvasSize);
+            _stickRect.position = _stickRectClone.position;
+            var offset = _stickRect.anchoredPosition;
+            if (offset.Length() > Radius)
+            {
+                _stickRect.anchoredPosition = Vector2.Normalize(offset) * Radius;
+                _downPos = Vector3.Lerp(_downPos, pointer, MathF.Min(1f, Time.deltaTime * FollowSpeed));
+            }
+
+            _onJoyStickInput?.Invoke(offset);
+        }
+        else
+        {
+            _onJoyStickInput?.Invoke(KeyboardPush());
+        }
+    }
+
+    /// <summary>A full push in the direction of the held arrow or WASD keys; (0, 0) with none held.</summary>
+    private static Vector2 KeyboardPush()
+    {
+        var x = Axis(KeyCode.RightArrow, KeyCode.D) - Axis(KeyCode.LeftArrow, KeyCode.A);
+        var y = Axis(KeyCode.UpArrow, KeyCode.W) - Axis(KeyCode.DownArrow, KeyCode.S);
+        if (x == 0 && y == 0)
+        {
+            return Vector2.Zero;
+        }
+
+        var length = x != 0 && y != 0 ? s_diagonal : Radius;
+        return new Vector2(x * length, y * length);
+    }
+
+    private static int Axis(KeyCode arrow, KeyCode letter) => Input.GetKey(arrow) || Input.GetKey(letter) ? 1 : 0;
+
+    private static Canvas? FindLiveCanvas()
+    {
+        foreach (var root in World.Current.Roots)
+        {
+            if (!root.activeInHierarchy)
+            {
+                continue;
+            }
+
+            var canvas = root.GetComponentInChildren<Canvas>();
+            if (canvas is not null)
+            {
+                return canvas;
+            }
+        }
+
+        return null;
+    }
+
+    private void ShowJoyStickRender()
+    {
+        _joyStickBackRect.gameObject.SetActive(true);
+        _stickRectClone.gameObject.SetActive(true);
+    }
+
+    private void HideJoyStickRender()
+    {
+        _joyStickBackRect.gameObject.SetActive(false);
+        _stickRectClone.gameObject.SetActive(false);
+    }
+}

@@ -1,0 +1,64 @@
+/// <summary>
+/// Turns the joystick's offset into the player's walk: smoothed camera-relative direction, facing and the
+/// "Speed" parameter once per frame, the translation once per physics step.
+/// </summary>
+public class PlayerMoveBehaviour : Behaviour
+{
+    /// <summary>World units per second per joystick unit at <see cref="speed"/> 1.</summary>
+    public const float SpeedOffset = 0.07f;
+
+    /// <summary>Speed multiplier, set from the player's speed upgrade.</summary>
+    public float speed = 1f;
+
+    /// <summary>The scene's joystick panel.</summary>
+    public JoyStickPanel? joyStickPanel;
+
+    private Vector3 _moveDir;
+    private Animator _animator = null!;
+    private int _animSpeedHash;
+    private float _animSpeed;
+    private float _currentAnimSpeed;
+
+    protected override void Awake()
+    {
+        _animator = transform.Find("Animator")!.GetComponent<Animator>()!;
+        joyStickPanel!.gameObject.SetActive(true);
+        joyStickPanel.OnJoyStickInput(OnJoyStickInput);
+        _animSpeedHash = Animator.StringToHash("Speed");
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (_animSpeed > 0.05f)
+        {
+            transform.position += _moveDir * (Time.fixedDeltaTime * SpeedOffset * speed);
+        }
+    }
+
+    private void OnJoyStickInput(Vector2 inputDir)
+    {
+        var yaw = Camera.main!.transform.localEulerAngles.Y;
+        var world = Vector3.Transform(new Vector3(inputDir.X, 0f, inputDir.Y), Mathf.Euler(0f, yaw, 0f));
+
+        var f = MathF.Min(1f, Time.deltaTime * 10f);
+        _moveDir += (world - _moveDir) * f;
+
+        var a = _moveDir.Length() / JoyStickPanel.Radius;
+        _animSpeed = a > 0.1f ? a + 0.5f : 0f;
+
+        _currentAnimSpeed += (_animSpeed - _currentAnimSpeed) * f;
+        _animator.SetFloat(_animSpeedHash, _currentAnimSpeed);
+
+        var length = _moveDir.Length();
+        if (length > 0.01f)
+        {
+            var target = Mathf.LookRotation(_moveDir, Vector3.UnitY);
+            transform.rotation = Quaternion.Lerp(transform.rotation, target, f);
+        }
+
+        if (length > JoyStickPanel.Radius)
+        {
+            _moveDir *= JoyStickPanel.Radius / length;
+        }
+    }
+}

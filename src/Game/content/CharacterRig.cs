@@ -1,0 +1,70 @@
+/// <summary>
+/// Poses a primitive character from its animator: a walk cycle from "Speed" (legs and arms swing, the
+/// body bobs, the cycle runs faster with the speed) and arms held forward under the carried stack for
+/// "Holding".
+/// </summary>
+public class CharacterRig : Behaviour, IAnimatorRig
+{
+    /// <summary>Radians of the walk cycle per second per unit of "Speed".</summary>
+    public const float StrideRate = 10f;
+
+    /// <summary>Largest leg swing either way, in degrees.</summary>
+    public const float MaxSwing = 32f;
+
+    /// <summary>Arm pitch while holding: forward and a little down, in degrees.</summary>
+    public const float HoldAngle = -78f;
+
+    private const float BobHeight = 0.05f;
+    private const float HoldBlendRate = 8f;
+
+    // Walking starts at "Speed" 0.6; from there the swing is full.
+    private const float FullSwingSpeed = 0.6f;
+
+    private static readonly int s_speedHash = Animator.StringToHash("Speed");
+    private static readonly int s_holdingHash = Animator.StringToHash("Holding");
+
+    public Transform? model;
+    public Transform? armL;
+    public Transform? armR;
+    public Transform? legL;
+    public Transform? legR;
+
+    [SerializeField] private float _phase;
+    [SerializeField] private float _hold;
+
+    /// <summary>The walk cycle's angle in radians, in [0, 2 pi).</summary>
+    public float phase => _phase;
+
+    /// <summary>How far the arms are in the holding pose, 0 to 1.</summary>
+    public float hold => _hold;
+
+    /// <inheritdoc/>
+    public void Pose(Animator animator, float deltaTime)
+    {
+        var speed = MathF.Max(0f, animator.GetFloat(s_speedHash));
+        _phase = (_phase + (deltaTime * speed * StrideRate)) % MathF.Tau;
+        _hold = Mathf.MoveTowards(_hold, animator.GetBool(s_holdingHash) ? 1f : 0f, deltaTime * HoldBlendRate);
+
+        var amount = Mathf.Clamp01(speed / FullSwingSpeed);
+        var swing = MathF.Sin(_phase) * MaxSwing * amount;
+        Pitch(legL, swing);
+        Pitch(legR, -swing);
+
+        // Arms swing against the legs, and rise to the carry pose as the hold blends in.
+        Pitch(armL, Mathf.Lerp(-swing * 0.8f, HoldAngle, _hold));
+        Pitch(armR, Mathf.Lerp(swing * 0.8f, HoldAngle, _hold));
+
+        if (model is not null)
+        {
+            model.localPosition = new Vector3(0f, MathF.Abs(MathF.Sin(_phase)) * BobHeight * amount, 0f);
+        }
+    }
+
+    private static void Pitch(Transform? limb, float degrees)
+    {
+        if (limb is not null)
+        {
+            limb.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, degrees * Mathf.Deg2Rad);
+        }
+    }
+}

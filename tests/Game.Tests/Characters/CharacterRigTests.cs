@@ -1,0 +1,79 @@
+using Engine.Rendering;
+
+namespace Game.Tests.Characters;
+
+public sealed class CharacterRigTests : IDisposable
+{
+    private const float Frame = 1f / 60f;
+    private readonly World _world = new();
+    private readonly Animator _animator;
+    private readonly CharacterRig _rig;
+
+    public CharacterRigTests()
+    {
+        var character = new GameObject("Character");
+        _animator = new GameObject("Animator", character.transform).AddComponent<Animator>();
+        _rig = CharacterModel.Build(_animator.transform, CharacterColors.Player);
+    }
+
+    public void Dispose() => _world.Dispose();
+
+    private static float Pitch(Transform limb) => MathF.Asin(-limb.up.Z) * Mathf.Rad2Deg;
+
+    [Fact]
+    public void The_model_has_its_named_parts_drawn_by_mesh_renderers()
+    {
+        foreach (var path in new[] { "Model/Body", "Model/Head", "Model/ArmL/Mesh", "Model/ArmR/Mesh", "Model/LegL/Mesh", "Model/LegR/Mesh" })
+        {
+            var part = _animator.transform.Find(path);
+            Assert.NotNull(part);
+            Assert.NotNull(part!.GetComponent<MeshRenderer>()!.mesh);
+        }
+
+        Assert.Same(_rig, _animator.rig);
+    }
+
+    [Fact]
+    public void At_rest_the_limbs_hang_straight_and_the_cycle_stands_still()
+    {
+        _world.Step(Frame, 30);
+
+        Assert.Equal(0f, _rig.phase);
+        Assert.Equal(Quaternion.Identity, _rig.legL!.localRotation);
+        Assert.Equal(Quaternion.Identity, _rig.armR!.localRotation);
+        Assert.Equal(Vector3.Zero, _rig.model!.localPosition);
+    }
+
+    [Theory]
+    [InlineData(0.75f)]
+    [InlineData(1.5f)]
+    public void Walking_swings_the_legs_against_each_other_at_a_rate_set_by_speed(float speed)
+    {
+        _animator.SetFloat("Speed", speed);
+        _world.Step(Frame, 6);
+
+        Assert.Equal(6 * Frame * speed * CharacterRig.StrideRate, _rig.phase, 3);
+        var left = Pitch(_rig.legL!);
+        Assert.True(MathF.Abs(left) > 5f, $"the leg should swing, pitch {left}");
+        Assert.Equal(-left, Pitch(_rig.legR!), 2);
+        Assert.True(_rig.model!.localPosition.Y > 0f, "the body bobs while walking");
+    }
+
+    [Fact]
+    public void Holding_brings_both_arms_forward()
+    {
+        _animator.SetBool("Holding", true);
+        _world.Step(Frame, 30);
+
+        Assert.Equal(1f, _rig.hold);
+        foreach (var arm in new[] { _rig.armL!, _rig.armR! })
+        {
+            var pointing = Vector3.Transform(-Vector3.UnitY, arm.localRotation);
+            Assert.True(pointing.Z > 0.95f, $"the arm should point forward, points {pointing}");
+        }
+
+        _animator.SetBool("Holding", false);
+        _world.Step(Frame, 30);
+        Assert.Equal(0f, _rig.hold);
+    }
+}

@@ -1,0 +1,81 @@
+using Game.Tests.Fixtures;
+
+namespace Game.Tests.Characters;
+
+public sealed class PlayerMoveBehaviourTests : IDisposable
+{
+    private const float Frame = 1f / 60f;
+    private readonly World _world = new();
+
+    public void Dispose() => _world.Dispose();
+
+    private static void Drag(World world, PlayerFixture scene, Vector2 offset)
+    {
+        world.InputFeed.PressPointer(scene.ScreenOf(Vector2.Zero));
+        world.Step(Frame);
+        world.InputFeed.MovePointer(scene.ScreenOf(offset));
+    }
+
+    [Fact]
+    public void A_push_below_a_tenth_of_the_radius_turns_the_player_but_never_moves_it()
+    {
+        var scene = new PlayerFixture();
+        Drag(_world, scene, new Vector2(4f, 0f));
+        _world.Step(Frame, 120);
+
+        Assert.Equal(Vector3.Zero, scene.Player.transform.position);
+        Assert.Equal(0f, scene.Animator.GetFloat("Speed"));
+        var facing = scene.Player.transform.forward;
+        Assert.True(facing.X > 0.99f, $"should face +x, faces {facing}");
+    }
+
+    [Theory]
+    [InlineData(1, 3.5f)]
+    [InlineData(4, 4.55f)]
+    public void A_steady_full_push_walks_three_and_a_half_units_a_second_times_speed(int speedLevel, float unitsPerSecond)
+    {
+        _world.Store.SetInt("UpgradePlayerSpeedLevel", speedLevel);
+        var scene = new PlayerFixture();
+        _world.InputFeed.SetKey(KeyCode.D, true);
+        _world.Step(Frame, 120);
+
+        var from = scene.Player.transform.position;
+        _world.Step(Frame, 180);
+        var walked = scene.Player.transform.position - from;
+
+        Assert.Equal(unitsPerSecond, walked.X / 3f, unitsPerSecond * 0.01f);
+        Assert.Equal(0f, walked.Z, 3);
+        Assert.Equal(1.5f, scene.Animator.GetFloat("Speed"), 2);
+    }
+
+    [Fact]
+    public void The_push_is_turned_by_the_camera_yaw()
+    {
+        var scene = new PlayerFixture();
+        scene.Camera.transform.localRotation = Mathf.Euler(50f, 90f, 0f);
+        _world.InputFeed.SetKey(KeyCode.W, true);
+        _world.Step(Frame, 120);
+
+        var p = scene.Player.transform.position;
+        Assert.True(p.X > 3f, $"should walk along the camera's view (+x), is at {p}");
+        Assert.Equal(0f, p.Z, 2);
+        Assert.True(scene.Player.transform.forward.X > 0.99f);
+    }
+
+    [Fact]
+    public void After_the_release_the_walk_decays_and_stops()
+    {
+        var scene = new PlayerFixture();
+        Drag(_world, scene, new Vector2(0f, 100f));
+        _world.Step(Frame, 60);
+        Assert.True(scene.Animator.GetFloat("Speed") > 1f);
+
+        _world.InputFeed.ReleasePointer();
+        _world.Step(Frame, 60);
+        var stopped = scene.Player.transform.position;
+        _world.Step(Frame, 30);
+
+        Assert.Equal(stopped, scene.Player.transform.position);
+        Assert.True(scene.Animator.GetFloat("Speed") < 0.05f);
+    }
+}
