@@ -87,6 +87,11 @@ internal static class Narrow
 
     private static bool BoxBox(in WorldShape a, in WorldShape b, out Vector3 normal, out float depth)
     {
+        if (a.IsAligned && b.IsAligned)
+        {
+            return AlignedBoxes(a, b, out normal, out depth);
+        }
+
         var t = a.center - b.center;
         normal = Vector3.UnitY;
         depth = float.MaxValue;
@@ -97,7 +102,12 @@ internal static class Narrow
             return false;
         }
 
-        // Edge axes only matter for boxes turned about different axes; parallel pairs vanish.
+        // Edge axes only matter for boxes turned about different axes: boxes sharing their up axis need none.
+        if (Vector3.DistanceSquared(a.axisY, b.axisY) < 1e-8f)
+        {
+            return true;
+        }
+
         Span<Vector3> axesA = [a.axisX, a.axisY, a.axisZ];
         Span<Vector3> axesB = [b.axisX, b.axisY, b.axisZ];
         for (var i = 0; i < 3; i++)
@@ -116,6 +126,36 @@ internal static class Narrow
                     return false;
                 }
             }
+        }
+
+        return true;
+    }
+
+    private static bool AlignedBoxes(in WorldShape a, in WorldShape b, out Vector3 normal, out float depth)
+    {
+        var t = a.center - b.center;
+        var o = a.half + b.half - Vector3.Abs(t);
+        if (o.X <= 0 || o.Y <= 0 || o.Z <= 0)
+        {
+            normal = default;
+            depth = 0;
+            return false;
+        }
+
+        if (o.Y <= o.X && o.Y <= o.Z)
+        {
+            normal = t.Y >= 0 ? Vector3.UnitY : -Vector3.UnitY;
+            depth = o.Y;
+        }
+        else if (o.X <= o.Z)
+        {
+            normal = t.X >= 0 ? Vector3.UnitX : -Vector3.UnitX;
+            depth = o.X;
+        }
+        else
+        {
+            normal = t.Z >= 0 ? Vector3.UnitZ : -Vector3.UnitZ;
+            depth = o.Z;
         }
 
         return true;

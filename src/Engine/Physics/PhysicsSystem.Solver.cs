@@ -275,6 +275,7 @@ public sealed partial class PhysicsSystem
 
         for (var iteration = 0; iteration < SolverIterations; iteration++)
         {
+            var touched = false;
             for (var p = 0; p < _pairCount; p++)
             {
                 var ca = _colliders[_pairA[p]];
@@ -304,6 +305,8 @@ public sealed partial class PhysicsSystem
                 {
                     continue;
                 }
+
+                touched = true;
 
                 if (n.Y > 0.5f && wb == 0)
                 {
@@ -336,6 +339,11 @@ public sealed partial class PhysicsSystem
                     a.velocity -= tangent * (jt * wa);
                     b.velocity += tangent * (jt * wb);
                 }
+            }
+
+            if (!touched)
+            {
+                break;
             }
 
             foreach (var b in _bodies)

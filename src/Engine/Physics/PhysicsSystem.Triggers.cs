@@ -72,10 +72,11 @@ public sealed partial class PhysicsSystem
 
         Array.Sort(_curKeys, _curPairs, 0, _curCount);
         CollectEvents();
+        var stale = _prevCount;
         (_prevKeys, _curKeys) = (_curKeys, _prevKeys);
         (_prevPairs, _curPairs) = (_curPairs, _prevPairs);
         _prevCount = _curCount;
-        Array.Clear(_curPairs, 0, _curCount);
+        Array.Clear(_curPairs, 0, stale);
         _curCount = 0;
         DispatchEvents();
     }

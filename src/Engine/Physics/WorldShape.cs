@@ -22,6 +22,9 @@ internal struct WorldShape
         ? new Vector3(radius)
         : (Vector3.Abs(axisX) * half.X) + (Vector3.Abs(axisY) * half.Y) + (Vector3.Abs(axisZ) * half.Z);
 
+    /// <summary>True for a box along the world axes.</summary>
+    public readonly bool IsAligned => axisX == Vector3.UnitX && axisY == Vector3.UnitY && axisZ == Vector3.UnitZ;
+
     public readonly Vector3 ToLocal(Vector3 p)
     {
         var d = p - center;

@@ -198,4 +198,25 @@ public class TriggerTests
         Assert.Empty(zoneLog.log);
         Assert.True(coin.transform.position.Y < -1f);
     }
+
+    [Fact]
+    public void Hundreds_of_overlaps_come_and_go_together()
+    {
+        using var world = new World();
+        var (zone, zoneLog) = Zone("Zone", Vector3.Zero);
+        zone.size = new Vector3(20, 1, 20);
+        var items = new List<BoxCollider>();
+        for (var i = 0; i < 150; i++)
+        {
+            items.Add(StaticBox($"Item{i}", new Vector3((i % 15) - 7, 0, (i / 15) - 5), new Vector3(0.2f, 0.2f, 0.2f)));
+        }
+
+        world.Step(Step);
+        Assert.Equal(150, zoneLog.log.Count);
+        Assert.Equal("enter Item0", zoneLog.log[0]);
+        zone.transform.position = new Vector3(0, 5, 0);
+        world.Step(Step);
+        Assert.Equal(300, zoneLog.log.Count);
+        Assert.All(zoneLog.log.Skip(150), e => Assert.StartsWith("exit", e));
+    }
 }

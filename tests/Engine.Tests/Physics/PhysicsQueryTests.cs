@@ -1,0 +1,73 @@
+using Engine.Physics;
+using static Engine.Tests.Physics.PhysicsScene;
+
+namespace Engine.Tests.Physics;
+
+public class PhysicsQueryTests
+{
+    [Fact]
+    public void Raycast_hits_the_nearest_solid_collider_in_the_mask()
+    {
+        using var world = new World();
+        var floor = Floor();
+        var crate = StaticBox("Crate", new Vector3(0, 0.5f, 3), Vector3.One, yaw: 45);
+        crate.gameObject.layer = 4;
+        var zone = StaticBox("Zone", new Vector3(0, 0.5f, 1), Vector3.One);
+        zone.isTrigger = true;
+        var ray = new Ray(new Vector3(0, 0.5f, -2), Vector3.UnitZ);
+
+        Assert.True(Engine.Physics.Physics.Raycast(ray, out var hit, 100));
+        Assert.Same(crate, hit.collider);
+        Assert.Equal(5 - MathF.Sqrt(0.5f), hit.distance, 3);
+        Assert.False(Engine.Physics.Physics.Raycast(ray, out _, 100, ~(1 << 4)));
+        Assert.True(Engine.Physics.Physics.Raycast(ray, out hit, 100, hitTriggers: true));
+        Assert.Same(zone, hit.collider);
+        Assert.Equal(-Vector3.UnitZ, hit.normal);
+
+        Assert.True(Engine.Physics.Physics.Raycast(new Vector3(2, 5, 0), -Vector3.UnitY, out hit));
+        Assert.Same(floor, hit.collider);
+        Assert.Equal(new Vector3(2, 0, 0), hit.point);
+        Assert.Equal([floor, crate], Engine.Physics.Physics.OverlapSphere(new Vector3(0, 0.2f, 2.5f), 0.5f));
+    }
+
+    [Fact]
+    public void Obstacle_version_rises_when_an_obstacle_is_shown_or_hidden()
+    {
+        using var world = new World();
+        var physics = world.GetSystem<PhysicsSystem>();
+        var wall = StaticBox("Wall", Vector3.Zero, Vector3.One);
+        var v0 = physics.obstacleVersion;
+        Floor();
+        Assert.Equal(v0, physics.obstacleVersion);
+        wall.enabled = false;
+        wall.isObstacle = true;
+        wall.enabled = true;
+        Assert.Equal(v0 + 1, physics.obstacleVersion);
+        wall.gameObject.SetActive(false);
+        Assert.Equal(v0 + 2, physics.obstacleVersion);
+        var obstacles = new List<Collider>();
+        physics.GetObstacles(obstacles);
+        Assert.Empty(obstacles);
+    }
+
+    [Fact]
+    public void Copies_carry_shape_and_body_settings()
+    {
+        using var world = new World();
+        var template = GameObject.CreateTemplate("Coin");
+        var body = template.AddComponent<Rigidbody>();
+        body.mass = 3;
+        body.isKinematic = true;
+        var box = template.AddComponent<BoxCollider>();
+        box.size = new Vector3(1, 2, 3);
+        box.center = Vector3.UnitY;
+        box.isTrigger = true;
+        var copy = SceneObject.Instantiate(template);
+        var copyBody = copy.GetComponent<Rigidbody>()!;
+        var copyBox = copy.GetComponent<BoxCollider>()!;
+        Assert.Equal((3f, true), (copyBody.mass, copyBody.isKinematic));
+        Assert.Equal((new Vector3(1, 2, 3), Vector3.UnitY, true), (copyBox.size, copyBox.center, copyBox.isTrigger));
+        Assert.Same(copyBody, copyBox.attachedRigidbody);
+        Assert.Equal(new Bounds(Vector3.UnitY, new Vector3(1, 2, 3)), copyBox.bounds);
+    }
+}
