@@ -64,9 +64,11 @@ public static class Program
             world.LoadScene(sceneFactory());
         }
         catch (Exception e) when (e is SaveLockedException or WindowOpenException or IOException or UnauthorizedAccessException
-            or InvalidDataException or FormatException or InvalidOperationException or ArgumentException)
+            or InvalidDataException or FormatException or InvalidOperationException or ArgumentException or UnlockTreeException)
         {
+            // Nothing of a failed start reaches the save.
             error.WriteLine($"TinyPizzeria could not start: {OneLine(e.Message)}");
+            store?.Abandon();
             world?.Dispose();
             window?.Dispose();
             store?.Dispose();
