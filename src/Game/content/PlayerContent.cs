@@ -4,7 +4,7 @@ using Engine.Physics;
 public static class PlayerContent
 {
     /// <summary>Where a new game starts.</summary>
-    public static readonly Vector3 StartPosition = new(0f, 0f, -5f);
+    public static readonly Vector3 StartPosition = new(0f, 0f, -5.5f);
 
     /// <summary>Coins the player holds in a new game: enough for the first cost box.</summary>
     public const int StartingCoins = 3;
@@ -21,6 +21,9 @@ public static class PlayerContent
         var body = player.AddComponent<Rigidbody>();
         body.useGravity = false;
         body.freezeRotation = true;
+
+        // The player walks by its transform; a knock from a loose coin must not set it drifting.
+        body.drag = 50f;
 
         var containerGo = new GameObject("Container", player.transform);
         containerGo.transform.localPosition = new Vector3(0f, 0.75f, 0.5f);

@@ -55,8 +55,8 @@ public sealed class RestaurantScene : IScene
         var camera = go.AddComponent<Camera>();
         camera.fieldOfView = 50f;
         camera.backgroundColor = RenderSettings.clearColor;
-        go.transform.position = player.position + new Vector3(0f, 11.5f, -8.2f);
-        go.transform.LookAt(player.position + new Vector3(0f, 0.5f, 0.6f));
+        go.transform.position = player.position + new Vector3(0f, 10.5f, -7.2f);
+        go.transform.LookAt(player.position + new Vector3(0f, 0.4f, 1.2f));
         var follow = go.AddComponent<CameraFollowDriver>();
         follow.followMode = CameraFollowMode.LateUpdate;
         follow.cameraTrans = go.transform;

@@ -5,15 +5,18 @@ using Engine.UI;
 /// <summary>The unlockable objects of the restaurant, under "InteactiveObjects/UnlockObjects".</summary>
 public static class UnlockObjectsContent
 {
+    /// <summary>Where a station's serving zone lies, from the station's own position: in front of it.</summary>
+    public static readonly Vector3 ZoneOffset = new(0, 0, -1.1f);
+
     /// <summary>Builds the holder and every unlockable object.</summary>
     public static GameObject Build()
     {
         var interactive = new GameObject("InteactiveObjects");
         var root = SceneKit.Node("UnlockObjects", interactive.transform, Vector3.Zero);
-        RawMaterialShelf(root.transform, new Vector3(-3.6f, 0, 3.4f));
-        CostBox(root.transform, "CostBox_DoughTable", new Vector3(0.2f, 0, -0.8f));
-        DoughTable(root.transform, new Vector3(3.3f, 0, 3.4f));
-        CostBox(root.transform, "CostBox_Next", new Vector3(3.3f, 0, -1.6f));
+        RawMaterialShelf(root.transform, new Vector3(-2.7f, 0, 1.6f));
+        CostBox(root.transform, "CostBox_DoughTable", new Vector3(0.4f, 0, -2f));
+        DoughTable(root.transform, new Vector3(2.7f, 0, 1.6f));
+        CostBox(root.transform, "CostBox_Next", new Vector3(2.8f, 0, -3.4f));
         return interactive;
     }
 
@@ -60,8 +63,8 @@ public static class UnlockObjectsContent
         unlock.gameObject.AddComponent<StackObjectsDistributor>();
 
         // The serving zone is in front of the shelf, where the player walks up to it.
-        SceneKit.Box(unlock.gameObject, new Vector3(2.4f, 1.2f, 1.6f), new Vector3(0, 0.6f, -1.1f), trigger: true);
-        ZoneMarker(render, new Vector3(0, 0.01f, -1.1f), new Vector2(2.2f, 1.4f));
+        SceneKit.Box(unlock.gameObject, new Vector3(2.4f, 1.2f, 1.6f), ZoneOffset + new Vector3(0, 0.6f, 0), trigger: true);
+        ZoneMarker(render, ZoneOffset + new Vector3(0, 0.01f, 0), new Vector2(2.2f, 1.4f));
     }
 
     private static void DoughTable(Transform parent, Vector3 position)
@@ -79,8 +82,8 @@ public static class UnlockObjectsContent
         var receptor = unlock.gameObject.AddComponent<StackObjectsReceptor>();
         receptor.type = StackObjectType.RawMaterial;
         receptor.receiveInterval = 0.25f;
-        SceneKit.Box(unlock.gameObject, new Vector3(2.4f, 1.2f, 1.6f), new Vector3(0, 0.6f, -1.1f), trigger: true);
-        ZoneMarker(render, new Vector3(0, 0.01f, -1.1f), new Vector2(2.2f, 1.4f));
+        SceneKit.Box(unlock.gameObject, new Vector3(2.4f, 1.2f, 1.6f), ZoneOffset + new Vector3(0, 0.6f, 0), trigger: true);
+        ZoneMarker(render, ZoneOffset + new Vector3(0, 0.01f, 0), new Vector2(2.2f, 1.4f));
         unlock.unlockZoomInCamera = CloseUp(unlock.transform, new Vector3(-1.2f, 4.2f, -4.4f), new Vector3(0, 0.8f, 0.2f));
     }
 
@@ -122,7 +125,7 @@ public static class UnlockObjectsContent
         var labelRect = (RectTransform)labelGo.transform;
         labelRect.sizeDelta = new Vector2(120, 50);
         var label = labelGo.AddComponent<Text>();
-        label.fontSize = 34;
+        label.fontSize = 46;
         label.alignment = TextAnchor.MiddleCenter;
         label.horizontalOverflow = HorizontalWrapMode.Overflow;
         label.color = Color.FromHex("#2B3A55");

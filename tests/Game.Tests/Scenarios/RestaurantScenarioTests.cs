@@ -33,8 +33,9 @@ public sealed class RestaurantScenarioTests : IDisposable
         => GameObject.Find("InteactiveObjects/UnlockObjects")!.transform.Find(name)!.GetComponent<UnlockObjectBaseBehaviour>()!;
 
     /// <summary>Drags from the screen centre towards the target each frame until the player stands on it.</summary>
-    private void WalkTo(float x, float z, float maxSeconds = 8f)
+    private void WalkTo(Vector3 target, float maxSeconds = 8f)
     {
+        var (x, z) = (target.X, target.Z);
         var centre = new Vector2(Screen.width / 2f, Screen.height / 2f);
         var feed = _world.InputFeed;
         feed.PressPointer(centre);
@@ -76,12 +77,12 @@ public sealed class RestaurantScenarioTests : IDisposable
 
         // The shelf produces one sack a second; the player fills its stack in front of it.
         Wait(5f);
-        WalkTo(-3.6f, 2.3f);
+        WalkTo(shelf.transform.position + UnlockObjectsContent.ZoneOffset);
         Wait(2f);
         Assert.Equal(Carried.capacity, Carried.GetStackObjectsAmountByType(StackObjectType.RawMaterial));
 
         // Paying the first box completes its node: the table appears after its close-up.
-        WalkTo(0.2f, -0.8f);
+        WalkTo(firstBox.transform.position);
         Wait(1.5f);
         Assert.Equal(0, Carried.GetStackObjectsAmountByType(StackObjectType.Money));
         Assert.True(firstBox.data!.IsCompleted);
@@ -93,13 +94,13 @@ public sealed class RestaurantScenarioTests : IDisposable
         Assert.Equal(1, GameManager.Instance.GameProgress);
 
         // The table's receptor takes the raw material off the carried stack.
-        WalkTo(3.3f, 2.3f);
+        WalkTo(table.transform.position + UnlockObjectsContent.ZoneOffset);
         Wait(1.5f);
         var onTable = table.Container.GetStackObjectsAmountByType(StackObjectType.RawMaterial);
         var carried = Carried.GetStackObjectsAmountByType(StackObjectType.RawMaterial);
         Assert.True(onTable > 0, "the receptor took nothing");
         Assert.Equal(Carried.capacity, onTable + carried);
-        WalkTo(0f, -4f);
+        WalkTo(PlayerContent.StartPosition);
 
         // A restart on the same save brings everything back as it was.
         _world.Dispose();
