@@ -19,39 +19,32 @@ public class UnlockObjectData
     /// <summary>The node is unlocked (persisted under the id followed by "IsUnlocked").</summary>
     public bool IsUnlocked
     {
-        get
-        {
-            if (_isUnlocked == -1)
-            {
-                _isUnlocked = Prefs.GetInt(id + "IsUnlocked", 0);
-            }
-
-            return _isUnlocked == 1;
-        }
-        private set
-        {
-            _isUnlocked = value ? 1 : 0;
-            Prefs.SetInt(id + "IsUnlocked", _isUnlocked);
-        }
+        get => ReadFlag(ref _isUnlocked, "IsUnlocked");
+        private set => WriteFlag(ref _isUnlocked, "IsUnlocked", value);
     }
 
     /// <summary>The node is completed (persisted under the id followed by "IsCompleted").</summary>
     public bool IsCompleted
     {
-        get
-        {
-            if (_isCompleted == -1)
-            {
-                _isCompleted = Prefs.GetInt(id + "IsCompleted", 0);
-            }
+        get => ReadFlag(ref _isCompleted, "IsCompleted");
+        private set => WriteFlag(ref _isCompleted, "IsCompleted", value);
+    }
 
-            return _isCompleted == 1;
-        }
-        private set
+    // A flag is read from the store once (-1 = not read yet) and written through at every change.
+    private bool ReadFlag(ref int cache, string suffix)
+    {
+        if (cache == -1)
         {
-            _isCompleted = value ? 1 : 0;
-            Prefs.SetInt(id + "IsCompleted", _isCompleted);
+            cache = Prefs.GetInt(id + suffix, 0);
         }
+
+        return cache == 1;
+    }
+
+    private void WriteFlag(ref int cache, string suffix, bool value)
+    {
+        cache = value ? 1 : 0;
+        Prefs.SetInt(id + suffix, cache);
     }
 
     /// <summary>Marks the node unlocked.</summary>
