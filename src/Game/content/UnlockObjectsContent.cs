@@ -61,6 +61,7 @@ public static class UnlockObjectsContent
         generator.generateInterval = 1f;
         generator.machine = machine;
         unlock.gameObject.AddComponent<StackObjectsDistributor>();
+        unlock.unlockZoomInCamera = CloseUp(unlock.transform, new Vector3(1.2f, 4.2f, -4.4f), new Vector3(0, 0.8f, 0.2f));
 
         // The serving zone is in front of the shelf, where the player walks up to it.
         SceneKit.Box(unlock.gameObject, new Vector3(2.4f, 1.2f, 1.6f), ZoneOffset + new Vector3(0, 0.6f, 0), trigger: true);
