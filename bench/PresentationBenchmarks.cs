@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Engine.Navigation;
+using Engine.Physics;
 
 namespace Bench;
 
@@ -27,7 +28,18 @@ public class PresentationBenchmarks
             var counter = new GameObject($"Counter{i}");
             counter.transform.position = new Vector3(-10 + ((i % 4) * 6.5f), 0, -9 + ((i / 4) * 8f));
             counter.transform.eulerAngles = new Vector3(0, i * 15f, 0);
-            counter.AddComponent<NavObstacle>().size = new Vector3(4, 1, 1.5f);
+            if (i % 2 == 0)
+            {
+                // Half the counters are obstacle colliders, half navigation boxes: both feed the grid.
+                var box = counter.AddComponent<BoxCollider>();
+                box.size = new Vector3(4, 1, 1.5f);
+                box.center = new Vector3(0, 0.5f, 0);
+                box.isObstacle = true;
+            }
+            else
+            {
+                counter.AddComponent<NavObstacle>().size = new Vector3(4, 1, 1.5f);
+            }
         }
 
         _navigation = _world.GetSystem<NavigationSystem>();

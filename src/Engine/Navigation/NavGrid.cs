@@ -104,8 +104,9 @@ public sealed class NavGrid
     /// <summary>Blocks every cell that a footprint grown by <paramref name="margin"/> touches.</summary>
     public void Block(in NavFootprint footprint, float margin)
     {
-        // Testing the centre against the footprint grown by half a cell blocks every cell the grown box overlaps.
-        var grow = margin + (cellSize * 0.5f);
+        // Testing the centre against the footprint grown by half a cell blocks every cell the grown box overlaps;
+        // a rounded outline needs half the cell's diagonal.
+        var grow = margin + (cellSize * (footprint.radius > 0f ? 0.7072f : 0.5f));
         var ext = footprint.BoundsExtents + new Vector2(grow, grow);
         var (x0, z0) = CellOf(footprint.center - ext);
         var (x1, z1) = CellOf(footprint.center + ext);

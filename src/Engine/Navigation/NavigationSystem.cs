@@ -1,9 +1,12 @@
+using Engine.Physics;
+
 namespace Engine.Navigation;
 
 /// <summary>
-/// The walkable grid and the agents that walk it. The scene sets the floor; live obstacles are cut out of it, and
-/// the grid is rebuilt before the next query whenever an obstacle is shown, hidden or moved. Each frame the
-/// destination links run first, then every agent moves.
+/// The walkable grid and the agents that walk it. The scene sets the floor; live obstacles are cut out of it (both
+/// <see cref="NavObstacle"/>s and static colliders marked <see cref="Collider.isObstacle"/>), and the grid is
+/// rebuilt before the next query whenever an obstacle is shown, hidden or moved. Each frame the destination links
+/// run first, then every agent moves.
 /// </summary>
 public sealed class NavigationSystem : IWorldSystem, IFrameSystem
 {
@@ -12,6 +15,12 @@ public sealed class NavigationSystem : IWorldSystem, IFrameSystem
     private readonly List<NavObstacle> _obstacles = new();
     private readonly List<NavFootprint> _footprints = new();
     private readonly List<(Vector2 min, Vector2 max)> _areas = new();
+    private readonly List<Collider> _colliders = new();
+    private readonly List<(bool blocks, NavFootprint footprint)> _colliderFootprints = new();
+    private World? _world;
+    private PhysicsSystem? _physics;
+    private int _seenObstacleVersion = -1;
+    private float _agentHeight = 2f;
     private NavGrid? _grid;
     private bool _hasFloor;
     private Vector2 _floorMin;
@@ -47,6 +56,17 @@ public sealed class NavigationSystem : IWorldSystem, IFrameSystem
     /// <summary>How far agents keep their centres from obstacles.</summary>
     public float agentRadius => _agentRadius;
 
+    /// <summary>Colliders that lie wholly above this height (or at the floor top) are not obstacles; 2 m by default.</summary>
+    public float agentHeight
+    {
+        get => _agentHeight;
+        set
+        {
+            _agentHeight = value > 0f ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "An agent height is above zero.");
+            _dirty = true;
+        }
+    }
+
     /// <summary>Number of live agents.</summary>
     public int agentCount => _agents.Count;
 
@@ -66,9 +86,7 @@ public sealed class NavigationSystem : IWorldSystem, IFrameSystem
     }
 
     /// <inheritdoc/>
-    public void Attach(World world)
-    {
-    }
+    public void Attach(World world) => _world = world;
 
     /// <inheritdoc/>
     public void FrameAdvance(float deltaTime)
@@ -151,6 +169,20 @@ public sealed class NavigationSystem : IWorldSystem, IFrameSystem
         {
             _dirty = i >= _footprints.Count || _obstacles[i].GetFootprint() != _footprints[i];
         }
+
+        // A collider may also have moved, got a moving body or turned into a trigger since the last build.
+        for (var i = 0; i < _colliders.Count && !_dirty; i++)
+        {
+            var blocks = NavFootprint.TryFromCollider(_colliders[i], _agentHeight, out var footprint);
+            var (blocked, was) = _colliderFootprints[i];
+            _dirty = blocks != blocked || (blocks && footprint != was);
+        }
+    }
+
+    private bool ObstacleCollidersChanged()
+    {
+        _physics ??= _world?.TryGetSystem<PhysicsSystem>();
+        return _physics is not null && _physics.obstacleVersion != _seenObstacleVersion;
     }
 
     private void Refresh()
@@ -160,12 +192,13 @@ public sealed class NavigationSystem : IWorldSystem, IFrameSystem
             return;
         }
 
-        if (!_dirty)
+        if (!_dirty && !ObstacleCollidersChanged())
         {
             return;
         }
 
         _dirty = false;
+        _physics ??= _world?.TryGetSystem<PhysicsSystem>();
         if (_grid is null)
         {
             _grid = new NavGrid(_floorMin, _floorMax, _cellSize);
@@ -186,6 +219,24 @@ public sealed class NavigationSystem : IWorldSystem, IFrameSystem
             var footprint = obstacle.GetFootprint();
             _footprints.Add(footprint);
             _grid.Block(footprint, _agentRadius);
+        }
+
+        _colliders.Clear();
+        _colliderFootprints.Clear();
+        if (_physics is not null)
+        {
+            _seenObstacleVersion = _physics.obstacleVersion;
+            _physics.GetObstacles(_colliders);
+        }
+
+        foreach (var collider in _colliders)
+        {
+            var blocks = NavFootprint.TryFromCollider(collider, _agentHeight, out var footprint);
+            _colliderFootprints.Add((blocks, footprint));
+            if (blocks)
+            {
+                _grid.Block(footprint, _agentRadius);
+            }
         }
 
         _grid.Seal();

@@ -9,8 +9,7 @@ public abstract class Collider : Behaviour
     /// <summary>A trigger reports overlaps and never pushes.</summary>
     [SerializeField] public bool isTrigger;
 
-    /// <summary>Marks static geometry that navigation keeps agents away from.</summary>
-    public bool isObstacle;
+    [SerializeField] private bool _isObstacle;
 
     /// <summary>Share of the approach speed kept after an impact (0 to 1); the pair uses the average.</summary>
     public float bounciness = 0.2f;
@@ -30,6 +29,22 @@ public abstract class Collider : Behaviour
     internal Vector3 _dynHalf;
     internal bool _shapeDirty = true;
     private int _poseVersion = -1;
+
+    /// <summary>Marks static geometry that navigation keeps agents away from; changing it on a live collider raises <see cref="PhysicsSystem.obstacleVersion"/>.</summary>
+    public bool isObstacle
+    {
+        get => _isObstacle;
+        set
+        {
+            if (_isObstacle == value)
+            {
+                return;
+            }
+
+            _isObstacle = value;
+            _system?.ObstacleFlagChanged();
+        }
+    }
 
     /// <summary>Centre of the shape in the object's local space.</summary>
     public Vector3 center

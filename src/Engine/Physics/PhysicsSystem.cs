@@ -33,7 +33,7 @@ public sealed partial class PhysicsSystem : IWorldSystem, IFixedStepSystem
         Array.Fill(_layerCollides, uint.MaxValue);
     }
 
-    /// <summary>Rises whenever a collider marked <see cref="Collider.isObstacle"/> goes live or stops being live.</summary>
+    /// <summary>Rises whenever a collider marked <see cref="Collider.isObstacle"/> goes live or stops being live, or a live collider's mark changes.</summary>
     public int obstacleVersion { get; private set; }
 
     /// <summary>The live colliders, in registration order (do not keep the list across frames).</summary>
@@ -123,6 +123,8 @@ public sealed partial class PhysicsSystem : IWorldSystem, IFixedStepSystem
             obstacleVersion++;
         }
     }
+
+    internal void ObstacleFlagChanged() => obstacleVersion++;
 
     internal void Add(Rigidbody b)
     {

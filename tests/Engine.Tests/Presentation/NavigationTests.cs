@@ -1,4 +1,5 @@
 using Engine.Navigation;
+using Engine.Physics;
 
 namespace Engine.Tests.Presentation;
 
@@ -6,13 +7,33 @@ public class NavigationTests
 {
     private const float Dt = 1f / 50f;
 
-    private static (World world, NavMeshAgent agent, GameObject obstacle) Scene(Vector3 start)
+    // The same 2 m x 6 m counter at the origin, made by each kind of obstacle.
+    private static (World world, NavMeshAgent agent, GameObject obstacle) Scene(Vector3 start, string kind = "nav obstacle")
     {
         var world = new World();
         NavigationSystem.SetFloor(new Vector2(-10, -10), new Vector2(10, 10));
         var obstacle = new GameObject("Counter");
         obstacle.transform.position = new Vector3(0, 0.5f, 0);
-        obstacle.AddComponent<NavObstacle>().size = new Vector3(2, 1, 6);
+        if (kind == "nav obstacle")
+        {
+            obstacle.AddComponent<NavObstacle>().size = new Vector3(2, 1, 6);
+        }
+        else
+        {
+            var box = obstacle.AddComponent<BoxCollider>();
+            box.isObstacle = true;
+            box.size = kind == "turned box" ? new Vector3(6, 1, 2) : new Vector3(2, 1, 6);
+            if (kind == "turned box")
+            {
+                obstacle.transform.eulerAngles = new Vector3(0, 90, 0);
+            }
+
+            if (kind == "kinematic box")
+            {
+                obstacle.AddComponent<Rigidbody>().isKinematic = true;
+            }
+        }
+
         var body = new GameObject("Body");
         body.transform.position = start;
         var agent = body.AddComponent<NavMeshAgent>();
@@ -24,10 +45,14 @@ public class NavigationTests
 
     private static bool InsideBox(Vector3 p) => MathF.Abs(p.X) < 1f && MathF.Abs(p.Z) < 3f;
 
-    [Fact]
-    public void WalksAroundAnObstacleWithoutCrossingItAndStopsWithinItsStoppingDistance()
+    [Theory]
+    [InlineData("nav obstacle")]
+    [InlineData("box")]
+    [InlineData("turned box")]
+    [InlineData("kinematic box")]
+    public void WalksAroundAnObstacleWithoutCrossingItAndStopsWithinItsStoppingDistance(string kind)
     {
-        var (world, agent, _) = Scene(new Vector3(-5, 0.2f, 0.5f));
+        var (world, agent, _) = Scene(new Vector3(-5, 0.2f, 0.5f), kind);
         var goal = new Vector3(5, 0, -0.5f);
         agent.SetDestination(goal);
         Assert.True(agent.corners.Count >= 2);
@@ -58,10 +83,12 @@ public class NavigationTests
         Assert.Equal(Vector3.Zero, agent.velocity);
     }
 
-    [Fact]
-    public void HidingTheObstacleOpensTheStraightPathAndShowingItClosesItAgain()
+    [Theory]
+    [InlineData("nav obstacle")]
+    [InlineData("box")]
+    public void HidingTheObstacleOpensTheStraightPathAndShowingItClosesItAgain(string kind)
     {
-        var (world, agent, obstacle) = Scene(new Vector3(-5, 0, 0));
+        var (world, agent, obstacle) = Scene(new Vector3(-5, 0, 0), kind);
         agent.SetDestination(new Vector3(5, 0, 0));
         Assert.True(agent.corners.Count >= 2);
 
@@ -78,6 +105,97 @@ public class NavigationTests
         world.Step(Dt);
         Assert.True(agent.corners.Count >= 2);
         Assert.False(InsideBox(agent.corners[0]));
+    }
+
+    [Theory]
+    [InlineData("trigger")]
+    [InlineData("moving body")]
+    [InlineData("above head")]
+    [InlineData("floor slab")]
+    [InlineData("unmarked")]
+    public void AColliderThatIsNotAStandingObstacleLeavesTheStraightPathOpen(string change)
+    {
+        var (world, agent, obstacle) = Scene(new Vector3(-5, 0, 0), "box");
+        var box = obstacle.GetComponent<BoxCollider>()!;
+        agent.SetDestination(new Vector3(5, 0, 0));
+        Assert.True(agent.corners.Count >= 2);
+
+        switch (change)
+        {
+            case "trigger":
+                box.isTrigger = true;
+                break;
+            case "moving body":
+                obstacle.AddComponent<Rigidbody>().useGravity = false;
+                break;
+            case "above head":
+                obstacle.transform.position = new Vector3(0, 2.6f, 0);
+                break;
+            case "floor slab":
+                obstacle.transform.position = new Vector3(0, -0.05f, 0);
+                box.size = new Vector3(20, 0.1f, 20);
+                break;
+            case "unmarked":
+                // Clearing the mark on a live collider rebuilds the grid at once, before any frame runs.
+                var version = world.GetSystem<NavigationSystem>().gridVersion;
+                box.isObstacle = false;
+                Assert.Equal(version + 1, world.GetSystem<NavigationSystem>().gridVersion);
+                break;
+        }
+
+        world.Step(Dt);
+        Assert.Single(agent.corners);
+        Assert.True(world.GetSystem<NavigationSystem>().grid!.HasLineOfSight(new Vector3(-5, 0, 0), new Vector3(5, 0, 0)));
+    }
+
+    [Theory]
+    [InlineData("sphere")]
+    [InlineData("upright capsule")]
+    [InlineData("lying capsule")]
+    public void RoundCollidersCutRoundedShapesNotTheirBounds(string kind)
+    {
+        var world = new World();
+        NavigationSystem.SetFloor(new Vector2(-10, -10), new Vector2(10, 10));
+        var go = new GameObject("Table");
+        go.transform.position = new Vector3(0, 1f, 0);
+        Collider round = kind == "sphere" ? go.AddComponent<SphereCollider>() : go.AddComponent<CapsuleCollider>();
+        if (round is SphereCollider sphere)
+        {
+            sphere.radius = 2f;
+        }
+        else if (round is CapsuleCollider capsule)
+        {
+            // Lying along z: the ends are rounded, the sides straight.
+            capsule.radius = kind == "upright capsule" ? 2f : 1f;
+            capsule.height = kind == "upright capsule" ? 3f : 6f;
+            capsule.direction = kind == "upright capsule" ? 1 : 2;
+        }
+
+        round.isObstacle = true;
+        var grid = world.GetSystem<NavigationSystem>().grid!;
+        if (kind == "lying capsule")
+        {
+            Assert.False(grid.IsWalkable(new Vector3(1.125f, 0, 1.875f)));
+            Assert.False(grid.IsWalkable(new Vector3(0.125f, 0, 3.125f)));
+            Assert.True(grid.IsWalkable(new Vector3(1.125f, 0, 3.125f)));
+        }
+        else
+        {
+            Assert.False(grid.IsWalkable(new Vector3(0.125f, 0, 2.375f)));
+            Assert.False(grid.IsWalkable(new Vector3(1.375f, 0, 1.375f)));
+            Assert.True(grid.IsWalkable(new Vector3(1.875f, 0, 1.875f)));
+        }
+    }
+
+    [Fact]
+    public void ACopyOfAnObstacleColliderIsAnObstacleToo()
+    {
+        var (world, _, obstacle) = Scene(new Vector3(-5, 0, 0), "box");
+        var copy = SceneObject.Instantiate(obstacle);
+        copy.transform.position = new Vector3(6, 0.5f, 0);
+        world.Step(Dt);
+        Assert.True(copy.GetComponent<BoxCollider>()!.isObstacle);
+        Assert.False(world.GetSystem<NavigationSystem>().grid!.IsWalkable(new Vector3(6, 0, 2.5f)));
     }
 
     [Fact]
@@ -154,10 +272,12 @@ public class NavigationTests
         Assert.False(grid.HasLineOfSight(new Vector3(1, 0, 1), new Vector3(9, 0, 9)));
     }
 
-    [Fact]
-    public void WalkingAnUnchangedPathAllocatesNothing()
+    [Theory]
+    [InlineData("nav obstacle")]
+    [InlineData("box")]
+    public void WalkingAnUnchangedPathAllocatesNothing(string kind)
     {
-        var (world, agent, _) = Scene(new Vector3(-5, 0, 0));
+        var (world, agent, _) = Scene(new Vector3(-5, 0, 0), kind);
         var link = agent.gameObject.AddComponent<NavDestinationLink>();
         link.target = new GameObject("Marker").transform;
         link.target.position = new Vector3(5, 0, 4);
