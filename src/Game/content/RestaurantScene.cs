@@ -14,6 +14,9 @@ public sealed class RestaurantScene : IScene
         Lighting();
         KitchenRoom.Build();
 
+        // Characters that walk by themselves find their way over the room's floor, around its walls and counters.
+        Engine.Navigation.NavigationSystem.SetFloor(-KitchenRoom.HalfSize, KitchenRoom.HalfSize);
+
         // The order of the roots is the order in which they wake: the player and the managers come before
         // the HUD and the unlock manager, which reach for them when they are enabled.
         var player = PlayerContent.Build();
