@@ -7,11 +7,14 @@ namespace Bench;
 /// <summary>
 /// The real restaurant in the real window at 540 x 960 with the player walking under a held drag: frame time,
 /// and bytes allocated per steady frame split into the world's step and the drawing. Needs a display (run under
-/// xvfb-run); vsync and the frame cap are off so the numbers are the work itself. Optionally writes screenshots
-/// taken while the drag is held.
+/// xvfb-run); vsync and the frame cap are off so the numbers are the work itself. The warm-up walks long enough
+/// for the shelf and the player's stack to fill, after which no new items are made. Optionally writes screenshots
+/// taken while the drag is held; PROBE_TRACE=1 lists the measured frames that allocate.
 /// </summary>
 public static class RestaurantFrameProbe
 {
+    private const int WarmUp = 1800;
+
     public static void Run(int frames, string? shotDir)
     {
         using var store = KeyValueStore.OpenMemory();
@@ -31,7 +34,7 @@ public static class RestaurantFrameProbe
         }
 
         var sw = new Stopwatch();
-        for (var i = 0; i < 180; i++)
+        for (var i = 0; i < WarmUp; i++)
         {
             Drag();
             if (shotDir is not null && i is 20 or 120)
@@ -42,6 +45,9 @@ public static class RestaurantFrameProbe
             window.Frame(world, 1f / 60f);
         }
 
+        var walker = GameObject.Find("Player")!.transform;
+        var walked = 0f;
+        var last = walker.position;
         var stepTimes = new double[frames];
         var frameTimes = new double[frames];
         long stepBytes = 0, drawBytes = 0;
@@ -56,7 +62,14 @@ public static class RestaurantFrameProbe
             window.Draw(world);
             frameTimes[i] = sw.Elapsed.TotalMilliseconds;
             var c = GC.GetAllocatedBytesForCurrentThread();
+            walked += Vector3.Distance(last, walker.position);
+            last = walker.position;
             stepBytes += b - a;
+            if (Environment.GetEnvironmentVariable("PROBE_TRACE") is not null && (c - b > 0 || b - a > 0))
+            {
+                Console.WriteLine($"frame {i}: step {b - a} draw {c - b}");
+            }
+
             drawBytes += c - b;
         }
 
@@ -79,8 +92,19 @@ public static class RestaurantFrameProbe
                 window.Frame(world, 1f / 60f);
             }
 
-            // The money counter, four times as large, to look at its edges.
+            // The money counter, four times as large, to look at its edges; and its white digits counted.
             var image = Raylib_cs.Raylib.LoadImage(Path.Combine(shotDir, "restaurant-pay-12.png"));
+            var white = 0;
+            for (var y = 35; y < 80; y++)
+            {
+                for (var x = 75; x < 150; x++)
+                {
+                    var px = Raylib_cs.Raylib.GetImageColor(image, x, y);
+                    white += px.R > 230 && px.G > 230 && px.B > 230 ? 1 : 0;
+                }
+            }
+
+            Console.WriteLine($"  money counter: {white} white text pixels top-left ({(white > 100 ? "drawn" : "MISSING")})");
             Raylib_cs.Raylib.ImageCrop(ref image, new Raylib_cs.Rectangle(0, 0, 220, 110));
             Raylib_cs.Raylib.ImageResizeNN(ref image, 880, 440);
             Raylib_cs.Raylib.ExportImage(image, Path.Combine(shotDir, "restaurant-hud-zoom.png"));
@@ -89,11 +113,10 @@ public static class RestaurantFrameProbe
 
         Array.Sort(stepTimes);
         Array.Sort(frameTimes);
-        var player = GameObject.Find("Player");
-        Console.WriteLine($"Restaurant at {Screen.width} x {Screen.height}, player walking, {frames} frames after 180 of warm-up:");
+        Console.WriteLine($"Restaurant at {Screen.width} x {Screen.height}, player walking, {frames} frames after {WarmUp} of warm-up:");
         Console.WriteLine($"  whole frame  median {frameTimes[frames / 2]:F2} ms, mean {frameTimes.Average():F2}, 95th {frameTimes[(int)(frames * 0.95)]:F2}, max {frameTimes[^1]:F2}");
         Console.WriteLine($"  world.Step   median {stepTimes[frames / 2]:F2} ms, mean {stepTimes.Average():F2}");
         Console.WriteLine($"  allocated    step {stepBytes} B, draw {drawBytes} B in {frames} frames");
-        Console.WriteLine($"  shadow map drawn {window.ShadowRedraws} time(s); player at {player?.transform.position}");
+        Console.WriteLine($"  shadow map drawn {window.ShadowRedraws} time(s); the player walked {walked:F1} m while measured");
     }
 }

@@ -60,6 +60,29 @@ public class WindowSmokeTests
         canvas.AddComponent<Canvas>();
         Button(canvas.transform, new Vector2(-100, -60)).interactable = true;
         Button(canvas.transform, new Vector2(100, -60)).interactable = false;
+        MoneyCounter(canvas.transform);
+    }
+
+    // Like the game's money counter: white text on a dark rounded back in the top-left corner.
+    private static void MoneyCounter(Transform canvas)
+    {
+        var back = (RectTransform)new GameObject("Money", canvas, rectTransform: true).transform;
+        back.anchorMin = back.anchorMax = back.pivot = new Vector2(0f, 1f);
+        back.sizeDelta = new Vector2(90, 40);
+        back.anchoredPosition = new Vector2(10, -10);
+        var image = back.gameObject.AddComponent<Image>();
+        image.sprite = Sprite.RoundedRect;
+        image.color = new Color(0.12f, 0.10f, 0.10f);
+
+        var rt = (RectTransform)new GameObject("Amount", back, rectTransform: true).transform;
+        rt.anchorMin = Vector2.Zero;
+        rt.anchorMax = Vector2.One;
+        rt.sizeDelta = Vector2.Zero;
+        var text = rt.gameObject.AddComponent<Text>();
+        text.text = "$30";
+        text.fontSize = 30;
+        text.color = Color.white;
+        text.alignment = TextAnchor.MiddleCenter;
     }
 
     private static Button Button(Transform canvas, Vector2 position)
@@ -122,6 +145,11 @@ public class WindowSmokeTests
             // The particle, a metre above the floor, shows a little further out than its floor point.
             var puffPixel = Pixel(image, WorldToPixel(new Vector3(2.5f, 0, -1f) * (12f / 11f)));
             Assert.True(puffPixel.R > 200 && puffPixel.G < 90, $"the particle is drawn red, got {puffPixel.R},{puffPixel.G},{puffPixel.B}");
+
+            // The money counter's letters are in the top-left corner, on its dark back.
+            Assert.True(BrightPixels(image, (12, 12), (98, 48)) > 40, "the money counter's text is drawn top-left");
+            var backPixel = Pixel(image, (16, 30));
+            Assert.True(backPixel.R < 60 && backPixel.G < 60, $"the counter's back is dark, got {backPixel.R},{backPixel.G},{backPixel.B}");
 
             // Overlay buttons: the live one in its own blue, the one that is not interactable dimmed.
             var live = Pixel(image, (170, 60));
