@@ -2,15 +2,21 @@ using BenchmarkDotNet.Running;
 
 namespace Bench;
 
-/// <summary>Runs the benchmarks: dotnet run -c Release --project bench -- --filter '*' (or -- draw [frames] under a display).</summary>
+/// <summary>Runs the benchmarks: dotnet run -c Release --project bench -- --filter '*' (or -- draw [frames], -- restaurant [frames] [shot dir] under a display).</summary>
 public static class Program
 {
-    /// <summary>Entry point; "draw" runs the window benchmark (it needs a display) instead of BenchmarkDotNet.</summary>
+    /// <summary>Entry point; "draw" and "restaurant" run the window measurements (they need a display) instead of BenchmarkDotNet.</summary>
     public static void Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "draw")
         {
             DrawBenchmark.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 600);
+            return;
+        }
+
+        if (args.Length > 0 && args[0] == "restaurant")
+        {
+            RestaurantFrameProbe.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 600, args.Length > 2 ? args[2] : null);
             return;
         }
 

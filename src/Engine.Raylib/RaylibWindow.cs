@@ -15,6 +15,7 @@ public sealed class RaylibWindow : IDisposable
     private readonly UiRenderer _ui;
     private readonly List<string> _captures = new();
     private readonly bool _audio;
+    private readonly RaylibAudioOutput? _audioOutput;
     private bool _disposed;
 
     private RaylibWindow(WindowOptions options)
@@ -26,7 +27,12 @@ public sealed class RaylibWindow : IDisposable
         {
             RL.Raylib.InitAudioDevice();
             _audio = RL.Raylib.IsAudioDeviceReady();
-            if (!_audio)
+            if (_audio)
+            {
+                _audioOutput = new RaylibAudioOutput();
+                Audio.output = _audioOutput;
+            }
+            else
             {
                 Debug.Log("No audio device opened: the game runs silently.");
             }
@@ -103,8 +109,14 @@ public sealed class RaylibWindow : IDisposable
     /// <summary>True when an audio device opened.</summary>
     public bool HasAudio => _audio;
 
+    /// <summary>Audio sources sounding on the device now (0 without one).</summary>
+    public int AudioVoices => _audioOutput?.Voices ?? 0;
+
     /// <summary>How often the static shadow map was redrawn (it should stay put while the scenery does).</summary>
     public int ShadowRedraws => _scene.ShadowRedraws;
+
+    /// <summary>Particles drawn in the last frame.</summary>
+    public int ParticlesDrawn => _scene.ParticlesDrawn;
 
     /// <summary>Reads the real mouse and keyboard into the world (tests that script input turn it off).</summary>
     public bool FeedsInput { get; set; } = true;
@@ -137,6 +149,7 @@ public sealed class RaylibWindow : IDisposable
         }
 
         world.Step(fixedSeconds ?? RL.Raylib.GetFrameTime());
+        _audioOutput?.Update();
         Draw(world);
     }
 
@@ -213,6 +226,16 @@ public sealed class RaylibWindow : IDisposable
         _scene.Dispose();
         _ui.Dispose();
         _text.Dispose();
+        if (_audioOutput is not null)
+        {
+            if (Audio.output == _audioOutput)
+            {
+                Audio.output = null!;
+            }
+
+            _audioOutput.Dispose();
+        }
+
         if (_audio)
         {
             RL.Raylib.CloseAudioDevice();

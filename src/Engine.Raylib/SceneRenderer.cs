@@ -25,6 +25,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly RL.Texture2D _blob;
     private readonly TextDrawer _text;
     private readonly UiRenderer _ui;
+    private readonly ParticleRenderer _particles = new();
     private readonly Dictionary<(Mesh, Material), DrawGroup> _groups = new();
     private readonly List<DrawGroup> _activeGroups = new();
     private long _shadowKey = long.MinValue;
@@ -76,6 +77,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Shadow-map redraws so far (tests and benchmarks read it).</summary>
     public int ShadowRedraws { get; private set; }
 
+    /// <summary>Particles drawn in the last frame.</summary>
+    public int ParticlesDrawn => _particles.Drawn;
+
     public void Draw(World world, Camera camera)
     {
         var registry = world.GetSystem<RenderRegistry>();
@@ -107,6 +111,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         DrawBlobShadows(renderers);
         DrawLabels(registry.labels, camWorld);
         _ui.DrawWorldCanvases(world);
+        _particles.Draw(world, camWorld);
 
         RL.Raylib.EndMode3D();
         RL.Rlgl.SetCullFace(1);
@@ -401,6 +406,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Dispose()
     {
         _gpu.Dispose();
+        _particles.Dispose();
         _lit.Dispose();
         _litInstanced.Dispose();
         RL.Raylib.UnloadShader(_depth);

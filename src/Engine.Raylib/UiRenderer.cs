@@ -111,6 +111,12 @@ internal sealed unsafe class UiRenderer : IDisposable
             return;
         }
 
+        if (image.type == ImageType.Simple && sprite == Sprite.RoundedRect)
+        {
+            DrawSliced(r, tex, color, 0.25f);
+            return;
+        }
+
         image.GetFillBounds(out var fmin, out var fmax);
         if (fmax.X <= fmin.X || fmax.Y <= fmin.Y)
         {
@@ -132,6 +138,36 @@ internal sealed unsafe class UiRenderer : IDisposable
         RL.Rlgl.Vertex3f(x1, y1, 0);
         RL.Rlgl.TexCoord2f(fmin.X, 1f - fmax.Y);
         RL.Rlgl.Vertex3f(x0, y1, 0);
+        RL.Rlgl.End();
+        RL.Rlgl.SetTexture(0);
+    }
+
+    // Nine slices: the corners keep their round shape (a quarter of the short side) however the rect is stretched.
+    private static void DrawSliced(UI.Rect r, RL.Texture2D tex, RL.Color color, float border)
+    {
+        var c = MathF.Min(r.width, r.height) * border;
+        Span<float> xs = stackalloc float[] { r.x, r.x + c, r.xMax - c, r.xMax };
+        Span<float> ys = stackalloc float[] { r.y, r.y + c, r.yMax - c, r.yMax };
+        Span<float> uv = stackalloc float[] { 0f, border, 1f - border, 1f };
+        RL.Rlgl.Begin(7);
+        RL.Rlgl.SetTexture(tex.Id);
+        RL.Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        for (var j = 0; j < 3; j++)
+        {
+            for (var i = 0; i < 3; i++)
+            {
+                // Sprite rows run from the top, so v grows downwards.
+                RL.Rlgl.TexCoord2f(uv[i], 1f - uv[j]);
+                RL.Rlgl.Vertex3f(xs[i], ys[j], 0);
+                RL.Rlgl.TexCoord2f(uv[i + 1], 1f - uv[j]);
+                RL.Rlgl.Vertex3f(xs[i + 1], ys[j], 0);
+                RL.Rlgl.TexCoord2f(uv[i + 1], 1f - uv[j + 1]);
+                RL.Rlgl.Vertex3f(xs[i + 1], ys[j + 1], 0);
+                RL.Rlgl.TexCoord2f(uv[i], 1f - uv[j + 1]);
+                RL.Rlgl.Vertex3f(xs[i], ys[j + 1], 0);
+            }
+        }
+
         RL.Rlgl.End();
         RL.Rlgl.SetTexture(0);
     }

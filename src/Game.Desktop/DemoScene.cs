@@ -1,8 +1,9 @@
 using Engine.Rendering;
+using Engine.Tweening;
 
 namespace Game.Desktop;
 
-/// <summary>A small lit kitchen corner shown until the restaurant scene exists.</summary>
+/// <summary>A small lit kitchen corner that shows each kind of drawing (the executable's --demo).</summary>
 public sealed class DemoScene : IScene
 {
     /// <inheritdoc/>
@@ -52,8 +53,30 @@ public sealed class DemoScene : IScene
 
         var pizza = Solid("Pizza", Mesh.Cylinder, new Color(0.98f, 0.72f, 0.30f), new Vector3(-2.5f, 1.15f, 3f), new Vector3(0.9f, 0.03f, 0.9f), isStatic: false);
         pizza.AddComponent<Spinner>();
-        Solid("Tomato", Mesh.Sphere, new Color(0.86f, 0.20f, 0.16f), new Vector3(-1f, 1.3f, 2.8f), new Vector3(0.35f), isStatic: false);
-        Solid("Cone", Mesh.Cone, new Color(0.30f, 0.62f, 0.35f), new Vector3(-3.8f, 1.1f, 3f), new Vector3(0.4f), isStatic: false);
+        var tomato = Solid("Tomato", Mesh.Sphere, new Color(0.86f, 0.20f, 0.16f), new Vector3(-1f, 1.3f, 2.8f), new Vector3(0.35f), isStatic: false);
+        tomato.GetComponent<MeshRenderer>()!.blobShadow = 0.25f;
+        tomato.GetComponent<MeshRenderer>()!.blobShadowHeight = 1.1f;
+        tomato.transform.TweenLocalJump(new Vector3(-0.2f, 1.3f, 2.8f), 0.8f, 1, 0.7f).SetEase(Ease.Linear).SetLoops(-1, LoopType.Yoyo);
+        var cone = Solid("Cone", Mesh.Cone, new Color(0.30f, 0.62f, 0.35f), new Vector3(-3.8f, 1.1f, 3f), new Vector3(0.4f), isStatic: false);
+        cone.transform.TweenScale(0.6f, 0.6f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
+
+        // Sparks puff out of the oven's mouth in a burst every second and a half.
+        var sparks = new GameObject("Oven Sparks");
+        sparks.transform.position = new Vector3(3f, 1.2f, 2.9f);
+        sparks.transform.rotation = Mathf.Euler(-60, 0, 0);
+        var ps = sparks.AddComponent<ParticleSystem>();
+        ps.duration = 1.5f;
+        ps.emissionRate = 4f;
+        ps.bursts.Add(new ParticleBurst(0f, 40));
+        ps.startLifetime = 1.2f;
+        ps.startSpeed = 3.5f;
+        ps.startSize = 0.22f;
+        ps.startColor = new Color(1f, 0.72f, 0.2f, 0.95f);
+        ps.endAlpha = 0f;
+        ps.gravityModifier = 0.5f;
+        ps.shapeAngle = 35f;
+        ps.shapeRadius = 0.3f;
+        ps.maxParticles = 200;
 
         var title = new GameObject("Title");
         title.transform.position = new Vector3(0, 0.02f, 0.5f);

@@ -27,8 +27,15 @@ public static class DemoUi
         image.color = new Color(0.93f, 0.45f, 0.25f);
         var button = buttonRect.gameObject.AddComponent<Button>();
         Label(buttonRect, "Label", "Serve", 40, Color.white);
+        var chime = buttonRect.gameObject.AddComponent<AudioSource>();
+        chime.playOnAwake = false;
+        chime.clip = Chime();
         var served = 0;
-        button.onClick.AddListener(() => Debug.Log($"Served {++served}"));
+        button.onClick.AddListener(() =>
+        {
+            chime.Play();
+            Debug.Log($"Served {++served}");
+        });
 
         var ringRect = Rect(root, "Timer", new Vector2(1f, 1f), new Vector2(-60, -130), new Vector2(80, 80));
         var ring = ringRect.gameObject.AddComponent<Image>();
@@ -52,6 +59,23 @@ public static class DemoUi
         floorRing.type = ImageType.Filled;
         floorRing.color = new Color(1f, 0.85f, 0.3f);
         floorRing.gameObject.AddComponent<FillCycler>().image = floorRing;
+    }
+
+    // A short falling two-note chime, generated so the demo needs no sound file.
+    private static AudioClip Chime()
+    {
+        const int rate = 22050;
+        const float seconds = 0.35f;
+        var samples = new float[(int)(rate * seconds)];
+        for (var i = 0; i < samples.Length; i++)
+        {
+            var t = i / (float)rate;
+            var hz = t < 0.12f ? 880f : 660f;
+            var envelope = MathF.Exp(-t * 9f) * MathF.Min(1f, t * 400f);
+            samples[i] = 0.4f * envelope * MathF.Sin(MathF.Tau * hz * t);
+        }
+
+        return new AudioClip("Chime", seconds, samples, channels: 1, frequency: rate);
     }
 
     private static RectTransform Rect(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size)

@@ -20,6 +20,9 @@ public sealed class LaunchOptions
     /// <summary>A PNG to write of the last frame (with --frames).</summary>
     public string? Screenshot { get; private set; }
 
+    /// <summary>Show the demo scene instead of the restaurant.</summary>
+    public bool Demo { get; private set; }
+
     /// <summary>Show the usage text.</summary>
     public bool Help { get; private set; }
 
@@ -37,6 +40,9 @@ public sealed class LaunchOptions
                     break;
                 case "--reset":
                     options.Reset = true;
+                    break;
+                case "--demo":
+                    options.Demo = true;
                     break;
                 case "--headless":
                     options.Headless = true;

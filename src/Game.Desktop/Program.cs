@@ -13,13 +13,14 @@ public static class Program
           --headless       run without a window (with --frames)
           --frames N       stop after N frames (headless frames last 1/60 s)
           --screenshot PNG write the last of the --frames to a PNG file
+          --demo           show the small demo scene (every kind of drawing) instead of the restaurant
           --help           show this text
         """;
 
-    /// <summary>Runs the game with the scene shown until the restaurant exists.</summary>
+    /// <summary>Runs the game in the restaurant scene.</summary>
     public static int Main(string[] args) => Run(args, () => new RestaurantScene(), Console.Out, Console.Error);
 
-    /// <summary>Runs the game on a scene; returns the process exit code.</summary>
+    /// <summary>Runs the game on a scene (the demo scene with --demo); returns the process exit code.</summary>
     public static int Run(string[] args, Func<IScene> sceneFactory, TextWriter output, TextWriter error)
     {
         ArgumentNullException.ThrowIfNull(sceneFactory);
@@ -61,7 +62,7 @@ public static class Program
             }
 
             world = new World(store);
-            world.LoadScene(sceneFactory());
+            world.LoadScene(options.Demo ? new DemoScene() : sceneFactory());
         }
         catch (Exception e) when (e is SaveLockedException or WindowOpenException or IOException or UnauthorizedAccessException
             or InvalidDataException or FormatException or InvalidOperationException or ArgumentException or UnlockTreeException)

@@ -27,6 +27,11 @@ public sealed class ParticleSystemManager : IWorldSystem, IFrameSystem
         _systems.Compact();
     }
 
+    // The backend walks the live systems to draw their particles; a slot is null where one was removed.
+    internal int SlotCount => _systems.SlotCount;
+
+    internal ParticleSystem? this[int slot] => _systems[slot];
+
     internal void Add(ParticleSystem system) => _systems.Add(system);
 
     internal void Remove(ParticleSystem system) => _systems.Remove(system);

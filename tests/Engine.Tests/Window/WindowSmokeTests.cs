@@ -43,11 +43,46 @@ public class WindowSmokeTests
         label.transform.position = new Vector3(0, 0.02f, -3f);
         label.transform.rotation = Mathf.Euler(90, 0, 0);
 
+        // One big red particle hanging still over the floor.
+        var puff = new GameObject("Puff");
+        puff.transform.position = new Vector3(2.5f, 1f, -1f);
+        var ps = puff.AddComponent<ParticleSystem>();
+        ps.emissionRate = 0f;
+        ps.bursts.Add(new ParticleBurst(0f, 1));
+        ps.startSpeed = 0f;
+        ps.shapeRadius = 0f;
+        ps.startSize = 1.5f;
+        ps.startLifetime = 100f;
+        ps.startColor = new Color(1f, 0.1f, 0.1f);
+
         // Two blue buttons at the top of the screen, the right one not interactable.
         var canvas = new GameObject("Canvas", null, rectTransform: true);
         canvas.AddComponent<Canvas>();
         Button(canvas.transform, new Vector2(-100, -60)).interactable = true;
         Button(canvas.transform, new Vector2(100, -60)).interactable = false;
+        MoneyCounter(canvas.transform);
+    }
+
+    // Like the game's money counter: white text on a dark rounded back in the top-left corner.
+    private static void MoneyCounter(Transform canvas)
+    {
+        var back = (RectTransform)new GameObject("Money", canvas, rectTransform: true).transform;
+        back.anchorMin = back.anchorMax = back.pivot = new Vector2(0f, 1f);
+        back.sizeDelta = new Vector2(90, 40);
+        back.anchoredPosition = new Vector2(10, -10);
+        var image = back.gameObject.AddComponent<Image>();
+        image.sprite = Sprite.RoundedRect;
+        image.color = new Color(0.12f, 0.10f, 0.10f);
+
+        var rt = (RectTransform)new GameObject("Amount", back, rectTransform: true).transform;
+        rt.anchorMin = Vector2.Zero;
+        rt.anchorMax = Vector2.One;
+        rt.sizeDelta = Vector2.Zero;
+        var text = rt.gameObject.AddComponent<Text>();
+        text.text = "$30";
+        text.fontSize = 30;
+        text.color = Color.white;
+        text.alignment = TextAnchor.MiddleCenter;
     }
 
     private static Button Button(Transform canvas, Vector2 position)
@@ -61,7 +96,7 @@ public class WindowSmokeTests
     }
 
     [SkippableFact]
-    public void The_window_draws_the_lit_floor_its_shadow_and_a_label()
+    public void The_window_draws_the_lit_floor_its_shadow_a_label_a_particle_and_buttons()
     {
         var problem = RaylibWindow.DisplayProblem();
         Skip.If(problem is not null, $"No window test here: {problem}");
@@ -84,6 +119,7 @@ public class WindowSmokeTests
 
             // The scenery stood still, so the shadow map was drawn once.
             Assert.Equal(1, window.ShadowRedraws);
+            Assert.Equal(1, window.ParticlesDrawn);
         }
 
         Assert.True(File.Exists(shot), "the screenshot was written to its full path");
@@ -106,6 +142,15 @@ public class WindowSmokeTests
             Assert.True(BrightPixels(image, WorldToPixel(new Vector3(-1.5f, 0, -3.5f)), WorldToPixel(new Vector3(1.5f, 0, -2.5f))) > 100, "the label's letters are drawn");
             Assert.Equal(0, BrightPixels(image, WorldToPixel(new Vector3(-1.5f, 0, 2f)), WorldToPixel(new Vector3(1.5f, 0, 3f))));
 
+            // The particle, a metre above the floor, shows a little further out than its floor point.
+            var puffPixel = Pixel(image, WorldToPixel(new Vector3(2.5f, 0, -1f) * (12f / 11f)));
+            Assert.True(puffPixel.R > 200 && puffPixel.G < 90, $"the particle is drawn red, got {puffPixel.R},{puffPixel.G},{puffPixel.B}");
+
+            // The money counter's letters are in the top-left corner, on its dark back.
+            Assert.True(BrightPixels(image, (12, 12), (98, 48)) > 40, "the money counter's text is drawn top-left");
+            var backPixel = Pixel(image, (16, 30));
+            Assert.True(backPixel.R < 60 && backPixel.G < 60, $"the counter's back is dark, got {backPixel.R},{backPixel.G},{backPixel.B}");
+
             // Overlay buttons: the live one in its own blue, the one that is not interactable dimmed.
             var live = Pixel(image, (170, 60));
             var dimmed = Pixel(image, (370, 60));
@@ -117,6 +162,58 @@ public class WindowSmokeTests
             RL.Raylib.UnloadImage(image);
             File.Delete(shot);
         }
+    }
+
+    [SkippableFact]
+    public void Sources_sound_on_the_audio_device_while_they_play()
+    {
+        var problem = RaylibWindow.DisplayProblem();
+        Skip.If(problem is not null, $"No window test here: {problem}");
+
+        using var world = new World();
+        using var window = RaylibWindow.Open(new WindowOptions { VSync = false, Audio = true, TargetFps = 0 });
+        Skip.IfNot(window.HasAudio, "No audio device opened here.");
+        window.FeedsInput = false;
+
+        AudioSource beep = null!, mute = null!;
+        world.BuildWithCallbacksHeld(() =>
+        {
+            var samples = new float[4410];
+            for (var i = 0; i < samples.Length; i++)
+            {
+                samples[i] = 0.2f * MathF.Sin(i * 0.1f);
+            }
+
+            beep = new GameObject("Beep").AddComponent<AudioSource>();
+            beep.playOnAwake = false;
+            beep.clip = new AudioClip("Beep", 0.1f, samples);
+            mute = new GameObject("Mute").AddComponent<AudioSource>();
+            mute.playOnAwake = false;
+            mute.clip = new AudioClip("Only a length", 0.1f);
+        });
+
+        window.Frame(world, 1f / 60f);
+        beep.Play();
+        mute.Play();
+        Assert.Equal(1, window.AudioVoices);
+
+        beep.Pause();
+        window.Frame(world, 1f / 60f);
+        Assert.Equal(1, window.AudioVoices);
+        beep.UnPause();
+
+        // The clip ends after a tenth of a second and gives its voice back.
+        for (var i = 0; i < 10; i++)
+        {
+            window.Frame(world, 1f / 60f);
+        }
+
+        Assert.False(beep.isPlaying);
+        Assert.Equal(0, window.AudioVoices);
+
+        beep.Play();
+        beep.gameObject.SetActive(false);
+        Assert.Equal(0, window.AudioVoices);
     }
 
     private static (int X, int Y) WorldToPixel(Vector3 p)
