@@ -39,7 +39,7 @@ public static class HudContent
         var blackBack = Rect("MoneyBlackBack", amount, new Vector2(0, 0.5f), new Vector2(0, 0), new Vector2(330, 96), new Vector2(0, 0.5f));
         var blackImage = blackBack.gameObject.AddComponent<Image>();
         blackImage.sprite = Sprite.RoundedRect;
-        blackImage.color = new Color(0.12f, 0.10f, 0.10f, 0.55f);
+        blackImage.color = new Color(0.12f, 0.10f, 0.10f, 0.7f);
         blackImage.raycastTarget = false;
 
         var icon = Rect("MoneyIcon", amount, new Vector2(0, 0.5f), new Vector2(-10, 0), new Vector2(116, 116), new Vector2(0, 0.5f));

@@ -10,6 +10,7 @@ public static class KitchenRoom
     public static GameObject Build()
     {
         var room = new GameObject("Room");
+        BuildOutside(room.transform);
         BuildFloor(room.transform);
         BuildWalls(room.transform);
         BuildDecor(room.transform);
@@ -35,6 +36,15 @@ public static class KitchenRoom
                 }
             }
         }
+    }
+
+    // Ground beyond the walls, so that the follow camera never looks past the edge of the world.
+    private static void BuildOutside(Transform parent)
+    {
+        var outside = SceneKit.Node("Outside", parent, Vector3.Zero);
+        SceneKit.Solid("Lawn", outside.transform, Mesh.Plane, Palette.Lawn, new Vector3(0, -0.02f, 0), new Vector3(6f, 1f, 6f), staticShadow: true, castShadows: false);
+        SceneKit.Solid("Pavement", outside.transform, Mesh.Plane, Palette.Pavement, new Vector3(0, -0.01f, -HalfSize.Y - 1.2f), new Vector3((HalfSize.X * 2 + 6) / 10f, 1f, 0.16f),
+            staticShadow: true, castShadows: false);
     }
 
     private static void BuildWalls(Transform parent)

@@ -5,6 +5,8 @@ public static class Palette
 {
     public static readonly Material FloorTile = new(Color.FromHex("#F3D9B1"));
     public static readonly Material FloorTileDark = new(Color.FromHex("#E7BF8C"));
+    public static readonly Material Pavement = new(Color.FromHex("#B9A893"));
+    public static readonly Material Lawn = new(Color.FromHex("#9CCB77"));
     public static readonly Material Wall = new(Color.FromHex("#FBEBD0"));
     public static readonly Material WallTrim = new(Color.FromHex("#C9553D"));
     public static readonly Material Wood = new(Color.FromHex("#B9774A"));
