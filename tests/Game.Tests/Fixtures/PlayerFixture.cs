@@ -10,7 +10,7 @@ namespace Game.Tests.Fixtures;
 /// </summary>
 public sealed class PlayerFixture
 {
-    public PlayerFixture()
+    public PlayerFixture(int moneyPrice = 5)
     {
         // Managers build their tables when they wake, so they wake after the content is filled in.
         Managers = new GameObject("Managers");
@@ -18,7 +18,7 @@ public sealed class PlayerFixture
         Pool = Managers.AddComponent<StackObjectsManager>();
         foreach (var type in new[] { StackObjectType.Money, StackObjectType.Hamburger, StackObjectType.RawMaterial, StackObjectType.Dough, StackObjectType.PizzaBox })
         {
-            Pool.stackObjectPrefabs.Add(ItemTemplate(type));
+            Pool.stackObjectPrefabs.Add(ItemTemplate(type, moneyPrice));
         }
 
         Upgrades = Managers.AddComponent<UpgradeManager>();
@@ -97,7 +97,7 @@ public sealed class PlayerFixture
             (Screen.height * 0.5f) + (anchored.Y / size.Y * Screen.height));
     }
 
-    private static StackObjectBehaviour ItemTemplate(StackObjectType type)
+    private static StackObjectBehaviour ItemTemplate(StackObjectType type, int moneyPrice)
     {
         var go = GameObject.CreateTemplate(type.ToString());
         var body = go.AddComponent<Rigidbody>();
@@ -106,7 +106,7 @@ public sealed class PlayerFixture
         var item = go.AddComponent<StackObjectBehaviour>();
         item.type = type;
         item.height = 0.2f;
-        item.price = type == StackObjectType.Money ? 5 : 1;
+        item.price = type == StackObjectType.Money ? moneyPrice : 1;
         item.rigidBody = body;
         item.collider = box;
         return item;
