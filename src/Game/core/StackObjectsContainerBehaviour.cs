@@ -109,7 +109,8 @@ public sealed class StackObjectsContainerBehaviour : Behaviour
             // Top the kind up to the stored count: a default-count attachment has just stored what it added,
             // so the first start keeps exactly its items and every later start restores the stored count.
             var missing = stored - _perTypeObjectAmountDict[kind];
-            var items = kind == StackObjectType.Money ? missing / MoneyPrice : missing;
+            // Free money items could never add up to a stored value: none are restored.
+            var items = kind != StackObjectType.Money ? missing : MoneyPrice > 0 ? missing / MoneyPrice : 0;
             for (var i = 0; i < items; i++)
             {
                 AddObjectByType(kind);

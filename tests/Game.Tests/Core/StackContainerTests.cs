@@ -173,6 +173,17 @@ public sealed class StackContainerTests : IDisposable
         Assert.Equal(6, _f.Backend.Committed["TillMoneyContainerCount"]);
     }
 
+    [Fact]
+    public void Free_visible_money_restores_no_items_instead_of_dividing_by_zero()
+    {
+        using var free = new GameFixture(moneyPrice: 0);
+        free.World.Store.SetInt("TillMoneyContainerCount", 6);
+        var c = Init(free.CreateOwner("Till"));
+
+        Assert.Empty(c.StackObjects);
+        Assert.Equal(0, c.GetStackObjectsAmountByType(StackObjectType.Money));
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
