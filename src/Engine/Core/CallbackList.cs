@@ -25,8 +25,6 @@ internal sealed class CallbackList
         }
     }
 
-    public void MarkRemoved() => _needsSweep = true;
-
     public void RemoveNow(Behaviour b)
     {
         if (_walking > 0)

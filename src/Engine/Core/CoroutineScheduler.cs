@@ -63,6 +63,13 @@ internal sealed class CoroutineScheduler
                 continue;
             }
 
+            // Started from OnDisable or OnDestroy of a behaviour that was being destroyed.
+            if (co.owner._destroyed)
+            {
+                Finish(co);
+                continue;
+            }
+
             if (co.waitingFor is not null)
             {
                 if (!co.waitingFor.isDone)

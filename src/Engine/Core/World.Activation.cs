@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace Engine;
 
 public sealed partial class World
@@ -33,21 +35,45 @@ public sealed partial class World
             return;
         }
 
-        var components = go._components;
-        for (var i = 0; i < components.Count; i++)
+        // Callbacks may remove components or children (DestroyImmediate, SetParent) while they are walked, so the
+        // walk goes over a copy; whatever was added meanwhile was refreshed when it was added.
+        var components = Snapshot(go._components, out var componentCount);
+        try
         {
-            RefreshComponent(components[i]);
-            if (go._destroyed)
+            for (var i = 0; i < componentCount; i++)
             {
-                return;
+                RefreshComponent(components[i]);
+                if (go._destroyed)
+                {
+                    return;
+                }
             }
         }
-
-        var children = go.transform._children;
-        for (var i = 0; i < children.Count; i++)
+        finally
         {
-            RefreshActivation(children[i].gameObject);
+            ArrayPool<Component>.Shared.Return(components, clearArray: true);
         }
+
+        var children = Snapshot(go.transform._children, out var childCount);
+        try
+        {
+            for (var i = 0; i < childCount; i++)
+            {
+                RefreshActivation(children[i].gameObject);
+            }
+        }
+        finally
+        {
+            ArrayPool<Transform>.Shared.Return(children, clearArray: true);
+        }
+    }
+
+    private static T[] Snapshot<T>(List<T> list, out int count)
+    {
+        count = list.Count;
+        var copy = ArrayPool<T>.Shared.Rent(count);
+        list.CopyTo(copy);
+        return copy;
     }
 
     /// <summary>Brings one component's callbacks in line with its object's activation and its enabled flag.</summary>

@@ -78,17 +78,26 @@ public sealed partial class World
         go._activeInHierarchy = false;
         foreach (var c in go._components)
         {
-            if (c is Behaviour b && b._live)
+            if (c is Behaviour b)
             {
-                b._live = false;
-                Coroutines.StopAll(b);
-                b.CallOnDisable();
+                DisableForDestroy(b);
             }
         }
 
         foreach (var child in go.transform._children.ToArray())
         {
             DisableTree(child.gameObject);
+        }
+    }
+
+    // A disabled behaviour keeps its coroutines, so they are stopped whether or not it is live.
+    private void DisableForDestroy(Behaviour b)
+    {
+        Coroutines.StopAll(b);
+        if (b._live)
+        {
+            b._live = false;
+            b.CallOnDisable();
         }
     }
 
@@ -139,11 +148,9 @@ public sealed partial class World
             return;
         }
 
-        if (c is Behaviour b && b._live)
+        if (c is Behaviour b)
         {
-            b._live = false;
-            Coroutines.StopAll(b);
-            b.CallOnDisable();
+            DisableForDestroy(b);
         }
 
         if (c._awoken)

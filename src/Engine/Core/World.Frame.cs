@@ -20,7 +20,7 @@ public sealed partial class World
     /// <item>Fixed steps while the accumulator holds <c>Time.fixedDeltaTime</c>: every <c>FixedUpdate</c>, then the fixed-step systems (the physics step and its trigger callbacks).</item>
     /// <item>Every <c>Update</c>, in order of creation.</item>
     /// <item>Coroutines resume.</item>
-    /// <item>Engine systems: navigation, animators, tweens (completion callbacks run here), particles, audio.</item>
+    /// <item>Engine systems by <see cref="IFrameSystem.FrameOrder"/>: UI pointer dispatch (click listeners run here), navigation, animators, tweens (completion callbacks run here), particles, audio.</item>
     /// <item>Every <c>LateUpdate</c>, then the late systems (the camera brain).</item>
     /// <item>Pending destroys; the save store commits the frame's writes.</item>
     /// </list>

@@ -18,12 +18,7 @@ public sealed class Mesh
     public Mesh(string name, Vector3[] vertices, int[] triangles, Vector3[]? normals = null, Vector2[]? uv = null)
     {
         this.name = name;
-        _vertices = vertices;
-        _triangles = triangles;
-        _normals = normals ?? Array.Empty<Vector3>();
-        _uv = uv ?? Array.Empty<Vector2>();
-        Validate();
-        Refresh();
+        SetData(vertices, triangles, normals, uv);
     }
 
     /// <summary>A name for logs.</summary>
@@ -51,6 +46,7 @@ public sealed class Mesh
     public Vector3 boundsMax { get; private set; }
 
     /// <summary>Replaces the geometry.</summary>
+    [System.Diagnostics.CodeAnalysis.MemberNotNull(nameof(_vertices), nameof(_triangles), nameof(_normals), nameof(_uv))]
     public void SetData(Vector3[] vertices, int[] triangles, Vector3[]? normals = null, Vector2[]? uv = null)
     {
         _vertices = vertices;

@@ -119,9 +119,16 @@ public sealed class KeyValueStore : IDisposable
             return;
         }
 
-        Commit();
-        _disposed = true;
-        _backend.Dispose();
+        // A failed last commit must still release the save (and its lock file).
+        try
+        {
+            Commit();
+        }
+        finally
+        {
+            _disposed = true;
+            _backend.Dispose();
+        }
     }
 
     private void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(_disposed, this);

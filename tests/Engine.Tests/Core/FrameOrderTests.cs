@@ -22,6 +22,7 @@ public sealed class FrameOrderTests : IDisposable
         // Created out of order on purpose: frame systems run by FrameOrder.
         _world.GetSystem<Tweens300>();
         _world.GetSystem<Navigation100>();
+        _world.GetSystem<Pointer50>();
         _world.GetSystem<FixedSystem>();
         _world.GetSystem<LateSystem>();
 
@@ -48,7 +49,7 @@ public sealed class FrameOrderTests : IDisposable
             {
                 "b:Start", "time 0.02 frame 1 space down True", "d:Start",
                 "b:FixedUpdate", "d:FixedUpdate", "physics", "b:Update", "d:Update", "coroutine",
-                "navigation", "tweens", "b:LateUpdate", "d:LateUpdate", "camera brain(commits 0)",
+                "pointer", "navigation", "tweens", "b:LateUpdate", "d:LateUpdate", "camera brain(commits 0)",
                 "d:OnDisable", "d:OnDestroy",
             },
             Recorder.Log);
@@ -87,6 +88,17 @@ public sealed class FrameOrderTests : IDisposable
         }
 
         public void FixedStep(float step) => Recorder.Log.Add("physics");
+    }
+
+    private sealed class Pointer50 : IWorldSystem, IFrameSystem
+    {
+        public int FrameOrder => 50;
+
+        public void Attach(World world)
+        {
+        }
+
+        public void FrameAdvance(float deltaTime) => Recorder.Log.Add("pointer");
     }
 
     private sealed class Navigation100 : IWorldSystem, IFrameSystem

@@ -109,6 +109,43 @@ public sealed class LifecycleTests : IDisposable
         Assert.Equal(3, Recorder.Log.Count(e => e == "a:tick"));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void DestroyingADisabledBehaviourStopsItsCoroutines(bool destroyObject)
+    {
+        var go = new GameObject("go");
+        var r = Recorder.On(go, "a");
+        r.StartCoroutine(r.Ticker());
+        r.enabled = false;
+        _world.Step(0.01f);
+        Assert.Equal(2, Recorder.Log.Count(e => e == "a:tick"));
+
+        SceneObject.Destroy(destroyObject ? go : r);
+        _world.Step(0.01f, 3);
+        Assert.Equal(3, Recorder.Log.Count(e => e == "a:tick"));
+    }
+
+    [Theory]
+    [InlineData("re-parents its object")]
+    [InlineData("destroys itself")]
+    public void ABehaviourThatLeavesDuringActivationDoesNotKeepTheNextOneAsleep(string what)
+    {
+        var parent = new GameObject("parent");
+        parent.SetActive(false);
+        var first = new GameObject("first", parent.transform);
+        var leaver = Recorder.On(what == "destroys itself" ? parent : first, "l");
+        leaver.onAwake = what == "destroys itself" ? self => _world.DestroyImmediate(self) : self => self.transform.SetParent(null);
+        var sibling = new GameObject("sibling", parent.transform);
+        Recorder.On(parent, "p");
+        Recorder.On(sibling, "s");
+
+        parent.SetActive(true);
+        Assert.True(sibling.activeInHierarchy);
+        Assert.Contains("p:OnEnable", Recorder.Log);
+        Assert.Contains("s:OnEnable", Recorder.Log);
+    }
+
     [Fact]
     public void CoroutinesCanStartInAwakeButNotOnAnInactiveObject()
     {

@@ -87,6 +87,26 @@ public sealed class KeyValueStoreTests : IDisposable
     }
 
     [Fact]
+    public void ADisposeWhoseCommitFailsStillReleasesTheSave()
+    {
+        using (KeyValueStore.OpenSqlite(_folder.Path))
+        {
+        }
+
+        using (var raw = RawConnection())
+        {
+            Exec(raw, "CREATE TRIGGER poison BEFORE INSERT ON kv WHEN NEW.key = 'Poison' BEGIN SELECT RAISE(ABORT, 'disk gone'); END;");
+        }
+
+        var store = KeyValueStore.OpenSqlite(_folder.Path);
+        store.SetInt("Poison", 1);
+        Assert.ThrowsAny<Microsoft.Data.Sqlite.SqliteException>(store.Dispose);
+
+        using var reopened = KeyValueStore.OpenSqlite(_folder.Path);
+        Assert.False(reopened.HasKey("Poison"));
+    }
+
+    [Fact]
     public void ACorruptSaveIsKeptAsideByteForByteAndANewSaveStarts()
     {
         var garbage = new byte[4096];
