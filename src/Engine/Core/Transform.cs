@@ -183,13 +183,21 @@ public class Transform : Component
         }
     }
 
-    /// <summary>World space to local space.</summary>
+    /// <summary>World space to local space; an axis scaled to nothing is taken as unscaled, so the result stays finite.</summary>
     public Matrix4x4 worldToLocalMatrix
     {
         get
         {
-            Matrix4x4.Invert(localToWorldMatrix, out var inv);
-            return inv;
+            if (Matrix4x4.Invert(localToWorldMatrix, out var inv))
+            {
+                return inv;
+            }
+
+            // A pop-in tween starts at scale 0: no true inverse exists, and NaN would spread to every child placed then.
+            var s = lossyScale;
+            return Matrix4x4.CreateTranslation(-position)
+                * Matrix4x4.CreateFromQuaternion(Quaternion.Inverse(rotation))
+                * Matrix4x4.CreateScale(SafeDiv(1f, s.X), SafeDiv(1f, s.Y), SafeDiv(1f, s.Z));
         }
     }
 

@@ -58,6 +58,26 @@ public sealed class TransformTests : IDisposable
     }
 
     [Fact]
+    public void AParentScaledToNothingKeepsItsChildrenFinite()
+    {
+        // Pop-in tweens start from scale 0; a child placed or re-parented then must not turn into NaN.
+        var parent = Make("parent", new Vector3(1, 0, 0), new Vector3(0, 90, 0), Vector3.Zero);
+        var child = Make("child", Vector3.Zero, Vector3.Zero, Vector3.One, parent);
+        child.position = new Vector3(3, 2, 1);
+        var other = Make("other", new Vector3(0, 5, 0), Vector3.Zero, Vector3.One);
+        other.SetParent(parent, worldPositionStays: true);
+
+        foreach (var t in new[] { child, other })
+        {
+            Assert.True(float.IsFinite(t.localPosition.X + t.localPosition.Y + t.localPosition.Z), $"{t.name} at {t.localPosition}");
+        }
+
+        parent.localScale = Vector3.One;
+        Near(new Vector3(3, 2, 1), child.position);
+        Near(new Vector3(0, 5, 0), other.position);
+    }
+
+    [Fact]
     public void MovingAParentMovesTheChildAndRaisesItsVersion()
     {
         var parent = Make("p", Vector3.Zero, Vector3.Zero, Vector3.One);
