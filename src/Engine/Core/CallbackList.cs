@@ -11,8 +11,6 @@ internal sealed class CallbackList
     private int _walking;
     private bool _needsSweep;
 
-    public int Count => _items.Count;
-
     public void Add(Behaviour b)
     {
         if (_walking > 0)

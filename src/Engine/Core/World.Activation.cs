@@ -10,9 +10,6 @@ public sealed partial class World
     private readonly List<Behaviour> _startQueue = new();
     private int _suspendCallbacks;
 
-    /// <summary>Number of behaviours that receive Update (for tests and benchmarks).</summary>
-    internal int UpdateListCount => _updateList.Count;
-
     /// <summary>Recomputes activation of an object and its subtree, running Awake, OnEnable and OnDisable as needed.</summary>
     internal void RefreshActivation(GameObject go)
     {

@@ -25,7 +25,8 @@ public sealed partial class World
     /// <item>Pending destroys; the save store commits the frame's writes.</item>
     /// </list>
     /// The backend draws after <see cref="Step(float)"/> returns. An exception thrown by a callback ends the frame
-    /// at once and its writes are not committed.
+    /// at once and its writes are not committed; they stay pending, so a host that stops there calls
+    /// <see cref="Storage.KeyValueStore.Abandon"/> to lose them as a crash would.
     /// </summary>
     public void Step(float seconds)
     {
