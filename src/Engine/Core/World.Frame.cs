@@ -51,22 +51,28 @@ public sealed partial class World
             _updateList.Walk(CallbackFlags.Update);
             Coroutines.ResumeAll();
             var dt = Time.deltaTime;
+            BeginSystemWalk();
             foreach (var system in _frameSystems)
             {
                 system.FrameAdvance(dt);
             }
 
+            _walkingSystems = false;
             _lateUpdateList.Walk(CallbackFlags.LateUpdate);
+            BeginSystemWalk();
             foreach (var system in _lateSystems)
             {
                 system.LateFrame();
             }
+
+            _walkingSystems = false;
 
             ProcessDestroys();
             Store.Commit();
         }
         finally
         {
+            _walkingSystems = false;
             _inFrame = false;
         }
     }
@@ -78,6 +84,18 @@ public sealed partial class World
         {
             Step(seconds);
         }
+    }
+
+    // A system first used while a phase's systems are walked waits here and joins before the next walk.
+    private void BeginSystemWalk()
+    {
+        foreach (var system in _joiningSystems)
+        {
+            JoinPhases(system);
+        }
+
+        _joiningSystems.Clear();
+        _walkingSystems = true;
     }
 
     private static void AdvanceTime(float seconds)
@@ -109,10 +127,13 @@ public sealed partial class World
             try
             {
                 _fixedUpdateList.Walk(CallbackFlags.FixedUpdate);
+                BeginSystemWalk();
                 foreach (var system in _fixedSystems)
                 {
                     system.FixedStep(step);
                 }
+
+                _walkingSystems = false;
             }
             finally
             {

@@ -17,6 +17,8 @@ public sealed partial class World : IDisposable
     private readonly List<IFrameSystem> _frameSystems = new();
     private readonly List<ILateFrameSystem> _lateSystems = new();
     private readonly List<string> _captureRequests = new();
+    private readonly List<IWorldSystem> _joiningSystems = new();
+    private bool _walkingSystems;
 
     /// <summary>Creates a world and makes it current; without a store it keeps its save in memory.</summary>
     public World(KeyValueStore? store = null)
@@ -80,6 +82,23 @@ public sealed partial class World : IDisposable
 
         var system = new T();
         _systems.Add(typeof(T), system);
+
+        // First used while a phase walks its systems (a click that starts the first tween): it joins before the next walk.
+        if (_walkingSystems)
+        {
+            _joiningSystems.Add(system);
+        }
+        else
+        {
+            JoinPhases(system);
+        }
+
+        system.Attach(this);
+        return system;
+    }
+
+    private void JoinPhases(IWorldSystem system)
+    {
         if (system is IFixedStepSystem f)
         {
             _fixedSystems.Add(f);
@@ -100,9 +119,6 @@ public sealed partial class World : IDisposable
         {
             _lateSystems.Add(l);
         }
-
-        system.Attach(this);
-        return system;
     }
 
     /// <summary>The engine system of a type if it was created.</summary>

@@ -26,6 +26,21 @@ public class PointerDispatchTests
     }
 
     [Fact]
+    public void A_click_that_starts_the_first_tween_of_the_game_tweens_from_the_next_frame()
+    {
+        // The click runs inside the engine-systems phase; the tween system is created right there.
+        using var world = new World();
+        var canvas = Canvas();
+        var button = UIFixture.Button(canvas.transform, "Play", Vector2.Zero, new Vector2(100, 100), () => { });
+        button.onClick.AddListener(() => Engine.Tweening.TransformTweens.TweenScale(button.transform, 2f, 0.1f));
+
+        UIFixture.Click(world, new Vector2(270, 480));
+        world.Step(1 / 60f, 10);
+
+        Assert.Equal(new Vector3(2f), button.transform.localScale);
+    }
+
+    [Fact]
     public void A_higher_sorting_order_wins_over_hierarchy_order()
     {
         using var world = new World();
