@@ -19,7 +19,7 @@ internal sealed class CallbackList
         }
         else
         {
-            Insert(_items, b);
+            InsertByCreation(_items, b);
         }
     }
 
@@ -35,7 +35,8 @@ internal sealed class CallbackList
         }
     }
 
-    private static void Insert(List<Behaviour> list, Behaviour b)
+    /// <summary>Inserts a behaviour into a list kept in order of creation.</summary>
+    public static void InsertByCreation(List<Behaviour> list, Behaviour b)
     {
         // Nearly always an append: ids rise with creation.
         var n = list.Count;
@@ -114,7 +115,7 @@ internal sealed class CallbackList
             {
                 if (!b._destroyed)
                 {
-                    Insert(_items, b);
+                    InsertByCreation(_items, b);
                 }
             }
 

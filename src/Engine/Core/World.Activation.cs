@@ -9,6 +9,7 @@ public sealed partial class World
     private readonly CallbackList _lateUpdateList = new();
     private readonly List<Behaviour> _startQueue = new();
     private int _suspendCallbacks;
+    private bool _runningStarts;
 
     /// <summary>Recomputes activation of an object and its subtree, running Awake, OnEnable and OnDisable as needed.</summary>
     internal void RefreshActivation(GameObject go)
@@ -144,7 +145,15 @@ public sealed partial class World
             _lateUpdateList.Add(b);
         }
 
-        _startQueue.Add(b);
+        // The queue keeps the order of creation, as the update lists do; behaviours woken by a Start join at the end of that pass.
+        if (_runningStarts)
+        {
+            _startQueue.Add(b);
+        }
+        else
+        {
+            CallbackList.InsertByCreation(_startQueue, b);
+        }
     }
 
     private void Unregister(Behaviour b)
@@ -173,14 +182,22 @@ public sealed partial class World
         }
 
         // Starts that activate further behaviours append to the queue; they start in this pass too.
-        for (var i = 0; i < _startQueue.Count; i++)
+        _runningStarts = true;
+        try
         {
-            var b = _startQueue[i];
-            if (b._live && !b._started && !b._destroyed)
+            for (var i = 0; i < _startQueue.Count; i++)
             {
-                b._started = true;
-                b.CallStart();
+                var b = _startQueue[i];
+                if (b._live && !b._started && !b._destroyed)
+                {
+                    b._started = true;
+                    b.CallStart();
+                }
             }
+        }
+        finally
+        {
+            _runningStarts = false;
         }
 
         _startQueue.RemoveAll(static b => b._started || b._destroyed);

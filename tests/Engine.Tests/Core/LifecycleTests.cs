@@ -222,6 +222,24 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
+    public void StartFollowsTheOrderOfCreationLikeUpdateNotTheHierarchy()
+    {
+        _world.LoadScene(new LambdaScene(world =>
+        {
+            var first = new GameObject("first");
+            Recorder.On(first, "1");
+            Recorder.On(new GameObject("second"), "2");
+            Recorder.On(new GameObject("third", first.transform), "3");
+        }));
+        Recorder.Log.Clear();
+
+        _world.Step(0.01f);
+
+        Assert.Equal(new[] { "1:Start", "2:Start", "3:Start" }, Recorder.Log.Where(e => e.EndsWith(":Start")));
+        Assert.Equal(new[] { "1:Update", "2:Update", "3:Update" }, Recorder.Log.Where(e => e.EndsWith(":Update")));
+    }
+
+    [Fact]
     public void WorldDisposeCommitsWritesMadeInOnDestroy()
     {
         var backend = new Engine.Storage.MemoryBackend();
