@@ -23,6 +23,8 @@ public class GameCoreBenchmarks
     private StackObjectsManager _pool = null!;
     private StackObjectsContainerBehaviour _a = null!;
     private StackObjectsContainerBehaviour _b = null!;
+    private StackObjectsContainerBehaviour _wallet = null!;
+    private StackObjectsContainerBehaviour _till = null!;
     private bool _forward;
 
     /// <summary>Two containers of ten items each, a pool of 520 items of which only one Dough is free.</summary>
@@ -44,6 +46,9 @@ public class GameCoreBenchmarks
         managers.SetActive(true);
         _a = CreateContainer("Shelf", new Vector3(0, 0, 0));
         _b = CreateContainer("Player", new Vector3(3, 0, 0));
+        _wallet = CreateContainer("Wallet", new Vector3(0, 0, 3), StackObjectType.Money);
+        _till = CreateContainer("Till", new Vector3(3, 0, 3), StackObjectType.Money);
+        _wallet.AddObjectAmount(StackObjectType.Money, int.MaxValue / 2);
         for (var i = 0; i < 10; i++)
         {
             _a.AddObjectByType(StackObjectType.Hamburger);
@@ -62,6 +67,7 @@ public class GameCoreBenchmarks
         for (var i = 0; i < 50; i++)
         {
             MoveItemBetweenContainers();
+            MoveHiddenMoneyBetweenContainers();
         }
 
         _world.Step(0.02f, 100);
@@ -81,6 +87,18 @@ public class GameCoreBenchmarks
         _world.Step(1f / 60f);
     }
 
+    /// <summary>One piece of money, hidden in both, leaves one container and flies into the other's hidden point; then a frame.</summary>
+    [Benchmark]
+    public void MoveHiddenMoneyBetweenContainers()
+    {
+        _till.Add(_wallet.RemoveObjectByType(StackObjectType.Money)!);
+        _world.Step(1f / 60f);
+    }
+
+    /// <summary>The total of a container with a hidden kind, as the stations read it every frame.</summary>
+    [Benchmark]
+    public int AllStackObjectsAmount() => _b.AllStackObjectsAmount + _wallet.AllStackObjectsAmount;
+
     /// <summary>A request that walks a 500-item pool, and the recycle that puts the item back.</summary>
     [Benchmark]
     public void GetNewObjectFrom500ItemPool()
@@ -89,11 +107,13 @@ public class GameCoreBenchmarks
         _pool.RecycleObject(item);
     }
 
-    private StackObjectsContainerBehaviour CreateContainer(string id, Vector3 position)
+    private StackObjectsContainerBehaviour CreateContainer(string id, Vector3 position, params StackObjectType[] hidden)
     {
         var go = new GameObject(id);
         go.transform.position = position;
-        go.AddComponent<StackObjectsContainerBehaviour>().capacity = 100;
+        var container = go.AddComponent<StackObjectsContainerBehaviour>();
+        container.capacity = 100;
+        container.hideTypeList.AddRange(hidden);
         go.AddComponent<ContainerOrderAttachmentSingle>();
         var owner = go.AddComponent<Owner>();
         owner.id = id;

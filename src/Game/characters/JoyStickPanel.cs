@@ -10,7 +10,7 @@ public class JoyStickPanel : Behaviour
     public const float Radius = 50f;
     private const float FollowSpeed = 5f;
 
-    // Half of a full push on both axes, so a diagonal key push is as long as a straight one.
+    // Each axis of a diagonal key push is Radius / sqrt 2, so the push is as long as a straight one.
     private static readonly float s_diagonal = Radius / MathF.Sqrt(2f);
 
     private Vector2? _canvasSize;

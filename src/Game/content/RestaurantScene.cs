@@ -50,6 +50,7 @@ public sealed class RestaurantScene : IScene
         managers.AddComponent<PlayerManager>().playerBehaviour = player;
         managers.AddComponent<CameraManager>();
         managers.AddComponent<UnlockManager>();
+        managers.AddComponent<GameSounds>();
     }
 
     private static void FollowCamera(Transform player)

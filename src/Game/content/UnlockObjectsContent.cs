@@ -24,7 +24,9 @@ public static class UnlockObjectsContent
     {
         var go = SceneKit.Node(name, parent, position);
         render = SceneKit.Node("Render", go.transform, Vector3.Zero).transform;
-        return go.AddComponent<UnlockObjectBaseBehaviour>();
+        var unlockable = go.AddComponent<UnlockObjectBaseBehaviour>();
+        UnlockCelebration.AddTo(unlockable, render);
+        return unlockable;
     }
 
     private static StackObjectsContainerBehaviour Container(UnlockObjectBaseBehaviour owner, Transform render, Vector3 localPosition, int capacity)

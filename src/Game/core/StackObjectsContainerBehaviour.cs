@@ -116,6 +116,13 @@ public sealed class StackObjectsContainerBehaviour : Behaviour
                 AddObjectByType(kind);
             }
         }
+
+        // A default-count attachment ahead of the order attachment fills the stack before anyone is marked,
+        // and the exact restore adds nothing after it: mark once so the first start is laid out too.
+        if (_allStackObjectList.Count > 0)
+        {
+            OrderAttachmentBase?.ReadyOrderStackObjects(_allStackObjectList);
+        }
     }
 
     /// <summary>Takes an item in; false only when the container is not initialised. There is no capacity test.</summary>

@@ -57,6 +57,12 @@ public sealed class StackObjectsManager : ManagerBase<StackObjectsManager>
             item = Instantiate(GetPrefab(type), transform);
             _stackObjectPool.Add(item);
         }
+        else
+        {
+            // A free item may still be vanishing into a container that was switched off; its pending
+            // recycle must not pull it out of the container that takes it now.
+            item.KillTween();
+        }
 
         item.transform.localScale = Vector3.One;
         item.gameObject.SetActive(true);

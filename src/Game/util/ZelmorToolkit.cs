@@ -86,7 +86,8 @@ public static partial class ZelmorToolkit
     /// <summary>Maps a value clamped to the origin interval linearly onto the target interval (which may run downwards).</summary>
     public static float GetFloatMapping(Vector2 originInterval, Vector2 targetInterval, float originValue)
     {
-        var clamped = Math.Clamp(originValue, originInterval.X, originInterval.Y);
+        // Piecewise clamp: an origin interval given the wrong way round maps instead of throwing.
+        var clamped = Mathf.Clamp(originValue, originInterval.X, originInterval.Y);
         return targetInterval.X + ((targetInterval.Y - targetInterval.X) / (originInterval.Y - originInterval.X) * (clamped - originInterval.X));
     }
 }

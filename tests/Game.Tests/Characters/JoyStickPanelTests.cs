@@ -189,5 +189,13 @@ public sealed class JoyStickPanelTests : IDisposable
         var hidden = JoyStickPanel.GetJoyStickPanel(false, root.transform);
         Assert.Same(root.transform, hidden.transform.parent);
         Assert.Equal(0f, hidden.transform.Find("JoyStickBack/Stick")!.GetComponent<Image>()!.color.a);
+
+        // An inactive canvas is passed over; with no live one a standard canvas is made for the panel.
+        _scene.Canvas.gameObject.SetActive(false);
+        var fallback = JoyStickPanel.GetJoyStickPanel(true, null);
+        var made = fallback.transform.parent!.GetComponent<Canvas>();
+        Assert.NotNull(made);
+        Assert.NotSame(_scene.Canvas, made);
+        Assert.True(made!.gameObject.activeInHierarchy);
     }
 }

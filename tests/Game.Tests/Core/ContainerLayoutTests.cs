@@ -65,6 +65,23 @@ public sealed class ContainerLayoutTests : IDisposable
     }
 
     [Fact]
+    public void Default_items_given_before_a_child_order_attachment_registers_are_laid_out_on_the_first_start()
+    {
+        // The container's own attachments come before its children's, so the default items arrive unmarked.
+        var owner = _f.CreateOwner("Oven", order: false);
+        var fill = owner.gameObject.AddComponent<ContainerDefaultCountAttachmentBase>();
+        fill.type = StackObjectType.Dough;
+        fill.count = 3;
+        var order = new GameObject("Layout", owner.transform).AddComponent<ContainerOrderAttachmentSingle>();
+
+        owner.InitContainer();
+        _f.Step(2);
+
+        Assert.Equal(1, order.OrderPassCount);
+        Assert.Equal(new Vector3(0, 2 * GameFixture.ItemHeight, 0), owner.Container.GetLastObject().TargetLocalPos);
+    }
+
+    [Fact]
     public void Multiple_columns_fill_in_turn_and_rise_a_row_at_a_time()
     {
         var owner = _f.CreateOwner("Counter", order: false);

@@ -52,6 +52,27 @@ public sealed class StackObjectPoolTests : IDisposable
     }
 
     [Fact]
+    public void An_item_reused_while_vanishing_into_a_switched_off_container_is_not_recycled_later()
+    {
+        // Money flies into a cost box, which switches itself off before the coin arrives.
+        var box = _f.CreateOwner("Box", hidden: [StackObjectType.Money]);
+        box.InitContainer();
+        var coin = _f.Pool.GetNewObject(StackObjectType.Money);
+        box.Container.Add(coin);
+        box.gameObject.SetActive(false);
+
+        var shelf = _f.CreateOwner("Shelf");
+        shelf.InitContainer();
+        var reused = _f.Pool.GetNewObject(StackObjectType.Money);
+        Assert.Same(coin, reused);
+        shelf.Container.Add(reused);
+        _f.StepSeconds(1f);
+
+        Assert.True(reused.gameObject.activeInHierarchy);
+        Assert.Same(shelf.Container.transform, reused.transform.parent);
+    }
+
+    [Fact]
     public void An_item_recycled_in_flight_stops_at_once_without_its_callback()
     {
         var item = _f.Pool.GetNewObject(StackObjectType.Dough);

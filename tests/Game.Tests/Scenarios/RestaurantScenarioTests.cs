@@ -8,6 +8,7 @@ public sealed class RestaurantScenarioTests : IDisposable
     private const float Frame = 1f / 60f;
     private readonly MemoryBackend _save = new();
     private World _world;
+    private int _confettiSeen;
 
     public RestaurantScenarioTests()
     {
@@ -39,7 +40,7 @@ public sealed class RestaurantScenarioTests : IDisposable
         var centre = new Vector2(Screen.width / 2f, Screen.height / 2f);
         var feed = _world.InputFeed;
         feed.PressPointer(centre);
-        _world.Step(Frame);
+        Step();
         for (var t = 0f; t < maxSeconds; t += Frame)
         {
             var p = Player.transform.position;
@@ -51,16 +52,31 @@ public sealed class RestaurantScenarioTests : IDisposable
 
             // The camera looks along +z, so screen up is world +z; 60 px is past the knob's rim.
             feed.MovePointer(centre + (Vector2.Normalize(to) * MathF.Min(60f, 20f + (to.Length() * 40f))));
-            _world.Step(Frame);
+            Step();
         }
 
         feed.ReleasePointer();
-        _world.Step(Frame);
+        Step();
         var end = Player.transform.position;
         Assert.True(Vector2.Distance(new Vector2(end.X, end.Z), new Vector2(x, z)) < 0.6f, $"the player got stuck at {end} on the way to ({x}, {z})");
     }
 
-    private void Wait(float seconds) => _world.Step(Frame, (int)MathF.Ceiling(seconds / Frame));
+    private void Wait(float seconds)
+    {
+        for (var i = 0; i < (int)MathF.Ceiling(seconds / Frame); i++)
+        {
+            Step();
+        }
+    }
+
+    // Every frame of the scenario goes through here, so that short-lived effects can be seen.
+    private void Step()
+    {
+        _world.Step(Frame);
+        var table = GameObject.Find("InteactiveObjects/UnlockObjects/DoughTable");
+        var confetti = table?.GetComponentInChildren<ParticleSystem>();
+        _confettiSeen = Math.Max(_confettiSeen, confetti?.particleCount ?? 0);
+    }
 
     [Fact]
     public void The_first_corner_is_played_through_and_survives_a_restart()
@@ -90,7 +106,9 @@ public sealed class RestaurantScenarioTests : IDisposable
         Assert.True(table.gameObject.activeSelf);
         Assert.True(nextBox.gameObject.activeSelf);
         Wait(2f);
-        Assert.Equal(Vector3.One, table.transform.Find("Render")!.localScale);
+        Assert.True(_confettiSeen > 0, "no confetti when the table appeared");
+        var render = table.transform.Find("Render")!;
+        Assert.Equal(Vector3.One, render.localScale);
         Assert.Equal(1, GameManager.Instance.GameProgress);
 
         // The table's receptor takes the raw material off the carried stack.

@@ -132,6 +132,9 @@ public sealed class XmlExtendTests : IDisposable
         Assert.Equal(7, node.GetAttribute<int>("id"));
         Assert.Equal(Kind.Hamburger, node.GetAttribute<Kind>("kind"));
         Assert.Throws<FileNotFoundException>(() => new XmlDocument().GetXmlNodeList("absent", "Root", XmlPathType.Local));
+
+        // ".." that stays inside the data folder is only a roundabout name, not a way out.
+        Assert.Single(new XmlDocument().GetXmlNodeList("other/../saves/tree", "Root", XmlPathType.Local));
     }
 
     [Theory]

@@ -34,12 +34,14 @@ public sealed class ZelmorToolkitTests : IDisposable
     public void FormatAngle_subtracts_one_turn_above_180(float value, float expected)
         => Assert.Equal(expected, ZelmorToolkit.FormatAngle(value));
 
+    // The last row gives the origin interval the wrong way round: below its first bound clamps to it.
     [Theory]
     [InlineData(0f, 10f, 100f, 200f, 5f, 150f)]
     [InlineData(0f, 10f, 100f, 200f, 20f, 200f)]
     [InlineData(0f, 10f, 100f, 200f, -5f, 100f)]
     [InlineData(0f, 10f, 1f, 0f, 2.5f, 0.75f)]
     [InlineData(-2f, 2f, 0f, 8f, 1f, 6f)]
+    [InlineData(10f, 0f, 100f, 200f, 5f, 100f)]
     public void FloatMapping_clamps_then_maps(float min, float max, float from, float to, float value, float expected)
         => Assert.Equal(expected, ZelmorToolkit.GetFloatMapping(new Vector2(min, max), new Vector2(from, to), value), 5);
 
