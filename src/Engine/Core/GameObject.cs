@@ -94,6 +94,7 @@ public sealed class GameObject : SceneObject
     /// <summary>Adds a component; on an active object its Awake and OnEnable run at once.</summary>
     public T AddComponent<T>() where T : Component, new()
     {
+        AddRequired(typeof(T));
         var component = new T();
         AttachComponent(component);
         return component;
@@ -107,9 +108,34 @@ public sealed class GameObject : SceneObject
             throw new ArgumentException($"{type.Name} is not a component that can be added.", nameof(type));
         }
 
+        AddRequired(type);
         var component = (Component)Activator.CreateInstance(type)!;
         AttachComponent(component);
         return component;
+    }
+
+    private void AddRequired(Type type)
+    {
+        foreach (var required in RequireComponentAttribute.Of(type))
+        {
+            if (!HasComponent(required))
+            {
+                AddComponent(required);
+            }
+        }
+    }
+
+    private bool HasComponent(Type type)
+    {
+        foreach (var c in _components)
+        {
+            if (!c._destroyed && type.IsInstanceOfType(c))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     internal void AttachComponent(Component component)

@@ -13,6 +13,7 @@ public sealed class KeyValueStore : IDisposable
     private readonly List<KeyValuePair<string, int?>> _batch = new();
     private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
     private bool _disposed;
+    private bool _abandoned;
 
     /// <summary>Opens a store on a backend, reading every committed value.</summary>
     public KeyValueStore(IKeyValueBackend backend)
@@ -63,7 +64,11 @@ public sealed class KeyValueStore : IDisposable
     public void SetInt(string key, int value)
     {
         ArgumentNullException.ThrowIfNull(key);
-        ThrowIfDisposed();
+        if (Abandoned())
+        {
+            return;
+        }
+
         _values[key] = value;
         _invalid.Remove(key);
         _pending[key] = value;
@@ -75,7 +80,11 @@ public sealed class KeyValueStore : IDisposable
     /// <summary>Removes a key (committed with the frame).</summary>
     public void DeleteKey(string key)
     {
-        ThrowIfDisposed();
+        if (Abandoned())
+        {
+            return;
+        }
+
         _values.Remove(key);
         _invalid.Remove(key);
         _pending[key] = null;
@@ -108,6 +117,7 @@ public sealed class KeyValueStore : IDisposable
     {
         _pending.Clear();
         _disposed = true;
+        _abandoned = true;
         _backend.Dispose();
     }
 
@@ -131,5 +141,11 @@ public sealed class KeyValueStore : IDisposable
         }
     }
 
-    private void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(_disposed, this);
+    // After a crash the objects still shut down, and what they write then is lost with the frame; a write to a
+    // store that was closed normally is a mistake.
+    private bool Abandoned()
+    {
+        ObjectDisposedException.ThrowIf(_disposed && !_abandoned, this);
+        return _abandoned;
+    }
 }

@@ -13,6 +13,7 @@ public class CostBoxBehaviour : StackObjectInteractorBase
     public Image? progress;
 
     private int _completeConditionCount = -1;
+    private string? _countKey;
     private StackObjectsContainerBehaviour? _playerContainer;
     private bool _isPlayerStaying;
     private float _interval = 0.1f;
@@ -26,7 +27,7 @@ public class CostBoxBehaviour : StackObjectInteractorBase
         {
             if (_completeConditionCount == -1)
             {
-                _completeConditionCount = Prefs.GetInt(Data!.id + ":CompleteConditionCount", Data.completeConditionValue);
+                _completeConditionCount = Prefs.GetInt(CountKey, Data!.completeConditionValue);
             }
 
             return _completeConditionCount;
@@ -34,10 +35,13 @@ public class CostBoxBehaviour : StackObjectInteractorBase
         set
         {
             _completeConditionCount = value;
-            Prefs.SetInt(Data!.id + ":CompleteConditionCount", value);
+            Prefs.SetInt(CountKey, value);
             UpdateConditionText();
         }
     }
+
+    // The node's id followed by ":CompleteConditionCount"; built once, since it is written after every item paid.
+    private string CountKey => _countKey ??= Data!.id + ":CompleteConditionCount";
 
     /// <summary>The remaining price (for tests and tools).</summary>
     public int RemainingCount => CompleteConditionCount;
@@ -46,6 +50,7 @@ public class CostBoxBehaviour : StackObjectInteractorBase
     public override void Init(UnlockObjectData unlockObjectData, StackObjectsContainerBehaviour container)
     {
         base.Init(unlockObjectData, container);
+        _countKey = null;
         total_count = unlockObjectData.completeConditionValue;
         UpdateConditionText();
     }

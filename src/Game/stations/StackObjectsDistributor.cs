@@ -1,6 +1,7 @@
 using Engine.Physics;
 
 /// <summary>Hands items from its object's container to the character in its zone, newest first.</summary>
+[RequireComponent(typeof(UnlockObjectBaseBehaviour))]
 public class StackObjectsDistributor : StackObjectInteractorBase
 {
     private float _distributeInterval = 0.1f;

@@ -1,4 +1,5 @@
 /// <summary>Produces items of one kind into its object's container while there is room.</summary>
+[RequireComponent(typeof(UnlockObjectBaseBehaviour))]
 public class StackObjectsGenerator : StackObjectInteractorBase
 {
     private static readonly int s_workHash = Animator.StringToHash("work");

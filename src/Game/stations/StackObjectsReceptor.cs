@@ -1,6 +1,7 @@
 using Engine.Physics;
 
 /// <summary>Takes items of one kind from the character standing in its zone into its object's container.</summary>
+[RequireComponent(typeof(UnlockObjectBaseBehaviour))]
 public class StackObjectsReceptor : StackObjectInteractorBase
 {
     public StackObjectType type;

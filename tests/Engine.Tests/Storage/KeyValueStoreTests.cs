@@ -54,12 +54,17 @@ public sealed class KeyValueStoreTests : IDisposable
             Prefs.SetInt("New", 1);
             Assert.Equal(4, Prefs.GetInt("Cheese"));
             store.Abandon();
+
+            // Objects still shut down after the crash; what they write goes down with the frame.
+            Prefs.SetInt("Late", 1);
+            Prefs.DeleteKey("Cheese");
         }
 
         using var reopened = Open(sqlite);
         Assert.Equal(5, reopened.GetInt("Cheese"));
         Assert.Equal(5, reopened.GetInt("Tomato"));
         Assert.False(reopened.HasKey("New"));
+        Assert.False(reopened.HasKey("Late"));
     }
 
     [Fact]

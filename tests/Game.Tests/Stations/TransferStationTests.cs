@@ -227,4 +227,15 @@ public sealed class TransferStationTests : IDisposable
         Assert.Equal(0, table.Container.GetStackObjectsAmountByType(StackObjectType.Dough));
         Assert.Equal(3, player.Container.GetStackObjectsAmountByType(StackObjectType.Dough));
     }
+
+    [Fact]
+    public void Adding_a_transfer_station_adds_the_unlockable_object_it_needs()
+    {
+        var go = new GameObject("Shelf");
+        go.AddComponent<StackObjectsGenerator>();
+        go.AddComponent<StackObjectsDistributor>();
+        go.AddComponent<StackObjectsReceptor>();
+
+        Assert.Single(go.GetComponents<UnlockObjectBaseBehaviour>());
+    }
 }
