@@ -87,6 +87,13 @@ public sealed class LaunchOptions
             return false;
         }
 
+        // Otherwise the picture would silently never be written.
+        if (options.Screenshot is not null && (options.Frames is null || options.Headless))
+        {
+            problem = "--screenshot needs the window and --frames N";
+            return false;
+        }
+
         return true;
     }
 }

@@ -47,12 +47,12 @@ public static class Program
             Debug.OpenLogFile(Path.Combine(folder, "log.txt"));
             if (options.Reset)
             {
+                // Left pending: the first frame commits it, and a start that fails drops it with the store.
                 foreach (var entry in store.Backend.LoadAll())
                 {
                     store.DeleteKey(entry.Key);
                 }
 
-                store.Commit();
                 Debug.Log("The save was reset: a new game starts.");
             }
 
@@ -64,10 +64,10 @@ public static class Program
             world = new World(store);
             world.LoadScene(options.Demo ? new DemoScene() : sceneFactory());
         }
-        catch (Exception e) when (e is SaveLockedException or WindowOpenException or IOException or UnauthorizedAccessException
-            or InvalidDataException or FormatException or InvalidOperationException or ArgumentException or UnlockTreeException)
+        catch (Exception e)
         {
-            // Nothing of a failed start reaches the save.
+            // Nothing of a failed start reaches the save; the log file (when open) keeps the whole trace.
+            LogToFileOnly(e);
             error.WriteLine($"TinyPizzeria could not start: {OneLine(e.Message)}");
             store?.Abandon();
             world?.Dispose();
@@ -120,4 +120,18 @@ public static class Program
     }
 
     private static string OneLine(string message) => message.ReplaceLineEndings(" ");
+
+    private static void LogToFileOnly(Exception e)
+    {
+        var console = Debug.consoleEnabled;
+        Debug.consoleEnabled = false;
+        try
+        {
+            Debug.LogError(e.ToString());
+        }
+        finally
+        {
+            Debug.consoleEnabled = console;
+        }
+    }
 }
