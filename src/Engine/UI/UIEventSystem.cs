@@ -4,7 +4,8 @@ namespace Engine.UI;
 /// The world's UI service: the registry of live canvases, their layout on a screen resize, and the pointer
 /// dispatch. It runs first in the engine-systems phase (after every Update): the press of a frame is
 /// raycast then (or earlier, when a component asks <see cref="IsPointerOverUI"/>), and a release over the
-/// button that took the press runs its click listeners. The raw pointer is never consumed: components that
+/// button that took the press runs its click listeners, unless the button went away or stopped being
+/// interactable in between. The raw pointer is never consumed: components that
 /// read <see cref="Input"/> (the joystick) see every press.
 /// </summary>
 public sealed class UIEventSystem : IWorldSystem, IFrameSystem
@@ -72,6 +73,13 @@ public sealed class UIEventSystem : IWorldSystem, IFrameSystem
         }
 
         EvaluatePress();
+
+        // A button that was hidden or made non-interactable under the finger loses the press for good.
+        if (_pressedButton is not null && !(_pressedButton.IsAlive() && _pressedButton.IsInteractable()))
+        {
+            _pressedButton = null;
+        }
+
         if (!Input.GetMouseButtonUp(0))
         {
             return;
@@ -79,7 +87,7 @@ public sealed class UIEventSystem : IWorldSystem, IFrameSystem
 
         var pressed = _pressedButton;
         _pressedButton = null;
-        if (pressed is not null && ReferenceEquals(ButtonUnder(Input.pointerPosition), pressed) && pressed.IsInteractable())
+        if (pressed is not null && ReferenceEquals(ButtonUnder(Input.pointerPosition), pressed))
         {
             pressed.onClick.Invoke();
         }

@@ -99,6 +99,46 @@ public class PointerDispatchTests
         Assert.Equal(0, clicks);
     }
 
+    [Theory]
+    [InlineData("destroyed")]
+    [InlineData("deactivated")]
+    [InlineData("switched off")]
+    [InlineData("deactivated and back")]
+    [InlineData("not interactable and back")]
+    public void A_button_that_goes_away_or_stops_being_interactable_while_held_is_not_clicked(string what)
+    {
+        using var world = new World();
+        var clicks = 0;
+        var button = UIFixture.Button(Canvas().transform, "Button", Vector2.Zero, new Vector2(100, 100), () => clicks++);
+        world.InputFeed.PressPointer(new Vector2(270, 480));
+        world.Step(1 / 60f);
+
+        switch (what)
+        {
+            case "destroyed": SceneObject.Destroy(button.gameObject); break;
+            case "deactivated" or "deactivated and back": button.gameObject.SetActive(false); break;
+            case "switched off": button.enabled = false; break;
+            default: button.interactable = false; break;
+        }
+
+        world.Step(1 / 60f);
+        if (what.EndsWith("and back", StringComparison.Ordinal))
+        {
+            button.gameObject.SetActive(true);
+            button.interactable = true;
+        }
+
+        world.InputFeed.ReleasePointer();
+        world.Step(1 / 60f);
+        Assert.Equal(0, clicks);
+
+        if (button.IsAlive() && button.IsInteractable())
+        {
+            UIFixture.Click(world, new Vector2(270, 480)); // a fresh press clicks again
+            Assert.Equal(1, clicks);
+        }
+    }
+
     [Fact]
     public void The_raw_pointer_sees_every_press_and_pointer_over_ui_tells_where_it_landed()
     {
