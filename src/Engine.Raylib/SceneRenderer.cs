@@ -120,6 +120,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private static void BeginWorld(Matrix4x4 view, Matrix4x4 proj)
     {
         RL.Rlgl.DrawRenderBatchActive();
+        LoadMatrices(view, proj);
+        RL.Rlgl.EnableBackfaceCulling();
+        RL.Rlgl.SetCullFace(0);
+    }
+
+    // Numerics matrices go to raylib transposed; the caller pops the pushed projection.
+    private static void LoadMatrices(Matrix4x4 view, Matrix4x4 proj)
+    {
         RL.Rlgl.MatrixMode(RL.MatrixMode.Projection);
         RL.Rlgl.PushMatrix();
         RL.Rlgl.LoadIdentity();
@@ -128,8 +136,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         RL.Rlgl.LoadIdentity();
         RL.Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
         RL.Rlgl.EnableDepthTest();
-        RL.Rlgl.EnableBackfaceCulling();
-        RL.Rlgl.SetCullFace(0);
     }
 
     private void CollectGroups(IReadOnlyList<MeshRenderer> renderers)
@@ -289,14 +295,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         RL.Rlgl.EnableFramebuffer(_shadowFbo);
         RL.Rlgl.Viewport(0, 0, ShadowSize, ShadowSize);
         RL.Rlgl.ClearScreenBuffers();
-        RL.Rlgl.MatrixMode(RL.MatrixMode.Projection);
-        RL.Rlgl.PushMatrix();
-        RL.Rlgl.LoadIdentity();
-        RL.Rlgl.SetMatrixProjection(Matrix4x4.Transpose(ortho));
-        RL.Rlgl.MatrixMode(RL.MatrixMode.ModelView);
-        RL.Rlgl.LoadIdentity();
-        RL.Rlgl.SetMatrixModelView(Matrix4x4.Transpose(lightView));
-        RL.Rlgl.EnableDepthTest();
+        LoadMatrices(lightView, ortho);
         RL.Rlgl.DisableBackfaceCulling();
         for (var i = 0; i < renderers.Count; i++)
         {
