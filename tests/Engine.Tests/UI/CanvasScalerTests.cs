@@ -10,6 +10,8 @@ public class CanvasScalerTests
     [InlineData(1080, 1920, 750, 1334, 1f, 1.4392804f)]
     [InlineData(1500, 1334, 750, 1334, 0.5f, 1.4142135f)] // twice as wide, as tall: the geometric mean of 2 and 1
     [InlineData(375, 1334, 750, 1334, 0.5f, 0.70710677f)]
+    [InlineData(270, 480, 540, 960, 0.5f, 0.5f)] // the smallest window
+    [InlineData(1280, 720, 540, 960, 0.5f, 1.3333333f)] // landscape: wider and shorter than the reference
     public void Scale_factor_and_canvas_size_follow_the_screen(int w, int h, float refW, float refH, float match, float expected)
     {
         using var world = new World();
