@@ -6,6 +6,11 @@ public static class Debug
     private static readonly object s_gate = new();
     private static StreamWriter? s_file;
 
+    // What was said before the log file opened (the save is opened first, to keep a second copy of the game
+    // from overwriting the first one's log); written at the top of the file when it opens.
+    private static readonly Queue<string> s_early = new();
+    private const int EarlyLimit = 200;
+
     /// <summary>Raised for every message (tests listen here).</summary>
     public static event Action<LogType, string>? messageLogged;
 
@@ -20,10 +25,14 @@ public static class Debug
     {
         lock (s_gate)
         {
-            CloseLogFile();
+            s_file?.Dispose();
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
             s_file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
             logFilePath = path;
+            while (s_early.Count > 0)
+            {
+                s_file.WriteLine(s_early.Dequeue());
+            }
         }
     }
 
@@ -35,6 +44,7 @@ public static class Debug
             s_file?.Dispose();
             s_file = null;
             logFilePath = null;
+            s_early.Clear();
         }
     }
 
@@ -57,7 +67,20 @@ public static class Debug
                 (type == LogType.Log ? Console.Out : Console.Error).WriteLine(text);
             }
 
-            s_file?.WriteLine(type == LogType.Log ? text : $"{type}: {text}");
+            var line = type == LogType.Log ? text : $"{type}: {text}";
+            if (s_file is not null)
+            {
+                s_file.WriteLine(line);
+            }
+            else
+            {
+                if (s_early.Count == EarlyLimit)
+                {
+                    s_early.Dequeue();
+                }
+
+                s_early.Enqueue(line);
+            }
         }
 
         messageLogged?.Invoke(type, text);
