@@ -39,6 +39,8 @@ public static class PlayerContent
         animatorGo.AddComponent<Animator>();
         CharacterModel.Build(animatorGo.transform, CharacterColors.Player);
 
+        GuideArrow.AddTo(player);
+
         // The scene hands the joystick panel over once the HUD exists.
         player.AddComponent<PlayerMoveBehaviour>();
         return player.AddComponent<PlayerBehaviour>();

@@ -90,6 +90,8 @@ public sealed class RestaurantScenarioTests : IDisposable
         Assert.True(firstBox.gameObject.activeSelf);
         Assert.False(table.gameObject.activeSelf);
         Assert.False(nextBox.gameObject.activeSelf);
+        var guide = Player.GetComponent<GuideArrow>()!;
+        Assert.Same(firstBox.transform, guide.Target);
 
         // The shelf produces one sack a second; the player fills its stack in front of it.
         Wait(5f);
@@ -110,6 +112,9 @@ public sealed class RestaurantScenarioTests : IDisposable
         var render = table.transform.Find("Render")!;
         Assert.Equal(Vector3.One, render.localScale);
         Assert.Equal(1, GameManager.Instance.GameProgress);
+
+        // With the money spent, the guide points to the table that wants the carried raw material.
+        Assert.Same(table.transform.Find("Render/Zone"), guide.Target);
 
         // The table's receptor takes the raw material off the carried stack.
         WalkTo(table.transform.position + UnlockObjectsContent.ZoneOffset);
