@@ -72,7 +72,7 @@ public class CostBoxBehaviour : StackObjectInteractorBase
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (!IsInitialized || other.gameObject.layer != 8)
+        if (!IsInitialized || other.gameObject.layer != StackObjectsContainerBehaviour.CharacterLayer)
         {
             return;
         }
@@ -100,7 +100,7 @@ public class CostBoxBehaviour : StackObjectInteractorBase
 
     protected override void OnTriggerExit(Collider other)
     {
-        if (IsInitialized && other.gameObject.layer == 8)
+        if (IsInitialized && other.gameObject.layer == StackObjectsContainerBehaviour.CharacterLayer)
         {
             DoScale(1f);
             _isPlayerStaying = false;

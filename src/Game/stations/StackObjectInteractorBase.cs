@@ -22,7 +22,7 @@ public class StackObjectInteractorBase : Behaviour
     protected static bool TryGetCharacterContainer(Engine.Physics.Collider other, out StackObjectsContainerBehaviour? container)
     {
         container = null;
-        if (other.gameObject.layer != 8)
+        if (other.gameObject.layer != StackObjectsContainerBehaviour.CharacterLayer)
         {
             return false;
         }

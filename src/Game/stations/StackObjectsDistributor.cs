@@ -11,7 +11,7 @@ public class StackObjectsDistributor : StackObjectInteractorBase
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (other.gameObject.layer != 8 || !TryGetCharacterContainer(other, out var target))
+        if (!TryGetCharacterContainer(other, out var target))
         {
             return;
         }
@@ -31,7 +31,7 @@ public class StackObjectsDistributor : StackObjectInteractorBase
 
     protected override void OnTriggerExit(Collider other)
     {
-        if (other.gameObject.layer == 8)
+        if (other.gameObject.layer == StackObjectsContainerBehaviour.CharacterLayer)
         {
             _distributeTargetContainer = null;
         }

@@ -12,7 +12,7 @@ public class StackObjectsReceptor : StackObjectInteractorBase
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (other.gameObject.layer == 8 && TryGetCharacterContainer(other, out var container))
+        if (TryGetCharacterContainer(other, out var container))
         {
             _receiveTargetContainer = container;
         }
@@ -20,7 +20,7 @@ public class StackObjectsReceptor : StackObjectInteractorBase
 
     protected override void OnTriggerExit(Collider other)
     {
-        if (other.gameObject.layer == 8)
+        if (other.gameObject.layer == StackObjectsContainerBehaviour.CharacterLayer)
         {
             _receiveTargetContainer = null;
         }
