@@ -29,6 +29,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Dictionary<(Mesh, Material), DrawGroup> _groups = new();
     private readonly List<DrawGroup> _activeGroups = new();
     private long _shadowKey = long.MinValue;
+
+    // While static casters keep changing (an object growing into view), the map is redrawn at most this often,
+    // and once more when they settle: a redraw every frame would make each of those frames slow.
+    private const int ShadowRedrawGap = 8;
+    private int _shadowFrame;
+    private int _lastShadowRedraw = -ShadowRedrawGap;
     private Matrix4x4 _lightViewProj = Matrix4x4.Identity;
     private bool _shadowValid;
 
@@ -234,17 +240,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var r = renderers[i];
             if (r.isStaticShadow && r.castShadows && r.mesh is not null)
             {
-                key = (key * 31) + r.transform.version;
+                // Summed, so that the key does not change when the registry's list is reordered.
+                key += ((r.GetInstanceID() * 0x9E3779B1L) ^ r.transform.version) * 0x100000001B3L;
                 any = true;
             }
         }
 
-        if (key == _shadowKey)
+        _shadowFrame++;
+        if (key == _shadowKey || _shadowFrame - _lastShadowRedraw < ShadowRedrawGap)
         {
             return;
         }
 
         _shadowKey = key;
+        _lastShadowRedraw = _shadowFrame;
         _shadowValid = any;
         if (!any)
         {

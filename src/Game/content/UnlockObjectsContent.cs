@@ -17,6 +17,14 @@ public static class UnlockObjectsContent
         CostBox(root.transform, "CostBox_DoughTable", new Vector3(0.4f, 0, -2f));
         DoughTable(root.transform, new Vector3(2.7f, 0, 1.6f));
         CostBox(root.transform, "CostBox_Next", new Vector3(2.8f, 0, -3.4f));
+
+        // Stations stand still once shown, so they cast into the shadow map of the static scenery; their
+        // animated machines do not, or the map would be redrawn at every squash.
+        foreach (var renderer in root.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
+        {
+            renderer.isStaticShadow = renderer.castShadows && renderer.GetComponentInParent<Animator>(includeInactive: true) is null;
+        }
+
         return interactive;
     }
 
