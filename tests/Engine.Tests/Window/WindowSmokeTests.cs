@@ -165,6 +165,62 @@ public class WindowSmokeTests
     }
 
     [SkippableFact]
+    public void The_shadow_map_follows_a_growing_caster_a_few_times_and_ignores_moving_items()
+    {
+        var problem = RaylibWindow.DisplayProblem();
+        Skip.If(problem is not null, $"No window test here: {problem}");
+
+        using var world = new World();
+        using var window = RaylibWindow.Open(new WindowOptions { VSync = false, Audio = false, TargetFps = 0 });
+        window.FeedsInput = false;
+        world.BuildWithCallbacksHeld(() => BuildFixture(world));
+        window.Frame(world, 1f / 60f);
+        Assert.Equal(1, window.ShadowRedraws);
+
+        // Items that are not scenery come and go, which reorders the renderer list (the last one fills the
+        // gap); new scenery is drawn into the map once, and moving the crate ahead of the shelf redraws nothing.
+        var item = Renderer("Item", isStatic: false);
+        Frames(window, world, 10);
+        Renderer("Shelf", isStatic: true);
+        Renderer("Crate", isStatic: true);
+        Frames(window, world, 10);
+        Assert.Equal(2, window.ShadowRedraws);
+        item.SetActive(false);
+        Frames(window, world, 10);
+        Assert.Equal(2, window.ShadowRedraws);
+
+        // A static caster growing for 24 frames redraws the map every 8 frames at most, and once when it settles.
+        var box = GameObject.Find("Box")!.transform;
+        for (var i = 0; i < 24; i++)
+        {
+            box.localScale = new Vector3(1f, 1f + (i * 0.1f), 1f);
+            window.Frame(world, 1f / 60f);
+        }
+
+        Frames(window, world, 10);
+        Assert.InRange(window.ShadowRedraws, 4, 7);
+    }
+
+    private static GameObject Renderer(string name, bool isStatic)
+    {
+        var go = new GameObject(name);
+        var r = go.AddComponent<MeshRenderer>();
+        r.mesh = Mesh.Cube;
+        r.material = new Material(Color.white);
+        r.isStaticShadow = isStatic;
+        go.transform.position = new Vector3(3f, 0.5f, 2f);
+        return go;
+    }
+
+    private static void Frames(RaylibWindow window, World world, int count)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            window.Frame(world, 1f / 60f);
+        }
+    }
+
+    [SkippableFact]
     public void Sources_sound_on_the_audio_device_while_they_play()
     {
         var problem = RaylibWindow.DisplayProblem();
