@@ -96,7 +96,7 @@ public class WindowSmokeTests
     }
 
     [SkippableFact]
-    public void The_window_draws_the_lit_floor_its_shadow_a_label_a_particle_and_buttons()
+    public void The_window_draws_floor_shadow_label_particle_and_buttons_and_redraws_shadows_only_for_scenery()
     {
         var problem = RaylibWindow.DisplayProblem();
         Skip.If(problem is not null, $"No window test here: {problem}");
@@ -120,6 +120,29 @@ public class WindowSmokeTests
             // The scenery stood still, so the shadow map was drawn once.
             Assert.Equal(1, window.ShadowRedraws);
             Assert.Equal(1, window.ParticlesDrawn);
+
+            // Items that are not scenery come and go, which reorders the renderer list (the last one fills the
+            // gap); new scenery is drawn into the map once, and moving the crate ahead of the shelf redraws nothing.
+            var item = Renderer("Item", isStatic: false);
+            Frames(window, world, 10);
+            Renderer("Shelf", isStatic: true);
+            Renderer("Crate", isStatic: true);
+            Frames(window, world, 10);
+            Assert.Equal(2, window.ShadowRedraws);
+            item.SetActive(false);
+            Frames(window, world, 10);
+            Assert.Equal(2, window.ShadowRedraws);
+
+            // A static caster growing for 24 frames redraws the map every 8 frames at most, and once when it settles.
+            var box = GameObject.Find("Box")!.transform;
+            for (var i = 0; i < 24; i++)
+            {
+                box.localScale = new Vector3(1f, 1f + (i * 0.1f), 1f);
+                window.Frame(world, 1f / 60f);
+            }
+
+            Frames(window, world, 10);
+            Assert.InRange(window.ShadowRedraws, 4, 7);
         }
 
         Assert.True(File.Exists(shot), "the screenshot was written to its full path");
@@ -162,43 +185,6 @@ public class WindowSmokeTests
             RL.Raylib.UnloadImage(image);
             File.Delete(shot);
         }
-    }
-
-    [SkippableFact]
-    public void The_shadow_map_follows_a_growing_caster_a_few_times_and_ignores_moving_items()
-    {
-        var problem = RaylibWindow.DisplayProblem();
-        Skip.If(problem is not null, $"No window test here: {problem}");
-
-        using var world = new World();
-        using var window = RaylibWindow.Open(new WindowOptions { VSync = false, Audio = false, TargetFps = 0 });
-        window.FeedsInput = false;
-        world.BuildWithCallbacksHeld(() => BuildFixture(world));
-        window.Frame(world, 1f / 60f);
-        Assert.Equal(1, window.ShadowRedraws);
-
-        // Items that are not scenery come and go, which reorders the renderer list (the last one fills the
-        // gap); new scenery is drawn into the map once, and moving the crate ahead of the shelf redraws nothing.
-        var item = Renderer("Item", isStatic: false);
-        Frames(window, world, 10);
-        Renderer("Shelf", isStatic: true);
-        Renderer("Crate", isStatic: true);
-        Frames(window, world, 10);
-        Assert.Equal(2, window.ShadowRedraws);
-        item.SetActive(false);
-        Frames(window, world, 10);
-        Assert.Equal(2, window.ShadowRedraws);
-
-        // A static caster growing for 24 frames redraws the map every 8 frames at most, and once when it settles.
-        var box = GameObject.Find("Box")!.transform;
-        for (var i = 0; i < 24; i++)
-        {
-            box.localScale = new Vector3(1f, 1f + (i * 0.1f), 1f);
-            window.Frame(world, 1f / 60f);
-        }
-
-        Frames(window, world, 10);
-        Assert.InRange(window.ShadowRedraws, 4, 7);
     }
 
     private static GameObject Renderer(string name, bool isStatic)
