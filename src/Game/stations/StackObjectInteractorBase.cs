@@ -18,6 +18,13 @@ public class StackObjectInteractorBase : Behaviour
         IsInitialized = true;
     }
 
+    /// <summary>The station's container when the station is initialised and its shown items are below capacity.</summary>
+    protected bool TryGetContainerWithRoom(out StackObjectsContainerBehaviour container)
+    {
+        container = Container!;
+        return IsInitialized && container is not null && container.AllStackObjectsAmount < container.capacity;
+    }
+
     /// <summary>The container of a layer-8 character, or null when the collider is not one.</summary>
     protected static bool TryGetCharacterContainer(Engine.Physics.Collider other, out StackObjectsContainerBehaviour? container)
     {

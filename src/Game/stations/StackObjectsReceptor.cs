@@ -28,13 +28,7 @@ public class StackObjectsReceptor : StackObjectInteractorBase
 
     protected override void Update()
     {
-        var container = Container;
-        if (!IsInitialized || container is null)
-        {
-            return;
-        }
-
-        if (container.AllStackObjectsAmount >= container.capacity)
+        if (!TryGetContainerWithRoom(out var container))
         {
             return;
         }
