@@ -6,6 +6,9 @@ namespace Game.Desktop;
 /// <summary>The executable's entry point.</summary>
 public static class Program
 {
+    /// <summary>The product name: the name of the default data folder.</summary>
+    public const string ProductName = "TinyPizzeria";
+
     private const string Usage = """
         Usage: TinyPizzeria [options]
           --data-dir DIR   keep the save and the log in DIR (default: the user's data folder)
@@ -41,9 +44,11 @@ public static class Program
         World? world = null;
         try
         {
-            var folder = options.DataDir ?? DataFolder.Default();
+            Application.productName = ProductName;
+            var folder = options.DataDir ?? DataFolder.Default(ProductName);
             Directory.CreateDirectory(folder);
-            store = KeyValueStore.OpenSqlite(folder);
+            Application.SetPersistentDataPath(folder);
+            store = OpenSave(folder);
             Debug.OpenLogFile(Path.Combine(folder, "log.txt"));
             if (options.Reset)
             {
@@ -116,6 +121,18 @@ public static class Program
         {
             window?.Dispose();
             Debug.CloseLogFile();
+        }
+    }
+
+    private static KeyValueStore OpenSave(string folder)
+    {
+        try
+        {
+            return KeyValueStore.OpenSqlite(folder);
+        }
+        catch (SaveLockedException e)
+        {
+            throw new SaveLockedException(e.Folder, $"Another copy of Tiny Pizzeria is already running on the save in '{e.Folder}'. Close it first (its save is untouched).", e);
         }
     }
 
