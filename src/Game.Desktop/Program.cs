@@ -42,7 +42,6 @@ public static class Program
         try
         {
             var folder = options.DataDir ?? DataFolder.Default();
-            Directory.CreateDirectory(folder);
             store = KeyValueStore.OpenSqlite(folder);
             Debug.OpenLogFile(Path.Combine(folder, "log.txt"));
             if (options.Reset)
@@ -106,8 +105,9 @@ public static class Program
         }
         catch (Exception e)
         {
-            // The frame's own writes are lost with it; what earlier frames committed stays.
-            Debug.LogError(e.ToString());
+            // The frame's own writes are lost with it; what earlier frames committed stays. The terminal gets one
+            // line, the log the whole trace.
+            LogToFileOnly(e);
             error.WriteLine($"TinyPizzeria stopped after an error: {OneLine(e.Message)}");
             store.Abandon();
             return 3;
