@@ -14,6 +14,8 @@ public static class Program
           --frames N       stop after N frames (headless frames last 1/60 s)
           --screenshot PNG write the last of the --frames to a PNG file
           --demo           show the small demo scene (every kind of drawing) instead of the restaurant
+          --autopilot      let a scripted player play until every node is unlocked (with --headless: as fast
+                           as the machine allows); writes pacing.csv and pacing.png to the data folder
           --help           show this text
         """;
 
@@ -78,6 +80,14 @@ public static class Program
 
         try
         {
+            if (options.Autopilot)
+            {
+                var code = AutopilotRun.Play(world, window, options.Frames, DataFolderOf(options), output, error);
+                world.Dispose();
+                store.Dispose();
+                return code;
+            }
+
             if (window is null)
             {
                 world.Step(1f / 60f, options.Frames ?? 1);
@@ -118,6 +128,8 @@ public static class Program
             Debug.CloseLogFile();
         }
     }
+
+    private static string DataFolderOf(LaunchOptions options) => options.DataDir ?? DataFolder.Default();
 
     private static string OneLine(string message) => message.ReplaceLineEndings(" ");
 

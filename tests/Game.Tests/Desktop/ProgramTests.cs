@@ -284,6 +284,7 @@ public sealed class ProgramTests : IDisposable
     [InlineData("--headless", "--frames", "2", "--screenshot", "a.png")]
     [InlineData("--data-dir")]
     [InlineData("--fast")]
+    [InlineData("--autopilot", "--demo")]
     public void A_wrong_command_line_is_refused_with_one_line_and_exit_code_2(params string[] args)
     {
         var error = new StringWriter();
