@@ -48,7 +48,6 @@ public static class Program
         {
             Application.productName = ProductName;
             var folder = options.DataDir ?? DataFolder.Default(ProductName);
-            Directory.CreateDirectory(folder);
             Application.SetPersistentDataPath(folder);
             store = OpenSave(folder);
             Debug.OpenLogFile(Path.Combine(folder, "log.txt"));
@@ -121,8 +120,9 @@ public static class Program
         }
         catch (Exception e)
         {
-            // The frame's own writes are lost with it; what earlier frames committed stays.
-            Debug.LogError(e.ToString());
+            // The frame's own writes are lost with it; what earlier frames committed stays. The terminal gets one
+            // line, the log the whole trace.
+            LogToFileOnly(e);
             error.WriteLine($"TinyPizzeria stopped after an error: {OneLine(e.Message)}");
             store.Abandon();
             return 3;
