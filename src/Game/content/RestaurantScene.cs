@@ -47,6 +47,7 @@ public sealed class RestaurantScene : IScene
         managers.AddComponent<StaticPointManager>();
         managers.AddComponent<StackObjectsManager>().stackObjectPrefabs.AddRange(ItemTemplates.BuildAll());
         managers.AddComponent<UpgradeManager>();
+        managers.AddComponent<ProcessingMachineManager>();
         managers.AddComponent<PlayerManager>().playerBehaviour = player;
         managers.AddComponent<CameraManager>();
         managers.AddComponent<UnlockManager>();

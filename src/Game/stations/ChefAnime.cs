@@ -23,13 +23,13 @@ public class ChefAnime : Behaviour
     public bool sleepy;
 
     // Due times of the pending spills: each cooking move waits on its own, without a routine to allocate.
-    private readonly Queue<float> _spills = new(8);
+    private readonly Queue<double> _spills = new(8);
 
     /// <summary>Fires "work" and plays <see cref="spillage"/> <see cref="SpillDelay"/> seconds later.</summary>
     public void Cook()
     {
         anime.SetTrigger(s_workHash);
-        _spills.Enqueue(Time.time + SpillDelay);
+        _spills.Enqueue(Time.timeAsDouble + SpillDelay);
     }
 
     /// <summary>Sets "sleep" and shows the sleep effect.</summary>
@@ -52,7 +52,7 @@ public class ChefAnime : Behaviour
     /// <inheritdoc/>
     protected override void Update()
     {
-        while (_spills.Count > 0 && _spills.Peek() <= Time.time)
+        while (_spills.Count > 0 && _spills.Peek() <= Time.timeAsDouble + 1e-5)
         {
             _spills.Dequeue();
             spillage?.Play();
