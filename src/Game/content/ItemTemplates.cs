@@ -25,6 +25,11 @@ public static class ItemTemplates
             SceneKit.Solid("Rim", render, Mesh.Cylinder, Palette.CoinEdge, new Vector3(0, 0.04f, 0), new Vector3(0.46f, 0.03f, 0.46f), castShadows: false);
         });
         item.price = CoinPrice;
+
+        // A loose coin on the floor needs its own shadow; it fades as the coin flies up to a carrier.
+        var shadow = item.gameObject.AddComponent<GroundShadow>();
+        shadow.radius = 0.26f;
+        shadow.fadeHeight = 1.4f;
         return item;
     }
 
