@@ -21,7 +21,7 @@ public class UpgradePanel : UpgradePanelComponents
     protected override void Awake()
     {
         base.Awake();
-        _upgradeButtons = CollectActiveRows();
+        _upgradeButtons = GetComponentsInChildren<UpgradeButton>(includeInactive: false);
     }
 
     protected override void LShow()
@@ -38,27 +38,5 @@ public class UpgradePanel : UpgradePanelComponents
 
     protected override void BindButtonEvent()
     {
-    }
-
-    // The rows on active objects below the panel. The descendants' active flags are only brought up to date
-    // after this creation step, so the walk reads the objects' own switches up to the panel.
-    private UpgradeButton[] CollectActiveRows()
-    {
-        var rows = new List<UpgradeButton>();
-        foreach (var row in GetComponentsInChildren<UpgradeButton>(includeInactive: true))
-        {
-            var t = row.transform;
-            while (t != transform && t.gameObject.activeSelf)
-            {
-                t = t.parent!;
-            }
-
-            if (t == transform)
-            {
-                rows.Add(row);
-            }
-        }
-
-        return rows.ToArray();
     }
 }
