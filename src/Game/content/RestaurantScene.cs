@@ -22,8 +22,9 @@ public sealed class RestaurantScene : IScene
         var player = PlayerContent.Build();
         Managers(player);
         FollowCamera(player.transform);
-        UnlockObjectsContent.Build();
-        player.GetComponent<PlayerMoveBehaviour>()!.joyStickPanel = HudContent.Build(out _);
+        var interactive = UnlockObjectsContent.Build();
+        player.GetComponent<PlayerMoveBehaviour>()!.joyStickPanel = HudContent.Build(out var ui);
+        StaffContent.Build(interactive.transform.Find("UnlockObjects")!, ui.transform);
     }
 
     private static void Lighting()
