@@ -34,6 +34,28 @@ public abstract class ContainerOrderAttachmentBase : ContainerAttachmentBase
         _stackObjectList = stackObjectList;
     }
 
+    /// <summary>
+    /// Puts every item of the stack straight at its place, with no motion and without counting as a pass: what a
+    /// start restores stands in place on the first drawn frame, and the pass of the next frame finds nothing to move.
+    /// </summary>
+    public void PlaceAtOnce(List<StackObjectBehaviour> stackObjectList)
+    {
+        _stackObjectList = stackObjectList;
+        var ready = _readyOrder;
+        var passes = OrderPassCount;
+        StackObjectBehaviour.PlaceWithoutMotion = true;
+        try
+        {
+            Order();
+        }
+        finally
+        {
+            StackObjectBehaviour.PlaceWithoutMotion = false;
+            _readyOrder = ready;
+            OrderPassCount = passes;
+        }
+    }
+
     /// <summary>Lays the stack out now.</summary>
     public virtual void Order()
     {
