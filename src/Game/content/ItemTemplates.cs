@@ -25,6 +25,9 @@ public static class ItemTemplates
             SceneKit.Solid("Rim", render, Mesh.Cylinder, Palette.CoinEdge, new Vector3(0, 0.04f, 0), new Vector3(0.46f, 0.03f, 0.46f), castShadows: false);
         });
         item.price = CoinPrice;
+
+        // Loose coins lie in heaps: their pickup zones skip each other and the scenery, meeting only characters.
+        item.GetComponent<SphereCollider>()!.excludeLayers = ~(1 << StackObjectsContainerBehaviour.CharacterLayer);
         return item;
     }
 
