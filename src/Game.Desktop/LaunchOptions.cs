@@ -23,6 +23,9 @@ public sealed class LaunchOptions
     /// <summary>Show the demo scene instead of the restaurant.</summary>
     public bool Demo { get; private set; }
 
+    /// <summary>Let the autopilot play (until every node is unlocked, or it is stuck).</summary>
+    public bool Autopilot { get; private set; }
+
     /// <summary>Show the usage text.</summary>
     public bool Help { get; private set; }
 
@@ -46,6 +49,9 @@ public sealed class LaunchOptions
                     break;
                 case "--headless":
                     options.Headless = true;
+                    break;
+                case "--autopilot":
+                    options.Autopilot = true;
                     break;
                 case "--data-dir":
                     if (i + 1 >= args.Length || string.IsNullOrWhiteSpace(args[i + 1]))
@@ -81,9 +87,9 @@ public sealed class LaunchOptions
             }
         }
 
-        if (options.Headless && options.Frames is null)
+        if (options.Headless && options.Frames is null && !options.Autopilot)
         {
-            problem = "--headless needs --frames N";
+            problem = "--headless needs --frames N (or --autopilot)";
             return false;
         }
 
@@ -91,6 +97,12 @@ public sealed class LaunchOptions
         if (options.Screenshot is not null && (options.Frames is null || options.Headless))
         {
             problem = "--screenshot needs the window and --frames N";
+            return false;
+        }
+
+        if (options.Autopilot && options.Demo)
+        {
+            problem = "--autopilot plays the restaurant, not the demo";
             return false;
         }
 

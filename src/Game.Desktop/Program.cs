@@ -6,6 +6,9 @@ namespace Game.Desktop;
 /// <summary>The executable's entry point.</summary>
 public static class Program
 {
+    /// <summary>The product name: the name of the default data folder.</summary>
+    public const string ProductName = "TinyPizzeria";
+
     private const string Usage = """
         Usage: TinyPizzeria [options]
           --data-dir DIR   keep the save and the log in DIR (default: the user's data folder)
@@ -14,6 +17,8 @@ public static class Program
           --frames N       stop after N frames (headless frames last 1/60 s)
           --screenshot PNG write the last of the --frames to a PNG file
           --demo           show the small demo scene (every kind of drawing) instead of the restaurant
+          --autopilot      let a scripted player play until every node is unlocked (with --headless: as fast
+                           as the machine allows); writes pacing.csv and pacing.png to the data folder
           --help           show this text
         """;
 
@@ -41,9 +46,10 @@ public static class Program
         World? world = null;
         try
         {
-            var folder = options.DataDir ?? DataFolder.Default();
-            Directory.CreateDirectory(folder);
-            store = KeyValueStore.OpenSqlite(folder);
+            Application.productName = ProductName;
+            var folder = options.DataDir ?? DataFolder.Default(ProductName);
+            Application.SetPersistentDataPath(folder);
+            store = OpenSave(folder);
             Debug.OpenLogFile(Path.Combine(folder, "log.txt"));
             if (options.Reset)
             {
@@ -79,6 +85,14 @@ public static class Program
 
         try
         {
+            if (options.Autopilot)
+            {
+                var code = AutopilotRun.Play(world, window, options.Frames, Application.persistentDataPath, output, error);
+                world.Dispose();
+                store.Dispose();
+                return code;
+            }
+
             if (window is null)
             {
                 world.Step(1f / 60f, options.Frames ?? 1);
@@ -106,8 +120,9 @@ public static class Program
         }
         catch (Exception e)
         {
-            // The frame's own writes are lost with it; what earlier frames committed stays.
-            Debug.LogError(e.ToString());
+            // The frame's own writes are lost with it; what earlier frames committed stays. The terminal gets one
+            // line, the log the whole trace.
+            LogToFileOnly(e);
             error.WriteLine($"TinyPizzeria stopped after an error: {OneLine(e.Message)}");
             store.Abandon();
             return 3;
@@ -116,6 +131,18 @@ public static class Program
         {
             window?.Dispose();
             Debug.CloseLogFile();
+        }
+    }
+
+    private static KeyValueStore OpenSave(string folder)
+    {
+        try
+        {
+            return KeyValueStore.OpenSqlite(folder);
+        }
+        catch (SaveLockedException e)
+        {
+            throw new SaveLockedException(e.Folder, $"Another copy of Tiny Pizzeria is already running on the save in '{e.Folder}'. Close it first (its save is untouched).", e);
         }
     }
 

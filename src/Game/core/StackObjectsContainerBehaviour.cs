@@ -20,6 +20,9 @@ public sealed class StackObjectsContainerBehaviour : Behaviour
     /// <summary>The limit for <see cref="AllStackObjectsAmount"/> that callers respect.</summary>
     public int capacity = 10;
 
+    /// <summary>The worker that has claimed this container, or none; workers set and clear it, the container never reads it.</summary>
+    public WorkerBehaviour? worker;
+
     /// <summary>The kinds this container only counts.</summary>
     public List<StackObjectType> hideTypeList = new();
 
@@ -122,6 +125,7 @@ public sealed class StackObjectsContainerBehaviour : Behaviour
         if (_allStackObjectList.Count > 0)
         {
             OrderAttachmentBase?.ReadyOrderStackObjects(_allStackObjectList);
+            OrderAttachmentBase?.PlaceAtOnce(_allStackObjectList);
         }
     }
 

@@ -1,0 +1,251 @@
+using Engine.Navigation;
+
+namespace Game.Desktop;
+
+/// <summary>
+/// A scripted player: before every frame it looks at the scene as a player would (where the guide arrow points,
+/// where the walls are) and answers with the joystick, the way a person drags it. It never touches game state.
+/// </summary>
+public sealed class Autopilot
+{
+    /// <summary>How far the drag reaches past the joystick's rim, in pixels.</summary>
+    private const float DragPixels = 90f;
+
+    /// <summary>Close enough to a target's centre to stand still on it.</summary>
+    private const float ArriveDistance = 0.3f;
+
+    private readonly World _world;
+    private readonly List<Vector3> _corners = new();
+    private readonly List<PacingEntry> _pacing = new();
+    private readonly HashSet<string> _unlocked = new();
+    private readonly List<Vector2> _money = new();
+    private float _nextMoneySample;
+    private Transform? _pathTarget;
+    private Vector3 _pathGoal;
+    private int _pathFrame = -1000;
+    private bool _dragging;
+    private Vector2 _dragOrigin;
+    private Vector3 _lastPosition;
+    private float _blockedSince = -1f;
+    private float _sidestepUntil = -1f;
+    private float _sidestepSign = 1f;
+    private float _lastProgressTime;
+    private int _lastProgressCount = -1;
+
+    /// <summary>Plays the world's scene.</summary>
+    public Autopilot(World world) => _world = world;
+
+    /// <summary>Game seconds without a new unlock after which the autopilot gives up.</summary>
+    public float StuckAfterSeconds { get; init; } = 360f;
+
+    /// <summary>Whether every node of the unlock tree is unlocked and every cost box paid.</summary>
+    public bool Finished { get; private set; }
+
+    /// <summary>Set when no node unlocked for <see cref="StuckAfterSeconds"/>: what it was trying to do.</summary>
+    public string? StuckReason { get; private set; }
+
+    /// <summary>What the autopilot is doing now, in words.</summary>
+    public string Doing { get; private set; } = "starting";
+
+    /// <summary>Every node as it unlocked: game time and the money at hand.</summary>
+    public IReadOnlyList<PacingEntry> Pacing => _pacing;
+
+    /// <summary>The money at hand sampled once a game second: x is game time, y the money.</summary>
+    public IReadOnlyList<Vector2> MoneyOverTime => _money;
+
+    /// <summary>Runs before a frame is stepped: observes the last frame's outcome and writes this frame's input.</summary>
+    public void BeforeFrame()
+    {
+        if (Finished || StuckReason is not null || UnlockManager.Instance is not { } unlocks || PlayerManager.Instance is null)
+        {
+            Release();
+            return;
+        }
+
+        var player = PlayerManager.Instance.PlayerBehaviour;
+        if (!player.Container.IsInitialized)
+        {
+            return;
+        }
+
+        Observe(unlocks, player);
+        if (Finished)
+        {
+            Release();
+            return;
+        }
+
+        if (Time.time - _lastProgressTime > StuckAfterSeconds)
+        {
+            StuckReason = $"no node unlocked for {StuckAfterSeconds:0} s of game time while {Doing}";
+            Release();
+            return;
+        }
+
+        var guide = player.GetComponent<GuideArrow>();
+        var target = guide?.Target;
+        if (target is null || !target.gameObject.activeInHierarchy)
+        {
+            Doing = "waiting for something to do";
+            Release();
+            return;
+        }
+
+        Doing = $"going to {Describe(target)}";
+        Steer(player.transform, target);
+    }
+
+    private void Observe(UnlockManager unlocks, PlayerBehaviour player)
+    {
+        var nodes = unlocks.Nodes;
+        var done = true;
+        for (var i = 0; i < nodes.Count; i++)
+        {
+            var node = nodes[i];
+            if (node.IsUnlocked && _unlocked.Add(node.id))
+            {
+                _pacing.Add(new PacingEntry(node.id, Time.time, player.Container.GetStackObjectsAmountByType(StackObjectType.Money)));
+            }
+
+            // A cost box is done once paid; other nodes once shown.
+            var paid = node.completeConditionValueType == StackObjectType.Null || node.unlockObjectBaseBehaviour?.GetComponent<CostBoxBehaviour>() is null || node.IsCompleted;
+            done &= node.IsUnlocked && paid;
+        }
+
+        if (Time.time >= _nextMoneySample)
+        {
+            _money.Add(new Vector2(Time.time, player.Container.GetStackObjectsAmountByType(StackObjectType.Money)));
+            _nextMoneySample = Time.time + 1f;
+        }
+
+        if (_unlocked.Count != _lastProgressCount)
+        {
+            _lastProgressCount = _unlocked.Count;
+            _lastProgressTime = Time.time;
+        }
+
+        Finished = done && nodes.Count > 0;
+    }
+
+    private void Steer(Transform player, Transform target)
+    {
+        var here = player.position;
+        var goal = target.position;
+        var to = Flat(goal - here);
+        if (to.Length() < ArriveDistance)
+        {
+            Release();
+            _blockedSince = -1f;
+            return;
+        }
+
+        // Plan over the walkable floor, again when the target changes and now and then while walking.
+        if (!ReferenceEquals(target, _pathTarget) || Vector3.DistanceSquared(goal, _pathGoal) > 0.01f || Time.frameCount - _pathFrame > 20)
+        {
+            _pathTarget = target;
+            _pathGoal = goal;
+            _pathFrame = Time.frameCount;
+            if (!_world.GetSystem<NavigationSystem>().CalculatePath(here, goal, _corners) || _corners.Count == 0)
+            {
+                _corners.Clear();
+                _corners.Add(goal);
+            }
+        }
+
+        var next = goal;
+        for (var i = 0; i < _corners.Count; i++)
+        {
+            if (Flat(_corners[i] - here).Length() > 0.35f)
+            {
+                next = _corners[i];
+                break;
+            }
+        }
+
+        var dir = Flat(next - here);
+        if (dir.LengthSquared() < 1e-6f)
+        {
+            dir = to;
+        }
+
+        dir = Vector3.Normalize(dir);
+        dir = Unblock(here, dir);
+
+        // Slow down over the last half metre so the cook stops on the spot instead of overshooting.
+        var push = DragPixels * MathF.Min(1f, 0.35f + to.Length());
+        Drag(ToScreen(dir) * push);
+    }
+
+    // Walls and stations can hold the cook where the plan cuts a corner: a short sidestep frees it.
+    private Vector3 Unblock(Vector3 here, Vector3 dir)
+    {
+        var now = Time.time;
+        if (now < _sidestepUntil)
+        {
+            return Vector3.Normalize(dir + (new Vector3(dir.Z, 0f, -dir.X) * (1.5f * _sidestepSign)));
+        }
+
+        var moved = Flat(here - _lastPosition).Length();
+        _lastPosition = here;
+        if (moved > 0.01f)
+        {
+            _blockedSince = -1f;
+            return dir;
+        }
+
+        if (_blockedSince < 0f)
+        {
+            _blockedSince = now;
+        }
+        else if (now - _blockedSince > 0.6f)
+        {
+            _sidestepUntil = now + 0.5f;
+            _sidestepSign = -_sidestepSign;
+            _blockedSince = -1f;
+            _pathFrame = -1000;
+        }
+
+        return dir;
+    }
+
+    private static Vector2 ToScreen(Vector3 worldDir)
+    {
+        // The joystick turns its push by the camera's yaw; undo it. Screen y grows upwards.
+        var yaw = Camera.main is { } cam ? cam.transform.localEulerAngles.Y : 0f;
+        var local = Vector3.Transform(worldDir, Mathf.Euler(0f, -yaw, 0f));
+        return new Vector2(local.X, local.Z);
+    }
+
+    private void Drag(Vector2 offset)
+    {
+        var feed = _world.InputFeed;
+        if (!_dragging)
+        {
+            // Start the drag in the lower middle of the screen, where no button sits.
+            _dragOrigin = new Vector2(Screen.width * 0.5f, Screen.height * 0.3f);
+            feed.PressPointer(_dragOrigin);
+            _dragging = true;
+            return;
+        }
+
+        feed.MovePointer(_dragOrigin + offset);
+    }
+
+    private void Release()
+    {
+        if (_dragging)
+        {
+            _world.InputFeed.ReleasePointer();
+            _dragging = false;
+        }
+    }
+
+    private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
+
+    private static string Describe(Transform target)
+    {
+        // Zones are children of their station's render; name the station.
+        var station = target.GetComponentInParent<UnlockObjectBaseBehaviour>(includeInactive: true);
+        return station is null ? $"'{target.name}'" : $"'{station.name}'";
+    }
+}

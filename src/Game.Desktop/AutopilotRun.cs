@@ -1,0 +1,64 @@
+using Engine.Raylib;
+
+namespace Game.Desktop;
+
+/// <summary>Runs the autopilot over a loaded world, in the window or headless, and reports how it went.</summary>
+public static class AutopilotRun
+{
+    /// <summary>Exit code of a run that got stuck or ran out of time.</summary>
+    public const int StuckExitCode = 4;
+
+    /// <summary>Game time after which a headless run gives up, in seconds.</summary>
+    public const float GameTimeLimit = 90f * 60f;
+
+    private const float HeadlessFrame = 1f / 60f;
+
+    /// <summary>Plays until every node is unlocked, the autopilot is stuck, or <paramref name="frames"/> ran out.</summary>
+    public static int Play(World world, RaylibWindow? window, int? frames, string reportFolder, TextWriter output, TextWriter error)
+    {
+        var pilot = new Autopilot(world);
+        if (window is not null)
+        {
+            window.FeedsInput = false;
+        }
+
+        var limit = frames ?? int.MaxValue;
+        for (var i = 0; i < limit && !pilot.Finished && pilot.StuckReason is null; i++)
+        {
+            if (window is not null && window.CloseRequested)
+            {
+                break;
+            }
+
+            pilot.BeforeFrame();
+            if (window is null)
+            {
+                world.Step(HeadlessFrame);
+                if (Time.time > GameTimeLimit)
+                {
+                    break;
+                }
+            }
+            else
+            {
+                window.Frame(world);
+            }
+        }
+
+        // One more look, so an unlock in the last frame is counted.
+        pilot.BeforeFrame();
+        var (table, plot) = PacingReport.Write(pilot, reportFolder);
+        var clock = TimeSpan.FromSeconds(Time.time);
+        if (pilot.Finished)
+        {
+            output.WriteLine($"Autopilot: every node unlocked after {clock:mm\\:ss} of game time ({Time.frameCount} frames).");
+            output.WriteLine($"Pacing: {table} and {plot}");
+            return 0;
+        }
+
+        var why = pilot.StuckReason ?? $"not finished after {clock:mm\\:ss} of game time while {pilot.Doing}";
+        error.WriteLine($"Autopilot stuck: {why}.");
+        output.WriteLine($"Pacing so far: {table} and {plot}");
+        return StuckExitCode;
+    }
+}
