@@ -80,8 +80,6 @@ public sealed partial class PhysicsSystem : IWorldSystem, IFixedStepSystem
     /// <summary>True when the two layers pass through each other.</summary>
     public bool GetIgnoreLayerCollision(int layer1, int layer2) => (_layerCollides[layer1 & 31] & (1u << (layer2 & 31))) == 0;
 
-    private bool LayersMeet(Collider a, Collider b) => (_layerCollides[a.gameObject.layer] & (1u << b.gameObject.layer)) != 0;
-
     internal void Add(Collider c)
     {
         if (c._system is not null)
@@ -94,7 +92,6 @@ public sealed partial class PhysicsSystem : IWorldSystem, IFixedStepSystem
         c._shapeDirty = true;
         _colliders.Add(c);
         _attachDirty = true;
-        _sapDirty = true;
         if (c.isObstacle)
         {
             obstacleVersion++;
@@ -116,7 +113,6 @@ public sealed partial class PhysicsSystem : IWorldSystem, IFixedStepSystem
         c._slot = -1;
         c._body = null;
         _attachDirty = true;
-        _sapDirty = true;
         ForgetTriggerPairs(c);
         if (c.isObstacle)
         {

@@ -83,6 +83,9 @@ public static class ItemTemplates
         });
         item.price = CoinPrice;
 
+        // Loose coins lie in heaps: their pickup zones skip each other and the scenery, meeting only characters.
+        item.GetComponent<SphereCollider>()!.excludeLayers = ~(1 << StackObjectsContainerBehaviour.CharacterLayer);
+
         // A loose coin on the floor needs its own shadow; it fades as the coin flies up to a carrier.
         var shadow = item.gameObject.AddComponent<GroundShadow>();
         shadow.radius = 0.26f;
