@@ -131,6 +131,7 @@ public sealed class StackObjectsContainerBehaviour : Behaviour
         if (_allStackObjectList.Count > 0)
         {
             OrderAttachmentBase?.ReadyOrderStackObjects(_allStackObjectList);
+            OrderAttachmentBase?.PlaceAtOnce(_allStackObjectList);
         }
     }
 

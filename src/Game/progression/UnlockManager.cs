@@ -15,6 +15,12 @@ public class UnlockManager : ManagerBase<UnlockManager>
     private readonly List<UnlockObjectData> _orderedNodes = new();
     private bool _started;
 
+    /// <summary>
+    /// True during the start's first unlock pass, which shows what an earlier run unlocked: those objects appear
+    /// without a close-up, while every unlock paid during play gets one, however early.
+    /// </summary>
+    public bool IsRestoring { get; private set; }
+
     /// <summary>The nodes in the order of the resource.</summary>
     public IReadOnlyList<UnlockObjectData> Nodes => _orderedNodes;
 
@@ -36,7 +42,18 @@ public class UnlockManager : ManagerBase<UnlockManager>
         _started = true;
         InitUnlockObjectTreeFromXml();
         PlayerManager.Instance.PlayerBehaviour.AddOnInitContainerAction(() =>
-            PlayerManager.Instance.PlayerBehaviour.Container.RegisterOnStackAmountChangedAction(_ => UpdateUnlockState()));
+        {
+            // The registration runs the first pass at once.
+            IsRestoring = true;
+            try
+            {
+                PlayerManager.Instance.PlayerBehaviour.Container.RegisterOnStackAmountChangedAction(_ => UpdateUnlockState());
+            }
+            finally
+            {
+                IsRestoring = false;
+            }
+        });
     }
 
     protected override void LateUpdate() => loopTime = 0;

@@ -11,6 +11,7 @@ public sealed class ProgramTests : IDisposable
     public void Dispose()
     {
         Debug.CloseLogFile();
+        Application.SetPersistentDataPath(TestSandbox.DataFolder);
         if (Directory.Exists(_folder))
         {
             Directory.Delete(_folder, recursive: true);
@@ -79,6 +80,7 @@ public sealed class ProgramTests : IDisposable
 
         Assert.Equal(0, Run(() => new Scene(() => new GameObject("Writer").AddComponent<Writer>())).Code);
         Assert.Equal(new Dictionary<string, int> { ["money"] = 500, ["started"] = 1, ["closed"] = 1 }, Saved());
+        Assert.Equal(_folder, Application.persistentDataPath);
 
         Assert.Equal(0, Run(() => new Scene(() => new GameObject("Writer").AddComponent<Writer>()), "--reset").Code);
         Assert.Equal(new Dictionary<string, int> { ["started"] = 1, ["closed"] = 1 }, Saved());
@@ -92,10 +94,30 @@ public sealed class ProgramTests : IDisposable
         {
             var (code, error) = Run(() => new Scene(() => { }), "--reset");
             Assert.Equal(1, code);
-            Assert.StartsWith("TinyPizzeria could not start: ", error);
+            Assert.Equal($"TinyPizzeria could not start: Another copy of Tiny Pizzeria is already running on the save in '{_folder}'. Close it first (its save is untouched).", error.TrimEnd());
         }
 
         Assert.Equal(500, Saved()["money"]);
+    }
+
+    [Fact]
+    public void Without_a_data_dir_the_game_keeps_its_save_in_the_default_folder_which_tests_keep_in_their_sandbox()
+    {
+        var folder = DataFolder.Default(Program.ProductName);
+        Assert.StartsWith(TestSandbox.Root + Path.DirectorySeparatorChar, folder);
+        try
+        {
+            var code = Program.Run(["--headless", "--frames", "2"], () => new Scene(() => new GameObject("Writer").AddComponent<Writer>()), TextWriter.Null, TextWriter.Null);
+            Debug.CloseLogFile();
+
+            Assert.Equal(0, code);
+            Assert.True(File.Exists(Path.Combine(folder, SqliteBackend.FileName)));
+            Assert.Equal(folder, Application.persistentDataPath);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
     }
 
     // Throws in its second frame.
