@@ -28,8 +28,16 @@ public sealed partial class World : IDisposable
         Time.Reset();
         Input.Reset();
         Screen.Reset();
+        Resources.ResetOverrides();
         s_current = this;
+        Created?.Invoke();
     }
+
+    /// <summary>
+    /// Raised when a new world becomes current, before anything is built in it. Process-wide state that belongs
+    /// to one world (a manager's instance, a cache of scene objects) clears itself here, so every world starts clean.
+    /// </summary>
+    public static event Action? Created;
 
     /// <summary>The world that runs now.</summary>
     public static World Current => s_current ?? throw new InvalidOperationException("No world is running: create a World first.");
@@ -120,6 +128,12 @@ public sealed partial class World : IDisposable
             _lateSystems.Add(l);
         }
     }
+
+    internal IReadOnlyList<IFixedStepSystem> FixedStepSystems => _fixedSystems;
+
+    internal IReadOnlyList<IFrameSystem> FrameSystems => _frameSystems;
+
+    internal IReadOnlyList<ILateFrameSystem> LateFrameSystems => _lateSystems;
 
     /// <summary>The engine system of a type if it was created.</summary>
     public T? TryGetSystem<T>() where T : class, IWorldSystem

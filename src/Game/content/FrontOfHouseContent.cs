@@ -1,5 +1,4 @@
 using Engine.Navigation;
-using Engine.Physics;
 using Engine.Rendering;
 
 /// <summary>

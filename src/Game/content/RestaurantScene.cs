@@ -23,8 +23,9 @@ public sealed class RestaurantScene : IScene
         var player = PlayerContent.Build();
         Managers(player);
         FollowCamera(player.transform);
-        UnlockObjectsContent.Build();
-        player.GetComponent<PlayerMoveBehaviour>()!.joyStickPanel = HudContent.Build(out _);
+        var interactive = UnlockObjectsContent.Build();
+        player.GetComponent<PlayerMoveBehaviour>()!.joyStickPanel = HudContent.Build(out var ui);
+        StaffContent.Build(interactive.transform.Find("UnlockObjects")!, ui.transform);
     }
 
     private static void Lighting()
@@ -48,6 +49,7 @@ public sealed class RestaurantScene : IScene
         managers.AddComponent<StaticPointManager>();
         managers.AddComponent<StackObjectsManager>().stackObjectPrefabs.AddRange(ItemTemplates.BuildAll());
         managers.AddComponent<UpgradeManager>();
+        managers.AddComponent<ProcessingMachineManager>();
         managers.AddComponent<PlayerManager>().playerBehaviour = player;
         managers.AddComponent<CameraManager>();
         managers.AddComponent<UnlockManager>();

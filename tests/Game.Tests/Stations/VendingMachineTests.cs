@@ -1,5 +1,3 @@
-using Engine.Tweening;
-
 /// <summary>The selling counter: queue and seats, the shared phases, the sale, the payment and the coins it throws.</summary>
 public sealed class VendingMachineTests
 {
