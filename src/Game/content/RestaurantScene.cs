@@ -14,16 +14,18 @@ public sealed class RestaurantScene : IScene
         Lighting();
         KitchenRoom.Build();
 
-        // Characters that walk by themselves find their way over the room's floor, around its walls and counters.
-        Engine.Navigation.NavigationSystem.SetFloor(-KitchenRoom.HalfSize, KitchenRoom.HalfSize);
+        // Characters that walk by themselves find their way over the room's floor and the pavement outside,
+        // around walls and counters.
+        FrontOfHouseContent.SetNavigationFloor();
 
         // The order of the roots is the order in which they wake: the player and the managers come before
         // the HUD and the unlock manager, which reach for them when they are enabled.
         var player = PlayerContent.Build();
         Managers(player);
         FollowCamera(player.transform);
-        UnlockObjectsContent.Build();
-        player.GetComponent<PlayerMoveBehaviour>()!.joyStickPanel = HudContent.Build(out _);
+        var interactive = UnlockObjectsContent.Build();
+        player.GetComponent<PlayerMoveBehaviour>()!.joyStickPanel = HudContent.Build(out var ui);
+        StaffContent.Build(interactive.transform.Find("UnlockObjects")!, ui.transform);
     }
 
     private static void Lighting()
@@ -47,10 +49,12 @@ public sealed class RestaurantScene : IScene
         managers.AddComponent<StaticPointManager>();
         managers.AddComponent<StackObjectsManager>().stackObjectPrefabs.AddRange(ItemTemplates.BuildAll());
         managers.AddComponent<UpgradeManager>();
+        managers.AddComponent<ProcessingMachineManager>();
         managers.AddComponent<PlayerManager>().playerBehaviour = player;
         managers.AddComponent<CameraManager>();
         managers.AddComponent<UnlockManager>();
         managers.AddComponent<GameSounds>();
+        FrontOfHouseContent.AddManagers(managers);
     }
 
     private static void FollowCamera(Transform player) => CameraFraming.Build(player, RenderSettings.clearColor);

@@ -1,4 +1,3 @@
-using Engine.Physics;
 using Engine.Rendering;
 using Engine.UI;
 
@@ -17,6 +16,7 @@ public static class UnlockObjectsContent
         CostBox(root.transform, "CostBox_DoughTable", new Vector3(0.4f, 0, -2f));
         DoughTable(root.transform, new Vector3(2.7f, 0, 1.6f));
         CostBox(root.transform, "CostBox_Next", new Vector3(2.8f, 0, -3.4f));
+        FrontOfHouseContent.BuildUnlockables(root.transform);
 
         // Stations stand still once shown, so they cast into the shadow map of the static scenery; their
         // animated machines do not, or the map would be redrawn at every squash.
@@ -28,7 +28,7 @@ public static class UnlockObjectsContent
         return interactive;
     }
 
-    private static UnlockObjectBaseBehaviour Unlockable(Transform parent, string name, Vector3 position, out Transform render)
+    internal static UnlockObjectBaseBehaviour Unlockable(Transform parent, string name, Vector3 position, out Transform render)
     {
         var go = SceneKit.Node(name, parent, position);
         render = SceneKit.Node("Render", go.transform, Vector3.Zero).transform;
@@ -37,7 +37,7 @@ public static class UnlockObjectsContent
         return unlockable;
     }
 
-    private static StackObjectsContainerBehaviour Container(UnlockObjectBaseBehaviour owner, Transform render, Vector3 localPosition, int capacity)
+    internal static StackObjectsContainerBehaviour Container(UnlockObjectBaseBehaviour owner, Transform render, Vector3 localPosition, int capacity)
     {
         var go = SceneKit.Node("Container", render, localPosition);
         var container = go.AddComponent<StackObjectsContainerBehaviour>();
@@ -98,7 +98,7 @@ public static class UnlockObjectsContent
         unlock.unlockZoomInCamera = CloseUp(unlock.transform, new Vector3(-1.2f, 4.2f, -4.4f), new Vector3(0, 0.8f, 0.2f));
     }
 
-    private static VirtualCamera CloseUp(Transform parent, Vector3 localPosition, Vector3 localLookAt)
+    internal static VirtualCamera CloseUp(Transform parent, Vector3 localPosition, Vector3 localLookAt)
     {
         var go = SceneKit.Node("ZoomCamera", parent, localPosition);
         go.transform.LookAt(parent.TransformPoint(localLookAt));
@@ -109,13 +109,13 @@ public static class UnlockObjectsContent
         return cam;
     }
 
-    private static void CostBox(Transform parent, string name, Vector3 position)
+    internal static void CostBox(Transform parent, string name, Vector3 position)
     {
         var unlock = Unlockable(parent, name, position, out var render);
         CostPadContent.Build(unlock, render);
     }
 
-    private static void ZoneMarker(Transform parent, Vector3 localPosition, Vector2 size)
+    internal static void ZoneMarker(Transform parent, Vector3 localPosition, Vector2 size)
     {
         SceneKit.Solid("Zone", parent, Mesh.Plane, Palette.PadEdge, localPosition, new Vector3(size.X / 10f, 1f, size.Y / 10f), castShadows: false);
         SceneKit.Solid("ZoneInner", parent, Mesh.Plane, Palette.FloorTile, localPosition + new Vector3(0, 0.002f, 0), new Vector3((size.X - 0.12f) / 10f, 1f, (size.Y - 0.12f) / 10f), castShadows: false);
