@@ -1,5 +1,4 @@
 using Engine.Rendering;
-using Engine.UI;
 
 /// <summary>The unlockable objects of the restaurant, under "InteactiveObjects/UnlockObjects".</summary>
 public static class UnlockObjectsContent
