@@ -47,6 +47,7 @@ public static class Program
             Directory.CreateDirectory(folder);
             store = KeyValueStore.OpenSqlite(folder);
             Debug.OpenLogFile(Path.Combine(folder, "log.txt"));
+            HostFacts(folder, options.Headless);
             if (options.Reset)
             {
                 // Left pending: the first frame commits it, and a start that fails drops it with the store.
@@ -75,6 +76,7 @@ public static class Program
             world?.Dispose();
             window?.Dispose();
             store?.Dispose();
+            ReleaseHostFacts();
             Debug.CloseLogFile();
             return 1;
         }
@@ -125,8 +127,23 @@ public static class Program
         finally
         {
             window?.Dispose();
+            ReleaseHostFacts();
             Debug.CloseLogFile();
         }
+    }
+
+    // Screenshots and analytics go beside the save; without a window nobody takes screenshots.
+    private static void HostFacts(string folder, bool headless)
+    {
+        Application.SetPersistentDataPath(folder);
+        Application.isBatchMode = headless;
+        Engine.Analytics.AnalyticsService.OpenLog(Path.Combine(folder, "analytics.csv"));
+    }
+
+    private static void ReleaseHostFacts()
+    {
+        Engine.Analytics.AnalyticsService.CloseLog();
+        Application.isBatchMode = false;
     }
 
     private static string DataFolderOf(LaunchOptions options) => options.DataDir ?? DataFolder.Default();

@@ -22,8 +22,20 @@ public sealed class RestaurantScene : IScene
         var player = PlayerContent.Build();
         Managers(player);
         FollowCamera(player.transform);
-        UnlockObjectsContent.Build();
-        player.GetComponent<PlayerMoveBehaviour>()!.joyStickPanel = HudContent.Build(out _);
+        var interactive = UnlockObjectsContent.Build();
+        SceneSigns.Place(player, interactive);
+        player.GetComponent<PlayerMoveBehaviour>()!.joyStickPanel = HudContent.Build(out var hud);
+        PauseContent.Build(hud.transform);
+        DeveloperHooks();
+    }
+
+    // Outside the game logic: the screenshot key, the analytics start and the full-screen key.
+    private static void DeveloperHooks()
+    {
+        var hooks = new GameObject("Hooks");
+        hooks.AddComponent<ScreenShot>();
+        hooks.AddComponent<MyScript>();
+        hooks.AddComponent<FullScreenToggle>();
     }
 
     private static void Lighting()

@@ -51,5 +51,9 @@ public sealed class UpgradeData
     };
 
     /// <summary>Raises the level by one.</summary>
-    public void LevelUp() => Level++;
+    public void LevelUp()
+    {
+        Level++;
+        Engine.Analytics.AnalyticsService.Record("purchase", upgradeType.ToString(), Level);
+    }
 }
