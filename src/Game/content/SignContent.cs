@@ -17,7 +17,9 @@ public static class SignContent
     public static MaxSign AddMaxSign(StackObjectsContainerBehaviour container, Transform parent, Vector3 localPosition, bool followStackTop = false)
     {
         ArgumentNullException.ThrowIfNull(container);
+        // Built switched off: the marker hides itself when the sign wakes, which needs its fields set first.
         var holder = SceneKit.Node("MaxSign", parent, localPosition);
+        holder.SetActive(false);
         if (followStackTop)
         {
             holder.AddComponent<StackTopFollower>().container = container;
@@ -32,6 +34,7 @@ public static class SignContent
         sign.container = container;
         sign.maxText = marker;
         sign.show = false;
+        holder.SetActive(true);
         return sign;
     }
 
@@ -44,6 +47,7 @@ public static class SignContent
         ArgumentNullException.ThrowIfNull(container);
         ArgumentNullException.ThrowIfNull(hint);
         var go = SceneKit.Node("Sign", parent, localPosition);
+        go.SetActive(false);
         go.transform.localScale = new Vector3(Sign.ShownScale);
         var width = MathF.Max(120f, TextMetrics.Width(hint, 40) + 48f);
         var size = new Vector2(width, 64);
@@ -60,6 +64,7 @@ public static class SignContent
 
         var sign = go.AddComponent<Sign>();
         sign.container = container;
+        go.SetActive(true);
         return sign;
     }
 
