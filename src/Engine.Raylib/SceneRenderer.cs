@@ -23,6 +23,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly uint _shadowFbo;
     private readonly uint _shadowDepth;
     private readonly RL.Texture2D _blob;
+    private readonly RL.Texture2D _groundShadow;
     private readonly TextDrawer _text;
     private readonly UiRenderer _ui;
     private readonly ParticleRenderer _particles = new();
@@ -78,6 +79,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _blob = RL.Raylib.LoadTextureFromImage(blobImage);
         RL.Raylib.UnloadImage(blobImage);
         RL.Raylib.SetTextureFilter(_blob, RL.TextureFilter.Bilinear);
+
+        // Darker in the middle with a wide soft edge: reads as contact with the floor from high above.
+        var groundImage = RL.Raylib.GenImageGradientRadial(64, 64, 0.3f, new RL.Color(40, 24, 10, 150), new RL.Color(40, 24, 10, 0));
+        _groundShadow = RL.Raylib.LoadTextureFromImage(groundImage);
+        RL.Raylib.UnloadImage(groundImage);
+        RL.Raylib.SetTextureFilter(_groundShadow, RL.TextureFilter.Bilinear);
     }
 
     /// <summary>Shadow-map redraws so far (tests and benchmarks read it).</summary>
@@ -114,7 +121,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             DrawGroupNow(_activeGroups[g]);
         }
 
-        DrawBlobShadows(renderers);
+        DrawBlobShadows(renderers, registry.groundShadows);
         DrawLabels(registry.labels, camWorld);
         _ui.DrawWorldCanvases(world);
         _particles.Draw(world, camWorld);
@@ -232,7 +239,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         // Redraw only when a static caster appeared, vanished or moved, or the light turned.
-        long key = (registry.staticVersion * 1_000_003L) + light.transform.version;
+        var key = (registry.staticVersion * 1_000_003L) + light.transform.version;
         var renderers = registry.renderers;
         var any = false;
         for (var i = 0; i < renderers.Count; i++)
@@ -327,7 +334,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         ShadowRedraws++;
     }
 
-    private void DrawBlobShadows(IReadOnlyList<MeshRenderer> renderers)
+    private void DrawBlobShadows(IReadOnlyList<MeshRenderer> renderers, IReadOnlyList<GroundShadow> shadows)
     {
         RL.Rlgl.DrawRenderBatchActive();
         RL.Rlgl.DisableDepthMask();
@@ -367,7 +374,48 @@ internal sealed unsafe class SceneRenderer : IDisposable
         RL.Rlgl.End();
         RL.Rlgl.SetTexture(0);
         RL.Rlgl.DrawRenderBatchActive();
+        RL.Rlgl.Begin(7 /* quads */);
+        RL.Rlgl.SetTexture(_groundShadow.Id);
+        for (var i = 0; i < shadows.Count; i++)
+        {
+            DrawGroundShadow(shadows[i]);
+        }
+
+        RL.Rlgl.End();
+        RL.Rlgl.SetTexture(0);
+        RL.Rlgl.DrawRenderBatchActive();
         RL.Rlgl.EnableDepthMask();
+    }
+
+    // An oval turned with its object's heading, so a long shadow follows a turning character.
+    private static void DrawGroundShadow(GroundShadow shadow)
+    {
+        var strength = shadow.Strength();
+        if (strength <= 0f || shadow.radius <= 0f)
+        {
+            return;
+        }
+
+        var t = shadow.transform;
+        var forward = t.forward;
+        forward.Y = 0f;
+        forward = forward.LengthSquared() > 1e-6f ? Vector3.Normalize(forward) : Vector3.UnitZ;
+        var side = new Vector3(forward.Z, 0f, -forward.X) * shadow.radius;
+        var along = forward * (shadow.radius * MathF.Max(0.01f, shadow.stretch));
+        var p = t.position + (forward * shadow.forwardOffset);
+        p.Y = shadow.groundHeight + 0.012f;
+
+        RL.Rlgl.Color4ub(255, 255, 255, (byte)(255 * Math.Clamp(strength, 0f, 1f)));
+        Corner(p - side - along, 0, 0);
+        Corner(p - side + along, 0, 1);
+        Corner(p + side + along, 1, 1);
+        Corner(p + side - along, 1, 0);
+    }
+
+    private static void Corner(Vector3 p, float u, float v)
+    {
+        RL.Rlgl.TexCoord2f(u, v);
+        RL.Rlgl.Vertex3f(p.X, p.Y, p.Z);
     }
 
     private void DrawLabels(IReadOnlyList<TextLabel> labels, Matrix4x4 camWorld)
@@ -419,6 +467,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _litInstanced.Dispose();
         RL.Raylib.UnloadShader(_depth);
         RL.Raylib.UnloadTexture(_blob);
+        RL.Raylib.UnloadTexture(_groundShadow);
         RL.Rlgl.UnloadFramebuffer(_shadowFbo);
         RL.Rlgl.UnloadTexture(_shadowDepth);
     }

@@ -13,7 +13,7 @@ internal sealed unsafe class TextDrawer : IDisposable, Engine.UI.ITextMeasurer
     public const int AtlasSize = 64;
 
     // ASCII plus what the menus and prices use.
-    private const string ExtraCharacters = "éèêëàâäîïôöûüçñÉÈÀÇ€¥£¢°×÷…–—’‘“”•✓★♥";
+    private const string ExtraCharacters = "éèêëàâäîïôöûüçñÉÈÀÇ€¥£¢°×÷…–—’‘“”•✓★♥»";
 
     private readonly RL.Font _font;
     private readonly bool _ownsFont;

@@ -6,6 +6,9 @@ namespace Game.Desktop;
 /// <summary>The executable's entry point.</summary>
 public static class Program
 {
+    /// <summary>The product name: the name of the default data folder.</summary>
+    public const string ProductName = "TinyPizzeria";
+
     private const string Usage = """
         Usage: TinyPizzeria [options]
           --data-dir DIR   keep the save and the log in DIR (default: the user's data folder)
@@ -43,9 +46,10 @@ public static class Program
         World? world = null;
         try
         {
-            var folder = options.DataDir ?? DataFolder.Default();
-            Directory.CreateDirectory(folder);
-            store = KeyValueStore.OpenSqlite(folder);
+            Application.productName = ProductName;
+            var folder = options.DataDir ?? DataFolder.Default(ProductName);
+            Application.SetPersistentDataPath(folder);
+            store = OpenSave(folder);
             Debug.OpenLogFile(Path.Combine(folder, "log.txt"));
             HostFacts(folder, options.Headless);
             if (options.Reset)
@@ -85,7 +89,7 @@ public static class Program
         {
             if (options.Autopilot)
             {
-                var code = AutopilotRun.Play(world, window, options.Frames, DataFolderOf(options), output, error);
+                var code = AutopilotRun.Play(world, window, options.Frames, Application.persistentDataPath, output, error);
                 world.Dispose();
                 store.Dispose();
                 return code;
@@ -118,8 +122,9 @@ public static class Program
         }
         catch (Exception e)
         {
-            // The frame's own writes are lost with it; what earlier frames committed stays.
-            Debug.LogError(e.ToString());
+            // The frame's own writes are lost with it; what earlier frames committed stays. The terminal gets one
+            // line, the log the whole trace.
+            LogToFileOnly(e);
             error.WriteLine($"TinyPizzeria stopped after an error: {OneLine(e.Message)}");
             store.Abandon();
             return 3;
@@ -132,6 +137,7 @@ public static class Program
         }
     }
 
+<<<<<<< HEAD
     // Screenshots and analytics go beside the save; without a window nobody takes screenshots.
     private static void HostFacts(string folder, bool headless)
     {
@@ -147,6 +153,19 @@ public static class Program
     }
 
     private static string DataFolderOf(LaunchOptions options) => options.DataDir ?? DataFolder.Default();
+=======
+    private static KeyValueStore OpenSave(string folder)
+    {
+        try
+        {
+            return KeyValueStore.OpenSqlite(folder);
+        }
+        catch (SaveLockedException e)
+        {
+            throw new SaveLockedException(e.Folder, $"Another copy of Tiny Pizzeria is already running on the save in '{e.Folder}'. Close it first (its save is untouched).", e);
+        }
+    }
+>>>>>>> main
 
     private static string OneLine(string message) => message.ReplaceLineEndings(" ");
 

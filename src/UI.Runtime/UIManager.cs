@@ -1,5 +1,3 @@
-using Engine.UI;
-
 namespace Qen;
 
 /// <summary>
@@ -11,6 +9,8 @@ public class UIManager : Behaviour
     private UIPanel[]? _panels;
     private Dictionary<string, UIPanel>? _panelDict;
     private static UIManager? _instance;
+
+    static UIManager() => World.Created += static () => _instance = null;
 
     /// <summary>The registered manager, found in the scene and initialised on first use if needed.</summary>
     private static UIManager Instance

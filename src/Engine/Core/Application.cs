@@ -5,17 +5,21 @@ namespace Engine;
 /// <summary>Facts about the running application: paths, product name, platform and language.</summary>
 public static class Application
 {
-    /// <summary>The product name, also the name of the data folder.</summary>
-    public const string ProductName = "TinyPizzeria";
+    private static string? s_persistentDataPath;
 
-    /// <summary>The product name.</summary>
-    public static string productName => ProductName;
+    /// <summary>The product name, also the name of the default data folder; the host sets it.</summary>
+    public static string productName { get; set; } = AppDomain.CurrentDomain.FriendlyName;
 
     /// <summary>The folder the game's files were installed in.</summary>
     public static string dataPath { get; private set; } = AppContext.BaseDirectory;
 
-    /// <summary>The folder for the save and other files the game writes.</summary>
-    public static string persistentDataPath { get; private set; } = DataFolder.Default();
+    /// <summary>
+    /// The folder for the save and other files the game writes. There is no default: the host sets it, so a
+    /// test or tool that forgets to never writes into the player's real folder.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">No folder was set.</exception>
+    public static string persistentDataPath => s_persistentDataPath
+        ?? throw new InvalidOperationException("No data folder is set: the host sets one with Application.SetPersistentDataPath before files are written.");
 
     /// <summary>The platform.</summary>
     public static RuntimePlatform platform { get; set; } = DetectPlatform();
@@ -31,8 +35,10 @@ public static class Application
     /// <summary>True while the game runs without a window.</summary>
     public static bool isBatchMode { get; set; }
 
-    /// <summary>Points the persistent data folder somewhere else (the --data-dir option, tests).</summary>
-    public static void SetPersistentDataPath(string path) => persistentDataPath = Path.GetFullPath(path);
+    /// <summary>Sets the persistent data folder (the host's data folder or its --data-dir option, a test's own folder).</summary>
+    public static void SetPersistentDataPath(string path) => s_persistentDataPath = Path.GetFullPath(path);
+
+    internal static void ClearPersistentDataPath() => s_persistentDataPath = null;
 
     private static RuntimePlatform DetectPlatform()
     {

@@ -26,12 +26,18 @@ public static class Debug
         lock (s_gate)
         {
             s_file?.Dispose();
+            s_file = null;
+            if (Directory.Exists(path))
+            {
+                throw new IOException($"The log file '{path}' is a folder; the game writes its log to a file of that name. Remove the folder.");
+            }
+
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
             s_file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
             logFilePath = path;
-            while (s_early.Count > 0)
+            while (s_early.Count > 0 && s_file is not null)
             {
-                s_file.WriteLine(s_early.Dequeue());
+                WriteToFile(s_early.Dequeue());
             }
         }
     }
@@ -70,7 +76,7 @@ public static class Debug
             var line = type == LogType.Log ? text : $"{type}: {text}";
             if (s_file is not null)
             {
-                s_file.WriteLine(line);
+                WriteToFile(line);
             }
             else
             {
@@ -84,5 +90,28 @@ public static class Debug
         }
 
         messageLogged?.Invoke(type, text);
+    }
+
+    // A log that cannot be written (a full disk) is given up, never allowed to take the game down with it.
+    private static void WriteToFile(string line)
+    {
+        try
+        {
+            s_file!.WriteLine(line);
+        }
+        catch (IOException e)
+        {
+            var failed = s_file!;
+            s_file = null;
+            try
+            {
+                failed.Dispose();
+            }
+            catch (IOException)
+            {
+            }
+
+            Console.Error.WriteLine($"The log file '{logFilePath}' could not be written ({e.Message}); the log goes on only here.");
+        }
     }
 }

@@ -92,8 +92,10 @@ public sealed class GameObject : SceneObject
     }
 
     /// <summary>Adds a component; on an active object its Awake and OnEnable run at once.</summary>
+    /// <exception cref="ArgumentException"><typeparamref name="T"/> is a transform: an object has exactly one, made with it.</exception>
     public T AddComponent<T>() where T : Component, new()
     {
+        RefuseTransform(typeof(T));
         AddRequired(typeof(T));
         var component = new T();
         AttachComponent(component);
@@ -103,15 +105,28 @@ public sealed class GameObject : SceneObject
     /// <summary>Adds a component of a type known at run time.</summary>
     public Component AddComponent(Type type)
     {
-        if (!typeof(Component).IsAssignableFrom(type) || typeof(Transform).IsAssignableFrom(type))
+        ArgumentNullException.ThrowIfNull(type);
+        if (!typeof(Component).IsAssignableFrom(type))
         {
             throw new ArgumentException($"{type.Name} is not a component that can be added.", nameof(type));
         }
 
+        RefuseTransform(type);
         AddRequired(type);
         var component = (Component)Activator.CreateInstance(type)!;
         AttachComponent(component);
         return component;
+    }
+
+    private static void RefuseTransform(Type type)
+    {
+        if (typeof(Transform).IsAssignableFrom(type))
+        {
+            throw new ArgumentException(
+                $"{type.Name} is not a component that can be added: an object has one transform, made with it. " +
+                "For a UI object create it with one: new GameObject(name, parent, rectTransform: true) or GameObject.CreateTemplate(name, rectTransform: true).",
+                nameof(type));
+        }
     }
 
     private void AddRequired(Type type)

@@ -52,6 +52,14 @@ public static class Resources
         }
     }
 
+    internal static void ResetOverrides()
+    {
+        lock (s_gate)
+        {
+            s_overrides.Clear();
+        }
+    }
+
     /// <summary>Loads a text resource or a registered template by name; null when there is none.</summary>
     public static T? Load<T>(string path) where T : class
     {

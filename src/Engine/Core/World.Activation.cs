@@ -11,7 +11,11 @@ public sealed partial class World
     private int _suspendCallbacks;
     private bool _runningStarts;
 
-    /// <summary>Recomputes activation of an object and its subtree, running Awake, OnEnable and OnDisable as needed.</summary>
+    /// <summary>
+    /// Recomputes activation of an object and its subtree, running Awake, OnEnable and OnDisable as needed. Every
+    /// object of the tree has its new state before the first callback runs, so a creation step that collects its
+    /// active descendants finds them all.
+    /// </summary>
     internal void RefreshActivation(GameObject go)
     {
         if (go._destroyed)
@@ -19,22 +23,29 @@ public sealed partial class World
             return;
         }
 
+        SetActivationFlags(go);
+        if (_suspendCallbacks == 0)
+        {
+            RunActivationCallbacks(go);
+        }
+    }
+
+    private static void SetActivationFlags(GameObject go)
+    {
         var parent = go.transform._parent;
         var parentActive = parent is null ? !go._isTemplateRoot : parent.gameObject._activeInHierarchy;
         go._activeInHierarchy = go._activeSelf && parentActive;
-        if (_suspendCallbacks > 0)
+        var children = go.transform._children;
+        for (var i = 0; i < children.Count; i++)
         {
-            // Only the flags now; callbacks run when the suspension ends.
-            foreach (var child in go.transform._children)
-            {
-                RefreshActivation(child.gameObject);
-            }
-
-            return;
+            SetActivationFlags(children[i].gameObject);
         }
+    }
 
+    private void RunActivationCallbacks(GameObject go)
+    {
         // Callbacks may remove components or children (DestroyImmediate, SetParent) while they are walked, so the
-        // walk goes over a copy; whatever was added meanwhile was refreshed when it was added.
+        // walk goes over a copy; whatever was added or moved meanwhile was refreshed when that happened.
         var components = Snapshot(go._components, out var componentCount);
         try
         {
@@ -57,7 +68,11 @@ public sealed partial class World
         {
             for (var i = 0; i < childCount; i++)
             {
-                RefreshActivation(children[i].gameObject);
+                var child = children[i].gameObject;
+                if (!child._destroyed && ReferenceEquals(child.transform._parent, go.transform))
+                {
+                    RunActivationCallbacks(child);
+                }
             }
         }
         finally

@@ -29,9 +29,20 @@ public sealed partial class World : IDisposable
         Time.Reset();
         Input.Reset();
         Screen.Reset();
+<<<<<<< HEAD
         Analytics.AnalyticsService.Reset();
+=======
+        Resources.ResetOverrides();
+>>>>>>> main
         s_current = this;
+        Created?.Invoke();
     }
+
+    /// <summary>
+    /// Raised when a new world becomes current, before anything is built in it. Process-wide state that belongs
+    /// to one world (a manager's instance, a cache of scene objects) clears itself here, so every world starts clean.
+    /// </summary>
+    public static event Action? Created;
 
     /// <summary>The world that runs now.</summary>
     public static World Current => s_current ?? throw new InvalidOperationException("No world is running: create a World first.");

@@ -17,6 +17,12 @@ public abstract class Collider : Behaviour
     /// <summary>Coulomb friction coefficient; the pair uses the average.</summary>
     public float friction = 0.4f;
 
+    /// <summary>
+    /// Layers this collider never meets, as bits, on top of the layer matrix: no contacts and no trigger calls
+    /// with colliders on them (a pickup zone that only a character can set off skips everything else cheaply).
+    /// </summary>
+    public int excludeLayers;
+
     [SerializeField] private Vector3 _center;
 
     internal PhysicsSystem? _system;

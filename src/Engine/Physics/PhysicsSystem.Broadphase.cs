@@ -2,67 +2,134 @@ namespace Engine.Physics;
 
 public sealed partial class PhysicsSystem
 {
-    // Sweep and prune along x: the order persists between passes, so insertion sort is nearly linear.
-    private int[] _order = [];
-    private float[] _keys = [];
+    // Per slot, refreshed by each pass: the box, the layer bit and the layers the collider can meet.
     private Vector3[] _lo = [];
     private Vector3[] _hi = [];
-    private bool _sapDirty;
+    private uint[] _bit = [];
+    private uint[] _meets = [];
+    private byte[] _kind = [];
+    private readonly CellGrid _contactGrid = new();
+    private readonly CellGrid _triggerGrid = new();
 
     private void EnsureSlots(int n)
     {
-        if (_order.Length >= n)
+        if (_lo.Length >= n)
         {
             return;
         }
 
-        var size = Math.Max(n, Math.Max(64, _order.Length * 2));
-        Array.Resize(ref _order, size);
-        Array.Resize(ref _keys, size);
+        var size = Math.Max(n, Math.Max(64, _lo.Length * 2));
         Array.Resize(ref _lo, size);
         Array.Resize(ref _hi, size);
+        Array.Resize(ref _bit, size);
+        Array.Resize(ref _meets, size);
+        Array.Resize(ref _kind, size);
         Array.Resize(ref _candStart, size);
         Array.Resize(ref _candCount, size);
-        _sapDirty = true;
     }
 
-    /// <summary>Sorts the slots by the low x of <see cref="_lo"/>; excluded slots carry +infinity and sort last.</summary>
-    private void SortAxis(int n)
+    private const byte KindTrigger = 1;
+    private const byte KindDynamic = 2;
+
+    /// <summary>Caches a slot's kind, its layer bit and the layers it meets (the layer matrix less its own exclusions).</summary>
+    private void CacheSlot(int slot, Collider c)
     {
-        if (_sapDirty)
-        {
-            for (var i = 0; i < n; i++)
-            {
-                _order[i] = i;
-            }
+        var layer = c.gameObject.layer & 31;
+        _bit[slot] = 1u << layer;
+        _meets[slot] = _layerCollides[layer] & ~(uint)c.excludeLayers;
+        _kind[slot] = (byte)((c.isTrigger ? KindTrigger : 0) | (IsDynamic(c) ? KindDynamic : 0));
+    }
 
-            _sapDirty = false;
+    /// <summary>True when the two slots' layers let them meet, both ways.</summary>
+    private bool SlotsMeet(int a, int b) => (_meets[a] & _bit[b]) != 0 && (_meets[b] & _bit[a]) != 0;
+
+    private bool BoxesOverlap(int a, int b)
+    {
+        Vector3 aLo = _lo[a], aHi = _hi[a], bLo = _lo[b], bHi = _hi[b];
+        return aLo.X <= bHi.X && aHi.X >= bLo.X && aLo.Y <= bHi.Y && aHi.Y >= bLo.Y && aLo.Z <= bHi.Z && aHi.Z >= bLo.Z;
+    }
+
+    /// <summary>
+    /// A pair of boxes that share several cells is seen in each of them; it counts only in the cell that holds
+    /// the low corner of their overlap.
+    /// </summary>
+    private bool IsCornerCell(int a, int b, int x, int y, int z)
+    {
+        Vector3 aLo = _lo[a], bLo = _lo[b];
+        return CellGrid.Cell(MathF.Max(aLo.X, bLo.X)) == x
+            && CellGrid.Cell(MathF.Max(aLo.Y, bLo.Y)) == y
+            && CellGrid.Cell(MathF.Max(aLo.Z, bLo.Z)) == z;
+    }
+
+    /// <summary>
+    /// Calls <paramref name="pair"/> once for every slot whose box overlaps the query slot's and whose layer both
+    /// sides accept. A large query box scans every slot instead of its cells.
+    /// </summary>
+    private void Query<TPair>(CellGrid grid, int slot, int count, ref TPair pair)
+        where TPair : struct, IPairSink
+    {
+        var layers = _meets[slot] & grid.Layers;
+        if (layers == 0)
+        {
+            return;
         }
 
-        var order = _order;
-        var keys = _keys;
-        for (var i = 0; i < n; i++)
+        var lo = _lo[slot];
+        var hi = _hi[slot];
+        if (CellGrid.IsBig(lo, hi))
         {
-            keys[i] = _lo[order[i]].X;
-        }
-
-        for (var i = 1; i < n; i++)
-        {
-            var k = keys[i];
-            var o = order[i];
-            var j = i - 1;
-            while (j >= 0 && keys[j] > k)
+            for (var j = 0; j < count; j++)
             {
-                keys[j + 1] = keys[j];
-                order[j + 1] = order[j];
-                j--;
+                if (j != slot && (_bit[j] & layers) != 0 && pair.Listed(j) && BoxesOverlap(slot, j) && SlotsMeet(slot, j))
+                {
+                    pair.Found(slot, j);
+                }
             }
 
-            keys[j + 1] = k;
-            order[j + 1] = o;
+            return;
+        }
+
+        var big = grid.Big;
+        for (var k = 0; k < big.Length; k++)
+        {
+            var j = big[k];
+            if (j != slot && (_bit[j] & layers) != 0 && BoxesOverlap(slot, j) && SlotsMeet(slot, j))
+            {
+                pair.Found(slot, j);
+            }
+        }
+
+        int x0 = CellGrid.Cell(lo.X), x1 = CellGrid.Cell(hi.X), y0 = CellGrid.Cell(lo.Y), y1 = CellGrid.Cell(hi.Y), z0 = CellGrid.Cell(lo.Z), z1 = CellGrid.Cell(hi.Z);
+        while (layers != 0)
+        {
+            var layer = System.Numerics.BitOperations.TrailingZeroCount(layers);
+            layers &= layers - 1;
+            for (var x = x0; x <= x1; x++)
+            {
+                for (var y = y0; y <= y1; y++)
+                {
+                    for (var z = z0; z <= z1; z++)
+                    {
+                        for (var e = grid.First(layer, x, y, z); e >= 0; e = grid.Next(e))
+                        {
+                            var j = grid.Slot(e);
+                            if (j != slot && BoxesOverlap(slot, j) && IsCornerCell(slot, j, x, y, z) && SlotsMeet(slot, j))
+                            {
+                                pair.Found(slot, j);
+                            }
+                        }
+                    }
+                }
+            }
         }
     }
 
-    private static bool OverlapYZ(Vector3 aLo, Vector3 aHi, Vector3 bLo, Vector3 bHi)
-        => aLo.Y <= bHi.Y && aHi.Y >= bLo.Y && aLo.Z <= bHi.Z && aHi.Z >= bLo.Z;
+    /// <summary>Receives the pairs a query finds; a struct, so the walk allocates nothing and inlines.</summary>
+    private interface IPairSink
+    {
+        /// <summary>True when the slot is in the grid at all (a large query scans every slot).</summary>
+        bool Listed(int slot);
+
+        void Found(int query, int other);
+    }
 }

@@ -9,8 +9,7 @@ public sealed partial class PhysicsSystem
     private int[] _candCount = [];
     private long[] _staticCand = new long[256];
     private int _staticCandCount;
-    private int[] _pairA = new int[256];
-    private int[] _pairB = new int[256];
+    private long[] _pairKeys = new long[256];
     private int _pairCount;
 
     private void PrepareBodies(float step)
@@ -19,13 +18,6 @@ public sealed partial class PhysicsSystem
         foreach (var b in _bodies)
         {
             b._supported = false;
-            b._simulated = !b.isKinematic;
-            if (!b._simulated)
-            {
-                b._tracked = false;
-                continue;
-            }
-
             var pos = b.transform.position;
             if (!b._tracked || Vector3.DistanceSquared(pos, b._lastPos) > TeleportDistance * TeleportDistance)
             {
@@ -72,18 +64,20 @@ public sealed partial class PhysicsSystem
     {
         var n = _colliders.Count;
         EnsureSlots(n);
-        var excluded = new Vector3(float.PositiveInfinity);
+        var grid = _contactGrid;
+        grid.Clear();
         for (var i = 0; i < n; i++)
         {
             var c = _colliders[i];
             _candStart[i] = 0;
             _candCount[i] = 0;
+            CacheSlot(i, c);
             if (c.isTrigger)
             {
-                _lo[i] = excluded;
-                _hi[i] = -excluded;
+                continue;
             }
-            else if (IsDynamic(c))
+
+            if (IsDynamic(c))
             {
                 var b = c._body!;
                 var back = -b._external;
@@ -96,50 +90,18 @@ public sealed partial class PhysicsSystem
                 _lo[i] = c._min;
                 _hi[i] = c._max;
             }
+
+            grid.Insert(i, c.gameObject.layer & 31, _lo[i], _hi[i]);
         }
 
-        SortAxis(n);
         _staticCandCount = 0;
         _pairCount = 0;
-        var order = _order;
-        var keys = _keys;
+        var sink = new ContactSink(this);
         for (var i = 0; i < n; i++)
         {
-            if (float.IsPositiveInfinity(keys[i]))
+            if (_kind[i] == KindDynamic)
             {
-                break;
-            }
-
-            var ia = order[i];
-            var a = _colliders[ia];
-            var aDyn = IsDynamic(a);
-            var aLo = _lo[ia];
-            var aHi = _hi[ia];
-            for (var j = i + 1; j < n && keys[j] <= aHi.X; j++)
-            {
-                var ib = order[j];
-                var b = _colliders[ib];
-                var bDyn = IsDynamic(b);
-                if ((!aDyn && !bDyn) || !OverlapYZ(aLo, aHi, _lo[ib], _hi[ib]) || !LayersMeet(a, b))
-                {
-                    continue;
-                }
-
-                if (aDyn && bDyn)
-                {
-                    if (!ReferenceEquals(a._body, b._body))
-                    {
-                        AddBodyPair(ia, ib);
-                    }
-                }
-                else if (aDyn)
-                {
-                    AddStaticCandidate(ia, ib);
-                }
-                else
-                {
-                    AddStaticCandidate(ib, ia);
-                }
+                Query(grid, i, n, ref sink);
             }
         }
 
@@ -155,6 +117,27 @@ public sealed partial class PhysicsSystem
 
             _candCount[slot]++;
         }
+
+        // Body pairs in slot order too, so the solver's order does not depend on where the bodies are.
+        Array.Sort(_pairKeys, 0, _pairCount);
+    }
+
+    private readonly struct ContactSink(PhysicsSystem system) : IPairSink
+    {
+        public bool Listed(int slot) => (system._kind[slot] & KindTrigger) == 0;
+
+        public void Found(int query, int other)
+        {
+            if ((system._kind[other] & KindDynamic) == 0)
+            {
+                system.AddStaticCandidate(query, other);
+            }
+            else if (query < other && !ReferenceEquals(system._colliders[query]._body, system._colliders[other]._body))
+            {
+                // Both moving colliders query; the lower slot keeps the pair.
+                system.AddBodyPair(query, other);
+            }
+        }
     }
 
     private void AddStaticCandidate(int dynSlot, int staticSlot)
@@ -169,16 +152,12 @@ public sealed partial class PhysicsSystem
 
     private void AddBodyPair(int a, int b)
     {
-        if (_pairCount == _pairA.Length)
+        if (_pairCount == _pairKeys.Length)
         {
-            Array.Resize(ref _pairA, _pairA.Length * 2);
-            Array.Resize(ref _pairB, _pairB.Length * 2);
+            Array.Resize(ref _pairKeys, _pairKeys.Length * 2);
         }
 
-        // Lower slot first keeps the pair order independent of the sweep.
-        _pairA[_pairCount] = Math.Min(a, b);
-        _pairB[_pairCount] = Math.Max(a, b);
-        _pairCount++;
+        _pairKeys[_pairCount++] = ((long)Math.Min(a, b) << 32) | (uint)Math.Max(a, b);
     }
 
     private static WorldShape Proxy(Collider c, Vector3 bodyPos)
@@ -278,8 +257,9 @@ public sealed partial class PhysicsSystem
             var touched = false;
             for (var p = 0; p < _pairCount; p++)
             {
-                var ca = _colliders[_pairA[p]];
-                var cb = _colliders[_pairB[p]];
+                var key = _pairKeys[p];
+                var ca = _colliders[(int)(key >> 32)];
+                var cb = _colliders[(int)(uint)key];
                 var a = ca._body!;
                 var b = cb._body!;
                 if (!Narrow.Collide(Proxy(ca, a._pos), Proxy(cb, b._pos), out var n, out var depth))

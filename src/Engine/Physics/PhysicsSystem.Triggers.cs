@@ -31,41 +31,33 @@ public sealed partial class PhysicsSystem
     {
         var n = _colliders.Count;
         EnsureSlots(n);
+        var grid = _triggerGrid;
+        grid.Clear();
+        var triggers = 0;
         for (var i = 0; i < n; i++)
         {
             var c = _colliders[i];
             c.RefreshShape();
             _lo[i] = c._min;
             _hi[i] = c._max;
+            CacheSlot(i, c);
+            triggers += c.isTrigger ? 1 : 0;
         }
 
-        SortAxis(n);
         _curCount = 0;
-        var order = _order;
-        var keys = _keys;
-        for (var i = 0; i < n; i++)
+        if (triggers > 0)
         {
-            var ia = order[i];
-            var a = _colliders[ia];
-            var aLo = _lo[ia];
-            var aHi = _hi[ia];
-            for (var j = i + 1; j < n && keys[j] <= aHi.X; j++)
+            for (var i = 0; i < n; i++)
             {
-                var ib = order[j];
-                var b = _colliders[ib];
-                if ((!a.isTrigger && !b.isTrigger) || !OverlapYZ(aLo, aHi, _lo[ib], _hi[ib]))
-                {
-                    continue;
-                }
+                grid.Insert(i, _colliders[i].gameObject.layer & 31, _lo[i], _hi[i]);
+            }
 
-                if ((a._body is not null && ReferenceEquals(a._body, b._body)) || ReferenceEquals(a.gameObject, b.gameObject) || !LayersMeet(a, b))
+            var sink = new TriggerSink(this);
+            for (var i = 0; i < n; i++)
+            {
+                if ((_kind[i] & KindTrigger) != 0)
                 {
-                    continue;
-                }
-
-                if (Narrow.Collide(a._shape, b._shape, out _, out _))
-                {
-                    AddOverlap(a, b);
+                    Query(grid, i, n, ref sink);
                 }
             }
         }
@@ -79,6 +71,32 @@ public sealed partial class PhysicsSystem
         Array.Clear(_curPairs, 0, stale);
         _curCount = 0;
         DispatchEvents();
+    }
+
+    private readonly struct TriggerSink(PhysicsSystem system) : IPairSink
+    {
+        public bool Listed(int slot) => true;
+
+        public void Found(int query, int other)
+        {
+            // Two triggers both query; the lower slot keeps the pair.
+            if ((system._kind[other] & KindTrigger) != 0 && other < query)
+            {
+                return;
+            }
+
+            var a = system._colliders[query];
+            var b = system._colliders[other];
+            if ((a._body is not null && ReferenceEquals(a._body, b._body)) || ReferenceEquals(a.gameObject, b.gameObject))
+            {
+                return;
+            }
+
+            if (Narrow.Collide(a._shape, b._shape, out _, out _))
+            {
+                system.AddOverlap(a, b);
+            }
+        }
     }
 
     private void AddOverlap(Collider a, Collider b)

@@ -41,6 +41,9 @@ public sealed partial class PhysicsSystem : IWorldSystem, IFixedStepSystem
 
     internal bool AttachmentsDirty => _attachDirty;
 
+    /// <summary>Bodies the step moves: the live ones that are not kinematic (for tests and benchmarks).</summary>
+    internal int SimulatedBodyCount => _bodies.Count;
+
     /// <inheritdoc/>
     public void Attach(World world) => _world = world;
 
@@ -80,8 +83,6 @@ public sealed partial class PhysicsSystem : IWorldSystem, IFixedStepSystem
     /// <summary>True when the two layers pass through each other.</summary>
     public bool GetIgnoreLayerCollision(int layer1, int layer2) => (_layerCollides[layer1 & 31] & (1u << (layer2 & 31))) == 0;
 
-    private bool LayersMeet(Collider a, Collider b) => (_layerCollides[a.gameObject.layer] & (1u << b.gameObject.layer)) != 0;
-
     internal void Add(Collider c)
     {
         if (c._system is not null)
@@ -94,7 +95,6 @@ public sealed partial class PhysicsSystem : IWorldSystem, IFixedStepSystem
         c._shapeDirty = true;
         _colliders.Add(c);
         _attachDirty = true;
-        _sapDirty = true;
         if (c.isObstacle)
         {
             obstacleVersion++;
@@ -116,7 +116,6 @@ public sealed partial class PhysicsSystem : IWorldSystem, IFixedStepSystem
         c._slot = -1;
         c._body = null;
         _attachDirty = true;
-        _sapDirty = true;
         ForgetTriggerPairs(c);
         if (c.isObstacle)
         {
@@ -134,8 +133,11 @@ public sealed partial class PhysicsSystem : IWorldSystem, IFixedStepSystem
         }
 
         b._system = this;
-        b._slot = _bodies.Count;
-        _bodies.Add(b);
+        if (!b.isKinematic)
+        {
+            Simulate(b);
+        }
+
         _attachDirty = true;
     }
 
@@ -146,14 +148,55 @@ public sealed partial class PhysicsSystem : IWorldSystem, IFixedStepSystem
             return;
         }
 
+        Unsimulate(b);
+        b._system = null;
+        _attachDirty = true;
+    }
+
+    internal void KinematicChanged(Rigidbody b)
+    {
+        if (b.isKinematic)
+        {
+            Unsimulate(b);
+        }
+        else
+        {
+            Simulate(b);
+
+            // Its collider list was not kept while it was kinematic.
+            _attachDirty = true;
+        }
+    }
+
+    // Only bodies that are not kinematic are in the step's list: a held item's body costs the step nothing.
+    private void Simulate(Rigidbody b)
+    {
+        if (b._slot >= 0)
+        {
+            return;
+        }
+
+        b._slot = _bodies.Count;
+        b._simulated = true;
+        b._tracked = false;
+        _bodies.Add(b);
+    }
+
+    private void Unsimulate(Rigidbody b)
+    {
+        if (b._slot < 0)
+        {
+            return;
+        }
+
         var last = _bodies[^1];
         _bodies[b._slot] = last;
         last._slot = b._slot;
         _bodies.RemoveAt(_bodies.Count - 1);
-        b._system = null;
         b._slot = -1;
+        b._simulated = false;
+        b._tracked = false;
         b._colliders.Clear();
-        _attachDirty = true;
     }
 
     private void RebuildAttachments()
@@ -168,7 +211,10 @@ public sealed partial class PhysicsSystem : IWorldSystem, IFixedStepSystem
         {
             var body = c.GetComponentInParent<Rigidbody>(true);
             c._body = body is not null && ReferenceEquals(body._system, this) ? body : null;
-            c._body?._colliders.Add(c);
+            if (c._body is { _simulated: true })
+            {
+                c._body._colliders.Add(c);
+            }
         }
     }
 

@@ -6,12 +6,16 @@ public sealed class RenderRegistry : IWorldSystem
     private readonly List<MeshRenderer> _renderers = new();
     private readonly List<TextLabel> _labels = new();
     private readonly List<Light> _lights = new();
+    private readonly List<GroundShadow> _groundShadows = new();
 
     /// <summary>Live mesh renderers (order is not stable).</summary>
     public IReadOnlyList<MeshRenderer> renderers => _renderers;
 
     /// <summary>Live text labels (order is not stable).</summary>
     public IReadOnlyList<TextLabel> labels => _labels;
+
+    /// <summary>Live ground shadows (order is not stable).</summary>
+    public IReadOnlyList<GroundShadow> groundShadows => _groundShadows;
 
     /// <summary>Live lights, oldest first.</summary>
     public IReadOnlyList<Light> lights => _lights;
@@ -85,6 +89,30 @@ public sealed class RenderRegistry : IWorldSystem
         last._registryIndex = i;
         _labels.RemoveAt(_labels.Count - 1);
         l._registryIndex = -1;
+    }
+
+    internal void Add(GroundShadow s)
+    {
+        if (s._registryIndex < 0)
+        {
+            s._registryIndex = _groundShadows.Count;
+            _groundShadows.Add(s);
+        }
+    }
+
+    internal void Remove(GroundShadow s)
+    {
+        var i = s._registryIndex;
+        if (i < 0)
+        {
+            return;
+        }
+
+        var last = _groundShadows[^1];
+        _groundShadows[i] = last;
+        last._registryIndex = i;
+        _groundShadows.RemoveAt(_groundShadows.Count - 1);
+        s._registryIndex = -1;
     }
 
     internal void Add(Light l)

@@ -54,10 +54,31 @@ public sealed class KeyValueStore : IDisposable
 
         if (_invalid.TryGetValue(key, out var raw) && _reported.Add(key))
         {
-            Debug.LogWarning($"Save key '{key}' holds '{raw}', which is not a 32-bit integer; reading {defaultValue} instead.");
+            Debug.LogWarning($"Save key '{key}' holds {raw}, which is not a 32-bit integer; reading {defaultValue} instead.");
         }
 
         return defaultValue;
+    }
+
+    /// <summary>
+    /// The stored integer kept within <paramref name="min"/>..<paramref name="max"/>: a value outside is read as the
+    /// nearest bound and reported once. The stored value itself stays until the game writes the key again.
+    /// </summary>
+    public int GetInt(string key, int defaultValue, int min, int max)
+    {
+        var value = GetInt(key, defaultValue);
+        if (value >= min && value <= max)
+        {
+            return value;
+        }
+
+        var kept = Math.Clamp(value, min, max);
+        if (_reported.Add(key))
+        {
+            Debug.LogWarning($"Save key '{key}' holds {value}, outside {min}..{max}; reading {kept} instead.");
+        }
+
+        return kept;
     }
 
     /// <summary>Stores an integer (committed with the frame).</summary>

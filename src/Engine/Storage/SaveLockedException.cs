@@ -1,11 +1,18 @@
 namespace Engine.Storage;
 
-/// <summary>Another copy of the game has the save folder open.</summary>
+/// <summary>Another process has the save folder open; the host tells the player in its own words.</summary>
 public sealed class SaveLockedException : Exception
 {
     /// <summary>Creates the error for a folder.</summary>
     public SaveLockedException(string folder, Exception? inner = null)
-        : base($"Another copy of Tiny Pizzeria is already running on the save in '{folder}'. Close it first (its save is untouched).", inner)
+        : base($"The save in '{folder}' is in use by another process.", inner)
+    {
+        Folder = folder;
+    }
+
+    /// <summary>Creates the error for a folder with the host's own message.</summary>
+    public SaveLockedException(string folder, string message, Exception? inner = null)
+        : base(message, inner)
     {
         Folder = folder;
     }

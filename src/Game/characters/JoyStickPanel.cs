@@ -13,7 +13,7 @@ public class JoyStickPanel : Behaviour
     // Each axis of a diagonal key push is Radius / sqrt 2, so the push is as long as a straight one.
     private static readonly float s_diagonal = Radius / MathF.Sqrt(2f);
 
-    private Vector2? _canvasSize;
+    private RectTransform? _canvasRect;
     private RectTransform _joyStickBackRect = null!;
     private RectTransform _stickRect = null!;
     private RectTransform _stickRectClone = null!;
@@ -21,19 +21,8 @@ public class JoyStickPanel : Behaviour
     private bool _down;
     private Action<Vector2>? _onJoyStickInput;
 
-    private Vector2 CanvasSize
-    {
-        get
-        {
-            if (!_canvasSize.HasValue)
-            {
-                var canvas = GetComponentInParent<Canvas>(true)!;
-                _canvasSize = ((RectTransform)canvas.transform).rect.size;
-            }
-
-            return _canvasSize.Value;
-        }
-    }
+    // Read at every use: the canvas follows the window, and a window can be resized between presses.
+    private Vector2 CanvasSize => (_canvasRect ??= GetComponentInParent<Canvas>(true)!.rectTransform).rect.size;
 
     /// <summary>Adds a subscriber (earlier ones stay) and returns the panel for chaining.</summary>
     public JoyStickPanel OnJoyStickInput(Action<Vector2> callback)

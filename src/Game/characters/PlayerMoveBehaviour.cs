@@ -37,6 +37,17 @@ public class PlayerMoveBehaviour : Behaviour
 
     private void OnJoyStickInput(Vector2 inputDir)
     {
+        // During a close-up the player cannot see the cook: it stands still instead of walking on blind.
+        var cameras = CameraManager.Instance;
+        if (cameras.IsAlive() && cameras.IsPlaying)
+        {
+            _moveDir = Vector3.Zero;
+            _animSpeed = 0f;
+            _currentAnimSpeed = 0f;
+            _animator.SetFloat(_animSpeedHash, 0f);
+            return;
+        }
+
         var yaw = Camera.main!.transform.localEulerAngles.Y;
         var world = Vector3.Transform(new Vector3(inputDir.X, 0f, inputDir.Y), Mathf.Euler(0f, yaw, 0f));
 

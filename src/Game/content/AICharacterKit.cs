@@ -55,6 +55,7 @@ public static class AICharacterKit
         containerGo.transform.localPosition = StackOffset;
         var container = containerGo.AddComponent<StackObjectsContainerBehaviour>();
         containerGo.AddComponent<ContainerOrderAttachmentSingle>();
+        StackShadow.AddTo(container);
 
         var marker = new GameObject("Target", root.transform);
         marker.transform.position = floor;

@@ -14,8 +14,65 @@ public static class ItemTemplates
         Item("Hamburger", StackObjectType.Hamburger, 0.32f, Hamburger),
         Item("RawMaterial", StackObjectType.RawMaterial, 0.36f, Sack),
         Item("Dough", StackObjectType.Dough, 0.22f, DoughBall),
-        Item("PizzaBox", StackObjectType.PizzaBox, 0.14f, PizzaBox),
+        Pizza(),
     };
+
+    /// <summary>
+    /// The pizza: it leaves the pool as the sold kind and rides the belt raw, gets its toppings, is fried in the
+    /// oven's zone and boxed in the packaging zone. Its look is on a "Look" child with its own zone trigger.
+    /// </summary>
+    public static StackObjectBehaviour Pizza()
+    {
+        PizzaChange change = null!;
+        var item = Item("PizzaBox", StackObjectType.PizzaBox, 0.14f, r => change = PizzaLook(r));
+        change.pizza = item;
+        change.initPizza();
+        return item;
+    }
+
+    private static PizzaChange PizzaLook(Transform render)
+    {
+        var look = new GameObject("Look", render);
+        var zone = look.AddComponent<SphereCollider>();
+        zone.isTrigger = true;
+        zone.radius = 0.15f;
+        zone.center = new Vector3(0, 0.07f, 0);
+        var change = look.AddComponent<PizzaChange>();
+        change.zone = zone;
+        var t = look.transform;
+        change.originPizza = SceneKit.Solid("Crust", t, Mesh.Cylinder, Palette.Dough, new Vector3(0, 0.02f, 0), new Vector3(0.46f, 0.02f, 0.46f));
+        var baked = SceneKit.Solid("Baked", t, Mesh.Cylinder, Palette.BakedCrust, new Vector3(0, 0.022f, 0), new Vector3(0.47f, 0.022f, 0.47f)).gameObject;
+        SceneKit.Solid("Rim", baked.transform, Mesh.Cylinder, Palette.BakedRim, new Vector3(0, 0.05f, 0), new Vector3(1.02f, 0.4f, 1.02f));
+        change.friedPizza = baked;
+
+        var toppings = new List<GameObject>
+        {
+            SceneKit.Solid("Sauce", t, Mesh.Cylinder, Palette.Sauce, new Vector3(0, 0.044f, 0), new Vector3(0.39f, 0.004f, 0.39f)).gameObject,
+            SceneKit.Solid("Cheese", t, Mesh.Cylinder, Palette.Cheese, new Vector3(0, 0.049f, 0), new Vector3(0.33f, 0.004f, 0.33f)).gameObject,
+        };
+        for (var i = 0; i < 6; i++)
+        {
+            var a = i * MathF.Tau / 6f;
+            var p = new Vector3(MathF.Cos(a) * 0.11f, 0.055f, MathF.Sin(a) * 0.11f);
+            toppings.Add(SceneKit.Solid("Pepperoni" + i, t, Mesh.Cylinder, Palette.Pepperoni, p, new Vector3(0.075f, 0.006f, 0.075f)).gameObject);
+        }
+
+        for (var i = 0; i < 4; i++)
+        {
+            var a = (i * MathF.Tau / 4f) + 0.4f;
+            var p = new Vector3(MathF.Cos(a) * 0.05f, 0.058f, MathF.Sin(a) * 0.05f);
+            toppings.Add(SceneKit.Solid("Basil" + i, t, Mesh.Sphere, Palette.Basil, p, new Vector3(0.05f, 0.012f, 0.03f), new Vector3(0, i * 50f, 0)).gameObject);
+        }
+
+        change.materials = toppings.ToArray();
+
+        // A kraft box with a red lid label; it hides the pizza inside.
+        var box = SceneKit.Solid("Box", t, Mesh.Cube, Palette.PizzaBox, new Vector3(0, 0.07f, 0), new Vector3(0.52f, 0.14f, 0.52f)).gameObject;
+        SceneKit.Solid("Lid", box.transform, Mesh.Cube, Palette.PizzaBoxLid, new Vector3(0, 0.47f, 0), new Vector3(1.02f, 0.08f, 1.02f));
+        SceneKit.Solid("Label", box.transform, Mesh.Cylinder, Palette.PizzaBoxLabel, new Vector3(0, 0.52f, 0), new Vector3(0.45f, 0.02f, 0.45f));
+        change.boxedPizza = box;
+        return change;
+    }
 
     private static StackObjectBehaviour Coin()
     {
@@ -25,6 +82,14 @@ public static class ItemTemplates
             SceneKit.Solid("Rim", render, Mesh.Cylinder, Palette.CoinEdge, new Vector3(0, 0.04f, 0), new Vector3(0.46f, 0.03f, 0.46f), castShadows: false);
         });
         item.price = CoinPrice;
+
+        // Loose coins lie in heaps: their pickup zones skip each other and the scenery, meeting only characters.
+        item.GetComponent<SphereCollider>()!.excludeLayers = ~(1 << StackObjectsContainerBehaviour.CharacterLayer);
+
+        // A loose coin on the floor needs its own shadow; it fades as the coin flies up to a carrier.
+        var shadow = item.gameObject.AddComponent<GroundShadow>();
+        shadow.radius = 0.26f;
+        shadow.fadeHeight = 1.4f;
         return item;
     }
 
@@ -75,9 +140,4 @@ public static class ItemTemplates
         SceneKit.Solid("Dough", r, Mesh.Sphere, Palette.Dough, new Vector3(0, 0.11f, 0), new Vector3(0.4f, 0.22f, 0.4f));
     }
 
-    private static void PizzaBox(Transform r)
-    {
-        SceneKit.Solid("Box", r, Mesh.Cube, Palette.PizzaBox, new Vector3(0, 0.065f, 0), new Vector3(0.5f, 0.13f, 0.5f));
-        SceneKit.Solid("Label", r, Mesh.Cylinder, Palette.PizzaBoxLabel, new Vector3(0, 0.131f, 0), new Vector3(0.22f, 0.004f, 0.22f));
-    }
 }

@@ -30,6 +30,13 @@ public static class Palette
     public static readonly Material Lettuce = new(Color.FromHex("#7CC04B"));
     public static readonly Material PizzaBox = new(Color.FromHex("#D9B483"));
     public static readonly Material PizzaBoxLabel = new(Color.FromHex("#D64533"));
+    public static readonly Material PizzaBoxLid = new(Color.FromHex("#E6C597"));
+    public static readonly Material BakedCrust = new(Color.FromHex("#E9A954"));
+    public static readonly Material BakedRim = new(Color.FromHex("#C9813A"));
+    public static readonly Material Sauce = new(Color.FromHex("#D9442E"));
+    public static readonly Material Cheese = new(Color.FromHex("#FFD873"));
+    public static readonly Material Pepperoni = new(Color.FromHex("#A8262A"));
+    public static readonly Material Basil = new(Color.FromHex("#3E9B45"));
     public static readonly Material Skin = new(Color.FromHex("#F2C29B"));
     public static readonly Material Shirt = new(Color.FromHex("#E94F37"));
     public static readonly Material Apron = new(Color.FromHex("#FFFFFF"));

@@ -31,6 +31,7 @@ public static class PlayerContent
         container.hideTypeList.Add(StackObjectType.Money);
         container.hideTrans = SceneKit.Node("HidePoint", player.transform, new Vector3(0f, 1.1f, 0f)).transform;
         containerGo.AddComponent<ContainerOrderAttachmentSingle>();
+        StackShadow.AddTo(container);
         var wallet = containerGo.AddComponent<ContainerDefaultCountAttachmentBase>();
         wallet.type = StackObjectType.Money;
         wallet.count = StartingCoins;

@@ -23,6 +23,7 @@ public sealed class RestaurantScene : IScene
         Managers(player);
         FollowCamera(player.transform);
         var interactive = UnlockObjectsContent.Build();
+<<<<<<< HEAD
         SceneSigns.Place(player, interactive);
         player.GetComponent<PlayerMoveBehaviour>()!.joyStickPanel = HudContent.Build(out var hud);
         PauseContent.Build(hud.transform);
@@ -36,6 +37,10 @@ public sealed class RestaurantScene : IScene
         hooks.AddComponent<ScreenShot>();
         hooks.AddComponent<MyScript>();
         hooks.AddComponent<FullScreenToggle>();
+=======
+        player.GetComponent<PlayerMoveBehaviour>()!.joyStickPanel = HudContent.Build(out var ui);
+        StaffContent.Build(interactive.transform.Find("UnlockObjects")!, ui.transform);
+>>>>>>> main
     }
 
     private static void Lighting()
@@ -59,6 +64,7 @@ public sealed class RestaurantScene : IScene
         managers.AddComponent<StaticPointManager>();
         managers.AddComponent<StackObjectsManager>().stackObjectPrefabs.AddRange(ItemTemplates.BuildAll());
         managers.AddComponent<UpgradeManager>();
+        managers.AddComponent<ProcessingMachineManager>();
         managers.AddComponent<PlayerManager>().playerBehaviour = player;
         managers.AddComponent<CameraManager>();
         managers.AddComponent<UnlockManager>();

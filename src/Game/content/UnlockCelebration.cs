@@ -7,6 +7,9 @@ public sealed class UnlockCelebration : Behaviour
     /// <summary>The confetti.</summary>
     public ParticleSystem? confetti;
 
+    /// <summary>The object whose growth is celebrated.</summary>
+    public UnlockObjectBaseBehaviour? unlockable;
+
     private float _lastScale = -1f;
 
     /// <summary>Adds the confetti and the watcher to an unlockable object.</summary>
@@ -31,6 +34,7 @@ public sealed class UnlockCelebration : Behaviour
         var watcher = unlockable.gameObject.AddComponent<UnlockCelebration>();
         watcher.render = render;
         watcher.confetti = ps;
+        watcher.unlockable = unlockable;
     }
 
     protected override void OnEnable() => _lastScale = -1f;
@@ -42,9 +46,9 @@ public sealed class UnlockCelebration : Behaviour
             return;
         }
 
-        // Objects shown by the start-up pass grow too, but only unlocks during play are celebrated.
+        // Objects restored by the start grow too, but only unlocks during play are celebrated.
         var scale = render.localScale.X;
-        if (_lastScale == 0f && scale > 0f && Time.time > 3f)
+        if (_lastScale == 0f && scale > 0f && unlockable is not null && !unlockable.ShownByRestore)
         {
             confetti.Play();
         }

@@ -1,4 +1,3 @@
-using Engine.Physics;
 using Engine.Rendering;
 using Engine.UI;
 
@@ -28,7 +27,7 @@ public static class UnlockObjectsContent
         return interactive;
     }
 
-    private static UnlockObjectBaseBehaviour Unlockable(Transform parent, string name, Vector3 position, out Transform render)
+    internal static UnlockObjectBaseBehaviour Unlockable(Transform parent, string name, Vector3 position, out Transform render)
     {
         var go = SceneKit.Node(name, parent, position);
         render = SceneKit.Node("Render", go.transform, Vector3.Zero).transform;
@@ -37,7 +36,7 @@ public static class UnlockObjectsContent
         return unlockable;
     }
 
-    private static StackObjectsContainerBehaviour Container(UnlockObjectBaseBehaviour owner, Transform render, Vector3 localPosition, int capacity)
+    internal static StackObjectsContainerBehaviour Container(UnlockObjectBaseBehaviour owner, Transform render, Vector3 localPosition, int capacity)
     {
         var go = SceneKit.Node("Container", render, localPosition);
         var container = go.AddComponent<StackObjectsContainerBehaviour>();
@@ -98,7 +97,7 @@ public static class UnlockObjectsContent
         unlock.unlockZoomInCamera = CloseUp(unlock.transform, new Vector3(-1.2f, 4.2f, -4.4f), new Vector3(0, 0.8f, 0.2f));
     }
 
-    private static VirtualCamera CloseUp(Transform parent, Vector3 localPosition, Vector3 localLookAt)
+    internal static VirtualCamera CloseUp(Transform parent, Vector3 localPosition, Vector3 localLookAt)
     {
         var go = SceneKit.Node("ZoomCamera", parent, localPosition);
         go.transform.LookAt(parent.TransformPoint(localLookAt));
@@ -109,7 +108,7 @@ public static class UnlockObjectsContent
         return cam;
     }
 
-    private static void CostBox(Transform parent, string name, Vector3 position)
+    internal static void CostBox(Transform parent, string name, Vector3 position)
     {
         var unlock = Unlockable(parent, name, position, out var render);
         SceneKit.Solid("Edge", render, Mesh.Cube, Palette.PadEdge, new Vector3(0, 0.02f, 0), new Vector3(1.7f, 0.04f, 1.7f), castShadows: false);

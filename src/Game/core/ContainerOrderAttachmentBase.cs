@@ -13,8 +13,8 @@ public abstract class ContainerOrderAttachmentBase : ContainerAttachmentBase
     /// <summary>A layout is pending.</summary>
     protected bool _readyOrder;
 
-    /// <summary>The game time of the frame of the latest mark.</summary>
-    protected float _readyOrderTime;
+    /// <summary>The frame number of the latest mark.</summary>
+    protected int _readyOrderFrame;
 
     /// <summary>Number of layout passes run so far.</summary>
     public int OrderPassCount { get; private set; }
@@ -30,8 +30,30 @@ public abstract class ContainerOrderAttachmentBase : ContainerAttachmentBase
     public void ReadyOrderStackObjects(List<StackObjectBehaviour> stackObjectList)
     {
         _readyOrder = true;
-        _readyOrderTime = Time.time;
+        _readyOrderFrame = Time.frameCount;
         _stackObjectList = stackObjectList;
+    }
+
+    /// <summary>
+    /// Puts every item of the stack straight at its place, with no motion and without counting as a pass: what a
+    /// start restores stands in place on the first drawn frame, and the pass of the next frame finds nothing to move.
+    /// </summary>
+    public void PlaceAtOnce(List<StackObjectBehaviour> stackObjectList)
+    {
+        _stackObjectList = stackObjectList;
+        var ready = _readyOrder;
+        var passes = OrderPassCount;
+        StackObjectBehaviour.PlaceWithoutMotion = true;
+        try
+        {
+            Order();
+        }
+        finally
+        {
+            StackObjectBehaviour.PlaceWithoutMotion = false;
+            _readyOrder = ready;
+            OrderPassCount = passes;
+        }
     }
 
     /// <summary>Lays the stack out now.</summary>
@@ -44,8 +66,8 @@ public abstract class ContainerOrderAttachmentBase : ContainerAttachmentBase
     /// <inheritdoc/>
     protected override void Update()
     {
-        // Game time is the same all through a frame, so a pass never runs in the frame of its mark.
-        if (_readyOrder && _readyOrderTime != Time.time)
+        // A frame count, not the clock: the clock stands still at time scale 0 or in a zero-length frame.
+        if (_readyOrder && _readyOrderFrame != Time.frameCount)
         {
             Order();
         }

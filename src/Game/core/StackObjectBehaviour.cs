@@ -61,9 +61,31 @@ public sealed class StackObjectBehaviour : Behaviour
         SetOwnCollider(false);
     }
 
+    /// <summary>
+    /// While set, layout moves put items straight at their targets (a stack restored by the start stands in place
+    /// on the first drawn frame); only the layout base sets it, around one pass.
+    /// </summary>
+    internal static bool PlaceWithoutMotion { get; set; }
+
+    /// <summary>Stands at a local position at once, upright, at full size; a later request for it is ignored.</summary>
+    public void PlaceAt(Vector3 position, Action? onComplete = null)
+    {
+        KillTween();
+        transform.localPosition = position;
+        transform.localRotation = Quaternion.Identity;
+        _targetLocalPos = position;
+        onComplete?.Invoke();
+    }
+
     /// <summary>Slides to a local position, then lands with a punch.</summary>
     public void DoLocalMove(Vector3 position, float duration, Action? onComplete = null)
     {
+        if (PlaceWithoutMotion)
+        {
+            PlaceAt(position, onComplete);
+            return;
+        }
+
         if (!BeginMotion(position, onComplete))
         {
             return;
@@ -76,6 +98,12 @@ public sealed class StackObjectBehaviour : Behaviour
     /// <summary>Jumps to a local position along an arc of the given power, then lands with a punch.</summary>
     public void DoLocalJump(Vector3 position, float power, float duration, Action? onComplete = null)
     {
+        if (PlaceWithoutMotion)
+        {
+            PlaceAt(position, onComplete);
+            return;
+        }
+
         if (!BeginMotion(position, onComplete))
         {
             return;

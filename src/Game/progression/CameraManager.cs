@@ -1,6 +1,15 @@
-/// <summary>Plays queued camera close-ups one after another, 1.5 s each.</summary>
+/// <summary>
+/// Plays queued camera close-ups one after another, 1.5 s each. The object starts growing while the camera
+/// settles on it, so the close-up shows the growth rather than the empty floor it will stand on.
+/// </summary>
 public class CameraManager : ManagerBase<CameraManager>
 {
+    /// <summary>Seconds from the close-up camera switching on to its action (the object's growth).</summary>
+    public const float ActionDelay = 0.3f;
+
+    /// <summary>Seconds a close-up lasts in all.</summary>
+    public const float CloseUpDuration = 1.5f;
+
     private List<GameObject>? _waitingPlayCameraList;
     private List<Action>? _waitingPlayCameraMoveToActionList;
     private bool _isPlaying;
@@ -24,10 +33,10 @@ public class CameraManager : ManagerBase<CameraManager>
 
         _isPlaying = true;
         _waitingPlayCameraList[0].SetActive(true);
-        this.Delay(0.5f, () =>
+        this.Delay(ActionDelay, () =>
         {
             _waitingPlayCameraMoveToActionList![0]?.Invoke();
-            this.Delay(1.0f, () =>
+            this.Delay(CloseUpDuration - ActionDelay, () =>
             {
                 _waitingPlayCameraList[0].SetActive(false);
                 _isPlaying = false;

@@ -11,6 +11,9 @@ public class UnlockObjectBaseBehaviour : Behaviour, IWithContainer
     private Transform? _renderTrans;
     private readonly List<StackObjectInteractorBase> _stations = new();
 
+    /// <summary>The last <see cref="Show"/> came from the start restoring an earlier run (no close-up, no celebration).</summary>
+    public bool ShownByRestore { get; private set; }
+
     /// <summary>The object is shown (or being shown).</summary>
     public bool IsShowing { get; set; }
 
@@ -55,8 +58,10 @@ public class UnlockObjectBaseBehaviour : Behaviour, IWithContainer
         transform.localScale = Vector3.One;
         RenderTrans.localScale = Vector3.Zero;
         gameObject.SetActive(true);
+        var manager = UnlockManager.Instance;
+        ShownByRestore = manager.IsAlive() && manager.IsRestoring;
         Init();
-        if (unlockZoomInCamera is not null && Time.time > 3f)
+        if (unlockZoomInCamera is not null && !ShownByRestore)
         {
             CameraManager.Instance.AddPlayCamera(unlockZoomInCamera.gameObject, ShowTween);
         }

@@ -3,6 +3,12 @@ using Engine.Storage;
 /// <summary>The persisted level of one kind of upgrade and the price it sets.</summary>
 public sealed class UpgradeData
 {
+    /// <summary>The first level of every kind.</summary>
+    public const int MinLevel = 1;
+
+    /// <summary>The last level the panel sells; stored levels are kept within <see cref="MinLevel"/> and this.</summary>
+    public const int MaxLevel = 4;
+
     /// <summary>The kind.</summary>
     public UpgradeType upgradeType;
 
@@ -25,7 +31,7 @@ public sealed class UpgradeData
         {
             if (_level == -1)
             {
-                _level = Prefs.GetInt(_key, 1);
+                _level = ReadStoredLevel();
             }
 
             return _level;
@@ -55,5 +61,19 @@ public sealed class UpgradeData
     {
         Level++;
         Engine.Analytics.AnalyticsService.Record("purchase", upgradeType.ToString(), Level);
+    }
+
+    // A damaged or edited save could hold any number: above the last level the worker count would outgrow its
+    // root points, at 0 or below a purchase would be free or pay out. The stored value is left as it is.
+    private int ReadStoredLevel()
+    {
+        var stored = Prefs.GetInt(_key, MinLevel);
+        var level = Math.Clamp(stored, MinLevel, MaxLevel);
+        if (level != stored)
+        {
+            Debug.Log($"Save key \"{_key}\" holds level {stored}, outside {MinLevel}..{MaxLevel}; playing at level {level}.");
+        }
+
+        return level;
     }
 }

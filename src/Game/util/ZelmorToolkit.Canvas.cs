@@ -2,19 +2,21 @@ using Engine.UI;
 
 public static partial class ZelmorToolkit
 {
-    private static Vector2 _canvasSize;
+    private static Canvas? s_canvas;
 
-    // Cached for the process while its width is at least 10 canvas units.
+    static ZelmorToolkit() => World.Created += static () => s_canvas = null;
+
+    // The canvas is found once per world; its size is read at every use, so it follows the window.
     private static Vector2 CanvasSize
     {
         get
         {
-            if (_canvasSize.X < 10f)
+            if (!s_canvas.IsAlive())
             {
-                _canvasSize = FindFirstCanvas().rectTransform.rect.size;
+                s_canvas = FindFirstCanvas();
             }
 
-            return _canvasSize;
+            return s_canvas.rectTransform.rect.size;
         }
     }
 
@@ -31,7 +33,7 @@ public static partial class ZelmorToolkit
         return canvas;
     }
 
-    /// <summary>A screen pixel as an anchored canvas position; an explicit canvas size wins over the cached one.</summary>
+    /// <summary>A screen pixel as an anchored canvas position; an explicit canvas size wins over the first canvas's.</summary>
     public static Vector2 ScreenToAnchorPos(Vector3 screenPos, Vector2? canvasSize = null)
     {
         float w = Screen.width;

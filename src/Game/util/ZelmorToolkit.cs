@@ -4,40 +4,11 @@
 /// </summary>
 public static partial class ZelmorToolkit
 {
-    private static string _language = string.Empty;
-    private static bool _firstGetLanguage = true;
-    private static float _ratio;
-    private static bool _firstGetRatio = true;
+    /// <summary>The device language.</summary>
+    public static string Language => Application.systemLanguage;
 
-    /// <summary>The device language, read once and cached for the process.</summary>
-    public static string Language
-    {
-        get
-        {
-            if (_firstGetLanguage)
-            {
-                _language = Application.systemLanguage;
-                _firstGetLanguage = false;
-            }
-
-            return _language;
-        }
-    }
-
-    /// <summary>Screen height ÷ width, read once and cached for the process.</summary>
-    public static float Ratio
-    {
-        get
-        {
-            if (_firstGetRatio)
-            {
-                _ratio = (float)Screen.height / Screen.width;
-                _firstGetRatio = false;
-            }
-
-            return _ratio;
-        }
-    }
+    /// <summary>Screen height ÷ width, as the window is now (a desktop window can be resized).</summary>
+    public static float Ratio => (float)Screen.height / Screen.width;
 
     /// <summary>The point at <paramref name="t"/> of a quadratic Bezier curve; t is not clamped.</summary>
     public static Vector3 GetBezierPos(float t, Vector3 start, Vector3 center, Vector3 end)

@@ -1,5 +1,3 @@
-using System.Collections;
-
 namespace Engine.Tests.Core;
 
 public sealed class LifecycleTests : IDisposable
@@ -32,6 +30,48 @@ public sealed class LifecycleTests : IDisposable
         parent.SetActive(false);
         parent.SetActive(true);
         Assert.Equal(new[] { "b:OnDisable", "b:OnEnable" }, Recorder.Log);
+    }
+
+    [Theory]
+    [InlineData("SetActive")]
+    [InlineData("Instantiate")]
+    [InlineData("SetParent")]
+    [InlineData("LoadScene")]
+    public void EveryObjectOfATreeIsActiveBeforeAnyAwakeOfTheTreeRuns(string how)
+    {
+        // A root that collects its active descendants as it wakes (rows of a panel, parts of a character).
+        ActiveCounter.Seen.Clear();
+        static GameObject Tree(GameObject root)
+        {
+            root.AddComponent<ActiveCounter>();
+            var row = new GameObject("row", root.transform);
+            row.AddComponent<ActiveCounter>();
+            new GameObject("cell", row.transform).AddComponent<ActiveCounter>();
+            return root;
+        }
+
+        switch (how)
+        {
+            case "SetActive":
+                var root = new GameObject("root");
+                root.SetActive(false);
+                Tree(root).SetActive(true);
+                break;
+            case "Instantiate":
+                SceneObject.Instantiate(Tree(GameObject.CreateTemplate("root")));
+                break;
+            case "SetParent":
+                var holder = new GameObject("holder");
+                holder.SetActive(false);
+                var tree = Tree(new GameObject("root", holder.transform));
+                tree.transform.SetParent(null);
+                break;
+            default:
+                _world.LoadScene(new LambdaScene(_ => Tree(new GameObject("root"))));
+                break;
+        }
+
+        Assert.Equal(new[] { 3, 2, 1 }, ActiveCounter.Seen);
     }
 
     [Fact]
@@ -264,6 +304,13 @@ public sealed class LifecycleTests : IDisposable
     private sealed class SavesOnDestroy : Behaviour
     {
         protected override void OnDestroy() => Engine.Storage.Prefs.SetInt("quit", 7);
+    }
+
+    private sealed class ActiveCounter : Behaviour
+    {
+        public static readonly List<int> Seen = new();
+
+        protected override void Awake() => Seen.Add(GetComponentsInChildren<ActiveCounter>().Length);
     }
 
     private sealed class LambdaScene(Action<World> build) : IScene

@@ -219,4 +219,88 @@ public class TriggerTests
         Assert.Equal(300, zoneLog.log.Count);
         Assert.All(zoneLog.log.Skip(150), e => Assert.StartsWith("exit", e));
     }
+
+    [Fact]
+    public void Excluded_layers_neither_trigger_nor_collide_for_that_collider_alone()
+    {
+        using var world = new World();
+        Floor();
+        var (zone, zoneLog) = Zone("Zone", new Vector3(0, 1, 0));
+        zone.excludeLayers = ~(1 << 8);
+        var (_, playerLog) = Player(new Vector3(0, 1, 0), withBody: true);
+        var coin = Coin(new Vector3(0.5f, 1, 0));
+        var ghost = Coin(new Vector3(-0.5f, 2, 0), "Ghost");
+        ghost.GetComponent<Collider>()!.excludeLayers = 1 << 0;
+        world.Step(Step, 60);
+
+        // The zone hears the player only; the floor still holds the coin, and the ghost falls through it.
+        Assert.Equal(["enter Player"], zoneLog.log);
+        Assert.Equal(["enter Zone"], playerLog.log);
+        Assert.InRange(Bottom(coin), -0.01f, 0.01f);
+        Assert.True(ghost.transform.position.Y < -1f);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Overlaps_of_many_sizes_and_places_are_those_a_check_of_every_pair_finds(int seed)
+    {
+        using var world = new World();
+        var rng = new System.Random(seed);
+        var colliders = new List<Collider>();
+        for (var i = 0; i < 160; i++)
+        {
+            // Specks, items, zones and floors; some far out, some across cell edges, some turned.
+            var size = rng.Next(4) switch
+            {
+                0 => 0.05f + ((float)rng.NextDouble() * 0.3f),
+                1 => 0.3f + (float)rng.NextDouble(),
+                2 => 1f + ((float)rng.NextDouble() * 4f),
+                _ => 10f + ((float)rng.NextDouble() * 30f),
+            };
+            var at = new Vector3((float)(rng.NextDouble() - 0.5) * 30f, (float)(rng.NextDouble() - 0.5) * 4f, (float)(rng.NextDouble() - 0.5) * 30f);
+            var go = new GameObject($"C{i}") { layer = rng.Next(3) };
+            go.transform.position = at;
+            go.transform.eulerAngles = new Vector3(0, rng.Next(4) == 0 ? 30 : 0, 0);
+            Collider c;
+            if (rng.Next(2) == 0)
+            {
+                var box = go.AddComponent<BoxCollider>();
+                box.size = new Vector3(size, size * 0.5f, size * (0.5f + (float)rng.NextDouble()));
+                c = box;
+            }
+            else
+            {
+                var sphere = go.AddComponent<SphereCollider>();
+                sphere.radius = size * 0.5f;
+                c = sphere;
+            }
+
+            c.isTrigger = rng.Next(3) != 0;
+            c.excludeLayers = rng.Next(4) == 0 ? 1 << rng.Next(3) : 0;
+            colliders.Add(c);
+        }
+
+        world.GetSystem<PhysicsSystem>().IgnoreLayerCollision(1, 2);
+        world.Step(Step);
+
+        var expected = 0;
+        for (var i = 0; i < colliders.Count; i++)
+        {
+            for (var j = i + 1; j < colliders.Count; j++)
+            {
+                Collider a = colliders[i], b = colliders[j];
+                var meet = !Engine.Physics.Physics.GetIgnoreLayerCollision(a.gameObject.layer, b.gameObject.layer)
+                    && (a.excludeLayers & (1 << b.gameObject.layer)) == 0 && (b.excludeLayers & (1 << a.gameObject.layer)) == 0;
+                if ((a.isTrigger || b.isTrigger) && meet && Narrow.Collide(a._shape, b._shape, out _, out _))
+                {
+                    expected++;
+                }
+            }
+        }
+
+        Assert.True(expected > 50, $"the scene should hold many overlaps, not {expected}");
+        Assert.Equal(expected, world.GetSystem<PhysicsSystem>().TriggerOverlapCount);
+    }
 }

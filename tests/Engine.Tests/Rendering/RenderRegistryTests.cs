@@ -55,4 +55,30 @@ public class RenderRegistryTests
         Assert.Equal(2, registry.renderers.Count);
         Assert.Contains(copy, registry.renderers);
     }
+
+    [Fact]
+    public void Ground_shadows_are_listed_while_live_copies_register_and_the_shadow_fades_with_height()
+    {
+        using var world = new World();
+        var registry = world.GetSystem<RenderRegistry>();
+        var template = GameObject.CreateTemplate("Coin");
+        template.AddComponent<GroundShadow>().fadeHeight = 2f;
+        var coin = SceneObject.Instantiate(template).GetComponent<GroundShadow>()!;
+        var other = SceneObject.Instantiate(template).GetComponent<GroundShadow>()!;
+        Assert.Equal(2, registry.groundShadows.Count);
+
+        coin.gameObject.SetActive(false);
+        Assert.Equal(new[] { other }, registry.groundShadows);
+        coin.gameObject.SetActive(true);
+
+        // Full on the ground, half a fade height up at half strength, gone above it.
+        Assert.Equal(1f, coin.Strength(), 4);
+        coin.transform.position = new Vector3(3f, 1f, 0f);
+        Assert.Equal(0.5f, coin.Strength(), 4);
+        coin.transform.position = new Vector3(0f, 2.5f, 0f);
+        Assert.Equal(0f, coin.Strength());
+
+        world.DestroyImmediate(other.gameObject);
+        Assert.Equal(new[] { coin }, registry.groundShadows);
+    }
 }

@@ -13,6 +13,22 @@ public class RectTransformTests
         return parent;
     }
 
+    [Fact]
+    public void A_second_transform_is_refused_in_both_forms_with_a_message_that_says_how_to_make_a_UI_object()
+    {
+        using var world = new World();
+        var go = new GameObject("Plain");
+
+        foreach (var add in new Action[] { () => go.AddComponent<RectTransform>(), () => go.AddComponent(typeof(RectTransform)), () => go.AddComponent<Transform>() })
+        {
+            var refused = Assert.Throws<ArgumentException>(add);
+            Assert.Contains("rectTransform: true", refused.Message);
+        }
+
+        Assert.Single(go.GetComponents<Transform>());
+        Assert.IsNotType<RectTransform>(go.transform);
+    }
+
     [Theory]
     [InlineData(0.5f, 0.5f, 0.5f, 0.5f, 0f, 0f, 150f, 50f, 250f, 150f)] // centred
     [InlineData(0f, 0f, 0f, 0f, 0f, 0f, 0f, 0f, 100f, 100f)] // lower-left anchor, lower-left pivot

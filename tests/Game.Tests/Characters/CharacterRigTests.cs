@@ -34,6 +34,30 @@ public sealed class CharacterRigTests : IDisposable
     }
 
     [Fact]
+    public void Every_look_has_a_face_in_front_and_a_shadow_at_the_feet()
+    {
+        foreach (var colors in new[] { CharacterColors.Player, CharacterColors.Worker, CharacterColors.Customer, CharacterColors.CustomerVariant(7) })
+        {
+            var animator = new GameObject("Animator", new GameObject("Someone").transform).AddComponent<Animator>();
+            CharacterModel.Build(animator.transform, colors);
+            var face = animator.transform.Find("Model/Face")!;
+            var eyes = 0;
+            for (var i = 0; i < face.childCount; i++)
+            {
+                var part = face.GetChild(i);
+                // Facing +z: the face sits on the front of the head.
+                Assert.True(part.localPosition.Z > 0.15f, $"{part.name} is on the front of the head");
+                eyes += part.name == "Eye" ? 1 : 0;
+            }
+
+            Assert.Equal(2, eyes);
+            Assert.NotNull(animator.transform.Find("Model/Hair"));
+            var shadow = animator.GetComponent<GroundShadow>()!;
+            Assert.True(shadow.isActiveAndEnabled && shadow.radius > 0.3f && shadow.Strength() > 0.9f);
+        }
+    }
+
+    [Fact]
     public void At_rest_the_limbs_hang_straight_and_the_cycle_stands_still()
     {
         _world.Step(Frame, 30);

@@ -88,6 +88,27 @@ public sealed class JoyStickPanelTests : IDisposable
     }
 
     [Fact]
+    public void After_a_resize_a_press_lands_under_the_finger_and_a_diagonal_drag_stays_diagonal()
+    {
+        Feed.PressPointer(_scene.ScreenOf(Vector2.Zero));
+        _world.Step(Frame);
+        Feed.ReleasePointer();
+        _world.Step(Frame);
+
+        // A portrait window turned landscape: the canvas and the screen ratio change under the joystick.
+        Screen.SetResolution(960, 540);
+        var press = new Vector2(100f, 100f);
+        Feed.PressPointer(_scene.ScreenOf(press));
+        _world.Step(Frame);
+        Near(press, Back.anchoredPosition, 0.05f);
+
+        Feed.MovePointer(_scene.ScreenOf(press + new Vector2(30f, 30f)));
+        _world.Step(Frame);
+        Near(new Vector2(30f, 30f), Last, 0.05f);
+        Assert.Equal(45f, MathF.Atan2(Last.Y, Last.X) * 180f / MathF.PI, 1);
+    }
+
+    [Fact]
     public void Every_subscriber_gets_every_report_and_idle_frames_report_zero()
     {
         var twice = new List<Vector2>();

@@ -35,6 +35,29 @@ public sealed class ContainerLayoutTests : IDisposable
         Assert.Equal(new Vector3(0, 28 * GameFixture.ItemHeight, 0), c.GetLastObject().TargetLocalPos);
     }
 
+    [Theory]
+    [InlineData(0f, GameFixture.Frame)]
+    [InlineData(1f, 0f)]
+    public void A_pass_runs_in_the_next_frame_even_when_the_clock_stands_still(float timeScale, float frame)
+    {
+        var owner = _f.CreateOwner("Shelf");
+        owner.InitContainer();
+        var c = owner.Container;
+        var order = (ContainerOrderAttachmentBase)c.OrderAttachmentBase!;
+        _f.Step();
+        Time.timeScale = timeScale;
+        try
+        {
+            c.AddObjectByType(StackObjectType.Dough);
+            _f.World.Step(frame);
+            Assert.Equal(1, order.OrderPassCount);
+        }
+        finally
+        {
+            Time.timeScale = 1f;
+        }
+    }
+
     [Fact]
     public void A_single_column_stacks_each_item_on_the_heights_below_it_and_closes_gaps()
     {

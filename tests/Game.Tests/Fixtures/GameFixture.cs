@@ -38,6 +38,9 @@ public sealed class GameFixture : IDisposable
     /// <summary>The item pool.</summary>
     public StackObjectsManager Pool { get; private set; } = null!;
 
+    /// <summary>The registry of processing machines.</summary>
+    public ProcessingMachineManager Machines { get; private set; } = null!;
+
     /// <summary>The upgrade model.</summary>
     public UpgradeManager Upgrades { get; private set; } = null!;
 
@@ -135,6 +138,7 @@ public sealed class GameFixture : IDisposable
         Game = managers.AddComponent<GameManager>();
         Upgrades = managers.AddComponent<UpgradeManager>();
         Pool = managers.AddComponent<StackObjectsManager>();
+        Machines = managers.AddComponent<ProcessingMachineManager>();
         foreach (var type in Enum.GetValues<StackObjectType>())
         {
             if (type == StackObjectType.Null)

@@ -16,8 +16,8 @@ public sealed class UnlockScene : IDisposable
     public UnlockScene(string xml, MemoryBackend? save = null, int moneyPrice = 10)
     {
         Save = save ?? new MemoryBackend();
-        Resources.OverrideText(UnlockManager.ResourceName, xml);
         World = new World(KeyValueStore.OpenMemory(Save));
+        Resources.OverrideText(UnlockManager.ResourceName, xml);
         Player = new PlayerFixture(moneyPrice);
         Player.Player.transform.position = new Vector3(0f, 0f, -20f);
         var holder = new GameObject("InteactiveObjects");

@@ -115,13 +115,14 @@ public sealed class UnlockObjectBaseBehaviourTests : IDisposable
         const float tolerance = Frame + 1e-3f;
         for (var i = 0; i < 2; i++)
         {
-            Assert.InRange(grows[i] - on[i], 0.5f - 1e-3f, 0.5f + tolerance);
-            Assert.InRange(off[i] - on[i], 1.5f - 1e-3f, 1.5f + tolerance);
+            // Each delay ends on a frame, and a sum of frame times can fall just short and take one more.
+            Assert.InRange(grows[i] - on[i], CameraManager.ActionDelay - 1e-3f, CameraManager.ActionDelay + (2 * tolerance));
+            Assert.InRange(off[i] - on[i], CameraManager.CloseUpDuration - 1e-3f, CameraManager.CloseUpDuration + (2 * tolerance));
             Assert.Equal(Vector3.One, Render(objects[i]).localScale);
         }
 
         Assert.True(on[0] < on[1]);
-        Assert.InRange(on[1] - on[0], 1.5f - 1e-3f, 1.5f + (2 * tolerance));
+        Assert.InRange(on[1] - on[0], CameraManager.CloseUpDuration - 1e-3f, CameraManager.CloseUpDuration + (3 * tolerance));
     }
 
     /// <summary>A station that counts how often its object initialises it.</summary>

@@ -68,6 +68,37 @@ public sealed class UpgradeManagerTests : IDisposable
     }
 
     [Theory]
+    [InlineData(7, 4)]
+    [InlineData(5, 4)]
+    [InlineData(0, 1)]
+    [InlineData(-3, 1)]
+    public void A_stored_level_outside_one_to_four_plays_at_the_nearest_end_logs_once_and_stays_in_the_save(int stored, int played)
+    {
+        Engine.Storage.Prefs.SetInt("UpgradeWorkerLevel", stored);
+        Restart();
+        var lines = new List<string>();
+        void Capture(LogType type, string message) => lines.Add(message);
+        Debug.messageLogged += Capture;
+        try
+        {
+            var data = _manager.GetUpgradeData(UpgradeType.Worker);
+            Assert.Equal(played, data.Level);
+            Assert.Equal(played * 1000, data.Price);
+            Assert.Equal(played, data.Level);
+        }
+        finally
+        {
+            Debug.messageLogged -= Capture;
+        }
+
+        var line = Assert.Single(lines);
+        Assert.Contains("\"UpgradeWorkerLevel\"", line);
+        Assert.Contains(stored.ToString(System.Globalization.CultureInfo.InvariantCulture), line);
+        _world.Step(0.02f);
+        Assert.Equal(stored, _backend.Committed["UpgradeWorkerLevel"]);
+    }
+
+    [Theory]
     [InlineData(UpgradeType.PlayerCapacity, "Capacity")]
     [InlineData(UpgradeType.PlayerSpeed, "Speed")]
     [InlineData(UpgradeType.Worker, "Worker")]

@@ -69,7 +69,7 @@ public sealed class ZelmorToolkitTests : IDisposable
     }
 
     [Fact]
-    public void The_standard_canvas_is_a_scaled_overlay_and_gives_the_cached_canvas_size()
+    public void The_standard_canvas_is_a_scaled_overlay_whose_size_the_toolkit_follows_through_a_resize()
     {
         var canvas = ZelmorToolkit.CreateSimpleStandardCanvas();
 
@@ -81,19 +81,23 @@ public sealed class ZelmorToolkitTests : IDisposable
         Assert.Equal(new Vector2(750f, 1334f), scaler.referenceResolution);
         Assert.NotNull(canvas.GetComponent<GraphicRaycaster>());
 
-        var size = canvas.rectTransform.rect.size;
-        var corner = ZelmorToolkit.ScreenToAnchorPos(new Vector3(Screen.width, Screen.height, 0f));
-        Assert.Equal(size.X / 2f, corner.X, 3);
-        Assert.Equal(size.Y / 2f, corner.Y, 3);
+        for (var i = 0; i < 2; i++)
+        {
+            var size = canvas.rectTransform.rect.size;
+            var corner = ZelmorToolkit.ScreenToAnchorPos(new Vector3(Screen.width, Screen.height, 0f));
+            Assert.Equal(size.X / 2f, corner.X, 3);
+            Assert.Equal(size.Y / 2f, corner.Y, 3);
+            Screen.SetResolution(960, 540);
+        }
     }
 
     [Fact]
-    public void Ratio_is_read_once_and_ignores_a_later_resize()
+    public void Ratio_follows_the_window()
     {
-        var first = ZelmorToolkit.Ratio;
-        Screen.SetResolution(Screen.height, Screen.width);
+        Assert.Equal(960f / 540f, ZelmorToolkit.Ratio, 5);
+        Screen.SetResolution(960, 540);
 
-        Assert.Equal(first, ZelmorToolkit.Ratio);
+        Assert.Equal(540f / 960f, ZelmorToolkit.Ratio, 5);
     }
 
     [Fact]

@@ -1,0 +1,213 @@
+using Engine.Rendering;
+using Engine.UI;
+
+/// <summary>
+/// The front-right corner of the room: the player's upgrade zone, the staff zone that hires workers, the
+/// staff's rest bench with the workers' root points, the worker template and the two upgrade panels.
+/// </summary>
+public static class StaffContent
+{
+    /// <summary>Where the player's upgrade zone lies.</summary>
+    public static readonly Vector3 PlayerZonePosition = new(4.6f, 0, -2.0f);
+
+    /// <summary>Where the staff zone lies.</summary>
+    public static readonly Vector3 StaffZonePosition = new(4.6f, 0, -4.3f);
+
+    /// <summary>Where the rest bench stands: its seats run along z, the workers face the wall (+x).</summary>
+    public static readonly Vector3 BenchPosition = new(4.3f, 0, -6.6f);
+
+    /// <summary>Seats on the bench, from its centre; one worker root point each.</summary>
+    public static readonly Vector3[] SeatOffsets = [new(0, 0, 0.85f), new(0, 0, 0f), new(0, 0, -0.85f)];
+
+    /// <summary>The pad size of an upgrade zone.</summary>
+    public const float ZoneSize = 1.8f;
+
+    private static readonly Color PlayerZoneColor = Color.FromHex("#7A5AF8");
+    private static readonly Color StaffZoneColor = Color.FromHex("#13A89E");
+
+    /// <summary>Builds the corner's objects under the unlock root and its panels on the HUD canvas.</summary>
+    public static void Build(Transform unlockRoot, Transform canvas)
+    {
+        var playerPanel = Panel(canvas, "PlayerUpgradePanel", "UPGRADES", PlayerZoneColor,
+        [
+            (UpgradeType.PlayerCapacity, "Carry more", "+"),
+            (UpgradeType.PlayerSpeed, "Walk faster", "»"),
+        ]);
+        var staffPanel = Panel(canvas, "StaffUpgradePanel", "STAFF", StaffZoneColor,
+        [
+            (UpgradeType.Worker, "Hire a worker", "+1"),
+            (UpgradeType.WorkerCapacity, "Staff carry more", "+"),
+            (UpgradeType.WorkerSpeed, "Staff walk faster", "»"),
+        ]);
+
+        UnlockObjectsContent.CostBox(unlockRoot, "CostBox_PlayerUpgrade", PlayerZonePosition);
+        Zone(unlockRoot, "PlayerUpgradeZone", PlayerZonePosition, PlayerZoneColor, "UPGRADE", playerPanel);
+        UnlockObjectsContent.CostBox(unlockRoot, "CostBox_StaffUpgrade", StaffZonePosition);
+        Zone(unlockRoot, "StaffUpgradeZone", StaffZonePosition, StaffZoneColor, "STAFF", staffPanel);
+        UnlockObjectsContent.CostBox(unlockRoot, "CostBox_RestBench", BenchPosition + new Vector3(0.4f, 0, 0));
+        Bench(unlockRoot, BenchPosition);
+    }
+
+    private static void Zone(Transform parent, string name, Vector3 position, Color color, string label, UpgradePanel panel)
+    {
+        var unlock = UnlockObjectsContent.Unlockable(parent, name, position, out var render);
+        var edge = new Material(color) { name = name + "Edge" };
+        var fill = new Material(Color.Lerp(color, Color.white, 0.72f)) { name = name + "Fill" };
+        var mark = new Material(Color.white) { name = name + "Mark" };
+
+        // The zone itself swells while the player stands on it; its trigger swells along, which no one notices.
+        var zone = SceneKit.Node("Zone", render, Vector3.Zero);
+        SceneKit.Solid("Edge", zone.transform, Mesh.Cube, edge, new Vector3(0, 0.02f, 0), new Vector3(ZoneSize, 0.04f, ZoneSize), castShadows: false);
+        SceneKit.Solid("Pad", zone.transform, Mesh.Cube, fill, new Vector3(0, 0.03f, 0), new Vector3(ZoneSize - 0.22f, 0.04f, ZoneSize - 0.22f), castShadows: false);
+
+        // A wide arrow pointing up the screen, painted on the pad.
+        SceneKit.Solid("ArrowShaft", zone.transform, Mesh.Cube, mark, new Vector3(0, 0.055f, -0.22f), new Vector3(0.34f, 0.01f, 0.56f), castShadows: false);
+        SceneKit.Solid("ArrowHead", zone.transform, Mesh.Cone, mark, new Vector3(0, 0.055f, 0.2f), new Vector3(0.9f, 0.5f, 0.02f), new Vector3(90, 0, 0), castShadows: false);
+        WorldLabel(zone.transform, label, color, new Vector3(0, 0.07f, -0.66f));
+        SceneKit.Box(zone, new Vector3(ZoneSize - 0.2f, 1f, ZoneSize - 0.2f), new Vector3(0, 0.5f, 0), trigger: true);
+        zone.AddComponent<ShowUpgradeBoxBehaviour>().curPanel = panel;
+
+        // A floating arrow above the pad, bobbing, seen from across the room.
+        var sign = SceneKit.Node("Sign", render, new Vector3(0.75f, 1.7f, 0.75f));
+        SceneKit.Solid("Head", sign.transform, Mesh.Cone, edge, new Vector3(0, 0.28f, 0), new Vector3(0.62f, 0.42f, 0.62f));
+        SceneKit.Solid("Shaft", sign.transform, Mesh.Cylinder, edge, new Vector3(0, -0.08f, 0), new Vector3(0.26f, 0.2f, 0.26f));
+        sign.AddComponent<SignBob>();
+        unlock.unlockZoomInCamera = UnlockObjectsContent.CloseUp(unlock.transform, new Vector3(-1.8f, 4.6f, -4.2f), new Vector3(0, 0.5f, 0));
+    }
+
+    private static void Bench(Transform parent, Vector3 position)
+    {
+        var unlock = UnlockObjectsContent.Unlockable(parent, "RestBench", position, out var render);
+        var length = (SeatOffsets.Length * 0.85f) + 0.3f;
+        var seat = SceneKit.Solid("Seat", render, Mesh.Cube, Palette.Wood, new Vector3(0, 0.42f, 0), new Vector3(0.55f, 0.1f, length));
+        SceneKit.Box(seat.gameObject, Vector3.One).isObstacle = false;
+        SceneKit.Solid("Back", render, Mesh.Cube, Palette.WoodDark, new Vector3(-0.32f, 0.78f, 0), new Vector3(0.08f, 0.55f, length));
+        foreach (var z in new[] { -length / 2 + 0.15f, length / 2 - 0.15f })
+        {
+            SceneKit.Solid("Leg", render, Mesh.Cube, Palette.WoodDark, new Vector3(0, 0.19f, z), new Vector3(0.45f, 0.38f, 0.08f));
+        }
+
+        // A little table in front of the bench, for a cup of coffee between two deliveries.
+        var table = SceneKit.Solid("Table", render, Mesh.Cylinder, Palette.Counter, new Vector3(1.05f, 0.55f, 0), new Vector3(0.7f, 0.04f, 0.7f));
+        SceneKit.Box(table.gameObject, Vector3.One);
+        SceneKit.Solid("Stem", render, Mesh.Cylinder, Palette.SteelDark, new Vector3(1.05f, 0.27f, 0), new Vector3(0.1f, 0.27f, 0.1f));
+        var cup = new Material(Color.FromHex("#E94F37")) { name = "Cup" };
+        SceneKit.Solid("Cup", render, Mesh.Cylinder, cup, new Vector3(1.0f, 0.64f, 0.15f), new Vector3(0.1f, 0.07f, 0.1f));
+        SceneKit.Solid("Cup", render, Mesh.Cylinder, cup, new Vector3(1.12f, 0.64f, -0.2f), new Vector3(0.1f, 0.07f, 0.1f));
+        unlock.unlockZoomInCamera = UnlockObjectsContent.CloseUp(unlock.transform, new Vector3(-2.2f, 4.2f, -3.6f), new Vector3(0.4f, 0.5f, 0));
+    }
+
+    private static void WorldLabel(Transform parent, string text, Color color, Vector3 localPosition)
+    {
+        var canvasGo = new GameObject("Label", parent, rectTransform: true);
+        canvasGo.transform.localPosition = localPosition;
+        canvasGo.transform.localRotation = Mathf.Euler(90, 0, 0);
+        canvasGo.transform.localScale = new Vector3(0.01f);
+        canvasGo.AddComponent<Canvas>().renderMode = RenderMode.WorldSpace;
+        ((RectTransform)canvasGo.transform).sizeDelta = new Vector2(160, 40);
+        var label = canvasGo.AddComponent<Text>();
+        label.text = text;
+        label.fontSize = 30;
+        label.fontStyle = FontStyle.Bold;
+        label.alignment = TextAnchor.MiddleCenter;
+        label.horizontalOverflow = HorizontalWrapMode.Overflow;
+        label.color = color;
+    }
+
+    /// <summary>An upgrade panel (inactive) on a canvas, one row per entry, laid out from the bottom of the screen.</summary>
+    internal static UpgradePanel Panel(Transform canvas, string name, string title, Color color, (UpgradeType Type, string Text, string Symbol)[] rows)
+    {
+        const float rowHeight = 168f, rowGap = 16f, header = 96f, padding = 24f;
+        var height = header + (rows.Length * (rowHeight + rowGap)) + padding;
+        var panelGo = new GameObject(name, canvas, rectTransform: true);
+
+        // Built switched off: the panel and its rows wake when the zone first opens it.
+        panelGo.SetActive(false);
+        var panelRect = Rect(panelGo, new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(960, height), new Vector2(0.5f, 0));
+        var back = panelGo.AddComponent<Image>();
+        back.sprite = Sprite.RoundedRect;
+        back.color = new Color(1f, 0.98f, 0.95f, 0.97f);
+        var panel = panelGo.AddComponent<UpgradePanel>();
+        panelGo.AddComponent<PanelDock>();
+
+        var band = Rect(new GameObject("Header", panelRect, rectTransform: true), new Vector2(0.5f, 1), new Vector2(0, -14), new Vector2(920, header - 20), new Vector2(0.5f, 1));
+        var bandImage = band.gameObject.AddComponent<Image>();
+        bandImage.sprite = Sprite.RoundedRect;
+        bandImage.color = color;
+        bandImage.raycastTarget = false;
+        Label(band, "Title", title, 52, Color.white, Vector2.Zero, new Vector2(900, header - 20), TextAnchor.MiddleCenter);
+
+        for (var i = 0; i < rows.Length; i++)
+        {
+            var y = -header - (i * (rowHeight + rowGap)) - (rowHeight / 2);
+            Row(panelRect, rows[i].Type, rows[i].Text, rows[i].Symbol, color, new Vector2(0, y), new Vector2(920, rowHeight));
+        }
+
+        return panel;
+    }
+
+    private static void Row(RectTransform panel, UpgradeType type, string text, string symbol, Color color, Vector2 position, Vector2 size)
+    {
+        var rowGo = new GameObject("Upgrade" + type, panel, rectTransform: true);
+        var row = Rect(rowGo, new Vector2(0.5f, 1), position, size, new Vector2(0.5f, 0.5f));
+        var back = rowGo.AddComponent<Image>();
+        back.sprite = Sprite.RoundedRect;
+        back.color = Color.FromHex("#F1E6D6");
+
+        var icon = Rect(new GameObject("Icon", row, rectTransform: true), new Vector2(0, 0.5f), new Vector2(24, 0), new Vector2(120, 120), new Vector2(0, 0.5f));
+        var iconImage = icon.gameObject.AddComponent<Image>();
+        iconImage.sprite = Sprite.Circle;
+        iconImage.color = color;
+        iconImage.raycastTarget = false;
+        Label(icon, "Symbol", symbol, 60, Color.white, Vector2.Zero, new Vector2(120, 120), TextAnchor.MiddleCenter);
+
+        Label(row, "DesText", text, 44, Color.FromHex("#2B3A55"), new Vector2(-60, 30), new Vector2(440, 60), TextAnchor.MiddleLeft);
+        Label(row, "NextText", string.Empty, 36, color, new Vector2(-60, -30), new Vector2(440, 50), TextAnchor.MiddleLeft);
+        Label(row, "LevelText", string.Empty, 30, Color.FromHex("#8A7A66"), new Vector2(200, 50), new Vector2(200, 40), TextAnchor.MiddleCenter);
+
+        // The price pill is the button's graphic: green while the player can pay, grey when not.
+        var pill = Rect(new GameObject("PricePill", row, rectTransform: true), new Vector2(1, 0.5f), new Vector2(-24, -18), new Vector2(230, 96), new Vector2(1, 0.5f));
+        var pillImage = pill.gameObject.AddComponent<Image>();
+        pillImage.sprite = Sprite.RoundedRect;
+        pillImage.color = Color.white;
+        pillImage.raycastTarget = false;
+        var coin = Rect(new GameObject("CoinIcon", row, rectTransform: true), new Vector2(1, 0.5f), new Vector2(-204, -18), new Vector2(62, 62), new Vector2(0.5f, 0.5f));
+        var coinImage = coin.gameObject.AddComponent<Image>();
+        coinImage.sprite = Sprite.Circle;
+        coinImage.color = Color.FromHex("#FFC83D");
+        coinImage.raycastTarget = false;
+        Label(coin, "Symbol", "$", 40, Color.FromHex("#B7791F"), Vector2.Zero, new Vector2(62, 62), TextAnchor.MiddleCenter);
+        Label(row, "PriceText", string.Empty, 44, Color.white, new Vector2(365, -18), new Vector2(130, 80), TextAnchor.MiddleCenter);
+
+        var button = rowGo.AddComponent<Button>();
+        button.targetGraphic = pillImage;
+        button.normalColor = Color.FromHex("#3DBE5B");
+        button.disabledColor = Color.FromHex("#B9B2A8");
+        rowGo.AddComponent<UpgradeButton>().type = type;
+    }
+
+    private static void Label(Transform parent, string name, string text, int size, Color color, Vector2 position, Vector2 box, TextAnchor alignment)
+    {
+        var go = new GameObject(name, parent, rectTransform: true);
+        Rect(go, new Vector2(0.5f, 0.5f), position, box, new Vector2(0.5f, 0.5f));
+        var label = go.AddComponent<Text>();
+        label.text = text;
+        label.fontSize = size;
+        label.fontStyle = FontStyle.Bold;
+        label.alignment = alignment;
+        label.horizontalOverflow = HorizontalWrapMode.Overflow;
+        label.color = color;
+        label.raycastTarget = false;
+    }
+
+    private static RectTransform Rect(GameObject go, Vector2 anchor, Vector2 position, Vector2 size, Vector2 pivot)
+    {
+        var rect = (RectTransform)go.transform;
+        rect.anchorMin = anchor;
+        rect.anchorMax = anchor;
+        rect.pivot = pivot;
+        rect.sizeDelta = size;
+        rect.anchoredPosition = position;
+        return rect;
+    }
+}

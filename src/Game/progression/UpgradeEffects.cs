@@ -1,0 +1,42 @@
+using System.Globalization;
+
+/// <summary>What a level of each upgrade gives, and the short line a row shows about its next level.</summary>
+public static class UpgradeEffects
+{
+    /// <summary>How many workers the <see cref="UpgradeType.Worker"/> level allows.</summary>
+    public static int WorkerLimit(int level) => level - 1;
+
+    /// <summary>A worker's stack capacity at a <see cref="UpgradeType.WorkerCapacity"/> level.</summary>
+    public static int WorkerCapacity(int level) => (2 * level) + 3;
+
+    /// <summary>A worker's walking speed at a <see cref="UpgradeType.WorkerSpeed"/> level, in units per second.</summary>
+    public static float WorkerSpeed(int level) => 3f + (0.1f * (level - 1));
+
+    /// <summary>The player's stack capacity at a <see cref="UpgradeType.PlayerCapacity"/> level.</summary>
+    public static int PlayerCapacity(int level) => (2 * level) + 8;
+
+    /// <summary>The player's speed factor at a <see cref="UpgradeType.PlayerSpeed"/> level.</summary>
+    public static float PlayerSpeed(int level) => 1f + (0.1f * (level - 1));
+
+    /// <summary>
+    /// "Capacity 10 » 12": the value now and after the next purchase; at the last level the value and "max".
+    /// Built only when a level changes.
+    /// </summary>
+    public static string Preview(UpgradeType type, int level)
+    {
+        var (name, now) = Describe(type, level);
+        return level >= UpgradeData.MaxLevel
+            ? string.Create(CultureInfo.InvariantCulture, $"{name} {now} · max")
+            : string.Create(CultureInfo.InvariantCulture, $"{name} {now} » {Describe(type, level + 1).Value}");
+    }
+
+    private static (string Name, string Value) Describe(UpgradeType type, int level) => type switch
+    {
+        UpgradeType.PlayerCapacity => ("Capacity", PlayerCapacity(level).ToString(CultureInfo.InvariantCulture)),
+        UpgradeType.PlayerSpeed => ("Speed", PlayerSpeed(level).ToString("0.0", CultureInfo.InvariantCulture)),
+        UpgradeType.Worker => ("Workers", WorkerLimit(level).ToString(CultureInfo.InvariantCulture)),
+        UpgradeType.WorkerCapacity => ("Capacity", WorkerCapacity(level).ToString(CultureInfo.InvariantCulture)),
+        UpgradeType.WorkerSpeed => ("Speed", WorkerSpeed(level).ToString("0.0", CultureInfo.InvariantCulture)),
+        _ => (type.ToString(), level.ToString(CultureInfo.InvariantCulture)),
+    };
+}

@@ -1,0 +1,68 @@
+using System.Globalization;
+
+/// <summary>
+/// One row of an upgrade panel: shows its kind's level and price and buys the next level with the player's
+/// money when tapped. The button is interactable while the player can pay and the level is below the last.
+/// </summary>
+public class UpgradeButton : UpgradeButtonComponents
+{
+    /// <summary>The kind this row sells.</summary>
+    public UpgradeType type;
+
+    private UpgradeData _data = null!;
+    private StackObjectsContainerBehaviour? _playerContainer;
+
+    /// <summary>Whether a tap would buy now (the button's state).</summary>
+    public bool IsInteractable => UpgradeButton.interactable;
+
+    protected override void Awake()
+    {
+        _data = UpgradeManager.Instance.GetUpgradeData(type);
+        UpgradeManager.Instance.RegisterOnLevelUpgrade(type, OnUpgradeLevelChanged);
+        UpgradeButton.onClick.AddListener(OnUpgradeBtnClick);
+        var player = PlayerManager.Instance.PlayerBehaviour;
+        player.AddOnInitContainerAction(() =>
+        {
+            _playerContainer = player.Container;
+            _playerContainer.RegisterOnTypeAmountChangedAction(StackObjectType.Money, OnPlayerMoneyChanged);
+        });
+    }
+
+    private void OnUpgradeLevelChanged(int level)
+    {
+        LevelTextText.text = string.Format(CultureInfo.InvariantCulture, "Level {0}", level);
+        PriceTextText.text = string.Format(CultureInfo.InvariantCulture, "{0}", _data.Price);
+        if (NextTextText is { } next)
+        {
+            next.text = UpgradeEffects.Preview(type, level);
+        }
+
+        // A level raised elsewhere (a second row of the same kind) re-evaluates this one even if money stayed.
+        if (_playerContainer is not null)
+        {
+            OnPlayerMoneyChanged(_playerContainer.GetStackObjectsAmountByType(StackObjectType.Money));
+        }
+    }
+
+    private void OnUpgradeBtnClick()
+    {
+        // The button's state is only its look: the handler checks the rules itself.
+        if (_playerContainer is null || _data.Level >= UpgradeData.MaxLevel)
+        {
+            return;
+        }
+
+        var money = PlayerManager.Instance.GetPlayerObjectAmount(StackObjectType.Money);
+        var price = _data.Price;
+        if (money < price)
+        {
+            return;
+        }
+
+        _data.LevelUp();
+        _playerContainer.AddObjectAmount(StackObjectType.Money, -price);
+    }
+
+    private void OnPlayerMoneyChanged(int moneyAmount)
+        => UpgradeButton.interactable = moneyAmount >= _data.Price && _data.Level < UpgradeData.MaxLevel;
+}

@@ -1,0 +1,125 @@
+using Engine.Storage;
+
+namespace Game.Tests.Scenarios;
+
+/// <summary>How the real restaurant presents itself: restored stacks, close-ups of early unlocks, the cook during them.</summary>
+public sealed class PresentationScenarioTests : IDisposable
+{
+    private const float Frame = 1f / 60f;
+    private readonly MemoryBackend _save = new();
+    private World? _world;
+
+    public void Dispose() => _world?.Dispose();
+
+    private World Start()
+    {
+        Random.InitState(3);
+        _world = new World(KeyValueStore.OpenMemory(_save));
+        _world.LoadScene(new RestaurantScene());
+        return _world;
+    }
+
+    private static PlayerBehaviour Player => PlayerManager.Instance.PlayerBehaviour;
+
+    private static UnlockObjectBaseBehaviour Unlockable(string name)
+        => GameObject.Find("InteactiveObjects/UnlockObjects")!.transform.Find(name)!.GetComponent<UnlockObjectBaseBehaviour>()!;
+
+    private static void AssertInPlace(StackObjectsContainerBehaviour container, string what)
+    {
+        Assert.NotEmpty(container.StackObjects);
+        foreach (var item in container.StackObjects)
+        {
+            Assert.True(item.TargetLocalPos.Y < 100f, $"{what}: an item has no place");
+            Assert.True(Vector3.Distance(item.TargetLocalPos, item.transform.localPosition) < 1e-3f,
+                $"{what}: an item is at {item.transform.localPosition} instead of its place {item.TargetLocalPos}");
+        }
+    }
+
+    [Fact]
+    public void Restored_stacks_stand_in_place_on_the_first_drawn_frame_and_stay_there()
+    {
+        var store = KeyValueStore.OpenMemory(_save);
+        store.SetInt("RawMaterialShelfRawMaterialContainerCount", 7);
+        store.SetInt("PlayerRawMaterialContainerCount", 4);
+        store.Commit();
+        Start();
+
+        // The first frame is the first one drawn.
+        _world!.Step(Frame);
+        var shelf = Unlockable("RawMaterialShelf").Container;
+        Assert.Equal(7, shelf.StackObjects.Count);
+        AssertInPlace(shelf, "shelf");
+        AssertInPlace(Player.Container, "carried stack");
+        var before = new List<Vector3>();
+        foreach (var item in Player.Container.StackObjects)
+        {
+            before.Add(item.transform.localPosition);
+        }
+
+        // The next frame's layout pass finds nothing to move: no item flies in or hops (the cook itself may bounce).
+        for (var f = 0; f < 30; f++)
+        {
+            _world.Step(Frame);
+            for (var i = 0; i < before.Count; i++)
+            {
+                Assert.True(Vector3.Distance(before[i], Player.Container.StackObjects[i].transform.localPosition) < 1e-3f, "a restored item moved on the stack");
+            }
+        }
+    }
+
+    [Fact]
+    public void An_unlock_paid_in_the_first_seconds_gets_its_close_up_and_the_cook_waits_through_it()
+    {
+        Start();
+        _world!.Step(Frame);
+        var table = Unlockable("DoughTable");
+        var closeUp = table.unlockZoomInCamera!.gameObject;
+        var box = Unlockable("CostBox_DoughTable").transform.position;
+        var feed = _world.InputFeed;
+        var centre = new Vector2(Screen.width / 2f, Screen.height / 2f);
+        feed.PressPointer(centre);
+        _world.Step(Frame);
+
+        // Keep dragging towards the box, and on past it, through the whole close-up.
+        var sawCloseUp = false;
+        var heldFrames = 0;
+        Vector3? heldAt = null;
+        for (var f = 0; f < 60 * 4 && Time.time < 2.9f + 1.6f; f++)
+        {
+            var p = Player.transform.position;
+            var to = new Vector2(box.X - p.X, box.Z - p.Z);
+            feed.MovePointer(centre + (to.Length() > 0.2f ? Vector2.Normalize(to) * 60f : new Vector2(0f, 60f)));
+            _world.Step(Frame);
+            if (closeUp.activeSelf)
+            {
+                Assert.True(Time.time < 3f || sawCloseUp, "the unlock came too late to show the fault");
+                sawCloseUp = true;
+                heldAt ??= Player.transform.position;
+
+                // The first frame may still carry the step that was under way when the close-up began.
+                if (heldFrames++ > 1)
+                {
+                    Assert.True(Vector3.Distance(heldAt.Value, Player.transform.position) < 0.05f, "the cook walked on during the close-up");
+                    Assert.Equal(0f, Player.transform.Find("Animator")!.GetComponent<Animator>()!.GetFloat("Speed"));
+                }
+            }
+            else if (sawCloseUp)
+            {
+                break;
+            }
+        }
+
+        Assert.True(sawCloseUp, "the table appeared without its close-up");
+        Assert.True(heldFrames > 60, $"the close-up lasted {heldFrames} frames");
+
+        // After the close-up the drag walks the cook again.
+        var after = Player.transform.position;
+        for (var f = 0; f < 30; f++)
+        {
+            feed.MovePointer(centre + new Vector2(60f, 0f));
+            _world.Step(Frame);
+        }
+
+        Assert.True(Vector3.Distance(after, Player.transform.position) > 0.5f, "the cook stayed put after the close-up");
+    }
+}
