@@ -137,11 +137,9 @@ public static class Program
         }
     }
 
-<<<<<<< HEAD
-    // Screenshots and analytics go beside the save; without a window nobody takes screenshots.
+    // Analytics go beside the save; without a window nobody takes screenshots.
     private static void HostFacts(string folder, bool headless)
     {
-        Application.SetPersistentDataPath(folder);
         Application.isBatchMode = headless;
         Engine.Analytics.AnalyticsService.OpenLog(Path.Combine(folder, "analytics.csv"));
     }
@@ -152,8 +150,6 @@ public static class Program
         Application.isBatchMode = false;
     }
 
-    private static string DataFolderOf(LaunchOptions options) => options.DataDir ?? DataFolder.Default();
-=======
     private static KeyValueStore OpenSave(string folder)
     {
         try
@@ -165,7 +161,6 @@ public static class Program
             throw new SaveLockedException(e.Folder, $"Another copy of Tiny Pizzeria is already running on the save in '{e.Folder}'. Close it first (its save is untouched).", e);
         }
     }
->>>>>>> main
 
     private static string OneLine(string message) => message.ReplaceLineEndings(" ");
 

@@ -5,14 +5,6 @@ public enum KeyCode
 {
     /// <summary>No key.</summary>
     None = 0,
-<<<<<<< HEAD
-    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
-    Alpha0, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9,
-    UpArrow, DownArrow, LeftArrow, RightArrow,
-    Space, Return, Escape, Tab, Backspace, LeftShift, RightShift, LeftControl, RightControl,
-    F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
-    LeftAlt, RightAlt,
-=======
 
     /// <summary>The A key.</summary>
     A,
@@ -196,5 +188,10 @@ public enum KeyCode
 
     /// <summary>The F12 function key.</summary>
     F12,
->>>>>>> main
+
+    /// <summary>The left Alt key.</summary>
+    LeftAlt,
+
+    /// <summary>The right Alt key (AltGr on some layouts).</summary>
+    RightAlt,
 }

@@ -29,11 +29,8 @@ public sealed partial class World : IDisposable
         Time.Reset();
         Input.Reset();
         Screen.Reset();
-<<<<<<< HEAD
-        Analytics.AnalyticsService.Reset();
-=======
         Resources.ResetOverrides();
->>>>>>> main
+        Analytics.AnalyticsService.Reset();
         s_current = this;
         Created?.Invoke();
     }

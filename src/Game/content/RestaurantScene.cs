@@ -23,10 +23,12 @@ public sealed class RestaurantScene : IScene
         Managers(player);
         FollowCamera(player.transform);
         var interactive = UnlockObjectsContent.Build();
-<<<<<<< HEAD
         SceneSigns.Place(player, interactive);
-        player.GetComponent<PlayerMoveBehaviour>()!.joyStickPanel = HudContent.Build(out var hud);
-        PauseContent.Build(hud.transform);
+        player.GetComponent<PlayerMoveBehaviour>()!.joyStickPanel = HudContent.Build(out var ui);
+        StaffContent.Build(interactive.transform.Find("UnlockObjects")!, ui.transform);
+
+        // Built last on the canvas, so the pause layer covers every panel.
+        PauseContent.Build(ui.transform);
         DeveloperHooks();
     }
 
@@ -37,10 +39,6 @@ public sealed class RestaurantScene : IScene
         hooks.AddComponent<ScreenShot>();
         hooks.AddComponent<MyScript>();
         hooks.AddComponent<FullScreenToggle>();
-=======
-        player.GetComponent<PlayerMoveBehaviour>()!.joyStickPanel = HudContent.Build(out var ui);
-        StaffContent.Build(interactive.transform.Find("UnlockObjects")!, ui.transform);
->>>>>>> main
     }
 
     private static void Lighting()
