@@ -10,12 +10,14 @@ public sealed class DeveloperHookTests : IDisposable
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "hooks-tests-" + Guid.NewGuid().ToString("N"));
     private readonly string _previousData = Application.persistentDataPath;
     private readonly RuntimePlatform _previousPlatform = Application.platform;
+    private readonly string _previousProduct = Application.productName;
     private readonly List<(LogType Type, string Text)> _log = new();
     private readonly World _world = new();
 
     public DeveloperHookTests()
     {
         Application.SetPersistentDataPath(_folder);
+        Application.productName = "TinyPizzeria";
         Debug.messageLogged += OnLog;
         Debug.consoleEnabled = false;
     }
@@ -26,6 +28,7 @@ public sealed class DeveloperHookTests : IDisposable
         Debug.consoleEnabled = true;
         Application.isBatchMode = false;
         Application.platform = _previousPlatform;
+        Application.productName = _previousProduct;
         Application.SetPersistentDataPath(_previousData);
         _world.Dispose();
         if (Directory.Exists(_folder))
