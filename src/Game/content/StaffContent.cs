@@ -8,16 +8,19 @@ using Engine.UI;
 public static class StaffContent
 {
     /// <summary>Where the player's upgrade zone lies.</summary>
-    public static readonly Vector3 PlayerZonePosition = new(4.6f, 0, -2.0f);
+    public static readonly Vector3 PlayerZonePosition = new(4.8f, 0, -1.8f);
 
     /// <summary>Where the staff zone lies.</summary>
-    public static readonly Vector3 StaffZonePosition = new(4.6f, 0, -4.3f);
+    public static readonly Vector3 StaffZonePosition = new(4.8f, 0, -3.8f);
 
-    /// <summary>Where the rest bench stands: its seats run along z, the workers face the wall (+x).</summary>
-    public static readonly Vector3 BenchPosition = new(4.3f, 0, -6.6f);
+    /// <summary>Where the rest bench stands: its seats run along z, the workers face their table (+x).</summary>
+    public static readonly Vector3 BenchPosition = new(3.9f, 0, -6.2f);
 
-    /// <summary>Seats on the bench, from its centre; one worker root point each.</summary>
-    public static readonly Vector3[] SeatOffsets = [new(0, 0, 0.85f), new(0, 0, 0f), new(0, 0, -0.85f)];
+    /// <summary>Seats on the bench, from its centre; one worker root point each, in order of hiring.</summary>
+    public static readonly Vector3[] SeatOffsets = [new(0, 0, 0.8f), new(0, 0, 0f), new(0, 0, -0.8f)];
+
+    /// <summary>How fast a new worker walks before the speed upgrade applies.</summary>
+    public const float WorkerBaseSpeed = 3f;
 
     /// <summary>The pad size of an upgrade zone.</summary>
     public const float ZoneSize = 1.8f;
@@ -46,6 +49,36 @@ public static class StaffContent
         Zone(unlockRoot, "StaffUpgradeZone", StaffZonePosition, StaffZoneColor, "STAFF", staffPanel);
         UnlockObjectsContent.CostBox(unlockRoot, "CostBox_RestBench", BenchPosition + new Vector3(0.4f, 0, 0));
         Bench(unlockRoot, BenchPosition);
+        Staff();
+    }
+
+    /// <summary>
+    /// The worker manager with its template and one root point per seat. The roots stay active whether the bench
+    /// is there yet or not, so that workers hired early still appear.
+    /// </summary>
+    public static WorkerManager Staff()
+    {
+        var staff = new GameObject("Staff");
+        var manager = staff.AddComponent<WorkerManager>();
+        manager.workerPrefab = WorkerTemplate();
+        manager.workerRootTrans = new Transform[SeatOffsets.Length];
+        for (var i = 0; i < SeatOffsets.Length; i++)
+        {
+            manager.workerRootTrans[i] = SceneKit.Node("WorkerRoot" + i, staff.transform, BenchPosition + SeatOffsets[i]).transform;
+        }
+
+        return manager;
+    }
+
+    /// <summary>A worker in the staff's green, with the seated pose; a template outside the scene.</summary>
+    public static WorkerBehaviour WorkerTemplate()
+    {
+        var worker = AICharacterKit.Build<WorkerBehaviour>("Worker", null, Vector3.Zero, CharacterColors.Worker, WorkerBaseSpeed, template: true);
+        var rig = worker.animator.gameObject.AddComponent<WorkerRig>();
+        rig.body = worker.animator.GetComponent<CharacterRig>();
+        worker.animator.rig = rig;
+        worker.workerAnime = worker.animator;
+        return worker;
     }
 
     private static void Zone(Transform parent, string name, Vector3 position, Color color, string label, UpgradePanel panel)
@@ -78,7 +111,7 @@ public static class StaffContent
     private static void Bench(Transform parent, Vector3 position)
     {
         var unlock = UnlockObjectsContent.Unlockable(parent, "RestBench", position, out var render);
-        var length = (SeatOffsets.Length * 0.85f) + 0.3f;
+        var length = (SeatOffsets.Length * 0.8f) + 0.3f;
         var seat = SceneKit.Solid("Seat", render, Mesh.Cube, Palette.Wood, new Vector3(0, 0.42f, 0), new Vector3(0.55f, 0.1f, length));
         SceneKit.Box(seat.gameObject, Vector3.One).isObstacle = false;
         SceneKit.Solid("Back", render, Mesh.Cube, Palette.WoodDark, new Vector3(-0.32f, 0.78f, 0), new Vector3(0.08f, 0.55f, length));
