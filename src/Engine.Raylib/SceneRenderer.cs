@@ -239,7 +239,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         // Redraw only when a static caster appeared, vanished or moved, or the light turned.
-        long key = (registry.staticVersion * 1_000_003L) + light.transform.version;
+        var key = (registry.staticVersion * 1_000_003L) + light.transform.version;
         var renderers = registry.renderers;
         var any = false;
         for (var i = 0; i < renderers.Count; i++)

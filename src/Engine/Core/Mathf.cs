@@ -3,23 +3,34 @@ namespace Engine;
 /// <summary>Float maths and rotation helpers in the engine's conventions (degrees; Euler order z, x, y).</summary>
 public static class Mathf
 {
+    /// <summary>The ratio of a circle's circumference to its diameter.</summary>
     public const float PI = MathF.PI;
+    /// <summary>Multiply degrees by this to get radians.</summary>
     public const float Deg2Rad = MathF.PI / 180f;
+    /// <summary>Multiply radians by this to get degrees.</summary>
     public const float Rad2Deg = 180f / MathF.PI;
+    /// <summary>The smallest positive float.</summary>
     public const float Epsilon = 1.401298E-45f;
 
+    /// <summary><paramref name="value"/> limited to [<paramref name="min"/>, <paramref name="max"/>].</summary>
     public static float Clamp(float value, float min, float max) => value < min ? min : value > max ? max : value;
 
+    /// <summary><paramref name="value"/> limited to [<paramref name="min"/>, <paramref name="max"/>].</summary>
     public static int Clamp(int value, int min, int max) => value < min ? min : value > max ? max : value;
 
+    /// <summary><paramref name="value"/> limited to [0, 1].</summary>
     public static float Clamp01(float value) => Clamp(value, 0f, 1f);
 
+    /// <summary>The point at <paramref name="t"/> (clamped to [0, 1]) from <paramref name="a"/> to <paramref name="b"/>.</summary>
     public static float Lerp(float a, float b, float t) => a + ((b - a) * Clamp01(t));
 
+    /// <summary>The point at <paramref name="t"/> from <paramref name="a"/> to <paramref name="b"/>, beyond both ends too.</summary>
     public static float LerpUnclamped(float a, float b, float t) => a + ((b - a) * t);
 
+    /// <summary>Where <paramref name="value"/> lies between <paramref name="a"/> and <paramref name="b"/>, in [0, 1]; 0 when they are equal.</summary>
     public static float InverseLerp(float a, float b, float value) => a == b ? 0f : Clamp01((value - a) / (b - a));
 
+    /// <summary><paramref name="current"/> moved towards <paramref name="target"/> by at most <paramref name="maxDelta"/>, never past it.</summary>
     public static float MoveTowards(float current, float target, float maxDelta)
         => MathF.Abs(target - current) <= maxDelta ? target : current + (MathF.Sign(target - current) * maxDelta);
 
@@ -30,17 +41,23 @@ public static class Mathf
         return delta > 180f ? delta - 360f : delta;
     }
 
+    /// <summary>Like <see cref="Lerp"/> for angles in degrees, the short way round.</summary>
     public static float LerpAngle(float a, float b, float t) => a + (DeltaAngle(a, b) * Clamp01(t));
 
+    /// <summary><paramref name="t"/> wrapped into [0, <paramref name="length"/>].</summary>
     public static float Repeat(float t, float length) => Clamp(t - (MathF.Floor(t / length) * length), 0f, length);
 
+    /// <summary>True when two floats differ by no more than rounding noise.</summary>
     public static bool Approximately(float a, float b)
         => MathF.Abs(b - a) < MathF.Max(1e-6f * MathF.Max(MathF.Abs(a), MathF.Abs(b)), 1e-6f);
 
+    /// <summary>The nearest whole number; halves round to even.</summary>
     public static int RoundToInt(float f) => (int)MathF.Round(f, MidpointRounding.ToEven);
 
+    /// <summary>The largest whole number not above <paramref name="f"/>.</summary>
     public static int FloorToInt(float f) => (int)MathF.Floor(f);
 
+    /// <summary>The smallest whole number not below <paramref name="f"/>.</summary>
     public static int CeilToInt(float f) => (int)MathF.Ceiling(f);
 
     /// <summary>A rotation from Euler angles in degrees: z first, then x, then y (each about the fixed axes).</summary>

@@ -34,7 +34,9 @@ public sealed class GroundShadow : Behaviour
         return fadeHeight <= 0f ? opacity : opacity * Mathf.Clamp01(1f - (above / fadeHeight));
     }
 
+    /// <inheritdoc/>
     protected override void OnEnable() => gameObject._world.GetSystem<RenderRegistry>().Add(this);
 
+    /// <inheritdoc/>
     protected override void OnDisable() => gameObject._world.GetSystem<RenderRegistry>().Remove(this);
 }

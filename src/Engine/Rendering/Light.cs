@@ -15,7 +15,9 @@ public sealed class Light : Behaviour
     /// <summary>The direction the light travels.</summary>
     public Vector3 direction => transform.forward;
 
+    /// <inheritdoc/>
     protected override void OnEnable() => gameObject._world.GetSystem<RenderRegistry>().Add(this);
 
+    /// <inheritdoc/>
     protected override void OnDisable() => gameObject._world.GetSystem<RenderRegistry>().Remove(this);
 }

@@ -68,8 +68,10 @@ public sealed class MeshRenderer : Behaviour
         set => _blobShadowHeight = value;
     }
 
+    /// <inheritdoc/>
     protected override void OnEnable() => gameObject._world.GetSystem<RenderRegistry>().Add(this);
 
+    /// <inheritdoc/>
     protected override void OnDisable() => gameObject._world.GetSystem<RenderRegistry>().Remove(this);
 
     private RenderRegistry? RegistryOrNull() => _registryIndex >= 0 ? gameObject._world.TryGetSystem<RenderRegistry>() : null;

@@ -23,7 +23,9 @@ public sealed class TextLabel : Behaviour
 
     internal int _registryIndex = -1;
 
+    /// <inheritdoc/>
     protected override void OnEnable() => gameObject._world.GetSystem<RenderRegistry>().Add(this);
 
+    /// <inheritdoc/>
     protected override void OnDisable() => gameObject._world.GetSystem<RenderRegistry>().Remove(this);
 }

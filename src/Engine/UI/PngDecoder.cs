@@ -19,7 +19,7 @@ internal static class PngDecoder
         }
 
         width = height = 0;
-        int colorType = -1;
+        var colorType = -1;
         byte[]? palette = null;
         byte[]? paletteAlpha = null;
         using var idat = new MemoryStream();
@@ -118,9 +118,9 @@ internal static class PngDecoder
             var filter = raw[row - 1];
             for (var x = 0; x < stride; x++)
             {
-                int a = x >= bpp ? raw[row + x - bpp] : 0;
-                int b = y > 0 ? raw[prev + x] : 0;
-                int c = x >= bpp && y > 0 ? raw[prev + x - bpp] : 0;
+                var a = x >= bpp ? raw[row + x - bpp] : 0;
+                var b = y > 0 ? raw[prev + x] : 0;
+                var c = x >= bpp && y > 0 ? raw[prev + x - bpp] : 0;
                 raw[row + x] += filter switch
                 {
                     0 => 0,

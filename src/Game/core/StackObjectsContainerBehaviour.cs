@@ -12,6 +12,9 @@ public sealed class StackObjectsContainerBehaviour : Behaviour
 
     private const string CountKeyFormat = "{0}{1}ContainerCount";
     private const float HideDuration = 0.3f;
+
+    // No hidden count gets near this in play; it keeps a damaged save's value far from overflowing.
+    private const int HiddenCountLimit = 1_000_000_000;
     private static readonly StackObjectType[] s_kinds = Enum.GetValues<StackObjectType>();
 
     /// <summary>The owner; set by <see cref="Init"/>.</summary>
@@ -101,17 +104,20 @@ public sealed class StackObjectsContainerBehaviour : Behaviour
 
         foreach (var kind in s_kinds)
         {
-            var stored = Prefs.GetInt(_countKeys[(int)kind], 0);
+            var key = _countKeys[(int)kind];
             if (IsHideType(kind))
             {
                 _perTypeObjectAmountDict[kind] = 0;
-                AddObjectAmount(kind, stored);
+                AddObjectAmount(kind, Prefs.GetInt(key, 0, 0, HiddenCountLimit));
                 continue;
             }
 
-            // Top the kind up to the stored count: a default-count attachment has just stored what it added,
-            // so the first start keeps exactly its items and every later start restores the stored count.
-            var missing = stored - _perTypeObjectAmountDict[kind];
+            // A visible kind comes back within the room the stack has left (a damaged save could ask for millions
+            // of items). A default-count attachment has just stored what it added, so the first start keeps exactly
+            // its items and every later start restores the stored count.
+            var present = _perTypeObjectAmountDict[kind];
+            var stored = Prefs.GetInt(key, 0, 0, Math.Max(present, capacity - AllStackObjectsAmount + present));
+            var missing = stored - present;
             // Free money items could never add up to a stored value: none are restored.
             var items = kind != StackObjectType.Money ? missing : MoneyPrice > 0 ? missing / MoneyPrice : 0;
             for (var i = 0; i < items; i++)

@@ -35,7 +35,7 @@ public class UnlockObjectData
     {
         if (cache == -1)
         {
-            cache = Prefs.GetInt(id + suffix, 0);
+            cache = Prefs.GetInt(id + suffix, 0, 0, 1);
         }
 
         return cache == 1;

@@ -1,5 +1,3 @@
-using System.Collections;
-
 namespace Engine.Tests.Core;
 
 public sealed class LifecycleTests : IDisposable

@@ -70,9 +70,9 @@ public class SpriteTests
             raw[y * (stride + 1)] = filter;
             for (var x = 0; x < stride; x++)
             {
-                int a = x >= bpp ? pixels[(y * stride) + x - bpp] : 0;
-                int b = y > 0 ? pixels[((y - 1) * stride) + x] : 0;
-                int c = x >= bpp && y > 0 ? pixels[((y - 1) * stride) + x - bpp] : 0;
+                var a = x >= bpp ? pixels[(y * stride) + x - bpp] : 0;
+                var b = y > 0 ? pixels[((y - 1) * stride) + x] : 0;
+                var c = x >= bpp && y > 0 ? pixels[((y - 1) * stride) + x - bpp] : 0;
                 var predictor = filter switch
                 {
                     1 => a,

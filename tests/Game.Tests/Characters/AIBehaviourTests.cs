@@ -1,6 +1,5 @@
 using Engine.Navigation;
 using Engine.Physics;
-using Game.Tests.Fixtures;
 
 namespace Game.Tests.Characters;
 

@@ -1,5 +1,3 @@
-using Engine.Physics;
-
 public sealed class StackObjectPoolTests : IDisposable
 {
     private readonly GameFixture _f = new();
