@@ -1,6 +1,5 @@
 using Engine.Navigation;
 using Engine.Storage;
-using Game.Tests.Fixtures;
 
 namespace Game.Tests.Characters;
 
