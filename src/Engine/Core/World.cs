@@ -129,6 +129,12 @@ public sealed partial class World : IDisposable
         }
     }
 
+    internal IReadOnlyList<IFixedStepSystem> FixedStepSystems => _fixedSystems;
+
+    internal IReadOnlyList<IFrameSystem> FrameSystems => _frameSystems;
+
+    internal IReadOnlyList<ILateFrameSystem> LateFrameSystems => _lateSystems;
+
     /// <summary>The engine system of a type if it was created.</summary>
     public T? TryGetSystem<T>() where T : class, IWorldSystem
         => _systems.TryGetValue(typeof(T), out var s) ? (T)s : null;
