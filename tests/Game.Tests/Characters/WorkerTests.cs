@@ -10,16 +10,22 @@ namespace Game.Tests.Characters;
 public sealed class WorkerTests : IDisposable
 {
     private const StackObjectType Box = StackObjectType.PizzaBox;
-    private readonly GameFixture _f = new();
+    // Counters spin their coins by the first child of the money's "Render".
+    private readonly GameFixture _f = new(configurePool: pool =>
+    {
+        foreach (var template in pool.stackObjectPrefabs)
+        {
+            _ = new GameObject("Face", template.transform.Find("Render"));
+        }
+    });
+
     private readonly WorkerManager _staff;
     private int _owners;
 
     public WorkerTests()
     {
         Random.InitState(11);
-        var registries = new GameObject("Registries");
-        registries.AddComponent<ProcessingMachineManager>();
-        registries.AddComponent<VendingMachineManager>();
+        new GameObject("Counters").AddComponent<VendingMachineManager>();
         _staff = StaffContent.Staff();
     }
 
