@@ -24,8 +24,22 @@ public sealed class RestaurantScene : IScene
         Managers(player);
         FollowCamera(player.transform);
         var interactive = UnlockObjectsContent.Build();
+        SceneSigns.Place(player, interactive);
         player.GetComponent<PlayerMoveBehaviour>()!.joyStickPanel = HudContent.Build(out var ui);
         StaffContent.Build(interactive.transform.Find("UnlockObjects")!, ui.transform);
+
+        // Built last on the canvas, so the pause layer covers every panel.
+        PauseContent.Build(ui.transform);
+        DeveloperHooks();
+    }
+
+    // Outside the game logic: the screenshot key, the analytics start and the full-screen key.
+    private static void DeveloperHooks()
+    {
+        var hooks = new GameObject("Hooks");
+        hooks.AddComponent<ScreenShot>();
+        hooks.AddComponent<MyScript>();
+        hooks.AddComponent<FullScreenToggle>();
     }
 
     private static void Lighting()

@@ -57,7 +57,11 @@ public sealed class UpgradeData
     };
 
     /// <summary>Raises the level by one.</summary>
-    public void LevelUp() => Level++;
+    public void LevelUp()
+    {
+        Level++;
+        Engine.Analytics.AnalyticsService.Record("purchase", upgradeType.ToString(), Level);
+    }
 
     // A damaged or edited save could hold any number: above the last level the worker count would outgrow its
     // root points, at 0 or below a purchase would be free or pay out. The stored value is left as it is.
