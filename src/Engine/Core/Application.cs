@@ -29,6 +29,9 @@ public static class Application
         ? "English"
         : CultureInfo.GetCultureInfo(CultureInfo.CurrentUICulture.TwoLetterISOLanguageName).EnglishName;
 
+    /// <summary>True while the window has the keyboard focus (always true without a window), as sampled at the frame's start.</summary>
+    public static bool isFocused { get; internal set; } = true;
+
     /// <summary>True while the game runs without a window.</summary>
     public static bool isBatchMode { get; set; }
 

@@ -24,7 +24,7 @@ public sealed class UnlockScene : IDisposable
         Objects = new GameObject("UnlockObjects", holder.transform);
         Managers = new GameObject("Progression");
         Managers.SetActive(false);
-        Game = Managers.AddComponent<GameManager>();
+        Game = Player.Game;
         Cameras = Managers.AddComponent<CameraManager>();
         Unlocks = Managers.AddComponent<UnlockManager>();
     }
