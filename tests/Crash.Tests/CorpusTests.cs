@@ -44,7 +44,7 @@ public sealed class CorpusTests : IDisposable
         { "a table with an integer key", 0, "could not be read (it is not a Tiny Pizzeria save: it holds table 'kv'); it was kept as '" },
         { "a torn page", 0, "could not be read (" },
         { "a count of 2^31-1 and negative money", 0, "Save key 'PlayerRawMaterialContainerCount' holds 2147483647, outside 0..10; reading 10 instead." },
-        { "a level of a million", 0, "holds level 1000000, outside 1..4" },
+        { "a level of a million", 0, "Save key 'UpgradePlayerSpeedLevel' holds 1000000, outside 1..4; reading 4 instead." },
         { "a blob for money", 0, "Save key 'PlayerMoneyContainerCount' holds a blob of 3 bytes, which is not a 32-bit integer" },
         { "a read-only save", 1, "TinyPizzeria could not start: The save '" },
         { "a data folder that is a file", 1, "is a file, not a folder" },
