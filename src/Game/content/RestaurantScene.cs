@@ -71,17 +71,5 @@ public sealed class RestaurantScene : IScene
         FrontOfHouseContent.AddManagers(managers);
     }
 
-    private static void FollowCamera(Transform player)
-    {
-        var go = new GameObject("Main Camera") { tag = "MainCamera" };
-        var camera = go.AddComponent<Camera>();
-        camera.fieldOfView = 50f;
-        camera.backgroundColor = RenderSettings.clearColor;
-        go.transform.position = player.position + new Vector3(0f, 10.5f, -7.2f);
-        go.transform.LookAt(player.position + new Vector3(0f, 0.4f, 1.2f));
-        var follow = go.AddComponent<CameraFollowDriver>();
-        follow.followMode = CameraFollowMode.LateUpdate;
-        follow.cameraTrans = go.transform;
-        follow.followTarget = player;
-    }
+    private static void FollowCamera(Transform player) => CameraFraming.Build(player, RenderSettings.clearColor);
 }
