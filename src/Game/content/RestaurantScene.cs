@@ -14,8 +14,9 @@ public sealed class RestaurantScene : IScene
         Lighting();
         KitchenRoom.Build();
 
-        // Characters that walk by themselves find their way over the room's floor, around its walls and counters.
-        Engine.Navigation.NavigationSystem.SetFloor(-KitchenRoom.HalfSize, KitchenRoom.HalfSize);
+        // Characters that walk by themselves find their way over the room's floor and the pavement outside,
+        // around walls and counters.
+        FrontOfHouseContent.SetNavigationFloor();
 
         // The order of the roots is the order in which they wake: the player and the managers come before
         // the HUD and the unlock manager, which reach for them when they are enabled.
@@ -53,6 +54,7 @@ public sealed class RestaurantScene : IScene
         managers.AddComponent<CameraManager>();
         managers.AddComponent<UnlockManager>();
         managers.AddComponent<GameSounds>();
+        FrontOfHouseContent.AddManagers(managers);
     }
 
     private static void FollowCamera(Transform player)

@@ -16,6 +16,7 @@ public static class UnlockObjectsContent
         CostBox(root.transform, "CostBox_DoughTable", new Vector3(0.4f, 0, -2f));
         DoughTable(root.transform, new Vector3(2.7f, 0, 1.6f));
         CostBox(root.transform, "CostBox_Next", new Vector3(2.8f, 0, -3.4f));
+        FrontOfHouseContent.BuildUnlockables(root.transform);
 
         // Stations stand still once shown, so they cast into the shadow map of the static scenery; their
         // animated machines do not, or the map would be redrawn at every squash.
@@ -160,7 +161,7 @@ public static class UnlockObjectsContent
         return image;
     }
 
-    private static void ZoneMarker(Transform parent, Vector3 localPosition, Vector2 size)
+    internal static void ZoneMarker(Transform parent, Vector3 localPosition, Vector2 size)
     {
         SceneKit.Solid("Zone", parent, Mesh.Plane, Palette.PadEdge, localPosition, new Vector3(size.X / 10f, 1f, size.Y / 10f), castShadows: false);
         SceneKit.Solid("ZoneInner", parent, Mesh.Plane, Palette.FloorTile, localPosition + new Vector3(0, 0.002f, 0), new Vector3((size.X - 0.12f) / 10f, 1f, (size.Y - 0.12f) / 10f), castShadows: false);
