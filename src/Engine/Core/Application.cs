@@ -22,15 +22,12 @@ public static class Application
         ?? throw new InvalidOperationException("No data folder is set: the host sets one with Application.SetPersistentDataPath before files are written.");
 
     /// <summary>The platform.</summary>
-    public static RuntimePlatform platform { get; set; } = DetectPlatform();
+    public static RuntimePlatform platform { get; } = DetectPlatform();
 
     /// <summary>The user's language, as an English language name ("English", "French", ...).</summary>
-    public static string systemLanguage { get; set; } = CultureInfo.CurrentUICulture.TwoLetterISOLanguageName == "iv"
+    public static string systemLanguage { get; } = CultureInfo.CurrentUICulture.TwoLetterISOLanguageName == "iv"
         ? "English"
         : CultureInfo.GetCultureInfo(CultureInfo.CurrentUICulture.TwoLetterISOLanguageName).EnglishName;
-
-    /// <summary>True while the game runs without a window.</summary>
-    public static bool isBatchMode { get; set; }
 
     /// <summary>Sets the persistent data folder (the host's data folder or its --data-dir option, a test's own folder).</summary>
     public static void SetPersistentDataPath(string path) => s_persistentDataPath = Path.GetFullPath(path);

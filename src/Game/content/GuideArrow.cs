@@ -38,7 +38,7 @@ public sealed class GuideArrow : Behaviour
 
     protected override void Start()
     {
-        var root = GameObject.Find("InteactiveObjects/UnlockObjects");
+        var root = GameObject.Find(UnlockManager.UnlockObjectsPath);
         if (root is null)
         {
             return;

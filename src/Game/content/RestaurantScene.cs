@@ -25,7 +25,7 @@ public sealed class RestaurantScene : IScene
         FollowCamera(player.transform);
         var interactive = UnlockObjectsContent.Build();
         player.GetComponent<PlayerMoveBehaviour>()!.joyStickPanel = HudContent.Build(out var ui);
-        StaffContent.Build(interactive.transform.Find("UnlockObjects")!, ui.transform);
+        StaffContent.Build(interactive.transform.Find(UnlockManager.UnlockObjectsName)!, ui.transform);
     }
 
     private static void Lighting()
