@@ -22,12 +22,18 @@ public static class Application
         ?? throw new InvalidOperationException("No data folder is set: the host sets one with Application.SetPersistentDataPath before files are written.");
 
     /// <summary>The platform.</summary>
-    public static RuntimePlatform platform { get; } = DetectPlatform();
+    public static RuntimePlatform platform { get; set; } = DetectPlatform();
 
     /// <summary>The user's language, as an English language name ("English", "French", ...).</summary>
     public static string systemLanguage { get; } = CultureInfo.CurrentUICulture.TwoLetterISOLanguageName == "iv"
         ? "English"
         : CultureInfo.GetCultureInfo(CultureInfo.CurrentUICulture.TwoLetterISOLanguageName).EnglishName;
+
+    /// <summary>True while the window has the keyboard focus (always true without a window), as sampled at the frame's start.</summary>
+    public static bool isFocused { get; internal set; } = true;
+
+    /// <summary>True while the game runs without a window.</summary>
+    public static bool isBatchMode { get; set; }
 
     /// <summary>Sets the persistent data folder (the host's data folder or its --data-dir option, a test's own folder).</summary>
     public static void SetPersistentDataPath(string path) => s_persistentDataPath = Path.GetFullPath(path);

@@ -54,6 +54,7 @@ public class UnlockObjectData
     public void Complete()
     {
         IsCompleted = true;
+        Engine.Analytics.AnalyticsService.Record("unlock", id);
         if (addProgressOnCompleted)
         {
             GameManager.Instance.GameProgress = GameManager.Instance.GameProgress + 1;
