@@ -23,6 +23,16 @@ public static class SceneSigns
             MaxOnTop(table);
             HintOver(table, "Bring sacks");
         }
+
+        // Counters take pizza in four short columns.
+        for (var i = 1; i <= 4; i++)
+        {
+            if (StationContainer(objects, "Counter" + i) is { } counter)
+            {
+                MaxOver(counter, new Vector3(0f, 1.5f, 0f));
+                HintOver(counter, "Bring pizza");
+            }
+        }
     }
 
     /// <summary>A "MAX" marker at a fixed offset from a container (for stacks in several columns).</summary>
