@@ -51,6 +51,7 @@ public static class Program
             Application.SetPersistentDataPath(folder);
             store = OpenSave(folder);
             Debug.OpenLogFile(Path.Combine(folder, "log.txt"));
+            HostFacts(folder, options.Headless);
             if (options.Reset)
             {
                 // Left pending: the first frame commits it, and a start that fails drops it with the store.
@@ -79,6 +80,7 @@ public static class Program
             world?.Dispose();
             window?.Dispose();
             store?.Dispose();
+            ReleaseHostFacts();
             Debug.CloseLogFile();
             return 1;
         }
@@ -130,8 +132,22 @@ public static class Program
         finally
         {
             window?.Dispose();
+            ReleaseHostFacts();
             Debug.CloseLogFile();
         }
+    }
+
+    // Analytics go beside the save; without a window nobody takes screenshots.
+    private static void HostFacts(string folder, bool headless)
+    {
+        Application.isBatchMode = headless;
+        Engine.Analytics.AnalyticsService.OpenLog(Path.Combine(folder, "analytics.csv"));
+    }
+
+    private static void ReleaseHostFacts()
+    {
+        Engine.Analytics.AnalyticsService.CloseLog();
+        Application.isBatchMode = false;
     }
 
     private static KeyValueStore OpenSave(string folder)

@@ -24,8 +24,22 @@ public sealed class RestaurantScene : IScene
         Managers(player);
         FollowCamera(player.transform);
         var interactive = UnlockObjectsContent.Build();
+        SceneSigns.Place(player, interactive);
         player.GetComponent<PlayerMoveBehaviour>()!.joyStickPanel = HudContent.Build(out var ui);
-        StaffContent.Build(interactive.transform.Find("UnlockObjects")!, ui.transform);
+        StaffContent.Build(interactive.transform.Find(UnlockManager.UnlockObjectsName)!, ui.transform);
+
+        // Built last on the canvas, so the pause layer covers every panel.
+        PauseContent.Build(ui.transform);
+        DeveloperHooks();
+    }
+
+    // Outside the game logic: the screenshot key, the analytics start and the full-screen key.
+    private static void DeveloperHooks()
+    {
+        var hooks = new GameObject("Hooks");
+        hooks.AddComponent<ScreenShot>();
+        hooks.AddComponent<MyScript>();
+        hooks.AddComponent<FullScreenToggle>();
     }
 
     private static void Lighting()
@@ -57,17 +71,5 @@ public sealed class RestaurantScene : IScene
         FrontOfHouseContent.AddManagers(managers);
     }
 
-    private static void FollowCamera(Transform player)
-    {
-        var go = new GameObject("Main Camera") { tag = "MainCamera" };
-        var camera = go.AddComponent<Camera>();
-        camera.fieldOfView = 50f;
-        camera.backgroundColor = RenderSettings.clearColor;
-        go.transform.position = player.position + new Vector3(0f, 10.5f, -7.2f);
-        go.transform.LookAt(player.position + new Vector3(0f, 0.4f, 1.2f));
-        var follow = go.AddComponent<CameraFollowDriver>();
-        follow.followMode = CameraFollowMode.LateUpdate;
-        follow.cameraTrans = go.transform;
-        follow.followTarget = player;
-    }
+    private static void FollowCamera(Transform player) => CameraFraming.Build(player, RenderSettings.clearColor);
 }

@@ -7,7 +7,7 @@ using Engine.Storage;
 /// </summary>
 public sealed class StackObjectsContainerBehaviour : Behaviour
 {
-    /// <summary>The physics layer of the characters that take part in item exchanges.</summary>
+    /// <summary>The player's physics layer, its alone: stations, cost boxes, upgrade zones and loose coins react to it.</summary>
     public const int CharacterLayer = 8;
 
     private const string CountKeyFormat = "{0}{1}ContainerCount";
@@ -94,7 +94,7 @@ public sealed class StackObjectsContainerBehaviour : Behaviour
             _perTypeObjectListDict[kind] = new List<StackObjectBehaviour>();
             _onStackCountChangedActionDict[kind] = null;
             _perTypeObjectAmountDict[kind] = 0;
-            _countKeys[(int)kind] = string.Format(CountKeyFormat, owner.Id, kind);
+            _countKeys[(int)kind] = CountKey(owner.Id, kind);
         }
 
         foreach (var attachment in GetComponentsInChildren<ContainerAttachmentBase>())
@@ -199,6 +199,9 @@ public sealed class StackObjectsContainerBehaviour : Behaviour
 
     /// <summary>The newest visible item, left in place.</summary>
     public StackObjectBehaviour GetLastObject() => _allStackObjectList[^1];
+
+    /// <summary>The save key under which an owner's count of a kind is kept.</summary>
+    public static string CountKey(string ownerId, StackObjectType kind) => string.Format(CountKeyFormat, ownerId, kind);
 
     /// <summary>The count of a kind, hidden kinds included (money by value).</summary>
     public int GetStackObjectsAmountByType(StackObjectType type) => _perTypeObjectAmountDict[type];

@@ -54,6 +54,7 @@ public class UnlockObjectData
     public void Complete()
     {
         IsCompleted = true;
+        Engine.Analytics.AnalyticsService.Record("unlock", id);
         if (addProgressOnCompleted)
         {
             GameManager.Instance.GameProgress = GameManager.Instance.GameProgress + 1;
@@ -61,7 +62,4 @@ public class UnlockObjectData
 
         UnlockManager.Instance.UpdateUnlockState();
     }
-
-    // The unlock pass writes the flag itself.
-    internal void MarkUnlocked() => IsUnlocked = true;
 }
