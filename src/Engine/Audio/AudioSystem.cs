@@ -25,6 +25,20 @@ public sealed class AudioSystem : IWorldSystem, IFrameSystem
         _sources.Compact();
     }
 
+    /// <summary>Pauses every playing source and lists them in <paramref name="paused"/> (for a game pause).</summary>
+    public void PauseAll(List<AudioSource> paused)
+    {
+        ArgumentNullException.ThrowIfNull(paused);
+        for (var i = 0; i < _sources.SlotCount; i++)
+        {
+            if (_sources[i] is { isPlaying: true } source)
+            {
+                source.Pause();
+                paused.Add(source);
+            }
+        }
+    }
+
     internal void Add(AudioSource source) => _sources.Add(source);
 
     internal void Remove(AudioSource source) => _sources.Remove(source);
