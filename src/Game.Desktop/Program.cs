@@ -1,5 +1,6 @@
 using Engine.Raylib;
 using Engine.Storage;
+using Game.Desktop.Demo;
 
 namespace Game.Desktop;
 
