@@ -25,7 +25,7 @@ public static class Application
     public static RuntimePlatform platform { get; set; } = DetectPlatform();
 
     /// <summary>The user's language, as an English language name ("English", "French", ...).</summary>
-    public static string systemLanguage { get; set; } = CultureInfo.CurrentUICulture.TwoLetterISOLanguageName == "iv"
+    public static string systemLanguage { get; } = CultureInfo.CurrentUICulture.TwoLetterISOLanguageName == "iv"
         ? "English"
         : CultureInfo.GetCultureInfo(CultureInfo.CurrentUICulture.TwoLetterISOLanguageName).EnglishName;
 

@@ -28,10 +28,10 @@ public static class FrontOfHouseContent
     public const float BayLaneZ = -11.5f;
 
     /// <summary>Where the first counter stands.</summary>
-    public static readonly Vector3 Counter1Position = new(-3.4f, 0f, -4f);
+    public static readonly Vector3 Counter1Position = new(-3.4f, 0f, -4.1f);
 
     /// <summary>Where the first counter's cost box lies: beside where the counter will stand, on the kitchen side.</summary>
-    public static readonly Vector3 CostBoxCounter1Position = new(-3.4f, 0f, -2.4f);
+    public static readonly Vector3 CostBoxCounter1Position = new(-3.4f, 0f, -1.5f);
 
     /// <summary>Where customers on foot appear: the pavement's left end.</summary>
     public static readonly Vector3 SpawnPoint = new(-12.5f, 0f, -9.4f);
@@ -181,12 +181,13 @@ public static class FrontOfHouseContent
         SceneKit.Solid("TillScreen", render, Mesh.Cube, s_glass, new Vector3(1.15f, 1.3f, 0.02f), new Vector3(0.3f, 0.14f, 0.04f), new Vector3(-20f, 0f, 0f));
 
         // The counter's body blocks walkers; it stands outside the part that grows in, so the ground is cut once.
+        // It is a little shallower than the counter, so a worker reaches the stock from behind it.
         var solid = SceneKit.Node("Solid", unlock.transform, Vector3.Zero);
-        SceneKit.Box(solid, new Vector3(2.8f, 1f, 0.9f), new Vector3(0f, 0.5f, 0f));
+        SceneKit.Box(solid, new Vector3(2.8f, 1f, 0.8f), new Vector3(0f, 0.5f, 0f));
 
         // The stock stands on the kitchen half of the top, in four short columns, where the player and the
         // workers reach it.
-        var container = UnlockObjectsContent.Container(unlock, render, new Vector3(-0.3f, 1.0f, 0.18f), 20);
+        var container = UnlockObjectsContent.Container(unlock, render, new Vector3(-0.3f, 1.0f, 0.3f), 20);
         var layout = container.gameObject.AddComponent<ContainerOrderAttachmentMultiple>();
         for (var i = 0; i < 4; i++)
         {

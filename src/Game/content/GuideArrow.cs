@@ -65,7 +65,7 @@ public sealed class GuideArrow : Behaviour
 
     protected override void Start()
     {
-        var root = GameObject.Find("InteactiveObjects/UnlockObjects");
+        var root = GameObject.Find(UnlockManager.UnlockObjectsPath);
         if (root is not null)
         {
             _costBoxes.AddRange(root.GetComponentsInChildren<CostBoxBehaviour>(includeInactive: true));

@@ -10,6 +10,9 @@ public static class ItemTemplates
     /// <summary>The mass of a coin: the counter's throw is a force, so this sets how far coins fly.</summary>
     public const float CoinMass = 2f;
 
+    /// <summary>The physics layer of a coin's solid body.</summary>
+    public const int CoinLayer = 10;
+
     /// <summary>Builds every template and returns them in kind order.</summary>
     public static List<StackObjectBehaviour> BuildAll() => new()
     {
@@ -98,6 +101,10 @@ public static class ItemTemplates
         // Heavy enough that a thrown coin lands within a couple of metres, and it never tumbles onto its face.
         item.rigidBody.mass = CoinMass;
         item.rigidBody.freezeRotation = true;
+
+        // Coins pass through each other, so a shower of them lies side by side on the floor instead of in towers.
+        item.collider.gameObject.layer = CoinLayer;
+        item.collider.excludeLayers = 1 << CoinLayer;
         // Loose coins lie in heaps: their pickup zones skip each other and the scenery, meeting only characters.
         item.GetComponent<SphereCollider>()!.excludeLayers = ~(1 << StackObjectsContainerBehaviour.CharacterLayer);
 

@@ -26,7 +26,7 @@ public sealed class RestaurantScene : IScene
         var interactive = UnlockObjectsContent.Build();
         SceneSigns.Place(player, interactive);
         player.GetComponent<PlayerMoveBehaviour>()!.joyStickPanel = HudContent.Build(out var ui);
-        StaffContent.Build(interactive.transform.Find("UnlockObjects")!, ui.transform);
+        StaffContent.Build(interactive.transform.Find(UnlockManager.UnlockObjectsName)!, ui.transform);
 
         SoundToggleButton.Build(ui.transform);
 

@@ -4,9 +4,6 @@
 /// </summary>
 public static class SceneSigns
 {
-    /// <summary>Where the unlockable objects live.</summary>
-    public const string UnlockObjectsPath = "InteactiveObjects/UnlockObjects";
-
     /// <summary>Adds every sign of the restaurant.</summary>
     public static void Place(PlayerBehaviour player, GameObject interactive)
     {
@@ -15,7 +12,7 @@ public static class SceneSigns
         var playerContainer = player.transform.Find("Container")!.GetComponent<StackObjectsContainerBehaviour>()!;
         SignContent.AddMaxSign(playerContainer, player.transform, new Vector3(0f, 2.2f, 0f), followStackTop: true);
 
-        var objects = interactive.transform.Find("UnlockObjects")!;
+        var objects = interactive.transform.Find(UnlockManager.UnlockObjectsName)!;
         if (StationContainer(objects, "RawMaterialShelf") is { } shelf)
         {
             MaxOver(shelf, new Vector3(0.4f, 1.9f, 0f));
@@ -25,6 +22,16 @@ public static class SceneSigns
         {
             MaxOnTop(table);
             HintOver(table, "Bring sacks");
+        }
+
+        // Counters take pizza in four short columns.
+        for (var i = 1; i <= 4; i++)
+        {
+            if (StationContainer(objects, "Counter" + i) is { } counter)
+            {
+                MaxOver(counter, new Vector3(0f, 1.5f, 0f));
+                HintOver(counter, "Bring pizza");
+            }
         }
     }
 

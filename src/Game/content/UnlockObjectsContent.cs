@@ -9,8 +9,8 @@ public static class UnlockObjectsContent
     /// <summary>Builds the holder and every unlockable object.</summary>
     public static GameObject Build()
     {
-        var interactive = new GameObject("InteactiveObjects");
-        var root = SceneKit.Node("UnlockObjects", interactive.transform, Vector3.Zero);
+        var interactive = new GameObject(UnlockManager.UnlockObjectsHolderName);
+        var root = SceneKit.Node(UnlockManager.UnlockObjectsName, interactive.transform, Vector3.Zero);
         RawMaterialShelf(root.transform, new Vector3(-2.7f, 0, 1.6f));
         CostBox(root.transform, "CostBox_DoughTable", new Vector3(0.4f, 0, -2f));
         DoughTable(root.transform, new Vector3(2.7f, 0, 1.6f));

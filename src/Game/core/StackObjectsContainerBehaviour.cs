@@ -7,7 +7,7 @@ using Engine.Storage;
 /// </summary>
 public sealed class StackObjectsContainerBehaviour : Behaviour
 {
-    /// <summary>The physics layer of the characters that take part in item exchanges.</summary>
+    /// <summary>The player's physics layer, its alone: stations, cost boxes, upgrade zones and loose coins react to it.</summary>
     public const int CharacterLayer = 8;
 
     private const string CountKeyFormat = "{0}{1}ContainerCount";

@@ -6,7 +6,14 @@ public class UnlockManager : ManagerBase<UnlockManager>
     /// <summary>The resource the tree is read from, as the resource loader names it.</summary>
     public const string ResourceName = "Xml/UnlockTreeNodes";
 
-    private const string UnlockObjectsPath = "InteactiveObjects/UnlockObjects";
+    /// <summary>The scene root that holds the unlockable objects.</summary>
+    public const string UnlockObjectsHolderName = "InteactiveObjects";
+
+    /// <summary>The object under <see cref="UnlockObjectsHolderName"/> whose children are the unlockable objects; a node's name finds its object there.</summary>
+    public const string UnlockObjectsName = "UnlockObjects";
+
+    /// <summary>The scene path of the unlockable objects' parent.</summary>
+    public const string UnlockObjectsPath = UnlockObjectsHolderName + "/" + UnlockObjectsName;
 
     /// <summary>Node visits made by unlock passes in the current frame.</summary>
     public int loopTime;
@@ -96,7 +103,7 @@ public class UnlockManager : ManagerBase<UnlockManager>
                     || PlayerManager.Instance.GetPlayerObjectAmount(node.unlockConditionValueType) >= node.unlockConditionValue;
                 if (predecessorsDone && conditionMet)
                 {
-                    node.MarkUnlocked();
+                    node.Unlock();
                     target.Show();
                     unlocked++;
                 }

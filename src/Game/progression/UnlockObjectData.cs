@@ -62,7 +62,4 @@ public class UnlockObjectData
 
         UnlockManager.Instance.UpdateUnlockState();
     }
-
-    // The unlock pass writes the flag itself.
-    internal void MarkUnlocked() => IsUnlocked = true;
 }

@@ -25,7 +25,7 @@ public sealed class PlayerFixture
         Camera.transform.position = new Vector3(0f, 10f, -8f);
         Camera.transform.rotation = Mathf.Euler(50f, 0f, 0f);
 
-        Player = new GameObject("Player") { layer = 8 };
+        Player = new GameObject("Player") { layer = StackObjectsContainerBehaviour.CharacterLayer };
         Player.SetActive(false);
         var collider = Player.AddComponent<CapsuleCollider>();
         collider.radius = 0.4f;
