@@ -25,6 +25,41 @@ public static class LooseCoinTable
             var scattered = Measure(n, piled: false, steps, out _, out var overlaps2);
             Console.WriteLine($"  {n,5}   {piled.Median,7:F3} / {piled.P95,7:F3}       {scattered.Median,7:F3} / {scattered.P95,7:F3}           ({colliders}, {overlaps}/{overlaps2})");
         }
+
+        var none = MeasureHeld(0, steps);
+        var held = MeasureHeld(1000, steps);
+        Console.WriteLine($"  held in stacks: 0 items {none:F3} ms, 1,000 items {held:F3} ms a step (median)");
+    }
+
+    // Items handed out by the pool are held: kinematic, colliders off, as in any stack.
+    private static double MeasureHeld(int count, int steps)
+    {
+        using var store = KeyValueStore.OpenMemory();
+        using var world = new World(store);
+        world.LoadScene(new RestaurantScene());
+        world.Step(1f / 60f, 5);
+        var physics = world.GetSystem<PhysicsSystem>();
+        for (var i = 0; i < count; i++)
+        {
+            StackObjectsManager.Instance.GetNewObject(StackObjectType.Dough).transform.position = new Vector3(0, 1 + (i * 0.2f), 3);
+        }
+
+        for (var i = 0; i < 50; i++)
+        {
+            physics.FixedStep(0.02f);
+        }
+
+        var times = new double[steps];
+        var sw = new Stopwatch();
+        for (var i = 0; i < steps; i++)
+        {
+            sw.Restart();
+            physics.FixedStep(0.02f);
+            times[i] = sw.Elapsed.TotalMilliseconds;
+        }
+
+        Array.Sort(times);
+        return times[steps / 2];
     }
 
     private static (double Median, double P95) Measure(int count, bool piled, int steps, out int colliders, out int overlaps)

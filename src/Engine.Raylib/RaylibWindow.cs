@@ -14,13 +14,20 @@ public sealed class RaylibWindow : IDisposable
     private readonly SceneRenderer _scene;
     private readonly UiRenderer _ui;
     private readonly List<string> _captures = new();
+    private const int StillFps = 15;
+
     private readonly bool _audio;
+    private readonly int _targetFps;
+    private int _appliedFps;
     private readonly RaylibAudioOutput? _audioOutput;
     private bool _disposed;
 
     private RaylibWindow(WindowOptions options)
     {
+        _targetFps = options.TargetFps;
+        _appliedFps = options.TargetFps;
         _text = new TextDrawer();
+        Engine.UI.TextMetrics.measurer = _text;
         _ui = new UiRenderer(_text);
         _scene = new SceneRenderer(_text, _ui);
         if (options.Audio)
@@ -150,7 +157,24 @@ public sealed class RaylibWindow : IDisposable
 
         world.Step(fixedSeconds ?? RL.Raylib.GetFrameTime());
         _audioOutput?.Update();
+        FollowDisplayMode();
         Draw(world);
+    }
+
+    // While game time stands still (paused) a few frames a second keep the overlay responsive at little cost.
+    private void FollowDisplayMode()
+    {
+        var fps = Time.timeScale == 0f ? StillFps : _targetFps;
+        if (fps != _appliedFps)
+        {
+            _appliedFps = fps;
+            RL.Raylib.SetTargetFPS(fps);
+        }
+
+        if (Screen.fullScreen != RL.Raylib.IsWindowState(RL.ConfigFlags.BorderlessWindowMode))
+        {
+            RL.Raylib.ToggleBorderlessWindowed();
+        }
     }
 
     /// <summary>Draws the world as it stands, without stepping it, and writes pending screenshots.</summary>
@@ -171,20 +195,30 @@ public sealed class RaylibWindow : IDisposable
         world.TakeCaptureRequests(_captures);
         for (var i = 0; i < _captures.Count; i++)
         {
-            WriteCapture(_captures[i]);
+            world.ReportCapture(_captures[i], WriteCapture(_captures[i]));
         }
 
         RL.Raylib.EndDrawing();
     }
 
-    private static void WriteCapture(string path)
+    // Null once written, otherwise why not.
+    private static string? WriteCapture(string path)
     {
         RL.Rlgl.DrawRenderBatchActive();
-        var full = Path.GetFullPath(path);
-        var dir = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(dir))
+        string full;
+        try
         {
-            Directory.CreateDirectory(dir);
+            full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir))
+            {
+                Directory.CreateDirectory(dir);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Debug.LogError($"The screenshot could not be written to {path}: {e.Message}");
+            return e.Message;
         }
 
         var image = RL.Raylib.LoadImageFromScreen();
@@ -193,12 +227,17 @@ public sealed class RaylibWindow : IDisposable
         if (!ok)
         {
             Debug.LogError($"The screenshot could not be written to {full}.");
+            return "the image could not be written";
         }
+
+        return null;
     }
 
     private static void FeedInput(InputFeed feed)
     {
-        if (!RL.Raylib.IsWindowFocused())
+        var focused = RL.Raylib.IsWindowFocused();
+        feed.SetFocused(focused);
+        if (!focused)
         {
             feed.ReleaseAll();
             return;
@@ -223,6 +262,11 @@ public sealed class RaylibWindow : IDisposable
         }
 
         _disposed = true;
+        if (Engine.UI.TextMetrics.measurer == _text)
+        {
+            Engine.UI.TextMetrics.measurer = null;
+        }
+
         _scene.Dispose();
         _ui.Dispose();
         _text.Dispose();

@@ -18,13 +18,6 @@ public sealed partial class PhysicsSystem
         foreach (var b in _bodies)
         {
             b._supported = false;
-            b._simulated = !b.isKinematic;
-            if (!b._simulated)
-            {
-                b._tracked = false;
-                continue;
-            }
-
             var pos = b.transform.position;
             if (!b._tracked || Vector3.DistanceSquared(pos, b._lastPos) > TeleportDistance * TeleportDistance)
             {

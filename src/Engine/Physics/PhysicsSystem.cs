@@ -41,6 +41,9 @@ public sealed partial class PhysicsSystem : IWorldSystem, IFixedStepSystem
 
     internal bool AttachmentsDirty => _attachDirty;
 
+    /// <summary>Bodies the step moves: the live ones that are not kinematic (for tests and benchmarks).</summary>
+    internal int SimulatedBodyCount => _bodies.Count;
+
     /// <inheritdoc/>
     public void Attach(World world) => _world = world;
 
@@ -105,10 +108,11 @@ public sealed partial class PhysicsSystem : IWorldSystem, IFixedStepSystem
             return;
         }
 
-        var last = _colliders[^1];
-        _colliders[c._slot] = last;
-        last._slot = c._slot;
-        _colliders.RemoveAt(_colliders.Count - 1);
+        if (SwapRemove.At(_colliders, c._slot) is { } moved)
+        {
+            moved._slot = c._slot;
+        }
+
         c._system = null;
         c._slot = -1;
         c._body = null;
@@ -130,8 +134,11 @@ public sealed partial class PhysicsSystem : IWorldSystem, IFixedStepSystem
         }
 
         b._system = this;
-        b._slot = _bodies.Count;
-        _bodies.Add(b);
+        if (!b.isKinematic)
+        {
+            Simulate(b);
+        }
+
         _attachDirty = true;
     }
 
@@ -142,14 +149,56 @@ public sealed partial class PhysicsSystem : IWorldSystem, IFixedStepSystem
             return;
         }
 
-        var last = _bodies[^1];
-        _bodies[b._slot] = last;
-        last._slot = b._slot;
-        _bodies.RemoveAt(_bodies.Count - 1);
+        Unsimulate(b);
         b._system = null;
-        b._slot = -1;
-        b._colliders.Clear();
         _attachDirty = true;
+    }
+
+    internal void KinematicChanged(Rigidbody b)
+    {
+        if (b.isKinematic)
+        {
+            Unsimulate(b);
+        }
+        else
+        {
+            Simulate(b);
+
+            // Its collider list was not kept while it was kinematic.
+            _attachDirty = true;
+        }
+    }
+
+    // Only bodies that are not kinematic are in the step's list: a held item's body costs the step nothing.
+    private void Simulate(Rigidbody b)
+    {
+        if (b._slot >= 0)
+        {
+            return;
+        }
+
+        b._slot = _bodies.Count;
+        b._simulated = true;
+        b._tracked = false;
+        _bodies.Add(b);
+    }
+
+    private void Unsimulate(Rigidbody b)
+    {
+        if (b._slot < 0)
+        {
+            return;
+        }
+
+        if (SwapRemove.At(_bodies, b._slot) is { } moved)
+        {
+            moved._slot = b._slot;
+        }
+
+        b._slot = -1;
+        b._simulated = false;
+        b._tracked = false;
+        b._colliders.Clear();
     }
 
     private void RebuildAttachments()
@@ -164,7 +213,10 @@ public sealed partial class PhysicsSystem : IWorldSystem, IFixedStepSystem
         {
             var body = c.GetComponentInParent<Rigidbody>(true);
             c._body = body is not null && ReferenceEquals(body._system, this) ? body : null;
-            c._body?._colliders.Add(c);
+            if (c._body is { _simulated: true })
+            {
+                c._body._colliders.Add(c);
+            }
         }
     }
 

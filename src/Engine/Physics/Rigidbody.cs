@@ -8,9 +8,7 @@ namespace Engine.Physics;
 public sealed class Rigidbody : Behaviour
 {
     [SerializeField] private float _mass = 1f;
-
-    /// <summary>Kinematic bodies are not moved by the physics step.</summary>
-    public bool isKinematic;
+    [SerializeField] private bool _isKinematic;
 
     /// <summary>Gravity pulls the body while this is true.</summary>
     public bool useGravity = true;
@@ -47,6 +45,20 @@ public sealed class Rigidbody : Behaviour
     {
         get => _mass;
         set => _mass = value > 0 && float.IsFinite(value) ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "A mass is above zero.");
+    }
+
+    /// <summary>Kinematic bodies are not moved by the physics step, and the step does not walk them at all.</summary>
+    public bool isKinematic
+    {
+        get => _isKinematic;
+        set
+        {
+            if (_isKinematic != value)
+            {
+                _isKinematic = value;
+                _system?.KinematicChanged(this);
+            }
+        }
     }
 
     /// <summary>The body's world position (its transform's).</summary>

@@ -7,6 +7,12 @@ public static class ItemTemplates
     /// <summary>The money value of one coin.</summary>
     public const int CoinPrice = 10;
 
+    /// <summary>The mass of a coin: the counter's throw is a force, so this sets how far coins fly.</summary>
+    public const float CoinMass = 2f;
+
+    /// <summary>The physics layer of a coin's solid body.</summary>
+    public const int CoinLayer = 10;
+
     /// <summary>Builds every template and returns them in kind order.</summary>
     public static List<StackObjectBehaviour> BuildAll() => new()
     {
@@ -83,13 +89,29 @@ public static class ItemTemplates
 
     private static StackObjectBehaviour Coin()
     {
-        var item = Item("Coin", StackObjectType.Money, 0.08f, render =>
+        // The coin stands on its edge with its face to the camera; the spin turns it about the vertical, so it
+        // flashes its face and rim as it turns. Its first child under "Render" is the part that spins.
+        var item = Item("Coin", StackObjectType.Money, 0.44f, render =>
         {
-            SceneKit.Solid("Face", render, Mesh.Cylinder, Palette.Coin, new Vector3(0, 0.04f, 0), new Vector3(0.42f, 0.04f, 0.42f), castShadows: false);
-            SceneKit.Solid("Rim", render, Mesh.Cylinder, Palette.CoinEdge, new Vector3(0, 0.04f, 0), new Vector3(0.46f, 0.03f, 0.46f), castShadows: false);
+            var face = SceneKit.Node("Coin", render, new Vector3(0, 0.23f, 0)).transform;
+            SceneKit.Solid("Rim", face, Mesh.Cylinder, Palette.CoinEdge, Vector3.Zero, new Vector3(0.44f, 0.035f, 0.44f), new Vector3(90, 0, 0), castShadows: false);
+            SceneKit.Solid("Face", face, Mesh.Cylinder, Palette.Coin, Vector3.Zero, new Vector3(0.37f, 0.045f, 0.37f), new Vector3(90, 0, 0), castShadows: false);
+            foreach (var side in new[] { -1f, 1f })
+            {
+                SceneKit.Solid("Mark", face, Mesh.Cube, Palette.CoinEdge, new Vector3(0, 0, side * 0.046f), new Vector3(0.07f, 0.2f, 0.01f), castShadows: false);
+                SceneKit.Solid("Bar", face, Mesh.Cube, Palette.CoinEdge, new Vector3(0, 0.055f, side * 0.046f), new Vector3(0.16f, 0.045f, 0.01f), castShadows: false);
+                SceneKit.Solid("Bar", face, Mesh.Cube, Palette.CoinEdge, new Vector3(0, -0.055f, side * 0.046f), new Vector3(0.16f, 0.045f, 0.01f), castShadows: false);
+            }
         });
         item.price = CoinPrice;
 
+        // Heavy enough that a thrown coin lands within a couple of metres, and it never tumbles onto its face.
+        item.rigidBody.mass = CoinMass;
+        item.rigidBody.freezeRotation = true;
+
+        // Coins pass through each other, so a shower of them lies side by side on the floor instead of in towers.
+        item.collider.gameObject.layer = CoinLayer;
+        item.collider.excludeLayers = 1 << CoinLayer;
         // Loose coins lie in heaps: their pickup zones skip each other and the scenery, meeting only characters.
         item.GetComponent<SphereCollider>()!.excludeLayers = ~(1 << StackObjectsContainerBehaviour.CharacterLayer);
 

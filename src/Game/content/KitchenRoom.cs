@@ -43,8 +43,7 @@ public static class KitchenRoom
     {
         var outside = SceneKit.Node("Outside", parent, Vector3.Zero);
         SceneKit.Solid("Lawn", outside.transform, Mesh.Plane, Palette.Lawn, new Vector3(0, -0.02f, 0), new Vector3(6f, 1f, 6f), staticShadow: true, castShadows: false);
-        SceneKit.Solid("Pavement", outside.transform, Mesh.Plane, Palette.Pavement, new Vector3(0, -0.01f, -HalfSize.Y - 1.2f), new Vector3((HalfSize.X * 2 + 6) / 10f, 1f, 0.16f),
-            staticShadow: true, castShadows: false);
+        FrontOfHouseContent.BuildStreet(outside.transform);
     }
 
     private static void BuildWalls(Transform parent)
@@ -54,7 +53,10 @@ public static class KitchenRoom
         var w = HalfSize.X;
         var d = HalfSize.Y;
         Wall(walls.transform, "Back", new Vector3(0, height / 2, d + (thickness / 2)), new Vector3((w * 2) + (thickness * 2), height, thickness));
-        Wall(walls.transform, "Front", new Vector3(0, 0.3f, -d - (thickness / 2)), new Vector3((w * 2) + (thickness * 2), 0.6f, thickness));
+        foreach (var (x, width) in FrontOfHouseContent.FrontWallPieces(w))
+        {
+            Wall(walls.transform, "Front", new Vector3(x, 0.3f, -d - (thickness / 2)), new Vector3(width, 0.6f, thickness));
+        }
         Wall(walls.transform, "Left", new Vector3(-w - (thickness / 2), height / 2, 0), new Vector3(thickness, height, d * 2));
         Wall(walls.transform, "Right", new Vector3(w + (thickness / 2), height / 2, 0), new Vector3(thickness, height, d * 2));
     }

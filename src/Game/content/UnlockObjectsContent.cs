@@ -1,5 +1,4 @@
 using Engine.Rendering;
-using Engine.UI;
 
 /// <summary>The unlockable objects of the restaurant, under "InteactiveObjects/UnlockObjects".</summary>
 public static class UnlockObjectsContent
@@ -10,13 +9,14 @@ public static class UnlockObjectsContent
     /// <summary>Builds the holder and every unlockable object.</summary>
     public static GameObject Build()
     {
-        var interactive = new GameObject("InteactiveObjects");
-        var root = SceneKit.Node("UnlockObjects", interactive.transform, Vector3.Zero);
+        var interactive = new GameObject(UnlockManager.UnlockObjectsHolderName);
+        var root = SceneKit.Node(UnlockManager.UnlockObjectsName, interactive.transform, Vector3.Zero);
         RawMaterialShelf(root.transform, new Vector3(-2.7f, 0, 1.6f));
         CostBox(root.transform, "CostBox_DoughTable", new Vector3(0.4f, 0, -2f));
         KitchenLineContent.DoughTable(root.transform);
         CostBox(root.transform, "CostBox_Next", KitchenLineContent.PizzaCostBoxPosition);
         KitchenLineContent.PizzaMachine(root.transform);
+        FrontOfHouseContent.BuildUnlockables(root.transform);
 
         // Stations stand still once shown, so they cast into the shadow map of the static scenery; their
         // animated machines do not, or the map would be redrawn at every squash.
@@ -92,53 +92,7 @@ public static class UnlockObjectsContent
     internal static void CostBox(Transform parent, string name, Vector3 position)
     {
         var unlock = Unlockable(parent, name, position, out var render);
-        SceneKit.Solid("Edge", render, Mesh.Cube, Palette.PadEdge, new Vector3(0, 0.02f, 0), new Vector3(1.7f, 0.04f, 1.7f), castShadows: false);
-        SceneKit.Solid("Pad", render, Mesh.Cube, Palette.PadBase, new Vector3(0, 0.03f, 0), new Vector3(1.5f, 0.04f, 1.5f), castShadows: false);
-        var container = Container(unlock, render, new Vector3(0, 0.05f, 0), 10);
-        container.hideTypeList.Add(StackObjectType.Money);
-        container.hideTrans = SceneKit.Node("HidePoint", container.transform, Vector3.Zero).transform;
-
-        var box = unlock.gameObject.AddComponent<CostBoxBehaviour>();
-        box.costObjectType = StackObjectType.Money;
-        SceneKit.Box(unlock.gameObject, new Vector3(1.6f, 1f, 1.6f), new Vector3(0, 0.5f, 0), trigger: true);
-
-        // A canvas lying on the pad: a ring that fills as the price is paid, and the remaining price.
-        var canvasGo = new GameObject("Canvas", render, rectTransform: true);
-        canvasGo.transform.localPosition = new Vector3(0, 0.06f, 0);
-        canvasGo.transform.localRotation = Mathf.Euler(90, 0, 0);
-        canvasGo.transform.localScale = new Vector3(0.01f);
-        var canvas = canvasGo.AddComponent<Canvas>();
-        canvas.renderMode = RenderMode.WorldSpace;
-        ((RectTransform)canvasGo.transform).sizeDelta = new Vector2(140, 140);
-        RingImage(canvasGo.transform, "RingBack", new Color(0.85f, 0.88f, 0.93f), filled: false);
-        box.progress = RingImage(canvasGo.transform, "Ring", Color.FromHex("#3DBE5B"), filled: true);
-        var labelGo = new GameObject("Price", canvasGo.transform, rectTransform: true);
-        var labelRect = (RectTransform)labelGo.transform;
-        labelRect.sizeDelta = new Vector2(120, 50);
-        var label = labelGo.AddComponent<Text>();
-        label.fontSize = 46;
-        label.alignment = TextAnchor.MiddleCenter;
-        label.horizontalOverflow = HorizontalWrapMode.Overflow;
-        label.color = Color.FromHex("#2B3A55");
-        label.fontStyle = FontStyle.Bold;
-        box.costValueTextMesh = label;
-    }
-
-    private static Image RingImage(Transform parent, string name, Color color, bool filled)
-    {
-        var go = new GameObject(name, parent, rectTransform: true);
-        ((RectTransform)go.transform).sizeDelta = new Vector2(130, 130);
-        var image = go.AddComponent<Image>();
-        image.sprite = Sprite.Ring;
-        image.color = color;
-        if (filled)
-        {
-            image.type = ImageType.Filled;
-            image.fillMethod = FillMethod.Radial360;
-            image.fillAmount = 0f;
-        }
-
-        return image;
+        CostPadContent.Build(unlock, render);
     }
 
     internal static void ZoneMarker(Transform parent, Vector3 localPosition, Vector2 size)

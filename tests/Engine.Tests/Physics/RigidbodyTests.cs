@@ -46,6 +46,46 @@ public class RigidbodyTests
         Assert.Equal(new Vector3(0, 3.1f, 0), wall.transform.position);
     }
 
+    [Fact]
+    public void Kinematic_bodies_are_left_out_of_the_step_until_they_are_let_go()
+    {
+        using var world = new World();
+        Floor();
+        var physics = world.GetSystem<PhysicsSystem>();
+        var held = new List<Rigidbody>();
+        for (var i = 0; i < 50; i++)
+        {
+            var body = Coin(new Vector3(i * 0.5f, 2, 0));
+            body.isKinematic = true;
+            held.Add(body);
+        }
+
+        world.Step(Step, 10);
+        Assert.Equal(0, physics.SimulatedBodyCount);
+        Assert.All(held, b => Assert.Equal(2f, b.transform.position.Y));
+
+        // Let go after being carried elsewhere: it falls from where it is now, without a sweep from its old place.
+        var dropped = held[7];
+        dropped.transform.position = new Vector3(3.5f, 1, 5);
+        dropped.isKinematic = false;
+        Assert.Equal(1, physics.SimulatedBodyCount);
+        world.Step(Step, 100);
+        Assert.InRange(Bottom(dropped), -0.005f, 0.005f);
+        Assert.Equal(3.5f, dropped.transform.position.X, 3);
+        Assert.Equal(5f, dropped.transform.position.Z, 3);
+
+        // Picked up again, switched off and on: still out of the step.
+        dropped.isKinematic = true;
+        dropped.gameObject.SetActive(false);
+        dropped.gameObject.SetActive(true);
+        Assert.Equal(0, physics.SimulatedBodyCount);
+        dropped.gameObject.SetActive(false);
+        dropped.isKinematic = false;
+        Assert.Equal(0, physics.SimulatedBodyCount);
+        dropped.gameObject.SetActive(true);
+        Assert.Equal(1, physics.SimulatedBodyCount);
+    }
+
     [Theory]
     [InlineData(0f, 0f, 1f)]
     [InlineData(3f, 2f, 1f)]
