@@ -13,6 +13,7 @@ public sealed class RaylibWindow : IDisposable
     private readonly TextDrawer _text;
     private readonly SceneRenderer _scene;
     private readonly UiRenderer _ui;
+    private readonly StillBackdrop _still = new();
     private readonly List<string> _captures = new();
     private const int StillFps = 15;
 
@@ -186,7 +187,7 @@ public sealed class RaylibWindow : IDisposable
         RL.Raylib.ClearBackground(SceneRenderer.ToRl(clear));
         if (camera is not null)
         {
-            _scene.Draw(world, camera);
+            DrawScene(world, camera);
         }
 
         _ui.DrawOverlays(world);
@@ -199,6 +200,27 @@ public sealed class RaylibWindow : IDisposable
         }
 
         RL.Raylib.EndDrawing();
+    }
+
+    // With game time stopped the scene is drawn once and kept; the interface over it is drawn every frame.
+    private void DrawScene(World world, Camera camera)
+    {
+        var still = Time.timeScale == 0f;
+        if (still && _still.IsValid)
+        {
+            _still.Draw();
+            return;
+        }
+
+        _scene.Draw(world, camera);
+        if (still)
+        {
+            _still.Keep();
+        }
+        else
+        {
+            _still.Forget();
+        }
     }
 
     // Null once written, otherwise why not.
@@ -267,6 +289,7 @@ public sealed class RaylibWindow : IDisposable
             Engine.UI.TextMetrics.measurer = null;
         }
 
+        _still.Dispose();
         _scene.Dispose();
         _ui.Dispose();
         _text.Dispose();

@@ -16,6 +16,7 @@ public sealed class PauseManager : ManagerBase<PauseManager>
     /// <summary>Pause when the window loses the focus.</summary>
     public bool pauseOnFocusLoss = true;
 
+    private readonly List<AudioSource> _silenced = new();
     private float _resumeScale = 1f;
     private int _overlayFrame = -1;
 
@@ -37,6 +38,9 @@ public sealed class PauseManager : ManagerBase<PauseManager>
         _resumeScale = Time.timeScale > 0f ? Time.timeScale : 1f;
         Time.timeScale = 0f;
         _overlayFrame = Time.frameCount + 1;
+
+        // Sounds run on real time; they stop with the game and go on from where they were.
+        gameObject.world.GetSystem<AudioSystem>().PauseAll(_silenced);
     }
 
     /// <summary>Starts game time again at the speed it had and hides the overlay. Nothing happens when not paused.</summary>
@@ -51,6 +55,15 @@ public sealed class PauseManager : ManagerBase<PauseManager>
         Time.timeScale = _resumeScale;
         _overlayFrame = -1;
         overlay?.SetActive(false);
+        for (var i = 0; i < _silenced.Count; i++)
+        {
+            if (_silenced[i].IsAlive())
+            {
+                _silenced[i].UnPause();
+            }
+        }
+
+        _silenced.Clear();
     }
 
     protected override void Awake()

@@ -127,4 +127,23 @@ public sealed class PauseTests : IDisposable
         Assert.True(Screen.fullScreen);
         Assert.Equal(1, _save.Committed[FullScreenToggle.PrefsKey]);
     }
+
+    [Fact]
+    public void Sounds_stop_with_the_pause_and_go_on_from_where_they_were()
+    {
+        var source = new GameObject("Speaker").AddComponent<AudioSource>();
+        source.playOnAwake = false;
+        source.PlayClip(new AudioClip("Tune", 10f));
+        _world.Step(Frame, 10);
+        Press(KeyCode.Escape);
+        var at = source.time;
+        Assert.False(source.isPlaying);
+        _world.Step(Frame, 50);
+        Assert.Equal(at, source.time);
+
+        Press(KeyCode.Escape);
+        Assert.True(source.isPlaying);
+        Assert.True(source.time >= at);
+        Assert.Equal(1, source.playbackCount);
+    }
 }
