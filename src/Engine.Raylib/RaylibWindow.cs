@@ -33,7 +33,12 @@ public sealed class RaylibWindow : IDisposable
         _scene = new SceneRenderer(_text, _ui);
         if (options.Audio)
         {
-            RL.Raylib.InitAudioDevice();
+            // The device libraries' own complaints would bury the one line below.
+            using (QuietNativeOutput.Begin())
+            {
+                RL.Raylib.InitAudioDevice();
+            }
+
             _audio = RL.Raylib.IsAudioDeviceReady();
             if (_audio)
             {
