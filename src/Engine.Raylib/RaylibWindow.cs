@@ -13,6 +13,7 @@ public sealed class RaylibWindow : IDisposable
     private readonly TextDrawer _text;
     private readonly SceneRenderer _scene;
     private readonly UiRenderer _ui;
+    private readonly StillBackdrop _still = new();
     private readonly List<string> _captures = new();
     private const int StillFps = 15;
 
@@ -32,7 +33,12 @@ public sealed class RaylibWindow : IDisposable
         _scene = new SceneRenderer(_text, _ui);
         if (options.Audio)
         {
-            RL.Raylib.InitAudioDevice();
+            // The device libraries' own complaints would bury the one line below.
+            using (QuietNativeOutput.Begin())
+            {
+                RL.Raylib.InitAudioDevice();
+            }
+
             _audio = RL.Raylib.IsAudioDeviceReady();
             if (_audio)
             {
@@ -186,7 +192,7 @@ public sealed class RaylibWindow : IDisposable
         RL.Raylib.ClearBackground(SceneRenderer.ToRl(clear));
         if (camera is not null)
         {
-            _scene.Draw(world, camera);
+            DrawScene(world, camera);
         }
 
         _ui.DrawOverlays(world);
@@ -199,6 +205,27 @@ public sealed class RaylibWindow : IDisposable
         }
 
         RL.Raylib.EndDrawing();
+    }
+
+    // With game time stopped the scene is drawn once and kept; the interface over it is drawn every frame.
+    private void DrawScene(World world, Camera camera)
+    {
+        var still = Time.timeScale == 0f;
+        if (still && _still.IsValid)
+        {
+            _still.Draw();
+            return;
+        }
+
+        _scene.Draw(world, camera);
+        if (still)
+        {
+            _still.Keep();
+        }
+        else
+        {
+            _still.Forget();
+        }
     }
 
     // Null once written, otherwise why not.
@@ -267,6 +294,7 @@ public sealed class RaylibWindow : IDisposable
             Engine.UI.TextMetrics.measurer = null;
         }
 
+        _still.Dispose();
         _scene.Dispose();
         _ui.Dispose();
         _text.Dispose();

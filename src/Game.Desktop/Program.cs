@@ -1,5 +1,6 @@
 using Engine.Raylib;
 using Engine.Storage;
+using Game.Desktop.Demo;
 
 namespace Game.Desktop;
 
@@ -8,19 +9,6 @@ public static class Program
 {
     /// <summary>The product name: the name of the default data folder.</summary>
     public const string ProductName = "TinyPizzeria";
-
-    private const string Usage = """
-        Usage: TinyPizzeria [options]
-          --data-dir DIR   keep the save and the log in DIR (default: the user's data folder)
-          --reset          start a new game: the saved progress is deleted without asking
-          --headless       run without a window (with --frames)
-          --frames N       stop after N frames (headless frames last 1/60 s)
-          --screenshot PNG write the last of the --frames to a PNG file
-          --demo           show the small demo scene (every kind of drawing) instead of the restaurant
-          --autopilot      let a scripted player play until every node is unlocked (with --headless: as fast
-                           as the machine allows); writes pacing.csv and pacing.png to the data folder
-          --help           show this text
-        """;
 
     /// <summary>Runs the game in the restaurant scene.</summary>
     public static int Main(string[] args) => Run(args, () => new RestaurantScene(), Console.Out, Console.Error);
@@ -37,7 +25,7 @@ public static class Program
 
         if (options.Help)
         {
-            output.WriteLine(Usage);
+            output.WriteLine(LaunchOptions.Usage);
             return 0;
         }
 
@@ -65,7 +53,7 @@ public static class Program
 
             if (!options.Headless)
             {
-                window = RaylibWindow.Open();
+                window = RaylibWindow.Open(new WindowOptions { Title = "Tiny Pizzeria" });
             }
 
             world = new World(store);

@@ -11,4 +11,18 @@ public sealed class AudioSystem : LiveSetSystem<AudioSource>
 
     /// <inheritdoc/>
     protected override void Advance(AudioSource member, float deltaTime) => member.Advance(deltaTime);
+
+    /// <summary>Pauses every playing source and lists them in <paramref name="paused"/> (for a game pause).</summary>
+    public void PauseAll(List<AudioSource> paused)
+    {
+        ArgumentNullException.ThrowIfNull(paused);
+        for (var i = 0; i < SlotCount; i++)
+        {
+            if (this[i] is { isPlaying: true } source)
+            {
+                source.Pause();
+                paused.Add(source);
+            }
+        }
+    }
 }

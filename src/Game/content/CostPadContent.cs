@@ -64,6 +64,7 @@ public static class CostPadContent
         writer.box = box;
         writer.opensText = opens;
         writer.coin = coin;
+        writer.label = label;
         return box;
     }
 

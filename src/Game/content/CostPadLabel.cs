@@ -15,10 +15,24 @@ public sealed class CostPadLabel : Behaviour
     /// <summary>Height of the price's row on the plate when a name is shown under it.</summary>
     public const float PriceRowY = 18f;
 
+    /// <summary>The label's canvas, hidden while a camera passes right by it (a close-up flying over).</summary>
+    public GameObject? label;
+
+    private const float NearestView = 4.5f;
+
     private UnlockObjectData? _shownFor;
 
     protected override void LateUpdate()
     {
+        if (label is not null && Camera.main is { } camera)
+        {
+            var near = Vector3.DistanceSquared(label.transform.position, camera.transform.position) < NearestView * NearestView;
+            if (label.activeSelf == near)
+            {
+                label.SetActive(!near);
+            }
+        }
+
         if (box is null || opensText is null || !box.IsInitialized || box.Data is not { } data || ReferenceEquals(data, _shownFor))
         {
             return;

@@ -72,19 +72,6 @@ public static class KitchenRoom
     {
         var decor = SceneKit.Node("Decor", parent, Vector3.Zero);
 
-        // The back wall's cooking line: an oven between two steel counters.
-        var line = SceneKit.Node("CookingLine", decor.transform, new Vector3(0, 0, 7.2f));
-        var oven = SceneKit.Solid("Oven", line.transform, Mesh.Cube, Palette.Oven, new Vector3(0, 1f, 0), new Vector3(2.2f, 2f, 1.4f), staticShadow: true);
-        SceneKit.Box(oven.gameObject, Vector3.One);
-        SceneKit.Solid("Mouth", line.transform, Mesh.Cylinder, Palette.OvenMouth, new Vector3(0, 0.9f, -0.71f), new Vector3(1.1f, 0.04f, 0.8f), new Vector3(90, 0, 0), staticShadow: true);
-        SceneKit.Solid("Chimney", line.transform, Mesh.Cylinder, Palette.SteelDark, new Vector3(0, 2.4f, 0.2f), new Vector3(0.5f, 0.4f, 0.5f), staticShadow: true);
-        foreach (var x in new[] { -2.6f, 2.6f })
-        {
-            var counter = SceneKit.Solid("Counter", line.transform, Mesh.Cube, Palette.Steel, new Vector3(x, 0.5f, 0.1f), new Vector3(2.8f, 1f, 1.1f), staticShadow: true);
-            SceneKit.Box(counter.gameObject, Vector3.One);
-            SceneKit.Solid("Top", line.transform, Mesh.Cube, Palette.Counter, new Vector3(x, 1.03f, 0.05f), new Vector3(2.9f, 0.06f, 1.2f), staticShadow: true);
-        }
-
         // Potted plants in the corners soften the room.
         foreach (var p in new[] { new Vector3(-5.3f, 0, 7.3f), new Vector3(5.3f, 0, 7.3f), new Vector3(-5.3f, 0, -7.3f), new Vector3(5.3f, 0, -7.3f) })
         {

@@ -28,6 +28,8 @@ public sealed class RestaurantScene : IScene
         player.GetComponent<PlayerMoveBehaviour>()!.joyStickPanel = HudContent.Build(out var ui);
         StaffContent.Build(interactive.transform.Find(UnlockManager.UnlockObjectsName)!, ui.transform);
 
+        SoundToggleButton.Build(ui.transform);
+
         // Built last on the canvas, so the pause layer covers every panel.
         PauseContent.Build(ui.transform);
         DeveloperHooks();

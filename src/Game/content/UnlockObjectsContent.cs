@@ -13,8 +13,9 @@ public static class UnlockObjectsContent
         var root = SceneKit.Node(UnlockManager.UnlockObjectsName, interactive.transform, Vector3.Zero);
         RawMaterialShelf(root.transform, new Vector3(-2.7f, 0, 1.6f));
         CostBox(root.transform, "CostBox_DoughTable", new Vector3(0.4f, 0, -2f));
-        DoughTable(root.transform, new Vector3(2.7f, 0, 1.6f));
-        CostBox(root.transform, "CostBox_Next", new Vector3(2.8f, 0, -3.4f));
+        KitchenLineContent.DoughTable(root.transform);
+        CostBox(root.transform, "CostBox_Next", KitchenLineContent.PizzaCostBoxPosition);
+        KitchenLineContent.PizzaMachine(root.transform);
         FrontOfHouseContent.BuildUnlockables(root.transform);
 
         // Stations stand still once shown, so they cast into the shadow map of the static scenery; their
@@ -75,26 +76,6 @@ public static class UnlockObjectsContent
         // The serving zone is in front of the shelf, where the player walks up to it.
         SceneKit.Box(unlock.gameObject, new Vector3(2.4f, 1.2f, 1.6f), ZoneOffset + new Vector3(0, 0.6f, 0), trigger: true);
         ZoneMarker(render, ZoneOffset + new Vector3(0, 0.01f, 0), new Vector2(2.2f, 1.4f));
-    }
-
-    private static void DoughTable(Transform parent, Vector3 position)
-    {
-        var unlock = Unlockable(parent, "DoughTable", position, out var render);
-        var table = SceneKit.Solid("Table", render, Mesh.Cube, Palette.Steel, new Vector3(0, 0.45f, 0.3f), new Vector3(2.2f, 0.9f, 1.1f));
-        SceneKit.Box(table.gameObject, Vector3.One);
-        SceneKit.Solid("Top", render, Mesh.Cube, Palette.Counter, new Vector3(0, 0.92f, 0.3f), new Vector3(2.3f, 0.06f, 1.2f));
-        SceneKit.Solid("Bowl", render, Mesh.Cylinder, Palette.Steel, new Vector3(0.6f, 1.08f, 0.4f), new Vector3(0.6f, 0.14f, 0.6f));
-        SceneKit.Solid("Dough", render, Mesh.Sphere, Palette.Dough, new Vector3(0.6f, 1.2f, 0.4f), new Vector3(0.45f, 0.2f, 0.45f));
-        SceneKit.Solid("Pin", render, Mesh.Cylinder, Palette.Wood, new Vector3(0.6f, 0.99f, -0.05f), new Vector3(0.08f, 0.35f, 0.08f), new Vector3(0, 0, 90));
-
-        var container = Container(unlock, render, new Vector3(-0.55f, 0.95f, 0.3f), 10);
-        container.gameObject.AddComponent<ContainerOrderAttachmentSingle>();
-        var receptor = unlock.gameObject.AddComponent<StackObjectsReceptor>();
-        receptor.type = StackObjectType.RawMaterial;
-        receptor.receiveInterval = 0.25f;
-        SceneKit.Box(unlock.gameObject, new Vector3(2.4f, 1.2f, 1.6f), ZoneOffset + new Vector3(0, 0.6f, 0), trigger: true);
-        ZoneMarker(render, ZoneOffset + new Vector3(0, 0.01f, 0), new Vector2(2.2f, 1.4f));
-        unlock.unlockZoomInCamera = CloseUp(unlock.transform, new Vector3(-1.2f, 4.2f, -4.4f), new Vector3(0, 0.8f, 0.2f));
     }
 
     internal static VirtualCamera CloseUp(Transform parent, Vector3 localPosition, Vector3 localLookAt)

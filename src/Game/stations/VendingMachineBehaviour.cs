@@ -263,6 +263,7 @@ public class VendingMachineBehaviour : StackObjectInteractorBase
         _lastSellTime = 0f;
         var item = Container!.RemoveObjectByType(c.targetType)!;
         c.container.Add(item);
+        GameSounds.Cue(GameCue.Sale);
         Engine.Analytics.AnalyticsService.Record("sale", item.type.ToString(), item.price);
 
         // Each sale brings the customer one step closer to leaving.

@@ -16,7 +16,9 @@ public sealed class PauseManager : ManagerBase<PauseManager>
     /// <summary>Pause when the window loses the focus.</summary>
     public bool pauseOnFocusLoss = true;
 
+    private readonly List<AudioSource> _silenced = new();
     private float _resumeScale = 1f;
+    private bool _hadFocus;
     private int _overlayFrame = -1;
 
     /// <summary>True while the game is paused.</summary>
@@ -37,6 +39,9 @@ public sealed class PauseManager : ManagerBase<PauseManager>
         _resumeScale = Time.timeScale > 0f ? Time.timeScale : 1f;
         Time.timeScale = 0f;
         _overlayFrame = Time.frameCount + 1;
+
+        // Sounds run on real time; they stop with the game and go on from where they were.
+        gameObject.world.GetSystem<AudioSystem>().PauseAll(_silenced);
     }
 
     /// <summary>Starts game time again at the speed it had and hides the overlay. Nothing happens when not paused.</summary>
@@ -51,6 +56,15 @@ public sealed class PauseManager : ManagerBase<PauseManager>
         Time.timeScale = _resumeScale;
         _overlayFrame = -1;
         overlay?.SetActive(false);
+        for (var i = 0; i < _silenced.Count; i++)
+        {
+            if (_silenced[i].IsAlive())
+            {
+                _silenced[i].UnPause();
+            }
+        }
+
+        _silenced.Clear();
     }
 
     protected override void Awake()
@@ -79,9 +93,12 @@ public sealed class PauseManager : ManagerBase<PauseManager>
                 Pause();
             }
         }
-        else if (!IsPaused && pauseOnFocusLoss && !Application.isFocused)
+        else if (!IsPaused && pauseOnFocusLoss && _hadFocus && !Application.isFocused)
         {
             Pause();
         }
+
+        // Only a loss pauses: a window that has not had the focus yet (still being mapped) keeps playing.
+        _hadFocus = Application.isFocused;
     }
 }

@@ -107,6 +107,11 @@ public sealed class PauseTests : IDisposable
     [Fact]
     public void Losing_the_focus_pauses_and_getting_it_back_does_not_resume_by_itself()
     {
+        // A window that starts without the focus plays on until it has had it.
+        _world.InputFeed.SetFocused(false);
+        _world.Step(Frame, 5);
+        Assert.False(Pause.IsPaused);
+        _world.InputFeed.SetFocused(true);
         _world.Step(Frame, 5);
         _world.InputFeed.SetFocused(false);
         _world.Step(Frame);
@@ -126,5 +131,24 @@ public sealed class PauseTests : IDisposable
         Press(KeyCode.F11);
         Assert.True(Screen.fullScreen);
         Assert.Equal(1, _save.Committed[FullScreenToggle.PrefsKey]);
+    }
+
+    [Fact]
+    public void Sounds_stop_with_the_pause_and_go_on_from_where_they_were()
+    {
+        var source = new GameObject("Speaker").AddComponent<AudioSource>();
+        source.playOnAwake = false;
+        source.PlayClip(new AudioClip("Tune", 10f));
+        _world.Step(Frame, 10);
+        Press(KeyCode.Escape);
+        var at = source.time;
+        Assert.False(source.isPlaying);
+        _world.Step(Frame, 50);
+        Assert.Equal(at, source.time);
+
+        Press(KeyCode.Escape);
+        Assert.True(source.isPlaying);
+        Assert.True(source.time >= at);
+        Assert.Equal(1, source.playbackCount);
     }
 }
