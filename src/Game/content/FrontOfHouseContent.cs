@@ -79,11 +79,8 @@ public static class FrontOfHouseContent
         NavigationSystem.AddWalkableArea(new Vector2(-StreetHalfLength, KerbZ), new Vector2(StreetHalfLength, -room.Y));
     }
 
-    /// <summary>
-    /// Lets the camera follow the player out onto the pavement far enough to see the cars at the kerb; inside,
-    /// near the front wall, the cars' roofs peek in at the bottom of the view.
-    /// </summary>
-    public static void ShowStreet(CameraFraming framing) => framing.bounds.Z = BayLaneZ - 1.4f;
+    /// <summary>Lets the camera follow the player out onto the pavement far enough to see the cars at the kerb.</summary>
+    public static void ShowStreet(CameraFraming framing) => StreetView.AddTo(framing, BayLaneZ - 1.4f, -KitchenRoom.HalfSize.Y - 0.3f);
 
     /// <summary>The pavement, kerb and street in front of the restaurant, with the doorway's mat and awning.</summary>
     public static void BuildStreet(Transform parent)
