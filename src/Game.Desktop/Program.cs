@@ -53,7 +53,7 @@ public static class Program
 
             if (!options.Headless)
             {
-                window = RaylibWindow.Open();
+                window = RaylibWindow.Open(new WindowOptions { Title = "Tiny Pizzeria" });
             }
 
             world = new World(store);
