@@ -9,8 +9,8 @@ public sealed class WindowOptions
     /// <summary>Height of the drawable area in pixels.</summary>
     public int Height { get; init; } = 960;
 
-    /// <summary>The title bar's text.</summary>
-    public string Title { get; init; } = "Tiny Pizzeria";
+    /// <summary>The title bar's text; the host names its product (the product name when it does not).</summary>
+    public string Title { get; init; } = Application.productName;
 
     /// <summary>Waits for the display's refresh (60 fps on common screens).</summary>
     public bool VSync { get; init; } = true;

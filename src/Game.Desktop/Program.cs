@@ -53,7 +53,7 @@ public static class Program
 
             if (!options.Headless)
             {
-                window = RaylibWindow.Open(new WindowOptions { Icon = GameIcon.Pixels, IconSize = GameIcon.Size });
+                window = RaylibWindow.Open(GameWindow());
             }
 
             world = new World(store);
@@ -155,6 +155,8 @@ public static class Program
         }
     }
 
+    private static WindowOptions GameWindow() => new() { Title = "Tiny Pizzeria", Icon = GameIcon.Pixels, IconSize = GameIcon.Size };
+
     // Someone who started the game from an icon sees no terminal: the window says it too, with a Quit button.
     private static void ShowStartFailure(ref RaylibWindow? window, LaunchOptions options, string message)
     {
@@ -165,7 +167,7 @@ public static class Program
 
         try
         {
-            window ??= RaylibWindow.Open(new WindowOptions { Icon = GameIcon.Pixels, IconSize = GameIcon.Size });
+            window ??= RaylibWindow.Open(GameWindow());
             window.ShowMessage("Tiny Pizzeria could not start", OneLine(message), options.Frames, options.Screenshot);
         }
         catch (WindowOpenException)

@@ -40,8 +40,8 @@ public sealed class CorpusTests : IDisposable
     public static TheoryData<string, int, string> BadSaves => new()
     {
         { "random bytes", 0, "could not be read (it is not an SQLite database); it was kept as '" },
-        { "another program's database", 0, "could not be read (it is not a Tiny Pizzeria save: it holds table 'contacts'); it was kept as '" },
-        { "a table with an integer key", 0, "could not be read (it is not a Tiny Pizzeria save: it holds table 'kv'); it was kept as '" },
+        { "another program's database", 0, "could not be read (it is not a save of this game: it holds table 'contacts'); it was kept as '" },
+        { "a table with an integer key", 0, "could not be read (it is not a save of this game: it holds table 'kv'); it was kept as '" },
         { "a torn page", 0, "could not be read (" },
         { "a count of 2^31-1 and negative money", 0, "Save key 'PlayerRawMaterialContainerCount' holds 2147483647, outside 0..10; reading 10 instead." },
         { "a level of a million", 0, "Save key 'UpgradePlayerSpeedLevel' holds 1000000, outside 1..4; reading 4 instead." },

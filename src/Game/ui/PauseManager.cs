@@ -18,6 +18,7 @@ public sealed class PauseManager : ManagerBase<PauseManager>
 
     private readonly List<AudioSource> _silenced = new();
     private float _resumeScale = 1f;
+    private bool _hadFocus;
     private int _overlayFrame = -1;
 
     /// <summary>True while the game is paused.</summary>
@@ -92,9 +93,12 @@ public sealed class PauseManager : ManagerBase<PauseManager>
                 Pause();
             }
         }
-        else if (!IsPaused && pauseOnFocusLoss && !Application.isFocused)
+        else if (!IsPaused && pauseOnFocusLoss && _hadFocus && !Application.isFocused)
         {
             Pause();
         }
+
+        // Only a loss pauses: a window that has not had the focus yet (still being mapped) keeps playing.
+        _hadFocus = Application.isFocused;
     }
 }

@@ -34,6 +34,14 @@ public class StackObjectsAmountPanel : StackObjectsAmountPanelComponents
     {
         if (!_isFirst)
         {
+            // Switching the counter off stopped any count half-way: it shows the amount as it is now.
+            var container = PlayerManager.Instance.PlayerBehaviour.Container;
+            if (_shown && container.IsInitialized && MoneyAmountTextText is { } label)
+            {
+                TextExtend.Show(label, container.GetStackObjectsAmountByType(StackObjectType.Money), s_format);
+                FitToText();
+            }
+
             return;
         }
 

@@ -107,6 +107,11 @@ public sealed class PauseTests : IDisposable
     [Fact]
     public void Losing_the_focus_pauses_and_getting_it_back_does_not_resume_by_itself()
     {
+        // A window that starts without the focus plays on until it has had it.
+        _world.InputFeed.SetFocused(false);
+        _world.Step(Frame, 5);
+        Assert.False(Pause.IsPaused);
+        _world.InputFeed.SetFocused(true);
         _world.Step(Frame, 5);
         _world.InputFeed.SetFocused(false);
         _world.Step(Frame);

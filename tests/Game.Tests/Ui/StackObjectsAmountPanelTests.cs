@@ -121,4 +121,17 @@ public sealed class StackObjectsAmountPanelTests : IDisposable
         Frames(10);
         Assert.Equal("$20", _label.text);
     }
+
+    [Fact]
+    public void A_counter_switched_off_half_way_through_a_count_shows_the_amount_when_back()
+    {
+        _panel.SetActive(true);
+        _world.Step(Frame);
+        _player.Container.AddObjectAmount(StackObjectType.Money, 5000);
+        Frames(5);
+        _panel.SetActive(false);
+        _world.Step(Frame, 60);
+        _panel.SetActive(true);
+        Assert.Equal("$5K", _label.text);
+    }
 }
