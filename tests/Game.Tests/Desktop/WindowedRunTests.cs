@@ -94,8 +94,14 @@ public sealed class WindowedRunTests : IDisposable
         Assert.Equal(0, code);
 
         // The banner's dark plate lies across the top of the game, under the money counter.
-        var c = Pixel(shot, 270, 140);
-        Assert.True(c.R < 80 && c.B > c.R, $"no banner at the top, got {c.R},{c.G},{c.B}");
+        var plate = 0;
+        for (var x = 40; x < 500; x += 20)
+        {
+            var c = Pixel(shot, x, 120);
+            plate += c.R < 80 && c.B > c.R ? 1 : 0;
+        }
+
+        Assert.True(plate > 15, $"no banner at the top ({plate} dark points)");
     }
 
     [SkippableFact]
