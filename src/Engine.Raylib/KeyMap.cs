@@ -38,6 +38,8 @@ internal static class KeyMap
         list.Add((KeyCode.RightShift, RL.KeyboardKey.RightShift));
         list.Add((KeyCode.LeftControl, RL.KeyboardKey.LeftControl));
         list.Add((KeyCode.RightControl, RL.KeyboardKey.RightControl));
+        list.Add((KeyCode.LeftAlt, RL.KeyboardKey.LeftAlt));
+        list.Add((KeyCode.RightAlt, RL.KeyboardKey.RightAlt));
         return list.ToArray();
     }
 }

@@ -51,41 +51,63 @@ internal sealed class ParticleRenderer : IDisposable
         RL.Rlgl.DrawRenderBatchActive();
         RL.Rlgl.DisableDepthMask();
         RL.Rlgl.DisableBackfaceCulling();
-        RL.Rlgl.Begin(7 /* quads */);
-        RL.Rlgl.SetTexture(_dot.Id);
-        for (var s = 0; s < manager.SlotCount; s++)
+
+        // Soft dots first, then confetti: each kind is one batch with its own texture.
+        for (var pass = 0; pass < 2; pass++)
         {
-            if (manager[s] is not { } system)
+            var pieces = pass == 1;
+            RL.Rlgl.Begin(7 /* quads */);
+            RL.Rlgl.SetTexture(pieces ? RL.Rlgl.GetTextureIdDefault() : _dot.Id);
+            for (var s = 0; s < manager.SlotCount; s++)
+            {
+                if (manager[s] is { } system && system.confetti == pieces)
+                {
+                    DrawSystem(system, right, up, pieces);
+                }
+            }
+
+            RL.Rlgl.End();
+            RL.Rlgl.SetTexture(0);
+            RL.Rlgl.DrawRenderBatchActive();
+        }
+
+        RL.Rlgl.EnableDepthMask();
+        RL.Rlgl.EnableBackfaceCulling();
+    }
+
+    private void DrawSystem(ParticleSystem system, Vector3 right, Vector3 up, bool pieces)
+    {
+        var particles = system.particles;
+        for (var i = 0; i < particles.Length; i++)
+        {
+            ref readonly var p = ref particles[i];
+            var c = SceneRenderer.ToRl(p.color);
+            if (c.A == 0 || p.size <= 0f)
             {
                 continue;
             }
 
-            var particles = system.particles;
-            for (var i = 0; i < particles.Length; i++)
+            var r = right * (p.size * 0.5f);
+            var u = up * (p.size * 0.5f);
+            if (pieces)
             {
-                ref readonly var p = ref particles[i];
-                var c = SceneRenderer.ToRl(p.color);
-                if (c.A == 0 || p.size <= 0f)
-                {
-                    continue;
-                }
-
-                var r = right * (p.size * 0.5f);
-                var u = up * (p.size * 0.5f);
-                RL.Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-                Vertex(p.position - r - u, 0, 1);
-                Vertex(p.position + r - u, 1, 1);
-                Vertex(p.position + r + u, 1, 0);
-                Vertex(p.position - r + u, 0, 0);
-                Drawn++;
+                // A paper piece turns in the view and tumbles: its width swings as it flips over.
+                var turn = p.spin + (p.age * 5f);
+                var (sin, cos) = MathF.SinCos(turn);
+                var flip = MathF.Max(0.15f, MathF.Abs(MathF.Cos((p.spin * 3f) + (p.age * 11f))));
+                var r2 = ((right * cos) + (up * sin)) * (p.size * 0.5f * flip);
+                var u2 = ((up * cos) - (right * sin)) * (p.size * 0.3f);
+                r = r2;
+                u = u2;
             }
-        }
 
-        RL.Rlgl.End();
-        RL.Rlgl.SetTexture(0);
-        RL.Rlgl.DrawRenderBatchActive();
-        RL.Rlgl.EnableDepthMask();
-        RL.Rlgl.EnableBackfaceCulling();
+            RL.Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            Vertex(p.position - r - u, 0, 1);
+            Vertex(p.position + r - u, 1, 1);
+            Vertex(p.position + r + u, 1, 0);
+            Vertex(p.position - r + u, 0, 0);
+            Drawn++;
+        }
     }
 
     private static void Vertex(Vector3 p, float u, float v)

@@ -6,26 +6,39 @@ namespace Engine.Raylib;
 /// The game's window: feeds mouse and keyboard into <see cref="World.InputFeed"/>, steps the world with the
 /// measured frame time, draws it and writes the screenshots it asked for. Raylib has one window per process.
 /// </summary>
-public sealed class RaylibWindow : IDisposable
+public sealed partial class RaylibWindow : IDisposable
 {
     private static bool s_open;
 
     private readonly TextDrawer _text;
     private readonly SceneRenderer _scene;
     private readonly UiRenderer _ui;
+    private readonly StillBackdrop _still = new();
     private readonly List<string> _captures = new();
+    private const int StillFps = 15;
+
     private readonly bool _audio;
+    private readonly int _targetFps;
+    private int _appliedFps;
     private readonly RaylibAudioOutput? _audioOutput;
     private bool _disposed;
 
     private RaylibWindow(WindowOptions options)
     {
+        _targetFps = options.TargetFps;
+        _appliedFps = options.TargetFps;
         _text = new TextDrawer();
+        Engine.UI.TextMetrics.measurer = _text;
         _ui = new UiRenderer(_text);
         _scene = new SceneRenderer(_text, _ui);
         if (options.Audio)
         {
-            RL.Raylib.InitAudioDevice();
+            // The device libraries' own complaints would bury the one line below.
+            using (QuietNativeOutput.Begin())
+            {
+                RL.Raylib.InitAudioDevice();
+            }
+
             _audio = RL.Raylib.IsAudioDeviceReady();
             if (_audio)
             {
@@ -88,6 +101,8 @@ public sealed class RaylibWindow : IDisposable
         s_open = true;
         try
         {
+            X11Guard.Install();
+            SetIcon(options);
             RL.Raylib.SetWindowMinSize(270, 480);
             RL.Raylib.SetTargetFPS(options.TargetFps);
             RL.Raylib.SetExitKey(RL.KeyboardKey.Null);
@@ -104,7 +119,28 @@ public sealed class RaylibWindow : IDisposable
     }
 
     /// <summary>True once the player asked to close the window.</summary>
-    public bool CloseRequested => RL.Raylib.WindowShouldClose();
+    public bool CloseRequested => RL.Raylib.WindowShouldClose() || X11Guard.WindowLost;
+
+    private static unsafe void SetIcon(WindowOptions options)
+    {
+        var size = options.IconSize;
+        if (options.Icon is not { } pixels || size <= 0 || pixels.Length != size * size * 4)
+        {
+            return;
+        }
+
+        var image = RL.Raylib.GenImageColor(size, size, RL.Color.Blank);
+        try
+        {
+            // A fresh image is 8-bit RGBA, rows from the top: the pixels copy straight in.
+            new ReadOnlySpan<byte>(pixels).CopyTo(new Span<byte>(image.Data, pixels.Length));
+            RL.Raylib.SetWindowIcon(image);
+        }
+        finally
+        {
+            RL.Raylib.UnloadImage(image);
+        }
+    }
 
     /// <summary>True when an audio device opened.</summary>
     public bool HasAudio => _audio;
@@ -153,7 +189,24 @@ public sealed class RaylibWindow : IDisposable
 
         world.Step(fixedSeconds ?? RL.Raylib.GetFrameTime());
         _audioOutput?.Update();
+        FollowDisplayMode();
         Draw(world);
+    }
+
+    // While game time stands still (paused) a few frames a second keep the overlay responsive at little cost.
+    private void FollowDisplayMode()
+    {
+        var fps = Time.timeScale == 0f ? StillFps : _targetFps;
+        if (fps != _appliedFps)
+        {
+            _appliedFps = fps;
+            RL.Raylib.SetTargetFPS(fps);
+        }
+
+        if (Screen.fullScreen != RL.Raylib.IsWindowState(RL.ConfigFlags.BorderlessWindowMode))
+        {
+            RL.Raylib.ToggleBorderlessWindowed();
+        }
     }
 
     /// <summary>Draws the world as it stands, without stepping it, and writes pending screenshots.</summary>
@@ -165,7 +218,7 @@ public sealed class RaylibWindow : IDisposable
         RL.Raylib.ClearBackground(SceneRenderer.ToRl(clear));
         if (camera is not null)
         {
-            _scene.Draw(world, camera);
+            DrawScene(world, camera);
         }
 
         _ui.DrawOverlays(world);
@@ -174,20 +227,51 @@ public sealed class RaylibWindow : IDisposable
         world.TakeCaptureRequests(_captures);
         for (var i = 0; i < _captures.Count; i++)
         {
-            WriteCapture(_captures[i]);
+            world.ReportCapture(_captures[i], WriteCapture(_captures[i]));
         }
 
         RL.Raylib.EndDrawing();
     }
 
-    private static void WriteCapture(string path)
+    // With game time stopped the scene is drawn once and kept; the interface over it is drawn every frame.
+    private void DrawScene(World world, Camera camera)
+    {
+        var still = Time.timeScale == 0f;
+        if (still && _still.IsValid)
+        {
+            _still.Draw();
+            return;
+        }
+
+        _scene.Draw(world, camera);
+        if (still)
+        {
+            _still.Keep();
+        }
+        else
+        {
+            _still.Forget();
+        }
+    }
+
+    // Null once written, otherwise why not.
+    private static string? WriteCapture(string path)
     {
         RL.Rlgl.DrawRenderBatchActive();
-        var full = Path.GetFullPath(path);
-        var dir = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(dir))
+        string full;
+        try
         {
-            Directory.CreateDirectory(dir);
+            full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir))
+            {
+                Directory.CreateDirectory(dir);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Debug.LogError($"The screenshot could not be written to {path}: {e.Message}");
+            return e.Message;
         }
 
         var image = RL.Raylib.LoadImageFromScreen();
@@ -196,12 +280,17 @@ public sealed class RaylibWindow : IDisposable
         if (!ok)
         {
             Debug.LogError($"The screenshot could not be written to {full}.");
+            return "the image could not be written";
         }
+
+        return null;
     }
 
     private static void FeedInput(InputFeed feed)
     {
-        if (!RL.Raylib.IsWindowFocused())
+        var focused = RL.Raylib.IsWindowFocused();
+        feed.SetFocused(focused);
+        if (!focused)
         {
             feed.ReleaseAll();
             return;
@@ -226,6 +315,12 @@ public sealed class RaylibWindow : IDisposable
         }
 
         _disposed = true;
+        if (Engine.UI.TextMetrics.measurer == _text)
+        {
+            Engine.UI.TextMetrics.measurer = null;
+        }
+
+        _still.Dispose();
         _scene.Dispose();
         _ui.Dispose();
         _text.Dispose();

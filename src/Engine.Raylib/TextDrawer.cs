@@ -7,7 +7,7 @@ namespace Engine.Raylib;
 /// Draws text with the shipped font, glyph by glyph so that no string is marshalled (and nothing
 /// allocated) per frame. Text space: x right, y down, in pixels at the given size.
 /// </summary>
-internal sealed unsafe class TextDrawer : IDisposable
+internal sealed unsafe class TextDrawer : IDisposable, Engine.UI.ITextMeasurer
 {
     /// <summary>The size the atlas is rasterised at.</summary>
     public const int AtlasSize = 64;
@@ -62,6 +62,9 @@ internal sealed unsafe class TextDrawer : IDisposable
 
         return n;
     }
+
+    /// <inheritdoc/>
+    public float MeasureWidth(string text, float size) => Measure(text, size).X;
 
     /// <summary>The width of the widest line and the height of all lines at a size.</summary>
     public Vector2 Measure(string text, float size)

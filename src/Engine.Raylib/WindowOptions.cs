@@ -9,8 +9,8 @@ public sealed class WindowOptions
     /// <summary>Height of the drawable area in pixels.</summary>
     public int Height { get; init; } = 960;
 
-    /// <summary>The title bar's text.</summary>
-    public string Title { get; init; } = "Tiny Pizzeria";
+    /// <summary>The title bar's text; the host names its product (the product name when it does not).</summary>
+    public string Title { get; init; } = Application.productName;
 
     /// <summary>Waits for the display's refresh (60 fps on common screens).</summary>
     public bool VSync { get; init; } = true;
@@ -26,4 +26,10 @@ public sealed class WindowOptions
 
     /// <summary>Lets the player resize the window.</summary>
     public bool Resizable { get; init; } = true;
+
+    /// <summary>The window's icon: RGBA pixels, 8 bits a channel, rows from the top, <see cref="IconSize"/> square; null for none.</summary>
+    public byte[]? Icon { get; init; }
+
+    /// <summary>Width and height of <see cref="Icon"/> in pixels.</summary>
+    public int IconSize { get; init; }
 }

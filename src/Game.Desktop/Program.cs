@@ -1,5 +1,6 @@
 using Engine.Raylib;
 using Engine.Storage;
+using Game.Desktop.Demo;
 
 namespace Game.Desktop;
 
@@ -8,19 +9,6 @@ public static class Program
 {
     /// <summary>The product name: the name of the default data folder.</summary>
     public const string ProductName = "TinyPizzeria";
-
-    private const string Usage = """
-        Usage: TinyPizzeria [options]
-          --data-dir DIR   keep the save and the log in DIR (default: the user's data folder)
-          --reset          start a new game: the saved progress is deleted without asking
-          --headless       run without a window (with --frames)
-          --frames N       stop after N frames (headless frames last 1/60 s)
-          --screenshot PNG write the last of the --frames to a PNG file
-          --demo           show the small demo scene (every kind of drawing) instead of the restaurant
-          --autopilot      let a scripted player play until every node is unlocked (with --headless: as fast
-                           as the machine allows); writes pacing.csv and pacing.png to the data folder
-          --help           show this text
-        """;
 
     /// <summary>Runs the game in the restaurant scene.</summary>
     public static int Main(string[] args) => Run(args, () => new RestaurantScene(), Console.Out, Console.Error);
@@ -37,7 +25,7 @@ public static class Program
 
         if (options.Help)
         {
-            output.WriteLine(Usage);
+            output.WriteLine(LaunchOptions.Usage);
             return 0;
         }
 
@@ -51,6 +39,7 @@ public static class Program
             Application.SetPersistentDataPath(folder);
             store = OpenSave(folder);
             Debug.OpenLogFile(Path.Combine(folder, "log.txt"));
+            HostFacts(folder, options.Headless);
             if (options.Reset)
             {
                 // Left pending: the first frame commits it, and a start that fails drops it with the store.
@@ -64,11 +53,15 @@ public static class Program
 
             if (!options.Headless)
             {
-                window = RaylibWindow.Open();
+                window = RaylibWindow.Open(GameWindow());
             }
 
             world = new World(store);
             world.LoadScene(options.Demo ? new DemoScene() : sceneFactory());
+            if (store.Backend is SqliteBackend { RecoveryMessage: { } note } && !options.Demo)
+            {
+                NoticeBanner.Show(note);
+            }
         }
         catch (Exception e)
         {
@@ -77,8 +70,10 @@ public static class Program
             error.WriteLine($"TinyPizzeria could not start: {OneLine(e.Message)}");
             store?.Abandon();
             world?.Dispose();
-            window?.Dispose();
             store?.Dispose();
+            ShowStartFailure(ref window, options, e.Message);
+            window?.Dispose();
+            ReleaseHostFacts();
             Debug.CloseLogFile();
             return 1;
         }
@@ -130,8 +125,22 @@ public static class Program
         finally
         {
             window?.Dispose();
+            ReleaseHostFacts();
             Debug.CloseLogFile();
         }
+    }
+
+    // Analytics go beside the save; without a window nobody takes screenshots.
+    private static void HostFacts(string folder, bool headless)
+    {
+        Application.isBatchMode = headless;
+        Engine.Analytics.AnalyticsService.OpenLog(Path.Combine(folder, "analytics.csv"));
+    }
+
+    private static void ReleaseHostFacts()
+    {
+        Engine.Analytics.AnalyticsService.CloseLog();
+        Application.isBatchMode = false;
     }
 
     private static KeyValueStore OpenSave(string folder)
@@ -143,6 +152,27 @@ public static class Program
         catch (SaveLockedException e)
         {
             throw new SaveLockedException(e.Folder, $"Another copy of Tiny Pizzeria is already running on the save in '{e.Folder}'. Close it first (its save is untouched).", e);
+        }
+    }
+
+    private static WindowOptions GameWindow() => new() { Title = "Tiny Pizzeria", Icon = GameIcon.Pixels, IconSize = GameIcon.Size };
+
+    // Someone who started the game from an icon sees no terminal: the window says it too, with a Quit button.
+    private static void ShowStartFailure(ref RaylibWindow? window, LaunchOptions options, string message)
+    {
+        if (options.Headless || RaylibWindow.DisplayProblem() is not null)
+        {
+            return;
+        }
+
+        try
+        {
+            window ??= RaylibWindow.Open(GameWindow());
+            window.ShowMessage("Tiny Pizzeria could not start", OneLine(message), options.Frames, options.Screenshot);
+        }
+        catch (WindowOpenException)
+        {
+            // The terminal line stands alone.
         }
     }
 

@@ -103,6 +103,20 @@ public sealed class Animator : Behaviour
     /// <summary>True once for every time the trigger was set (by name).</summary>
     public bool ConsumeTrigger(string name) => ConsumeTrigger(StringToHash(name));
 
+    /// <summary>
+    /// Fills <paramref name="clips"/> with the clips playing on a layer (cleared first); it stays empty when the
+    /// rig reports no clips or nothing plays.
+    /// </summary>
+    public void GetCurrentAnimatorClipInfo(int layerIndex, List<AnimatorClipInfo> clips)
+    {
+        ArgumentNullException.ThrowIfNull(clips);
+        clips.Clear();
+        if ((rig ?? GetComponent<IAnimatorRig>()) is IAnimatorClipSource source)
+        {
+            source.GetPlayingClips(this, layerIndex, clips);
+        }
+    }
+
     /// <summary>Runs the rig for a frame; the animator system calls this for every live animator.</summary>
     public void Evaluate(float deltaTime) => rig?.Pose(this, deltaTime * speed);
 

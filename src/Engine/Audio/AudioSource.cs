@@ -19,6 +19,8 @@ public sealed class AudioSource : Behaviour
     private float _time;
     private bool _playing;
     private bool _paused;
+    private int _playbackCount;
+    private bool _finished;
 
     /// <summary>Loudness from 0 to 1.</summary>
     public float volume
@@ -45,6 +47,15 @@ public sealed class AudioSource : Behaviour
     /// <summary>True while the clock runs.</summary>
     public bool isPlaying => _playing;
 
+    /// <summary>
+    /// Playbacks started from the beginning so far (a resume after <see cref="Pause"/> is the same playback), so a
+    /// watcher can tell one playback's end from the next one's.
+    /// </summary>
+    public int playbackCount => _playbackCount;
+
+    /// <summary>True once the current playback ran to the end of a clip that does not loop (until the next <see cref="Play"/>).</summary>
+    public bool hasFinished => _finished;
+
     /// <summary>Plays from the start, or resumes where <see cref="Pause"/> left off.</summary>
     public void Play()
     {
@@ -56,10 +67,12 @@ public sealed class AudioSource : Behaviour
         if (!_paused)
         {
             _time = 0f;
+            _playbackCount++;
         }
 
         _paused = false;
         _playing = true;
+        _finished = false;
         Audio.output.Play(this, _time);
     }
 
@@ -69,6 +82,7 @@ public sealed class AudioSource : Behaviour
         var was = _playing || _paused;
         _playing = false;
         _paused = false;
+        _finished = false;
         _time = 0f;
         if (was)
         {
@@ -119,6 +133,7 @@ public sealed class AudioSource : Behaviour
         // Exactly the end, so that watchers comparing the time to the length see it.
         _time = length;
         _playing = false;
+        _finished = true;
         Audio.output.Stop(this);
     }
 

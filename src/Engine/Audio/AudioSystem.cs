@@ -1,31 +1,28 @@
 namespace Engine;
 
 /// <summary>Runs the playback clock of every live audio source once per frame, in real (unscaled) time like a sound device.</summary>
-public sealed class AudioSystem : IWorldSystem, IFrameSystem
+public sealed class AudioSystem : LiveSetSystem<AudioSource>
 {
-    private readonly LiveSet<AudioSource> _sources = new();
+    /// <inheritdoc/>
+    public override int FrameOrder => 500;
 
     /// <inheritdoc/>
-    public int FrameOrder => 500;
+    protected override float FrameTime(float deltaTime) => Time.unscaledDeltaTime;
 
     /// <inheritdoc/>
-    public void Attach(World world)
+    protected override void Advance(AudioSource member, float deltaTime) => member.Advance(deltaTime);
+
+    /// <summary>Pauses every playing source and lists them in <paramref name="paused"/> (for a game pause).</summary>
+    public void PauseAll(List<AudioSource> paused)
     {
-    }
-
-    /// <inheritdoc/>
-    public void FrameAdvance(float deltaTime)
-    {
-        var dt = Time.unscaledDeltaTime;
-        for (var i = 0; i < _sources.SlotCount; i++)
+        ArgumentNullException.ThrowIfNull(paused);
+        for (var i = 0; i < SlotCount; i++)
         {
-            _sources[i]?.Advance(dt);
+            if (this[i] is { isPlaying: true } source)
+            {
+                source.Pause();
+                paused.Add(source);
+            }
         }
-
-        _sources.Compact();
     }
-
-    internal void Add(AudioSource source) => _sources.Add(source);
-
-    internal void Remove(AudioSource source) => _sources.Remove(source);
 }

@@ -25,9 +25,12 @@ public static class Application
     public static RuntimePlatform platform { get; set; } = DetectPlatform();
 
     /// <summary>The user's language, as an English language name ("English", "French", ...).</summary>
-    public static string systemLanguage { get; set; } = CultureInfo.CurrentUICulture.TwoLetterISOLanguageName == "iv"
+    public static string systemLanguage { get; } = CultureInfo.CurrentUICulture.TwoLetterISOLanguageName == "iv"
         ? "English"
         : CultureInfo.GetCultureInfo(CultureInfo.CurrentUICulture.TwoLetterISOLanguageName).EnglishName;
+
+    /// <summary>True while the window has the keyboard focus (always true without a window), as sampled at the frame's start.</summary>
+    public static bool isFocused { get; internal set; } = true;
 
     /// <summary>True while the game runs without a window.</summary>
     public static bool isBatchMode { get; set; }

@@ -46,6 +46,7 @@ public static class Input
             feed._keysReleased[i] = feed._keysReleased[i] && s_down[i] && !feed._keysHeld[i];
         }
 
+        Application.isFocused = feed._focused;
         s_pointer = feed._pointer;
         s_pointerDown = feed._pointerPressed;
         s_pointerHeld = feed._pointerHeld || feed._pointerPressed;
@@ -61,5 +62,6 @@ public static class Input
         Array.Clear(s_up);
         s_pointerHeld = s_pointerDown = s_pointerUp = false;
         s_pointer = default;
+        Application.isFocused = true;
     }
 }

@@ -7,7 +7,7 @@ namespace Engine;
 /// </summary>
 public sealed class InputFeed
 {
-    internal const int KeyCount = (int)KeyCode.F12 + 1;
+    internal const int KeyCount = (int)KeyCode.RightAlt + 1;
 
     internal readonly bool[] _keysHeld = new bool[KeyCount];
     internal readonly bool[] _keysPressed = new bool[KeyCount];
@@ -16,6 +16,7 @@ public sealed class InputFeed
     internal bool _pointerHeld;
     internal bool _pointerPressed;
     internal bool _pointerReleased;
+    internal bool _focused = true;
 
     /// <summary>Moves the pointer (pixels, origin at the bottom left).</summary>
     public void MovePointer(Vector2 position) => _pointer = position;
@@ -74,6 +75,9 @@ public sealed class InputFeed
             _keysReleased[i] = true;
         }
     }
+
+    /// <summary>Tells whether the window has the keyboard focus (<see cref="Application.isFocused"/> from the next frame).</summary>
+    public void SetFocused(bool focused) => _focused = focused;
 
     /// <summary>Releases everything (for example when the window loses focus).</summary>
     public void ReleaseAll()

@@ -188,4 +188,10 @@ public enum KeyCode
 
     /// <summary>The F12 function key.</summary>
     F12,
+
+    /// <summary>The left Alt key.</summary>
+    LeftAlt,
+
+    /// <summary>The right Alt key (AltGr on some layouts).</summary>
+    RightAlt,
 }

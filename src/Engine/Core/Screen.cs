@@ -9,6 +9,12 @@ public static class Screen
     /// <summary>Height in pixels.</summary>
     public static int height { get; private set; } = 960;
 
+    /// <summary>
+    /// True when the game fills the whole display; the backend follows a change at its next frame (without a
+    /// window it is only remembered).
+    /// </summary>
+    public static bool fullScreen { get; set; }
+
     /// <summary>Rises every time the size changes, so that canvases can follow.</summary>
     public static int version { get; private set; }
 
@@ -30,5 +36,9 @@ public static class Screen
         version++;
     }
 
-    internal static void Reset() => SetResolution(540, 960);
+    internal static void Reset()
+    {
+        SetResolution(540, 960);
+        fullScreen = false;
+    }
 }

@@ -17,6 +17,7 @@ public sealed partial class World : IDisposable
     private readonly List<IFrameSystem> _frameSystems = new();
     private readonly List<ILateFrameSystem> _lateSystems = new();
     private readonly List<string> _captureRequests = new();
+    private readonly List<(string Path, ScreenCapture.CaptureWritten Written)> _captureListeners = new();
     private readonly List<IWorldSystem> _joiningSystems = new();
     private bool _walkingSystems;
 
@@ -29,6 +30,7 @@ public sealed partial class World : IDisposable
         Input.Reset();
         Screen.Reset();
         Resources.ResetOverrides();
+        Analytics.AnalyticsService.Reset();
         s_current = this;
         Created?.Invoke();
     }
@@ -129,6 +131,12 @@ public sealed partial class World : IDisposable
         }
     }
 
+    internal IReadOnlyList<IFixedStepSystem> FixedStepSystems => _fixedSystems;
+
+    internal IReadOnlyList<IFrameSystem> FrameSystems => _frameSystems;
+
+    internal IReadOnlyList<ILateFrameSystem> LateFrameSystems => _lateSystems;
+
     /// <summary>The engine system of a type if it was created.</summary>
     public T? TryGetSystem<T>() where T : class, IWorldSystem
         => _systems.TryGetValue(typeof(T), out var s) ? (T)s : null;
@@ -223,7 +231,35 @@ public sealed partial class World : IDisposable
         return result.ToArray();
     }
 
-    internal void RequestCapture(string path) => _captureRequests.Add(path);
+    internal void RequestCapture(string path, ScreenCapture.CaptureWritten? written)
+    {
+        _captureRequests.Add(path);
+        if (written is not null)
+        {
+            _captureListeners.Add((path, written));
+        }
+    }
+
+    /// <summary>
+    /// The backend tells how a screenshot it took went (<paramref name="error"/> null once the file is written);
+    /// whoever asked for that path hears it once.
+    /// </summary>
+    public void ReportCapture(string path, string? error)
+    {
+        for (var i = 0; i < _captureListeners.Count; i++)
+        {
+            if (_captureListeners[i].Path == path)
+            {
+                var written = _captureListeners[i].Written;
+                _captureListeners.RemoveAt(i);
+                written(path, error);
+                return;
+            }
+        }
+    }
+
+    /// <summary>Screenshot requests not yet handed to a backend.</summary>
+    public int PendingCaptures => _captureRequests.Count;
 
     /// <summary>Hands the screenshot requests of the frame to the backend and forgets them.</summary>
     public void TakeCaptureRequests(List<string> into)

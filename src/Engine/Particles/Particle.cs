@@ -20,4 +20,7 @@ public struct Particle
 
     /// <summary>Seconds the particle lives.</summary>
     public float lifetime;
+
+    /// <summary>A random phase in radians: how a confetti piece is turned and tumbles.</summary>
+    public float spin;
 }

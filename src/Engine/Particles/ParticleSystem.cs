@@ -35,6 +35,15 @@ public sealed class ParticleSystem : Behaviour
     /// <summary>Colour of a new particle.</summary>
     public Color startColor = Color.white;
 
+    /// <summary>When not empty, each new particle takes one of these colours at random instead of <see cref="startColor"/>.</summary>
+    public List<Color> startColors = new();
+
+    /// <summary>Drawn as flat tumbling pieces (confetti) instead of soft round dots.</summary>
+    public bool confetti;
+
+    /// <summary>Fraction of its speed a particle loses per second (air resistance).</summary>
+    public float drag;
+
     /// <summary>The alpha at the end of a particle's life as a fraction of its start alpha (1 keeps it, 0 fades it out).</summary>
     public float endAlpha = 1f;
 
@@ -139,6 +148,11 @@ public sealed class ParticleSystem : Behaviour
             }
 
             p.velocity += gravity;
+            if (drag > 0f)
+            {
+                p.velocity *= MathF.Max(0f, 1f - (drag * dt));
+            }
+
             p.position += p.velocity * dt;
             p.color = p.color with { a = startColor.a * Mathf.Lerp(1f, endAlpha, p.age / p.lifetime) };
             i++;
@@ -248,7 +262,8 @@ public sealed class ParticleSystem : Behaviour
             position = t.TransformPoint(local),
             velocity = t.TransformDirection(dir) * startSpeed,
             size = startSize,
-            color = startColor,
+            color = startColors.Count > 0 ? startColors[Math.Min(startColors.Count - 1, (int)(Next() * startColors.Count))] : startColor,
+            spin = Next() * MathF.Tau,
             age = 0f,
             lifetime = MathF.Max(startLifetime, 1e-4f),
         };

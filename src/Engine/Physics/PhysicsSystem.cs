@@ -108,10 +108,11 @@ public sealed partial class PhysicsSystem : IWorldSystem, IFixedStepSystem
             return;
         }
 
-        var last = _colliders[^1];
-        _colliders[c._slot] = last;
-        last._slot = c._slot;
-        _colliders.RemoveAt(_colliders.Count - 1);
+        if (SwapRemove.At(_colliders, c._slot) is { } moved)
+        {
+            moved._slot = c._slot;
+        }
+
         c._system = null;
         c._slot = -1;
         c._body = null;
@@ -189,10 +190,11 @@ public sealed partial class PhysicsSystem : IWorldSystem, IFixedStepSystem
             return;
         }
 
-        var last = _bodies[^1];
-        _bodies[b._slot] = last;
-        last._slot = b._slot;
-        _bodies.RemoveAt(_bodies.Count - 1);
+        if (SwapRemove.At(_bodies, b._slot) is { } moved)
+        {
+            moved._slot = b._slot;
+        }
+
         b._slot = -1;
         b._simulated = false;
         b._tracked = false;

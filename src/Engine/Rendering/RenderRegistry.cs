@@ -56,10 +56,11 @@ public sealed class RenderRegistry : IWorldSystem
             return;
         }
 
-        var last = _renderers[^1];
-        _renderers[i] = last;
-        last._registryIndex = i;
-        _renderers.RemoveAt(_renderers.Count - 1);
+        if (SwapRemove.At(_renderers, i) is { } moved)
+        {
+            moved._registryIndex = i;
+        }
+
         r._registryIndex = -1;
         if (r.isStaticShadow)
         {
@@ -84,10 +85,11 @@ public sealed class RenderRegistry : IWorldSystem
             return;
         }
 
-        var last = _labels[^1];
-        _labels[i] = last;
-        last._registryIndex = i;
-        _labels.RemoveAt(_labels.Count - 1);
+        if (SwapRemove.At(_labels, i) is { } moved)
+        {
+            moved._registryIndex = i;
+        }
+
         l._registryIndex = -1;
     }
 
@@ -108,10 +110,11 @@ public sealed class RenderRegistry : IWorldSystem
             return;
         }
 
-        var last = _groundShadows[^1];
-        _groundShadows[i] = last;
-        last._registryIndex = i;
-        _groundShadows.RemoveAt(_groundShadows.Count - 1);
+        if (SwapRemove.At(_groundShadows, i) is { } moved)
+        {
+            moved._registryIndex = i;
+        }
+
         s._registryIndex = -1;
     }
 

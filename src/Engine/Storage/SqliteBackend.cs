@@ -217,7 +217,7 @@ public sealed class SqliteBackend : IKeyValueBackend
         catch (SqliteException e) when (e.SqliteErrorCode == SqliteReadOnly)
         {
             // A journal left by another program that only a writer could roll back: not a save of ours.
-            return $"it is not a Tiny Pizzeria save ({e.Message})";
+            return $"it is not a save of this game ({e.Message})";
         }
         catch (SqliteException e)
         {
@@ -278,13 +278,13 @@ public sealed class SqliteBackend : IKeyValueBackend
 
         if (objects.Count > 0)
         {
-            return $"it is not a Tiny Pizzeria save: it holds {string.Join(", ", objects)}";
+            return $"it is not a save of this game: it holds {string.Join(", ", objects)}";
         }
 
         if (!ours && (Convert.ToInt64(Scalar(connection, "PRAGMA application_id;"), System.Globalization.CultureInfo.InvariantCulture) != 0
             || Convert.ToInt64(Scalar(connection, "PRAGMA user_version;"), System.Globalization.CultureInfo.InvariantCulture) != 0))
         {
-            return "it is not a Tiny Pizzeria save: another program marked it as its own";
+            return "it is not a save of this game: another program marked it as its own";
         }
 
         return null;

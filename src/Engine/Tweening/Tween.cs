@@ -23,12 +23,19 @@ public readonly struct Tween : IEquatable<Tween>
     public bool IsActive() => System is not null && System.IsLive(Index, Generation);
 
     /// <summary>
-    /// Stops the tween. Without <paramref name="complete"/> it stays where it is and its completion callback never
-    /// runs; with it, it jumps to its end value and runs the callback.
+    /// Stops the tween for good; every handle to it turns inactive. This is the one kill contract of the engine:
+    /// <list type="bullet">
+    /// <item>Without <paramref name="complete"/>: the target stays where it is and the completion callback never runs.</item>
+    /// <item>With <paramref name="complete"/>: it ends as if it had reached its end: the end value is applied (an
+    /// endless loop ends the loop it is in) and the completion callback runs once. A tween whose target was
+    /// destroyed is only stopped.</item>
+    /// <item>Killing by target (<see cref="Tweens.Kill(SceneObject)"/>) and a destroyed target never complete.</item>
+    /// </list>
+    /// A sequence passes the same to its steps.
     /// </summary>
     public void Kill(bool complete = false) => System?.Kill(Index, Generation, complete);
 
-    /// <summary>Runs <paramref name="callback"/> when the tween reaches its end (not when it is killed).</summary>
+    /// <summary>Runs <paramref name="callback"/> when the tween reaches its end, or is killed with completion (see <see cref="Kill(bool)"/>).</summary>
     public Tween OnComplete(Action callback)
     {
         if (TryCore(out var core))

@@ -24,7 +24,7 @@ public static class Tweens
         return new Tween(system, index, core.Generation);
     }
 
-    /// <summary>Kills, without completion, every tween on <paramref name="target"/> (a game object includes its components); returns how many.</summary>
+    /// <summary>Kills, without completion (see <see cref="Tween.Kill(bool)"/>), every tween on <paramref name="target"/> (a game object includes its components); returns how many.</summary>
     public static int Kill(SceneObject target)
     {
         ArgumentNullException.ThrowIfNull(target);

@@ -29,6 +29,9 @@ public sealed class Text : Graphic
     /// <summary>Creates a label in the usual dark grey.</summary>
     public Text() => color = new Color(0.196f, 0.196f, 0.196f);
 
+    /// <summary>The width the text needs at its font size, in canvas units.</summary>
+    public float preferredWidth => TextMetrics.Width(_text, fontSize);
+
     /// <summary>The text shown (never null).</summary>
     public string text
     {

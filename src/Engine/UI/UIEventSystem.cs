@@ -10,6 +10,9 @@ namespace Engine.UI;
 /// </summary>
 public sealed class UIEventSystem : IWorldSystem, IFrameSystem
 {
+    /// <summary>After every click, with the button clicked (a sound for every button, say).</summary>
+    public event Action<Button>? clicked;
+
     private readonly List<Canvas> _canvases = new();
     private bool _orderDirty;
     private int _pressFrame = -1;
@@ -90,6 +93,7 @@ public sealed class UIEventSystem : IWorldSystem, IFrameSystem
         if (pressed is not null && ReferenceEquals(ButtonUnder(Input.pointerPosition), pressed))
         {
             pressed.onClick.Invoke();
+            clicked?.Invoke(pressed);
         }
     }
 

@@ -35,8 +35,10 @@ public class JoyStickPanel : Behaviour
     public void SetJoystickInvisible()
     {
         var clear = new Color(1f, 1f, 1f, 0f);
-        _stickRect.GetComponent<Image>()!.color = clear;
-        _joyStickBackRect.GetComponent<Image>()!.color = clear;
+        foreach (var image in _joyStickBackRect.GetComponentsInChildren<Image>(true))
+        {
+            image.color = clear;
+        }
     }
 
     /// <summary>

@@ -33,12 +33,11 @@ public class PlayerBehaviour : Behaviour, IWithContainer
     /// <summary>Restores the container, registers the player's listeners and upgrades, then runs the queued hooks.</summary>
     public void InitContainer()
     {
+        // The capacity is set before the stack is restored, which brings back as much as the upgraded stack holds.
+        UpgradeManager.Instance.RegisterOnLevelUpgrade(UpgradeType.PlayerCapacity, level => Container.capacity = (2 * level) + 8);
         Container.Init(this);
         Container.RegisterOnTypeAmountChangedAction(StackObjectType.Money, OnMoneyAmountChanged);
         Container.RegisterOnStackAmountChangedAction(OnStackAmountChanged);
-
-        // The stack is restored before the capacity is set, so a stored stack comes back whole.
-        UpgradeManager.Instance.RegisterOnLevelUpgrade(UpgradeType.PlayerCapacity, level => Container.capacity = (2 * level) + 8);
         var move = GetComponent<PlayerMoveBehaviour>()!;
         UpgradeManager.Instance.RegisterOnLevelUpgrade(UpgradeType.PlayerSpeed, level => move.speed = 1f + (0.1f * (level - 1)));
 

@@ -22,6 +22,10 @@ public readonly record struct CharacterColors(Color Shirt, Color Skin, Color Tro
     public static CharacterColors Worker => new(Color.FromHex("#3FA45B"), Color.FromHex("#E8B48C"), Color.FromHex("#2E3138"), Color.FromHex("#2D7A43"),
         Color.FromHex("#3B2A20"), Color.FromHex("#F3F0E6"));
 
+    /// <summary>The pizza machine's chef: a white coat, grey hair, a red apron and a tall white hat.</summary>
+    public static CharacterColors Chef => new(Color.FromHex("#F7F5F0"), Color.FromHex("#E9B690"), Color.FromHex("#2B2F3A"), Color.FromHex("#FFFFFF"),
+        Color.FromHex("#8C8C8C"), Color.FromHex("#C8382C"), ChefHat: true);
+
     /// <summary>A customer: a blue shirt and brown hair, no cap.</summary>
     public static CharacterColors Customer => new(s_shirts[0], s_skins[1], s_trousers[1], s_skins[1], s_hairs[0]);
 

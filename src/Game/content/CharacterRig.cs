@@ -3,8 +3,17 @@
 /// body bobs, the cycle runs faster with the speed) and arms held forward under the carried stack for
 /// "Holding".
 /// </summary>
-public class CharacterRig : Behaviour, IAnimatorRig
+public class CharacterRig : Behaviour, IAnimatorRig, IAnimatorClipSource
 {
+    /// <summary>Standing still (layer 0).</summary>
+    public static readonly AnimationClip IdleClip = new("Idle", 1f, isLooping: true);
+
+    /// <summary>One stride cycle at "Speed" 1 (layer 0).</summary>
+    public static readonly AnimationClip WalkClip = new("Walk", MathF.Tau / StrideRate, isLooping: true);
+
+    /// <summary>Arms held forward under the stack (layer 1, over the legs).</summary>
+    public static readonly AnimationClip HoldClip = new("Hold", 1f / HoldBlendRate, isLooping: false);
+
     /// <summary>Radians of the walk cycle per second per unit of "Speed".</summary>
     public const float StrideRate = 10f;
 
@@ -57,6 +66,20 @@ public class CharacterRig : Behaviour, IAnimatorRig
         if (model is not null)
         {
             model.localPosition = new Vector3(0f, MathF.Abs(MathF.Sin(_phase)) * BobHeight * amount, 0f);
+        }
+    }
+
+    /// <inheritdoc/>
+    public void GetPlayingClips(Animator animator, int layerIndex, List<AnimatorClipInfo> clips)
+    {
+        if (layerIndex == 0)
+        {
+            var walk = Mathf.Clamp01(MathF.Max(0f, animator.GetFloat(s_speedHash)) / FullSwingSpeed);
+            clips.Add(walk > 0f ? new AnimatorClipInfo(WalkClip, walk) : new AnimatorClipInfo(IdleClip, 1f));
+        }
+        else if (layerIndex == 1 && _hold > 0f)
+        {
+            clips.Add(new AnimatorClipInfo(HoldClip, _hold));
         }
     }
 

@@ -1,20 +1,35 @@
 using Engine.Rendering;
+using Engine.UI;
 
 /// <summary>
-/// An arrow on the floor beside the player that points to the next thing to do: a cost box while the player has
-/// money, a distributor with stock while the player's hands are empty, a receptor that wants what the player
-/// carries. It hides near its target and when there is nothing to do.
+/// A bold arrow on the floor beside the player that points to the next thing to do: a cost box while the player
+/// has money, a distributor whose goods some receptor still wants while the player's hands are empty, a receptor
+/// that wants what the player carries. A bouncing marker stands over a station it points to, and while the target is off
+/// screen a pointer at the screen's edge shows the way. It hides near its target and when there is nothing to do.
 /// </summary>
 public sealed class GuideArrow : Behaviour
 {
+    /// <summary>The arrow's colour: one bright colour reads against the warm floor.</summary>
+    public static readonly Color ArrowColor = Color.FromHex("#FF8A1F");
+
     /// <summary>How far from the player the arrow floats.</summary>
-    public float distance = 1.9f;
+    public float distance = 1.7f;
 
     /// <summary>Within this distance of the target the arrow hides.</summary>
     public float arriveDistance = 2.2f;
 
     /// <summary>The arrow's model, turned towards the target.</summary>
     public Transform? arrow;
+
+    /// <summary>The marker bouncing over the target.</summary>
+    public Transform? marker;
+
+    /// <summary>The pointer at the screen's edge, on the HUD (made at start when the HUD has a canvas named "UI").</summary>
+    public RectTransform? edgePointer;
+
+    private const float EdgeMargin = 70f;
+    private static Mesh? s_arrowMesh;
+    private static Sprite? s_chevron;
 
     private readonly List<CostBoxBehaviour> _costBoxes = new();
     private readonly List<StackObjectsDistributor> _distributors = new();
@@ -23,60 +38,91 @@ public sealed class GuideArrow : Behaviour
     /// <summary>The target the arrow points at now, or null.</summary>
     public Transform? Target { get; private set; }
 
+    /// <summary>True while the target is off screen and the edge pointer shows.</summary>
+    public bool PointsOffScreen { get; private set; }
+
+    /// <summary>A flat arrow, pointing along +z, 1 long and 0.72 wide, 0.08 thick, as one mesh.</summary>
+    public static Mesh ArrowMesh => s_arrowMesh ??= BuildArrowMesh();
+
     /// <summary>Builds the arrow under the player.</summary>
     public static GuideArrow AddTo(GameObject player)
     {
+        ArgumentNullException.ThrowIfNull(player);
         var guide = player.AddComponent<GuideArrow>();
+        var material = new Material(ArrowColor) { name = "GuideArrow" };
         var model = SceneKit.Node("GuideArrow", player.transform, Vector3.Zero);
-        var material = new Material(Color.FromHex("#FFB627"));
-        SceneKit.Solid("Shaft", model.transform, Mesh.Cube, material, new Vector3(0, 0, -0.3f), new Vector3(0.24f, 0.05f, 0.6f), castShadows: false);
-        SceneKit.Solid("Head", model.transform, Mesh.Cone, material, new Vector3(0, 0, 0.25f), new Vector3(0.62f, 0.5f, 0.62f), new Vector3(90, 0, 0), castShadows: false);
+        SceneKit.Solid("Arrow", model.transform, ArrowMesh, material, Vector3.Zero, new Vector3(1f), castShadows: false);
         guide.arrow = model.transform;
         model.SetActive(false);
+
+        // The marker hangs point down; it lives outside the player so it stays over the target.
+        var mark = new GameObject("GuideMarker");
+        SceneKit.Solid("Arrow", mark.transform, ArrowMesh, material, Vector3.Zero, new Vector3(0.9f), new Vector3(90, 0, 0), castShadows: false);
+        guide.marker = mark.transform;
+        mark.SetActive(false);
         return guide;
     }
 
     protected override void Start()
     {
-        var root = GameObject.Find("InteactiveObjects/UnlockObjects");
-        if (root is null)
+        var root = GameObject.Find(UnlockManager.UnlockObjectsPath);
+        if (root is not null)
         {
-            return;
+            _costBoxes.AddRange(root.GetComponentsInChildren<CostBoxBehaviour>(includeInactive: true));
+            _distributors.AddRange(root.GetComponentsInChildren<StackObjectsDistributor>(includeInactive: true));
+            _receptors.AddRange(root.GetComponentsInChildren<StackObjectsReceptor>(includeInactive: true));
         }
 
-        _costBoxes.AddRange(root.GetComponentsInChildren<CostBoxBehaviour>(includeInactive: true));
-        _distributors.AddRange(root.GetComponentsInChildren<StackObjectsDistributor>(includeInactive: true));
-        _receptors.AddRange(root.GetComponentsInChildren<StackObjectsReceptor>(includeInactive: true));
+        if (edgePointer is null && GameObject.Find("UI") is { } canvas && canvas.GetComponent<Canvas>() is not null)
+        {
+            edgePointer = BuildEdgePointer(canvas.transform);
+        }
+    }
+
+    protected override void OnDisable()
+    {
+        SetShown(arrow, false);
+        SetShown(marker, false);
+        SetShown(edgePointer, false);
     }
 
     protected override void LateUpdate()
     {
-        if (arrow is null)
-        {
-            return;
-        }
-
         var player = PlayerManager.Instance.PlayerBehaviour;
         var container = player.Container;
         Target = container.IsInitialized ? ChooseTarget(container) : null;
         var here = transform.position;
         var to = Target is null ? Vector3.Zero : Target.position - here;
         to.Y = 0f;
-        var show = Target is not null && to.Length() > arriveDistance;
-        if (arrow.gameObject.activeSelf != show)
-        {
-            arrow.gameObject.SetActive(show);
-        }
+        // Nothing to follow while a close-up holds the cook.
+        var cameras = CameraManager.Instance;
+        var show = Target is not null && to.Length() > arriveDistance && !(cameras.IsAlive() && cameras.IsPlaying);
+        SetShown(arrow, show);
 
+        // A cost box carries its own label; the marker is for stations.
+        SetShown(marker, show && Target!.GetComponent<CostBoxBehaviour>() is null);
         if (!show)
         {
+            PointsOffScreen = false;
+            SetShown(edgePointer, false);
             return;
         }
 
-        // The arrow lives under the player but keeps its own heading and a gentle bob.
+        // The arrow keeps its own heading and nudges towards the target; the marker bounces over it.
         var dir = Vector3.Normalize(to);
-        var bob = 0.08f * MathF.Sin(Time.time * 5f);
-        arrow.SetPositionAndRotation(here + (dir * (distance + bob)) + new Vector3(0, 0.06f, 0), Mathf.LookRotation(dir, Vector3.UnitY));
+        var wave = MathF.Sin(Time.time * 6f);
+        if (arrow is not null)
+        {
+            arrow.SetPositionAndRotation(here + (dir * (distance + (0.12f * wave))) + new Vector3(0, 0.12f, 0), Mathf.LookRotation(dir, Vector3.UnitY));
+        }
+
+        var top = Target!.position + new Vector3(0f, 2.1f + (0.18f * wave), 0f);
+        if (marker is not null)
+        {
+            marker.position = top;
+        }
+
+        PlaceEdgePointer(top);
     }
 
     private Transform? ChooseTarget(StackObjectsContainerBehaviour carried)
@@ -88,13 +134,32 @@ public sealed class GuideArrow : Behaviour
 
         if (carried.AllStackObjectsAmount == 0)
         {
-            return Nearest(_distributors, static d => d.IsInitialized && d.Container!.AllStackObjectsAmount > 0, zone: true);
+            // Goods nobody can take now (a full table) are not worth fetching.
+            Transform? best = null;
+            var bestDistance = float.MaxValue;
+            for (var i = 0; i < _distributors.Count; i++)
+            {
+                var d = _distributors[i];
+                if (!d.isActiveAndEnabled || !d.IsInitialized || d.Container!.AllStackObjectsAmount == 0 || !SomeoneWants(d.Container))
+                {
+                    continue;
+                }
+
+                var distance = Vector3.DistanceSquared(d.transform.position, transform.position);
+                if (distance < bestDistance)
+                {
+                    bestDistance = distance;
+                    best = ZoneOf(d.transform);
+                }
+            }
+
+            return best;
         }
 
         for (var i = 0; i < _receptors.Count; i++)
         {
             var r = _receptors[i];
-            if (r.isActiveAndEnabled && r.IsInitialized && carried.GetStackObjectsAmountByType(r.type) > 0 && !r.Container!.IsReachMax)
+            if (Wants(r) && carried.GetStackObjectsAmountByType(r.type) > 0)
             {
                 return ZoneOf(r.transform);
             }
@@ -103,7 +168,23 @@ public sealed class GuideArrow : Behaviour
         return null;
     }
 
-    private Transform? Nearest<T>(List<T> stations, Func<T, bool> wanted, bool zone = false) where T : StackObjectInteractorBase
+    private static bool Wants(StackObjectsReceptor r) => r.isActiveAndEnabled && r.IsInitialized && !r.Container!.IsReachMax;
+
+    private bool SomeoneWants(StackObjectsContainerBehaviour stock)
+    {
+        for (var i = 0; i < _receptors.Count; i++)
+        {
+            var r = _receptors[i];
+            if (Wants(r) && !ReferenceEquals(r.Container, stock) && stock.GetStackObjectsAmountByType(r.type) > 0)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private Transform? Nearest<T>(List<T> stations, Func<T, bool> wanted) where T : StackObjectInteractorBase
     {
         Transform? best = null;
         var bestDistance = float.MaxValue;
@@ -119,7 +200,7 @@ public sealed class GuideArrow : Behaviour
             if (d < bestDistance)
             {
                 bestDistance = d;
-                best = zone ? ZoneOf(s.transform) : s.transform;
+                best = s.transform;
             }
         }
 
@@ -128,4 +209,148 @@ public sealed class GuideArrow : Behaviour
 
     // A station is served from the marked zone in front of it.
     private static Transform ZoneOf(Transform station) => station.Find("Render/Zone") ?? station;
+
+    private void PlaceEdgePointer(Vector3 world)
+    {
+        var camera = Camera.main;
+        if (edgePointer is null || camera is null || Screen.width <= 0 || Screen.height <= 0)
+        {
+            PointsOffScreen = false;
+            return;
+        }
+
+        var p = camera.WorldToScreenPoint(world);
+        var w = Screen.width;
+        var h = Screen.height;
+        var inside = p.Z > 0f && p.X >= 0f && p.X <= w && p.Y >= 0f && p.Y <= h;
+        PointsOffScreen = !inside;
+        SetShown(edgePointer, !inside);
+        if (inside)
+        {
+            return;
+        }
+
+        // From the screen's centre towards the target (mirrored when it is behind the camera), to the inset border.
+        var centre = new Vector2(w / 2f, h / 2f);
+        var d = new Vector2(p.X, p.Y) - centre;
+        if (p.Z <= 0f)
+        {
+            d = -d;
+        }
+
+        if (d.LengthSquared() < 1e-4f)
+        {
+            d = new Vector2(0f, -1f);
+        }
+
+        var halfW = MathF.Max(1f, (w / 2f) - EdgeMargin);
+        var halfH = MathF.Max(1f, (h / 2f) - EdgeMargin);
+        var scale = MathF.Min(halfW / MathF.Max(1e-4f, MathF.Abs(d.X)), halfH / MathF.Max(1e-4f, MathF.Abs(d.Y)));
+        var at = centre + (d * scale);
+        edgePointer.position = new Vector3(at.X, at.Y, 0f);
+        edgePointer.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.Atan2(d.Y, d.X) - (MathF.PI / 2f));
+    }
+
+    private static void SetShown(Transform? t, bool show)
+    {
+        if (t is not null && t.gameObject.activeSelf != show)
+        {
+            t.gameObject.SetActive(show);
+        }
+    }
+
+    private static RectTransform BuildEdgePointer(Transform canvas)
+    {
+        var go = new GameObject("GuideEdgePointer", canvas, rectTransform: true);
+        var rect = (RectTransform)go.transform;
+        rect.anchorMin = rect.anchorMax = Vector2.Zero;
+        rect.sizeDelta = new Vector2(110, 110);
+        var disc = go.AddComponent<Image>();
+        disc.sprite = Sprite.Circle;
+        disc.color = ArrowColor;
+        disc.raycastTarget = false;
+        var chevronGo = new GameObject("Chevron", go.transform, rectTransform: true);
+        var chevron = (RectTransform)chevronGo.transform;
+        chevron.sizeDelta = new Vector2(62, 62);
+        chevron.anchoredPosition = new Vector2(0, 4);
+        var image = chevronGo.AddComponent<Image>();
+        image.sprite = s_chevron ??= Chevron(64);
+        image.color = Color.white;
+        image.raycastTarget = false;
+        go.SetActive(false);
+        return rect;
+    }
+
+    // A triangle pointing up (+y), with soft edges.
+    private static Sprite Chevron(int size)
+    {
+        var rgba = new byte[size * size * 4];
+        for (var y = 0; y < size; y++)
+        {
+            for (var x = 0; x < size; x++)
+            {
+                // Rows from the top: the tip is at the top row's middle.
+                var v = (y + 0.5f) / size;
+                var u = MathF.Abs(((x + 0.5f) / size) - 0.5f) * 2f;
+                var inside = MathF.Min((v * 0.9f) - u, 0.92f - v) * size;
+                var a = Math.Clamp(inside, 0f, 1f);
+                var i = ((y * size) + x) * 4;
+                rgba[i] = rgba[i + 1] = rgba[i + 2] = 255;
+                rgba[i + 3] = (byte)(a * 255f);
+            }
+        }
+
+        return Sprite.Create("Chevron", size, size, rgba);
+    }
+
+    // A flat arrow outline extruded: flat faces, each with its own vertices so the light reads the edges.
+    private static Mesh BuildArrowMesh()
+    {
+        Vector2[] outline =
+        {
+            new(-0.14f, -0.5f), new(0.14f, -0.5f), new(0.14f, 0.02f), new(0.36f, 0.02f),
+            new(0f, 0.5f), new(-0.36f, 0.02f), new(-0.14f, 0.02f),
+        };
+        const float half = 0.04f;
+        var v = new List<Vector3>();
+        var n = new List<Vector3>();
+        var t = new List<int>();
+
+        void Tri(Vector3 a, Vector3 b, Vector3 c, Vector3 outward)
+        {
+            if (Vector3.Dot(Vector3.Cross(b - a, c - a), outward) < 0f)
+            {
+                (b, c) = (c, b);
+            }
+
+            foreach (var p in new[] { a, b, c })
+            {
+                t.Add(v.Count);
+                v.Add(p);
+                n.Add(outward);
+            }
+        }
+
+        Vector3 P(Vector2 p, float y) => new(p.X, y, p.Y);
+        foreach (var y in new[] { half, -half })
+        {
+            var up = new Vector3(0, MathF.Sign(y), 0);
+            Tri(P(outline[0], y), P(outline[1], y), P(outline[2], y), up);
+            Tri(P(outline[0], y), P(outline[2], y), P(outline[6], y), up);
+            Tri(P(outline[5], y), P(outline[3], y), P(outline[4], y), up);
+        }
+
+        // The outline runs counter-clockwise seen from above, so (dz, -dx) points out of each edge.
+        for (var i = 0; i < outline.Length; i++)
+        {
+            var a = outline[i];
+            var b = outline[(i + 1) % outline.Length];
+            var out2 = Vector2.Normalize(new Vector2(b.Y - a.Y, -(b.X - a.X)));
+            var outward = new Vector3(out2.X, 0, out2.Y);
+            Tri(P(a, half), P(b, half), P(b, -half), outward);
+            Tri(P(a, half), P(b, -half), P(a, -half), outward);
+        }
+
+        return new Mesh("GuideArrow", v.ToArray(), t.ToArray(), n.ToArray());
+    }
 }

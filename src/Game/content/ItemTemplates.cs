@@ -7,12 +7,18 @@ public static class ItemTemplates
     /// <summary>The money value of one coin.</summary>
     public const int CoinPrice = 10;
 
+    /// <summary>The mass of a coin: the counter's throw is a force, so this sets how far coins fly.</summary>
+    public const float CoinMass = 2f;
+
+    /// <summary>The physics layer of a coin's solid body.</summary>
+    public const int CoinLayer = 10;
+
     /// <summary>Builds every template and returns them in kind order.</summary>
     public static List<StackObjectBehaviour> BuildAll() => new()
     {
         Coin(),
         Item("Hamburger", StackObjectType.Hamburger, 0.32f, Hamburger),
-        Item("RawMaterial", StackObjectType.RawMaterial, 0.36f, Sack),
+        Item("RawMaterial", StackObjectType.RawMaterial, 0.38f, Sack),
         Item("Dough", StackObjectType.Dough, 0.22f, DoughBall),
         Pizza(),
     };
@@ -42,7 +48,14 @@ public static class ItemTemplates
         var t = look.transform;
         change.originPizza = SceneKit.Solid("Crust", t, Mesh.Cylinder, Palette.Dough, new Vector3(0, 0.02f, 0), new Vector3(0.46f, 0.02f, 0.46f));
         var baked = SceneKit.Solid("Baked", t, Mesh.Cylinder, Palette.BakedCrust, new Vector3(0, 0.022f, 0), new Vector3(0.47f, 0.022f, 0.47f)).gameObject;
-        SceneKit.Solid("Rim", baked.transform, Mesh.Cylinder, Palette.BakedRim, new Vector3(0, 0.05f, 0), new Vector3(1.02f, 0.4f, 1.02f));
+
+        // Baked, the edge puffs up golden brown around the toppings.
+        for (var i = 0; i < 14; i++)
+        {
+            var a = i * MathF.Tau / 14f;
+            SceneKit.Solid("Puff" + i, baked.transform, Mesh.Sphere, Palette.BakedRim, new Vector3(MathF.Cos(a) * 0.45f, 1.6f, MathF.Sin(a) * 0.45f), new Vector3(0.16f, 2.2f, 0.16f));
+        }
+
         change.friedPizza = baked;
 
         var toppings = new List<GameObject>
@@ -76,13 +89,29 @@ public static class ItemTemplates
 
     private static StackObjectBehaviour Coin()
     {
-        var item = Item("Coin", StackObjectType.Money, 0.08f, render =>
+        // The coin stands on its edge with its face to the camera; the spin turns it about the vertical, so it
+        // flashes its face and rim as it turns. Its first child under "Render" is the part that spins.
+        var item = Item("Coin", StackObjectType.Money, 0.44f, render =>
         {
-            SceneKit.Solid("Face", render, Mesh.Cylinder, Palette.Coin, new Vector3(0, 0.04f, 0), new Vector3(0.42f, 0.04f, 0.42f), castShadows: false);
-            SceneKit.Solid("Rim", render, Mesh.Cylinder, Palette.CoinEdge, new Vector3(0, 0.04f, 0), new Vector3(0.46f, 0.03f, 0.46f), castShadows: false);
+            var face = SceneKit.Node("Coin", render, new Vector3(0, 0.23f, 0)).transform;
+            SceneKit.Solid("Rim", face, Mesh.Cylinder, Palette.CoinEdge, Vector3.Zero, new Vector3(0.44f, 0.035f, 0.44f), new Vector3(90, 0, 0), castShadows: false);
+            SceneKit.Solid("Face", face, Mesh.Cylinder, Palette.Coin, Vector3.Zero, new Vector3(0.37f, 0.045f, 0.37f), new Vector3(90, 0, 0), castShadows: false);
+            foreach (var side in new[] { -1f, 1f })
+            {
+                SceneKit.Solid("Mark", face, Mesh.Cube, Palette.CoinEdge, new Vector3(0, 0, side * 0.046f), new Vector3(0.07f, 0.2f, 0.01f), castShadows: false);
+                SceneKit.Solid("Bar", face, Mesh.Cube, Palette.CoinEdge, new Vector3(0, 0.055f, side * 0.046f), new Vector3(0.16f, 0.045f, 0.01f), castShadows: false);
+                SceneKit.Solid("Bar", face, Mesh.Cube, Palette.CoinEdge, new Vector3(0, -0.055f, side * 0.046f), new Vector3(0.16f, 0.045f, 0.01f), castShadows: false);
+            }
         });
         item.price = CoinPrice;
 
+        // Heavy enough that a thrown coin lands within a couple of metres, and it never tumbles onto its face.
+        item.rigidBody.mass = CoinMass;
+        item.rigidBody.freezeRotation = true;
+
+        // Coins pass through each other, so a shower of them lies side by side on the floor instead of in towers.
+        item.collider.gameObject.layer = CoinLayer;
+        item.collider.excludeLayers = 1 << CoinLayer;
         // Loose coins lie in heaps: their pickup zones skip each other and the scenery, meeting only characters.
         item.GetComponent<SphereCollider>()!.excludeLayers = ~(1 << StackObjectsContainerBehaviour.CharacterLayer);
 
@@ -128,11 +157,16 @@ public static class ItemTemplates
         SceneKit.Solid("BunTop", r, Mesh.Sphere, Palette.Bun, new Vector3(0, 0.22f, 0), new Vector3(0.42f, 0.2f, 0.42f));
     }
 
+    // An upright flour sack gathered and tied at the top, with a blue band and a wheat badge on its front.
     private static void Sack(Transform r)
     {
-        SceneKit.Solid("Sack", r, Mesh.Cube, Palette.Sack, new Vector3(0, 0.16f, 0), new Vector3(0.44f, 0.32f, 0.34f));
-        SceneKit.Solid("Tie", r, Mesh.Cylinder, Palette.SackTie, new Vector3(0, 0.33f, 0), new Vector3(0.12f, 0.03f, 0.12f));
-        SceneKit.Solid("Mark", r, Mesh.Cube, Palette.WallTrim, new Vector3(0, 0.17f, -0.171f), new Vector3(0.18f, 0.1f, 0.005f));
+        SceneKit.Solid("Sack", r, Mesh.Cube, Palette.Sack, new Vector3(0, 0.15f, 0), new Vector3(0.34f, 0.28f, 0.26f));
+        SceneKit.Solid("Belly", r, Mesh.Sphere, Palette.Sack, new Vector3(0, 0.14f, 0), new Vector3(0.42f, 0.3f, 0.33f));
+        SceneKit.Solid("Neck", r, Mesh.Cylinder, Palette.Sack, new Vector3(0, 0.31f, 0), new Vector3(0.2f, 0.03f, 0.15f));
+        SceneKit.Solid("Tie", r, Mesh.Cylinder, Palette.SackTie, new Vector3(0, 0.335f, 0), new Vector3(0.12f, 0.018f, 0.1f));
+        SceneKit.Solid("Tuft", r, Mesh.Sphere, Palette.Sack, new Vector3(0, 0.36f, 0), new Vector3(0.2f, 0.07f, 0.15f));
+        SceneKit.Solid("Band", r, Mesh.Cube, Palette.SackBand, new Vector3(0, 0.11f, 0), new Vector3(0.43f, 0.06f, 0.3f));
+        SceneKit.Solid("Badge", r, Mesh.Cylinder, Palette.Cheese, new Vector3(0, 0.21f, -0.165f), new Vector3(0.1f, 0.005f, 0.1f), new Vector3(90, 0, 0));
     }
 
     private static void DoughBall(Transform r)

@@ -34,8 +34,11 @@ public static class JoyStickPanelBuilder
         rect.sizeDelta = Vector2.Zero;
         rect.anchoredPosition = Vector2.Zero;
 
-        var back = Circle("JoyStickBack", panel.transform, 200f, new Color(1f, 1f, 1f, 0.35f));
-        Circle("Stick", back, 90f, new Color(1f, 1f, 1f, 0.8f));
+        // A dark see-through base with a white rim and a dark knob: both read on the pale floor and on dark things.
+        var back = Circle("JoyStickBack", panel.transform, 200f, new Color(0.12f, 0.16f, 0.26f, 0.22f));
+        var rim = Circle("Rim", back, 200f, new Color(1f, 1f, 1f, 0.9f));
+        rim.GetComponent<Image>()!.sprite = Sprite.Ring;
+        Circle("Stick", back, 96f, new Color(0.17f, 0.23f, 0.36f, 0.88f));
 
         // The panel's Awake needs both children, so the component comes last.
         panel.AddComponent<JoyStickPanel>();
@@ -51,6 +54,7 @@ public static class JoyStickPanelBuilder
         var image = go.AddComponent<Image>();
         image.sprite = Sprite.Circle;
         image.color = color;
+        image.raycastTarget = false;
         return go.transform;
     }
 }

@@ -43,8 +43,7 @@ public static class KitchenRoom
     {
         var outside = SceneKit.Node("Outside", parent, Vector3.Zero);
         SceneKit.Solid("Lawn", outside.transform, Mesh.Plane, Palette.Lawn, new Vector3(0, -0.02f, 0), new Vector3(6f, 1f, 6f), staticShadow: true, castShadows: false);
-        SceneKit.Solid("Pavement", outside.transform, Mesh.Plane, Palette.Pavement, new Vector3(0, -0.01f, -HalfSize.Y - 1.2f), new Vector3((HalfSize.X * 2 + 6) / 10f, 1f, 0.16f),
-            staticShadow: true, castShadows: false);
+        FrontOfHouseContent.BuildStreet(outside.transform);
     }
 
     private static void BuildWalls(Transform parent)
@@ -54,7 +53,10 @@ public static class KitchenRoom
         var w = HalfSize.X;
         var d = HalfSize.Y;
         Wall(walls.transform, "Back", new Vector3(0, height / 2, d + (thickness / 2)), new Vector3((w * 2) + (thickness * 2), height, thickness));
-        Wall(walls.transform, "Front", new Vector3(0, 0.3f, -d - (thickness / 2)), new Vector3((w * 2) + (thickness * 2), 0.6f, thickness));
+        foreach (var (x, width) in FrontOfHouseContent.FrontWallPieces(w))
+        {
+            Wall(walls.transform, "Front", new Vector3(x, 0.3f, -d - (thickness / 2)), new Vector3(width, 0.6f, thickness));
+        }
         Wall(walls.transform, "Left", new Vector3(-w - (thickness / 2), height / 2, 0), new Vector3(thickness, height, d * 2));
         Wall(walls.transform, "Right", new Vector3(w + (thickness / 2), height / 2, 0), new Vector3(thickness, height, d * 2));
     }
@@ -69,19 +71,6 @@ public static class KitchenRoom
     private static void BuildDecor(Transform parent)
     {
         var decor = SceneKit.Node("Decor", parent, Vector3.Zero);
-
-        // The back wall's cooking line: an oven between two steel counters.
-        var line = SceneKit.Node("CookingLine", decor.transform, new Vector3(0, 0, 7.2f));
-        var oven = SceneKit.Solid("Oven", line.transform, Mesh.Cube, Palette.Oven, new Vector3(0, 1f, 0), new Vector3(2.2f, 2f, 1.4f), staticShadow: true);
-        SceneKit.Box(oven.gameObject, Vector3.One);
-        SceneKit.Solid("Mouth", line.transform, Mesh.Cylinder, Palette.OvenMouth, new Vector3(0, 0.9f, -0.71f), new Vector3(1.1f, 0.04f, 0.8f), new Vector3(90, 0, 0), staticShadow: true);
-        SceneKit.Solid("Chimney", line.transform, Mesh.Cylinder, Palette.SteelDark, new Vector3(0, 2.4f, 0.2f), new Vector3(0.5f, 0.4f, 0.5f), staticShadow: true);
-        foreach (var x in new[] { -2.6f, 2.6f })
-        {
-            var counter = SceneKit.Solid("Counter", line.transform, Mesh.Cube, Palette.Steel, new Vector3(x, 0.5f, 0.1f), new Vector3(2.8f, 1f, 1.1f), staticShadow: true);
-            SceneKit.Box(counter.gameObject, Vector3.One);
-            SceneKit.Solid("Top", line.transform, Mesh.Cube, Palette.Counter, new Vector3(x, 1.03f, 0.05f), new Vector3(2.9f, 0.06f, 1.2f), staticShadow: true);
-        }
 
         // Potted plants in the corners soften the room.
         foreach (var p in new[] { new Vector3(-5.3f, 0, 7.3f), new Vector3(5.3f, 0, 7.3f), new Vector3(-5.3f, 0, -7.3f), new Vector3(5.3f, 0, -7.3f) })

@@ -23,6 +23,7 @@ public static class Palette
     public static readonly Material Coin = new(Color.FromHex("#FFC83D"));
     public static readonly Material CoinEdge = new(Color.FromHex("#E0A21F"));
     public static readonly Material Sack = new(Color.FromHex("#E9D8B8"));
+    public static readonly Material SackBand = new(Color.FromHex("#4A7FD6"));
     public static readonly Material SackTie = new(Color.FromHex("#A0764F"));
     public static readonly Material Dough = new(Color.FromHex("#FFF3D6"));
     public static readonly Material Bun = new(Color.FromHex("#E8A44C"));

@@ -12,7 +12,7 @@ public static class PlayerContent
     /// <summary>Builds the player (its joystick panel is set by the scene) and returns its carrier component.</summary>
     public static PlayerBehaviour Build()
     {
-        var player = new GameObject("Player") { layer = 8 };
+        var player = new GameObject("Player") { layer = StackObjectsContainerBehaviour.CharacterLayer };
         player.transform.position = StartPosition;
         var collider = player.AddComponent<CapsuleCollider>();
         collider.radius = 0.4f;

@@ -14,8 +14,9 @@ public sealed class RestaurantScene : IScene
         Lighting();
         KitchenRoom.Build();
 
-        // Characters that walk by themselves find their way over the room's floor, around its walls and counters.
-        Engine.Navigation.NavigationSystem.SetFloor(-KitchenRoom.HalfSize, KitchenRoom.HalfSize);
+        // Characters that walk by themselves find their way over the room's floor and the pavement outside,
+        // around walls and counters.
+        FrontOfHouseContent.SetNavigationFloor();
 
         // The order of the roots is the order in which they wake: the player and the managers come before
         // the HUD and the unlock manager, which reach for them when they are enabled.
@@ -23,8 +24,24 @@ public sealed class RestaurantScene : IScene
         Managers(player);
         FollowCamera(player.transform);
         var interactive = UnlockObjectsContent.Build();
+        SceneSigns.Place(player, interactive);
         player.GetComponent<PlayerMoveBehaviour>()!.joyStickPanel = HudContent.Build(out var ui);
-        StaffContent.Build(interactive.transform.Find("UnlockObjects")!, ui.transform);
+        StaffContent.Build(interactive.transform.Find(UnlockManager.UnlockObjectsName)!, ui.transform);
+
+        SoundToggleButton.Build(ui.transform);
+
+        // Built last on the canvas, so the pause layer covers every panel.
+        PauseContent.Build(ui.transform);
+        DeveloperHooks();
+    }
+
+    // Outside the game logic: the screenshot key, the analytics start and the full-screen key.
+    private static void DeveloperHooks()
+    {
+        var hooks = new GameObject("Hooks");
+        hooks.AddComponent<ScreenShot>();
+        hooks.AddComponent<MyScript>();
+        hooks.AddComponent<FullScreenToggle>();
     }
 
     private static void Lighting()
@@ -53,19 +70,8 @@ public sealed class RestaurantScene : IScene
         managers.AddComponent<CameraManager>();
         managers.AddComponent<UnlockManager>();
         managers.AddComponent<GameSounds>();
+        FrontOfHouseContent.AddManagers(managers);
     }
 
-    private static void FollowCamera(Transform player)
-    {
-        var go = new GameObject("Main Camera") { tag = "MainCamera" };
-        var camera = go.AddComponent<Camera>();
-        camera.fieldOfView = 50f;
-        camera.backgroundColor = RenderSettings.clearColor;
-        go.transform.position = player.position + new Vector3(0f, 10.5f, -7.2f);
-        go.transform.LookAt(player.position + new Vector3(0f, 0.4f, 1.2f));
-        var follow = go.AddComponent<CameraFollowDriver>();
-        follow.followMode = CameraFollowMode.LateUpdate;
-        follow.cameraTrans = go.transform;
-        follow.followTarget = player;
-    }
+    private static void FollowCamera(Transform player) => CameraFraming.Build(player, RenderSettings.clearColor);
 }

@@ -8,16 +8,19 @@ using Engine.UI;
 public static class StaffContent
 {
     /// <summary>Where the player's upgrade zone lies.</summary>
-    public static readonly Vector3 PlayerZonePosition = new(4.6f, 0, -2.0f);
+    public static readonly Vector3 PlayerZonePosition = new(4.8f, 0, -1.4f);
 
     /// <summary>Where the staff zone lies.</summary>
-    public static readonly Vector3 StaffZonePosition = new(4.6f, 0, -4.3f);
+    public static readonly Vector3 StaffZonePosition = new(4.8f, 0, -3.4f);
 
-    /// <summary>Where the rest bench stands: its seats run along z, the workers face the wall (+x).</summary>
-    public static readonly Vector3 BenchPosition = new(4.3f, 0, -6.6f);
+    /// <summary>Where the rest bench stands: its seats run along z, the workers face their table (+x).</summary>
+    public static readonly Vector3 BenchPosition = new(3.6f, 0, -6.0f);
 
-    /// <summary>Seats on the bench, from its centre; one worker root point each.</summary>
-    public static readonly Vector3[] SeatOffsets = [new(0, 0, 0.85f), new(0, 0, 0f), new(0, 0, -0.85f)];
+    /// <summary>Seats on the bench, from its centre; one worker root point each, in order of hiring.</summary>
+    public static readonly Vector3[] SeatOffsets = [new(0, 0, 1.05f), new(0, 0, 0f), new(0, 0, -1.05f)];
+
+    /// <summary>How fast a new worker walks before the speed upgrade applies.</summary>
+    public const float WorkerBaseSpeed = 3f;
 
     /// <summary>The pad size of an upgrade zone.</summary>
     public const float ZoneSize = 1.8f;
@@ -46,6 +49,36 @@ public static class StaffContent
         Zone(unlockRoot, "StaffUpgradeZone", StaffZonePosition, StaffZoneColor, "STAFF", staffPanel);
         UnlockObjectsContent.CostBox(unlockRoot, "CostBox_RestBench", BenchPosition + new Vector3(0.4f, 0, 0));
         Bench(unlockRoot, BenchPosition);
+        Staff();
+    }
+
+    /// <summary>
+    /// The worker manager with its template and one root point per seat. The roots stay active whether the bench
+    /// is there yet or not, so that workers hired early still appear.
+    /// </summary>
+    public static WorkerManager Staff()
+    {
+        var staff = new GameObject("Staff");
+        var manager = staff.AddComponent<WorkerManager>();
+        manager.workerPrefab = WorkerTemplate();
+        manager.workerRootTrans = new Transform[SeatOffsets.Length];
+        for (var i = 0; i < SeatOffsets.Length; i++)
+        {
+            manager.workerRootTrans[i] = SceneKit.Node("WorkerRoot" + i, staff.transform, BenchPosition + SeatOffsets[i]).transform;
+        }
+
+        return manager;
+    }
+
+    /// <summary>A worker in the staff's green, with the seated pose; a template outside the scene.</summary>
+    public static WorkerBehaviour WorkerTemplate()
+    {
+        var worker = AICharacterKit.Build<WorkerBehaviour>("Worker", null, Vector3.Zero, CharacterColors.Worker, WorkerBaseSpeed, template: true);
+        var rig = worker.animator.gameObject.AddComponent<WorkerRig>();
+        rig.body = worker.animator.GetComponent<CharacterRig>();
+        worker.animator.rig = rig;
+        worker.workerAnime = worker.animator;
+        return worker;
     }
 
     private static void Zone(Transform parent, string name, Vector3 position, Color color, string label, UpgradePanel panel)
@@ -78,7 +111,7 @@ public static class StaffContent
     private static void Bench(Transform parent, Vector3 position)
     {
         var unlock = UnlockObjectsContent.Unlockable(parent, "RestBench", position, out var render);
-        var length = (SeatOffsets.Length * 0.85f) + 0.3f;
+        var length = ((SeatOffsets.Length - 1) * 1.05f) + 0.8f;
         var seat = SceneKit.Solid("Seat", render, Mesh.Cube, Palette.Wood, new Vector3(0, 0.42f, 0), new Vector3(0.55f, 0.1f, length));
         SceneKit.Box(seat.gameObject, Vector3.One).isObstacle = false;
         SceneKit.Solid("Back", render, Mesh.Cube, Palette.WoodDark, new Vector3(-0.32f, 0.78f, 0), new Vector3(0.08f, 0.55f, length));
@@ -87,13 +120,20 @@ public static class StaffContent
             SceneKit.Solid("Leg", render, Mesh.Cube, Palette.WoodDark, new Vector3(0, 0.19f, z), new Vector3(0.45f, 0.38f, 0.08f));
         }
 
-        // A little table in front of the bench, for a cup of coffee between two deliveries.
-        var table = SceneKit.Solid("Table", render, Mesh.Cylinder, Palette.Counter, new Vector3(1.05f, 0.55f, 0), new Vector3(0.7f, 0.04f, 0.7f));
+        // A long low table in front of the bench, a cup at every seat.
+        var table = SceneKit.Solid("Table", render, Mesh.Cube, Palette.Counter, new Vector3(0.95f, 0.52f, 0), new Vector3(0.55f, 0.06f, length - 0.2f));
         SceneKit.Box(table.gameObject, Vector3.One);
-        SceneKit.Solid("Stem", render, Mesh.Cylinder, Palette.SteelDark, new Vector3(1.05f, 0.27f, 0), new Vector3(0.1f, 0.27f, 0.1f));
+        foreach (var z in new[] { -length / 2 + 0.35f, length / 2 - 0.35f })
+        {
+            SceneKit.Solid("TableLeg", render, Mesh.Cube, Palette.SteelDark, new Vector3(0.95f, 0.25f, z), new Vector3(0.08f, 0.5f, 0.08f));
+        }
+
         var cup = new Material(Color.FromHex("#E94F37")) { name = "Cup" };
-        SceneKit.Solid("Cup", render, Mesh.Cylinder, cup, new Vector3(1.0f, 0.64f, 0.15f), new Vector3(0.1f, 0.07f, 0.1f));
-        SceneKit.Solid("Cup", render, Mesh.Cylinder, cup, new Vector3(1.12f, 0.64f, -0.2f), new Vector3(0.1f, 0.07f, 0.1f));
+        foreach (var place in SeatOffsets)
+        {
+            SceneKit.Solid("Cup", render, Mesh.Cylinder, cup, place + new Vector3(1.0f, 0.6f, 0.18f), new Vector3(0.11f, 0.06f, 0.11f));
+        }
+
         unlock.unlockZoomInCamera = UnlockObjectsContent.CloseUp(unlock.transform, new Vector3(-2.2f, 4.2f, -3.6f), new Vector3(0.4f, 0.5f, 0));
     }
 

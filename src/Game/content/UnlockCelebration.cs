@@ -1,4 +1,4 @@
-/// <summary>A burst of confetti the moment an unlockable object starts growing into view during play.</summary>
+/// <summary>A burst of coloured confetti and a pop the moment an unlockable object starts growing into view during play.</summary>
 public sealed class UnlockCelebration : Behaviour
 {
     /// <summary>The object's "Render" child, whose growth starts the burst.</summary>
@@ -9,6 +9,13 @@ public sealed class UnlockCelebration : Behaviour
 
     /// <summary>The object whose growth is celebrated.</summary>
     public UnlockObjectBaseBehaviour? unlockable;
+
+    /// <summary>Bright, party colours that stand out on the warm floor.</summary>
+    public static readonly Color[] ConfettiColors =
+    {
+        Color.FromHex("#FF4D6D"), Color.FromHex("#FFC93C"), Color.FromHex("#3EC1D3"), Color.FromHex("#7BD389"),
+        Color.FromHex("#9B5DE5"), Color.FromHex("#FF8A1F"),
+    };
 
     private float _lastScale = -1f;
 
@@ -21,16 +28,19 @@ public sealed class UnlockCelebration : Behaviour
         ps.loop = false;
         ps.duration = 0.2f;
         ps.emissionRate = 0f;
-        ps.bursts.Add(new ParticleBurst(0f, 36));
-        ps.startLifetime = 1.1f;
-        ps.startSpeed = 4.5f;
-        ps.startSize = 0.16f;
-        ps.startColor = Color.FromHex("#FFD23F");
-        ps.endAlpha = 0f;
-        ps.gravityModifier = 1f;
+        ps.bursts.Add(new ParticleBurst(0f, 60));
+        ps.startLifetime = 1.6f;
+        ps.startSpeed = 7f;
+        ps.startSize = 0.2f;
+        ps.startColor = Color.white;
+        ps.startColors.AddRange(ConfettiColors);
+        ps.confetti = true;
+        ps.drag = 2.2f;
+        ps.endAlpha = 0.6f;
+        ps.gravityModifier = 0.45f;
         ps.shape = ParticleShape.Cone;
-        ps.shapeAngle = 35f;
-        ps.shapeRadius = 0.6f;
+        ps.shapeAngle = 40f;
+        ps.shapeRadius = 0.5f;
         var watcher = unlockable.gameObject.AddComponent<UnlockCelebration>();
         watcher.render = render;
         watcher.confetti = ps;
@@ -51,6 +61,7 @@ public sealed class UnlockCelebration : Behaviour
         if (_lastScale == 0f && scale > 0f && unlockable is not null && !unlockable.ShownByRestore)
         {
             confetti.Play();
+            GameSounds.Cue(GameCue.Unlock);
         }
 
         _lastScale = scale;

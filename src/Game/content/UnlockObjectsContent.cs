@@ -1,5 +1,4 @@
 using Engine.Rendering;
-using Engine.UI;
 
 /// <summary>The unlockable objects of the restaurant, under "InteactiveObjects/UnlockObjects".</summary>
 public static class UnlockObjectsContent
@@ -10,12 +9,14 @@ public static class UnlockObjectsContent
     /// <summary>Builds the holder and every unlockable object.</summary>
     public static GameObject Build()
     {
-        var interactive = new GameObject("InteactiveObjects");
-        var root = SceneKit.Node("UnlockObjects", interactive.transform, Vector3.Zero);
+        var interactive = new GameObject(UnlockManager.UnlockObjectsHolderName);
+        var root = SceneKit.Node(UnlockManager.UnlockObjectsName, interactive.transform, Vector3.Zero);
         RawMaterialShelf(root.transform, new Vector3(-2.7f, 0, 1.6f));
         CostBox(root.transform, "CostBox_DoughTable", new Vector3(0.4f, 0, -2f));
-        DoughTable(root.transform, new Vector3(2.7f, 0, 1.6f));
-        CostBox(root.transform, "CostBox_Next", new Vector3(2.8f, 0, -3.4f));
+        KitchenLineContent.DoughTable(root.transform);
+        CostBox(root.transform, "CostBox_Next", KitchenLineContent.PizzaCostBoxPosition);
+        KitchenLineContent.PizzaMachine(root.transform);
+        FrontOfHouseContent.BuildUnlockables(root.transform);
 
         // Stations stand still once shown, so they cast into the shadow map of the static scenery; their
         // animated machines do not, or the map would be redrawn at every squash.
@@ -77,26 +78,6 @@ public static class UnlockObjectsContent
         ZoneMarker(render, ZoneOffset + new Vector3(0, 0.01f, 0), new Vector2(2.2f, 1.4f));
     }
 
-    private static void DoughTable(Transform parent, Vector3 position)
-    {
-        var unlock = Unlockable(parent, "DoughTable", position, out var render);
-        var table = SceneKit.Solid("Table", render, Mesh.Cube, Palette.Steel, new Vector3(0, 0.45f, 0.3f), new Vector3(2.2f, 0.9f, 1.1f));
-        SceneKit.Box(table.gameObject, Vector3.One);
-        SceneKit.Solid("Top", render, Mesh.Cube, Palette.Counter, new Vector3(0, 0.92f, 0.3f), new Vector3(2.3f, 0.06f, 1.2f));
-        SceneKit.Solid("Bowl", render, Mesh.Cylinder, Palette.Steel, new Vector3(0.6f, 1.08f, 0.4f), new Vector3(0.6f, 0.14f, 0.6f));
-        SceneKit.Solid("Dough", render, Mesh.Sphere, Palette.Dough, new Vector3(0.6f, 1.2f, 0.4f), new Vector3(0.45f, 0.2f, 0.45f));
-        SceneKit.Solid("Pin", render, Mesh.Cylinder, Palette.Wood, new Vector3(0.6f, 0.99f, -0.05f), new Vector3(0.08f, 0.35f, 0.08f), new Vector3(0, 0, 90));
-
-        var container = Container(unlock, render, new Vector3(-0.55f, 0.95f, 0.3f), 10);
-        container.gameObject.AddComponent<ContainerOrderAttachmentSingle>();
-        var receptor = unlock.gameObject.AddComponent<StackObjectsReceptor>();
-        receptor.type = StackObjectType.RawMaterial;
-        receptor.receiveInterval = 0.25f;
-        SceneKit.Box(unlock.gameObject, new Vector3(2.4f, 1.2f, 1.6f), ZoneOffset + new Vector3(0, 0.6f, 0), trigger: true);
-        ZoneMarker(render, ZoneOffset + new Vector3(0, 0.01f, 0), new Vector2(2.2f, 1.4f));
-        unlock.unlockZoomInCamera = CloseUp(unlock.transform, new Vector3(-1.2f, 4.2f, -4.4f), new Vector3(0, 0.8f, 0.2f));
-    }
-
     internal static VirtualCamera CloseUp(Transform parent, Vector3 localPosition, Vector3 localLookAt)
     {
         var go = SceneKit.Node("ZoomCamera", parent, localPosition);
@@ -111,56 +92,10 @@ public static class UnlockObjectsContent
     internal static void CostBox(Transform parent, string name, Vector3 position)
     {
         var unlock = Unlockable(parent, name, position, out var render);
-        SceneKit.Solid("Edge", render, Mesh.Cube, Palette.PadEdge, new Vector3(0, 0.02f, 0), new Vector3(1.7f, 0.04f, 1.7f), castShadows: false);
-        SceneKit.Solid("Pad", render, Mesh.Cube, Palette.PadBase, new Vector3(0, 0.03f, 0), new Vector3(1.5f, 0.04f, 1.5f), castShadows: false);
-        var container = Container(unlock, render, new Vector3(0, 0.05f, 0), 10);
-        container.hideTypeList.Add(StackObjectType.Money);
-        container.hideTrans = SceneKit.Node("HidePoint", container.transform, Vector3.Zero).transform;
-
-        var box = unlock.gameObject.AddComponent<CostBoxBehaviour>();
-        box.costObjectType = StackObjectType.Money;
-        SceneKit.Box(unlock.gameObject, new Vector3(1.6f, 1f, 1.6f), new Vector3(0, 0.5f, 0), trigger: true);
-
-        // A canvas lying on the pad: a ring that fills as the price is paid, and the remaining price.
-        var canvasGo = new GameObject("Canvas", render, rectTransform: true);
-        canvasGo.transform.localPosition = new Vector3(0, 0.06f, 0);
-        canvasGo.transform.localRotation = Mathf.Euler(90, 0, 0);
-        canvasGo.transform.localScale = new Vector3(0.01f);
-        var canvas = canvasGo.AddComponent<Canvas>();
-        canvas.renderMode = RenderMode.WorldSpace;
-        ((RectTransform)canvasGo.transform).sizeDelta = new Vector2(140, 140);
-        RingImage(canvasGo.transform, "RingBack", new Color(0.85f, 0.88f, 0.93f), filled: false);
-        box.progress = RingImage(canvasGo.transform, "Ring", Color.FromHex("#3DBE5B"), filled: true);
-        var labelGo = new GameObject("Price", canvasGo.transform, rectTransform: true);
-        var labelRect = (RectTransform)labelGo.transform;
-        labelRect.sizeDelta = new Vector2(120, 50);
-        var label = labelGo.AddComponent<Text>();
-        label.fontSize = 46;
-        label.alignment = TextAnchor.MiddleCenter;
-        label.horizontalOverflow = HorizontalWrapMode.Overflow;
-        label.color = Color.FromHex("#2B3A55");
-        label.fontStyle = FontStyle.Bold;
-        box.costValueTextMesh = label;
+        CostPadContent.Build(unlock, render);
     }
 
-    private static Image RingImage(Transform parent, string name, Color color, bool filled)
-    {
-        var go = new GameObject(name, parent, rectTransform: true);
-        ((RectTransform)go.transform).sizeDelta = new Vector2(130, 130);
-        var image = go.AddComponent<Image>();
-        image.sprite = Sprite.Ring;
-        image.color = color;
-        if (filled)
-        {
-            image.type = ImageType.Filled;
-            image.fillMethod = FillMethod.Radial360;
-            image.fillAmount = 0f;
-        }
-
-        return image;
-    }
-
-    private static void ZoneMarker(Transform parent, Vector3 localPosition, Vector2 size)
+    internal static void ZoneMarker(Transform parent, Vector3 localPosition, Vector2 size)
     {
         SceneKit.Solid("Zone", parent, Mesh.Plane, Palette.PadEdge, localPosition, new Vector3(size.X / 10f, 1f, size.Y / 10f), castShadows: false);
         SceneKit.Solid("ZoneInner", parent, Mesh.Plane, Palette.FloorTile, localPosition + new Vector3(0, 0.002f, 0), new Vector3((size.X - 0.12f) / 10f, 1f, (size.Y - 0.12f) / 10f), castShadows: false);

@@ -5,6 +5,9 @@ public sealed class GameManager : ManagerBase<GameManager>
 {
     private const string ProgressKey = "GameProgress";
 
+    // One step per completed node: far below this in any tree.
+    private const int MaxProgress = 1_000_000;
+
     // -1: not read from the store yet.
     private int _gameProgress = -1;
 
@@ -15,7 +18,7 @@ public sealed class GameManager : ManagerBase<GameManager>
         {
             if (_gameProgress == -1)
             {
-                _gameProgress = Prefs.GetInt(ProgressKey, 0);
+                _gameProgress = Prefs.GetInt(ProgressKey, 0, 0, MaxProgress);
             }
 
             return _gameProgress;

@@ -7,11 +7,14 @@ using Engine.Storage;
 /// </summary>
 public sealed class StackObjectsContainerBehaviour : Behaviour
 {
-    /// <summary>The physics layer of the characters that take part in item exchanges.</summary>
+    /// <summary>The player's physics layer, its alone: stations, cost boxes, upgrade zones and loose coins react to it.</summary>
     public const int CharacterLayer = 8;
 
     private const string CountKeyFormat = "{0}{1}ContainerCount";
     private const float HideDuration = 0.3f;
+
+    // No hidden count gets near this in play; it keeps a damaged save's value far from overflowing.
+    private const int HiddenCountLimit = 1_000_000_000;
     private static readonly StackObjectType[] s_kinds = Enum.GetValues<StackObjectType>();
 
     /// <summary>The owner; set by <see cref="Init"/>.</summary>
@@ -91,7 +94,7 @@ public sealed class StackObjectsContainerBehaviour : Behaviour
             _perTypeObjectListDict[kind] = new List<StackObjectBehaviour>();
             _onStackCountChangedActionDict[kind] = null;
             _perTypeObjectAmountDict[kind] = 0;
-            _countKeys[(int)kind] = string.Format(CountKeyFormat, owner.Id, kind);
+            _countKeys[(int)kind] = CountKey(owner.Id, kind);
         }
 
         foreach (var attachment in GetComponentsInChildren<ContainerAttachmentBase>())
@@ -101,17 +104,20 @@ public sealed class StackObjectsContainerBehaviour : Behaviour
 
         foreach (var kind in s_kinds)
         {
-            var stored = Prefs.GetInt(_countKeys[(int)kind], 0);
+            var key = _countKeys[(int)kind];
             if (IsHideType(kind))
             {
                 _perTypeObjectAmountDict[kind] = 0;
-                AddObjectAmount(kind, stored);
+                AddObjectAmount(kind, Prefs.GetInt(key, 0, 0, HiddenCountLimit));
                 continue;
             }
 
-            // Top the kind up to the stored count: a default-count attachment has just stored what it added,
-            // so the first start keeps exactly its items and every later start restores the stored count.
-            var missing = stored - _perTypeObjectAmountDict[kind];
+            // A visible kind comes back within the room the stack has left (a damaged save could ask for millions
+            // of items). A default-count attachment has just stored what it added, so the first start keeps exactly
+            // its items and every later start restores the stored count.
+            var present = _perTypeObjectAmountDict[kind];
+            var stored = Prefs.GetInt(key, 0, 0, Math.Max(present, capacity - AllStackObjectsAmount + present));
+            var missing = stored - present;
             // Free money items could never add up to a stored value: none are restored.
             var items = kind != StackObjectType.Money ? missing : MoneyPrice > 0 ? missing / MoneyPrice : 0;
             for (var i = 0; i < items; i++)
@@ -193,6 +199,9 @@ public sealed class StackObjectsContainerBehaviour : Behaviour
 
     /// <summary>The newest visible item, left in place.</summary>
     public StackObjectBehaviour GetLastObject() => _allStackObjectList[^1];
+
+    /// <summary>The save key under which an owner's count of a kind is kept.</summary>
+    public static string CountKey(string ownerId, StackObjectType kind) => string.Format(CountKeyFormat, ownerId, kind);
 
     /// <summary>The count of a kind, hidden kinds included (money by value).</summary>
     public int GetStackObjectsAmountByType(StackObjectType type) => _perTypeObjectAmountDict[type];

@@ -6,7 +6,14 @@ public class UnlockManager : ManagerBase<UnlockManager>
     /// <summary>The resource the tree is read from, as the resource loader names it.</summary>
     public const string ResourceName = "Xml/UnlockTreeNodes";
 
-    private const string UnlockObjectsPath = "InteactiveObjects/UnlockObjects";
+    /// <summary>The scene root that holds the unlockable objects.</summary>
+    public const string UnlockObjectsHolderName = "InteactiveObjects";
+
+    /// <summary>The object under <see cref="UnlockObjectsHolderName"/> whose children are the unlockable objects; a node's name finds its object there.</summary>
+    public const string UnlockObjectsName = "UnlockObjects";
+
+    /// <summary>The scene path of the unlockable objects' parent.</summary>
+    public const string UnlockObjectsPath = UnlockObjectsHolderName + "/" + UnlockObjectsName;
 
     /// <summary>Node visits made by unlock passes in the current frame.</summary>
     public int loopTime;
@@ -96,7 +103,7 @@ public class UnlockManager : ManagerBase<UnlockManager>
                     || PlayerManager.Instance.GetPlayerObjectAmount(node.unlockConditionValueType) >= node.unlockConditionValue;
                 if (predecessorsDone && conditionMet)
                 {
-                    node.MarkUnlocked();
+                    node.Unlock();
                     target.Show();
                     unlocked++;
                 }
@@ -145,12 +152,18 @@ public class UnlockManager : ManagerBase<UnlockManager>
             node.unlockConditionValue = Read(element, position, node.id, "unlockConditionValue", static s => s.ToT<int>());
             node.completeConditionValueType = Read(element, position, node.id, "completeConditionValueType", ReadKind);
             node.completeConditionValue = Read(element, position, node.id, "completeConditionValue", static s => s.ToT<int>());
-            node.addProgressOnCompleted = Read(element, position, node.id, "addProgressOnCompleted", static s => s.ToT<int>()) == 1;
+            node.addProgressOnCompleted = Read(element, position, node.id, "addProgressOnCompleted", ReadFlag);
 
             var found = rootObject.transform.Find(name)
                 ?? throw new UnlockTreeException($"Resource '{ResourceName}', node '{node.id}', attribute 'name': no object '{name}' below '{UnlockObjectsPath}'.");
             var behaviour = found.GetComponent<UnlockObjectBaseBehaviour>()
                 ?? throw new UnlockTreeException($"Resource '{ResourceName}', node '{node.id}', attribute 'name': the object '{name}' has no UnlockObjectBaseBehaviour.");
+            if (behaviour.data is { } other && ordered.Contains(other))
+            {
+                throw new UnlockTreeException($"Resource '{ResourceName}', node '{node.id}', attribute 'name': the object '{name}' is already the object of node '{other.id}'; each node needs an object of its own.");
+            }
+
+            CheckCostBox(node, behaviour);
             node.unlockObjectBaseBehaviour = behaviour;
             behaviour.data = node;
 
@@ -183,10 +196,94 @@ public class UnlockManager : ManagerBase<UnlockManager>
             }
         }
 
+        if (ordered.Count == 0)
+        {
+            throw new UnlockTreeException($"Resource '{ResourceName}': 'Root' has no nodes, so nothing could ever unlock.");
+        }
+
+        CheckNoCycle(ordered);
         _unlockObjectDict = dict;
         _orderedNodes.Clear();
         _orderedNodes.AddRange(ordered);
     }
+
+    // A node that waits on itself, directly or through others, could never unlock.
+    private static void CheckNoCycle(List<UnlockObjectData> nodes)
+    {
+        // 0 = not visited, 1 = on the current path, 2 = known to end.
+        var state = new Dictionary<UnlockObjectData, int>();
+        var path = new List<UnlockObjectData>();
+        foreach (var start in nodes)
+        {
+            if (Visit(start) is { } cycle)
+            {
+                var first = cycle[0];
+                var names = new List<string>();
+                foreach (var n in cycle)
+                {
+                    names.Add(n.id);
+                }
+
+                names.Add(first.id);
+                var what = cycle.Count == 1 ? "the node lists itself as its own predecessor" : $"its predecessors lead back to it ({string.Join(" -> ", names)})";
+                throw new UnlockTreeException($"Resource '{ResourceName}', node '{first.id}', attribute 'inNodeIdList': {what}, so it could never unlock.");
+            }
+        }
+
+        List<UnlockObjectData>? Visit(UnlockObjectData node)
+        {
+            state.TryGetValue(node, out var seen);
+            if (seen == 2)
+            {
+                return null;
+            }
+
+            if (seen == 1)
+            {
+                return path.GetRange(path.IndexOf(node), path.Count - path.IndexOf(node));
+            }
+
+            state[node] = 1;
+            path.Add(node);
+            foreach (var pre in node.preUnlockObjectList)
+            {
+                if (Visit(pre) is { } cycle)
+                {
+                    return cycle;
+                }
+            }
+
+            path.RemoveAt(path.Count - 1);
+            state[node] = 2;
+            return null;
+        }
+    }
+
+    private static void CheckCostBox(UnlockObjectData node, UnlockObjectBaseBehaviour behaviour)
+    {
+        var box = behaviour.GetComponent<CostBoxBehaviour>();
+        if (box is null)
+        {
+            return;
+        }
+
+        if (node.completeConditionValue <= 0)
+        {
+            throw new UnlockTreeException($"Resource '{ResourceName}', node '{node.id}', attribute 'completeConditionValue': {node.completeConditionValue} is no price; the object '{behaviour.name}' is a cost box and needs a price above 0.");
+        }
+
+        if (node.completeConditionValueType != box.costObjectType)
+        {
+            throw new UnlockTreeException($"Resource '{ResourceName}', node '{node.id}', attribute 'completeConditionValueType': the cost box '{behaviour.name}' takes {box.costObjectType}, not {node.completeConditionValueType}.");
+        }
+    }
+
+    private static bool ReadFlag(string text) => text switch
+    {
+        "1" or "true" => true,
+        "0" or "false" => false,
+        _ => throw new FormatException("a flag is \"true\", \"false\", \"1\" or \"0\""),
+    };
 
     private static StackObjectType ReadKind(string text)
     {

@@ -35,7 +35,7 @@ public class UnlockObjectData
     {
         if (cache == -1)
         {
-            cache = Prefs.GetInt(id + suffix, 0);
+            cache = Prefs.GetInt(id + suffix, 0, 0, 1);
         }
 
         return cache == 1;
@@ -54,6 +54,7 @@ public class UnlockObjectData
     public void Complete()
     {
         IsCompleted = true;
+        Engine.Analytics.AnalyticsService.Record("unlock", id);
         if (addProgressOnCompleted)
         {
             GameManager.Instance.GameProgress = GameManager.Instance.GameProgress + 1;
@@ -61,7 +62,4 @@ public class UnlockObjectData
 
         UnlockManager.Instance.UpdateUnlockState();
     }
-
-    // The unlock pass writes the flag itself.
-    internal void MarkUnlocked() => IsUnlocked = true;
 }

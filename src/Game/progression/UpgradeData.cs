@@ -57,19 +57,13 @@ public sealed class UpgradeData
     };
 
     /// <summary>Raises the level by one.</summary>
-    public void LevelUp() => Level++;
+    public void LevelUp()
+    {
+        Level++;
+        Engine.Analytics.AnalyticsService.Record("purchase", upgradeType.ToString(), Level);
+    }
 
     // A damaged or edited save could hold any number: above the last level the worker count would outgrow its
     // root points, at 0 or below a purchase would be free or pay out. The stored value is left as it is.
-    private int ReadStoredLevel()
-    {
-        var stored = Prefs.GetInt(_key, MinLevel);
-        var level = Math.Clamp(stored, MinLevel, MaxLevel);
-        if (level != stored)
-        {
-            Debug.Log($"Save key \"{_key}\" holds level {stored}, outside {MinLevel}..{MaxLevel}; playing at level {level}.");
-        }
-
-        return level;
-    }
+    private int ReadStoredLevel() => Prefs.GetInt(_key, MinLevel, MinLevel, MaxLevel);
 }

@@ -27,7 +27,10 @@ public class CostBoxBehaviour : StackObjectInteractorBase
         {
             if (_completeConditionCount == -1)
             {
-                _completeConditionCount = Prefs.GetInt(CountKey, Data!.completeConditionValue);
+                // Never more than the price; below zero only by less than one item's worth (the last item overpays).
+                var price = Math.Max(0, Data!.completeConditionValue);
+                var item = StackObjectsManager.Instance.GetPrefab(costObjectType).price;
+                _completeConditionCount = Prefs.GetInt(CountKey, price, Math.Min(0, 1 - item), price);
             }
 
             return _completeConditionCount;

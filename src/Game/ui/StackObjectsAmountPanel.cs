@@ -1,10 +1,24 @@
-using System.Globalization;
+using Engine.UI;
 using Qen;
 
-/// <summary>The money counter: follows the player's money from the moment the player's container is ready.</summary>
+/// <summary>
+/// The money counter: follows the player's money from the moment the player's container is ready. The first
+/// amount is shown at once; every change after it counts up or down to the new amount, and the dark plate
+/// behind the label grows and shrinks with the text.
+/// </summary>
 public class StackObjectsAmountPanel : StackObjectsAmountPanelComponents
 {
+    private static readonly Func<int, string> s_format = MoneyText.Format;
+
+    /// <summary>Space between the end of the text and the plate's right edge, in canvas units.</summary>
+    public float textPadding = 40f;
+
+    /// <summary>The plate is never narrower than this (it holds the icon).</summary>
+    public float minWidth = 200f;
+
     private bool _isFirst = true;
+    private bool _shown;
+    private string? _fittedText;
 
     public static StackObjectsAmountPanel Panel => UIManager.GetPanel<StackObjectsAmountPanel>();
 
@@ -20,6 +34,14 @@ public class StackObjectsAmountPanel : StackObjectsAmountPanelComponents
     {
         if (!_isFirst)
         {
+            // Switching the counter off stopped any count half-way: it shows the amount as it is now.
+            var container = PlayerManager.Instance.PlayerBehaviour.Container;
+            if (_shown && container.IsInitialized && MoneyAmountTextText is { } label)
+            {
+                TextExtend.Show(label, container.GetStackObjectsAmountByType(StackObjectType.Money), s_format);
+                FitToText();
+            }
+
             return;
         }
 
@@ -28,9 +50,60 @@ public class StackObjectsAmountPanel : StackObjectsAmountPanelComponents
         _isFirst = false;
     }
 
-    /// <summary>Shows an amount as "$" and the number.</summary>
+    /// <summary>Shows an amount as "$" and the number (shortened from a thousand on), counting from the amount shown.</summary>
     public void UpdateMoneyAmountText(int amount)
     {
-        MoneyAmountTextText.text = string.Format(CultureInfo.InvariantCulture, "${0}", amount);
+        var label = MoneyAmountTextText;
+        if (label is null)
+        {
+            return;
+        }
+
+        // A label that is not counting (its object is off) cannot run the count, so it jumps.
+        if (!_shown || !label.isActiveAndEnabled)
+        {
+            TextExtend.Show(label, amount, s_format);
+            _shown = true;
+        }
+        else
+        {
+            label.TextChangeTween(amount, s_format);
+        }
+
+        FitToText();
+    }
+
+    // The count rewrites the label over several frames; the plate follows whenever the text changed.
+    protected override void LateUpdate()
+    {
+        if (MoneyAmountTextText is { } label && !ReferenceEquals(label.text, _fittedText))
+        {
+            FitToText();
+        }
+    }
+
+    private void FitToText()
+    {
+        var label = MoneyAmountTextText;
+        if (label is null)
+        {
+            return;
+        }
+
+        _fittedText = label.text;
+        var textRect = (RectTransform)label.transform;
+        var textWidth = label.preferredWidth;
+        textRect.sizeDelta = new Vector2(textWidth, textRect.sizeDelta.Y);
+        var width = MathF.Max(minWidth, textRect.anchoredPosition.X + textWidth + textPadding);
+        if (MoneyBlackBackImg is { } back)
+        {
+            var backRect = (RectTransform)back.transform;
+            backRect.sizeDelta = new Vector2(width, backRect.sizeDelta.Y);
+        }
+
+        if (MoneyAmountRect is { } amountRect)
+        {
+            amountRect.sizeDelta = new Vector2(width, amountRect.sizeDelta.Y);
+        }
     }
 }

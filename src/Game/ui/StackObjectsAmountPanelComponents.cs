@@ -9,13 +9,13 @@ public class StackObjectsAmountPanelComponents : UIPanel, IUIPanelComponents
     private Image? _moneyIconImg;
     private Text? _moneyAmountTextText;
 
-    protected RectTransform MoneyAmountRect => UIPanelElement.Get(ref _moneyAmountRect, this, "MoneyAmount")!;
+    protected RectTransform? MoneyAmountRect => UIPanelElement.Get(ref _moneyAmountRect, this, "MoneyAmount");
 
-    protected Image MoneyBlackBackImg => UIPanelElement.Get(ref _moneyBlackBackImg, this, "MoneyAmount/MoneyBlackBack")!;
+    protected Image? MoneyBlackBackImg => UIPanelElement.Get(ref _moneyBlackBackImg, this, "MoneyAmount/MoneyBlackBack");
 
-    protected Image MoneyIconImg => UIPanelElement.Get(ref _moneyIconImg, this, "MoneyAmount/MoneyIcon")!;
+    protected Image? MoneyIconImg => UIPanelElement.Get(ref _moneyIconImg, this, "MoneyAmount/MoneyIcon");
 
-    protected Text MoneyAmountTextText => UIPanelElement.Get(ref _moneyAmountTextText, this, "MoneyAmount/MoneyAmountText")!;
+    protected Text? MoneyAmountTextText => UIPanelElement.Get(ref _moneyAmountTextText, this, "MoneyAmount/MoneyAmountText");
 
     protected override void Awake()
     {

@@ -1,5 +1,9 @@
 using System.Collections;
+using Engine.Navigation;
+using Engine.Physics;
 using Engine.Storage;
+using Engine.Tweening;
+using Engine.UI;
 
 namespace Engine.Tests.Core;
 
@@ -19,12 +23,22 @@ public sealed class FrameOrderTests : IDisposable
     [Fact]
     public void OneStepRunsEveryPhaseInTheDocumentedOrder()
     {
-        // Created out of order on purpose: frame systems run by FrameOrder.
-        _world.GetSystem<Tweens300>();
-        _world.GetSystem<Navigation100>();
-        _world.GetSystem<Pointer50>();
-        _world.GetSystem<FixedSystem>();
-        _world.GetSystem<LateSystem>();
+        // The real systems, each reporting through the callback it runs: a trigger, a click, a rig, a tween.
+        // A click comes with the release, so the press goes in a frame of its own first.
+        var canvas = Engine.Tests.UI.UIFixture.OverlayCanvas(new Vector2(Screen.width, Screen.height));
+        Engine.Tests.UI.UIFixture.Button(canvas.transform, "button", Vector2.Zero, new Vector2(100f, 100f), () => Recorder.Log.Add("pointer"));
+        _world.InputFeed.PressPointer(new Vector2(Screen.width / 2f, Screen.height / 2f));
+        _world.Step(0.02f);
+        _world.InputFeed.ReleasePointer();
+
+        var pad = new GameObject("pad");
+        pad.AddComponent<BoxCollider>().isTrigger = true;
+        pad.AddComponent<TriggerLog>();
+        var mover = new GameObject("mover");
+        mover.AddComponent<SphereCollider>();
+        mover.AddComponent<Rigidbody>().isKinematic = true;
+        new GameObject("figure").AddComponent<Animator>().rig = new RigLog();
+        new GameObject("tweened").transform.TweenMove(Vector3.One, 0.01f).OnComplete(() => Recorder.Log.Add("tweens"));
 
         var go = new GameObject("go");
         var r = Recorder.On(go, "b");
@@ -33,12 +47,14 @@ public sealed class FrameOrderTests : IDisposable
         r.onStart = self => Recorder.Log.Add($"time {Time.time.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture)} frame {Time.frameCount} space down {Input.GetKeyDown(KeyCode.Space)}");
         r.onUpdate = self =>
         {
-            if (Time.frameCount == 1)
+            if (Time.frameCount == 2)
             {
                 SceneObject.Destroy(doomed.gameObject);
                 Prefs.SetInt("k", 1);
             }
         };
+        var commits = _backend.CommitCount;
+        r.onLateUpdate = self => Recorder.Log.Add($"commits {_backend.CommitCount - commits}");
         _world.InputFeed.SetKey(KeyCode.Space, true);
         Recorder.Log.Clear();
 
@@ -47,14 +63,34 @@ public sealed class FrameOrderTests : IDisposable
         Assert.Equal(
             new[]
             {
-                "b:Start", "time 0.02 frame 1 space down True", "d:Start",
+                "b:Start", "time 0.04 frame 2 space down True", "d:Start",
                 "b:FixedUpdate", "d:FixedUpdate", "physics", "b:Update", "d:Update", "coroutine",
-                "pointer", "navigation", "tweens", "b:LateUpdate", "d:LateUpdate", "camera brain(commits 0)",
+                "pointer", "animator", "tweens", "b:LateUpdate", "commits 0", "d:LateUpdate",
                 "d:OnDisable", "d:OnDestroy",
             },
             Recorder.Log);
-        Assert.Equal(1, _backend.CommitCount);
+        Assert.Equal(commits + 1, _backend.CommitCount);
         Assert.Equal(1, _backend.Committed["k"]);
+    }
+
+    [Fact]
+    public void TheEngineSystemsTakeTheirDocumentedPlaces()
+    {
+        // First used in the reverse order: the place comes from the system, not from when it was first needed.
+        _world.GetSystem<CameraBrain>();
+        _world.GetSystem<AudioSystem>();
+        _world.GetSystem<ParticleSystemManager>();
+        _world.GetSystem<TweenSystem>();
+        _world.GetSystem<AnimatorSystem>();
+        _world.GetSystem<NavigationSystem>();
+        _world.GetSystem<UIEventSystem>();
+        _world.GetSystem<PhysicsSystem>();
+
+        Assert.Equal([typeof(PhysicsSystem)], _world.FixedStepSystems.Select(s => s.GetType()));
+        Assert.Equal(
+            [typeof(UIEventSystem), typeof(NavigationSystem), typeof(AnimatorSystem), typeof(TweenSystem), typeof(ParticleSystemManager), typeof(AudioSystem)],
+            _world.FrameSystems.Select(s => s.GetType()));
+        Assert.Equal([typeof(CameraBrain)], _world.LateFrameSystems.Select(s => s.GetType()));
     }
 
     private static IEnumerator Resumes()
@@ -81,55 +117,13 @@ public sealed class FrameOrderTests : IDisposable
         Assert.False(_world.InFrame);
     }
 
-    private sealed class FixedSystem : IWorldSystem, IFixedStepSystem
+    private sealed class TriggerLog : Behaviour
     {
-        public void Attach(World world)
-        {
-        }
-
-        public void FixedStep(float step) => Recorder.Log.Add("physics");
+        protected internal override void OnTriggerEnter(Collider other) => Recorder.Log.Add("physics");
     }
 
-    private sealed class Pointer50 : IWorldSystem, IFrameSystem
+    private sealed class RigLog : IAnimatorRig
     {
-        public int FrameOrder => 50;
-
-        public void Attach(World world)
-        {
-        }
-
-        public void FrameAdvance(float deltaTime) => Recorder.Log.Add("pointer");
-    }
-
-    private sealed class Navigation100 : IWorldSystem, IFrameSystem
-    {
-        public int FrameOrder => 100;
-
-        public void Attach(World world)
-        {
-        }
-
-        public void FrameAdvance(float deltaTime) => Recorder.Log.Add("navigation");
-    }
-
-    private sealed class Tweens300 : IWorldSystem, IFrameSystem
-    {
-        public int FrameOrder => 300;
-
-        public void Attach(World world)
-        {
-        }
-
-        public void FrameAdvance(float deltaTime) => Recorder.Log.Add("tweens");
-    }
-
-    private sealed class LateSystem : IWorldSystem, ILateFrameSystem
-    {
-        private World? _world;
-
-        public void Attach(World world) => _world = world;
-
-        public void LateFrame()
-            => Recorder.Log.Add($"camera brain(commits {((MemoryBackend)_world!.Store.Backend).CommitCount})");
+        public void Pose(Animator animator, float deltaTime) => Recorder.Log.Add("animator");
     }
 }

@@ -13,6 +13,7 @@ internal class Recorder : Behaviour
     public Action<Recorder>? onAwake;
     public Action<Recorder>? onStart;
     public Action<Recorder>? onUpdate;
+    public Action<Recorder>? onLateUpdate;
 
     protected override void Awake()
     {
@@ -36,7 +37,11 @@ internal class Recorder : Behaviour
         onUpdate?.Invoke(this);
     }
 
-    protected override void LateUpdate() => Log.Add($"{label}:LateUpdate");
+    protected override void LateUpdate()
+    {
+        Log.Add($"{label}:LateUpdate");
+        onLateUpdate?.Invoke(this);
+    }
 
     protected override void OnDisable() => Log.Add($"{label}:OnDisable");
 

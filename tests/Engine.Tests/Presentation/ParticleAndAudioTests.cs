@@ -45,6 +45,42 @@ public class ParticleAndAudioTests
     }
 
     [Fact]
+    public void ConfettiPiecesTakeColoursFromTheListAndDragSlowsThem()
+    {
+        using var world = new World();
+        var colours = new[] { new Color(1f, 0f, 0f), new Color(0f, 1f, 0f), new Color(0f, 0f, 1f) };
+        ParticleSystem Burst(float drag)
+        {
+            var ps = new GameObject("Confetti").AddComponent<ParticleSystem>();
+            ps.loop = false;
+            ps.emissionRate = 0f;
+            ps.bursts.Add(new ParticleBurst(0f, 60));
+            ps.startLifetime = 5f;
+            ps.startSpeed = 4f;
+            ps.shapeAngle = 0f;
+            ps.startColors.AddRange(colours);
+            ps.drag = drag;
+            ps.Stop(clear: true);
+            ps.Play();
+            return ps;
+        }
+
+        var free = Burst(0f);
+        var slowed = Burst(2f);
+        var seen = new HashSet<Color>();
+        foreach (var p in free.particles)
+        {
+            Assert.Contains(p.color with { a = 1f }, colours);
+            seen.Add(p.color);
+        }
+
+        Assert.Equal(3, seen.Count);
+        world.Step(Dt, 25);
+        Assert.Equal(4f, free.particles[0].velocity.Length(), 3);
+        Assert.InRange(slowed.particles[0].velocity.Length(), 4f * 0.3f, 4f * 0.45f);
+    }
+
+    [Fact]
     public void ALoopingSystemEmitsAtItsRateAndRepeatsItsBurstsEveryCycle()
     {
         var world = new World();

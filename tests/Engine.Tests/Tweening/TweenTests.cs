@@ -266,13 +266,22 @@ public class TweenTests
         using var world = new World();
         var a = new GameObject("A");
         var b = new GameObject("B");
-        var ta = a.transform.TweenScale(2f, 1f);
+        var c = new GameObject("C");
+        var calls = new List<string>();
+        var ta = a.transform.TweenScale(2f, 1f).OnComplete(() => calls.Add("a"));
         var tf = Tweens.Float(0f, 1f, 1f, _ => { }, a);
         var tb = b.transform.TweenScale(2f, 1f);
+        var tc = c.transform.TweenScale(2f, 1f).OnComplete(() => calls.Add("c"));
 
         Assert.Equal(2, Tweens.Kill(a));
         Assert.False(ta.IsActive() || tf.IsActive());
         Assert.True(tb.IsActive());
+
+        // Neither killing by target nor completing a tween whose target is gone runs a completion callback.
+        world.DestroyImmediate(c);
+        tc.Kill(complete: true);
+        world.Step(Frame, 60);
+        Assert.Empty(calls);
     }
 
     [Fact]

@@ -29,19 +29,19 @@ public sealed class PlayerBehaviourTests : IDisposable
     }
 
     [Fact]
-    public void A_stored_stack_larger_than_the_capacity_comes_back_whole()
+    public void A_stored_stack_larger_than_the_capacity_comes_back_as_full_as_the_upgraded_stack_holds()
     {
         _world.Store.SetInt("PlayerDoughContainerCount", 12);
         _world.Store.SetInt("PlayerMoneyContainerCount", 40);
         var scene = new PlayerFixture();
         _world.Step(Frame);
 
-        Assert.Equal(12, scene.Container.AllStackObjectsAmount);
+        Assert.Equal(10, scene.Container.AllStackObjectsAmount);
         Assert.Equal(40, scene.Container.GetStackObjectsAmountByType(StackObjectType.Money));
         Assert.Equal(10, scene.Container.capacity);
         Assert.True(scene.Container.IsReachMax);
         Assert.True(scene.Animator.GetBool("Holding"));
-        Assert.Equal(12, _world.Store.GetInt("PlayerDoughContainerCount"));
+        Assert.Equal(10, _world.Store.GetInt("PlayerDoughContainerCount"));
     }
 
     [Fact]

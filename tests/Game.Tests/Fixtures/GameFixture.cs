@@ -130,15 +130,19 @@ public sealed class GameFixture : IDisposable
     /// <summary>Disposes the world.</summary>
     public void Dispose() => World.Dispose();
 
-    private void BuildManagers()
+    /// <summary>
+    /// The managers every fixture scene shares on one "Managers" object: progress, upgrades, the machine registry and the item pool with
+    /// one <see cref="CreateItemTemplate"/> per kind. They wake after the templates are listed, as in a loaded
+    /// scene, unless <paramref name="activate"/> is false (the caller adds more and activates the object).
+    /// </summary>
+    public static GameObject CreateManagers(int moneyPrice = 1, Action<StackObjectsManager>? configurePool = null, IDictionary<StackObjectType, StackObjectBehaviour>? templates = null, bool activate = true)
     {
-        // The managers' object wakes after the templates are listed, as a loaded scene would.
         var managers = new GameObject("Managers");
         managers.SetActive(false);
-        Game = managers.AddComponent<GameManager>();
-        Upgrades = managers.AddComponent<UpgradeManager>();
-        Pool = managers.AddComponent<StackObjectsManager>();
-        Machines = managers.AddComponent<ProcessingMachineManager>();
+        managers.AddComponent<GameManager>();
+        managers.AddComponent<UpgradeManager>();
+        var pool = managers.AddComponent<StackObjectsManager>();
+        managers.AddComponent<ProcessingMachineManager>();
         foreach (var type in Enum.GetValues<StackObjectType>())
         {
             if (type == StackObjectType.Null)
@@ -146,12 +150,26 @@ public sealed class GameFixture : IDisposable
                 continue;
             }
 
-            var template = CreateItemTemplate(type, ItemHeight, type == StackObjectType.Money ? _moneyPrice : 1);
-            Templates[type] = template;
-            Pool.stackObjectPrefabs.Add(template);
+            var template = CreateItemTemplate(type, ItemHeight, type == StackObjectType.Money ? moneyPrice : 1);
+            if (templates is not null)
+            {
+                templates[type] = template;
+            }
+
+            pool.stackObjectPrefabs.Add(template);
         }
 
-        _configurePool?.Invoke(Pool);
-        managers.SetActive(true);
+        configurePool?.Invoke(pool);
+        managers.SetActive(activate);
+        return managers;
+    }
+
+    private void BuildManagers()
+    {
+        var managers = CreateManagers(_moneyPrice, _configurePool, Templates);
+        Game = managers.GetComponent<GameManager>()!;
+        Upgrades = managers.GetComponent<UpgradeManager>()!;
+        Pool = managers.GetComponent<StackObjectsManager>()!;
+        Machines = managers.GetComponent<ProcessingMachineManager>()!;
     }
 }

@@ -4,7 +4,8 @@ using Engine.UI;
 namespace Game.Tests.Fixtures;
 
 /// <summary>
-/// A small scene with a playable player: the managers it needs, a canvas with the joystick panel, a main
+/// A small scene with a playable player: the shared fixture managers and items (see
+/// <see cref="GameFixture.CreateManagers"/>) with a player manager, a canvas with the joystick panel, a main
 /// camera, and the player on layer 8 with its "Container" (money hidden, one column) and "Animator" children.
 /// Nothing has started yet: the first <c>world.Step</c> runs the player's start.
 /// </summary>
@@ -12,16 +13,10 @@ public sealed class PlayerFixture
 {
     public PlayerFixture(int moneyPrice = 5)
     {
-        // Managers build their tables when they wake, so they wake after the content is filled in.
-        Managers = new GameObject("Managers");
-        Managers.SetActive(false);
-        Pool = Managers.AddComponent<StackObjectsManager>();
-        foreach (var type in new[] { StackObjectType.Money, StackObjectType.Hamburger, StackObjectType.RawMaterial, StackObjectType.Dough, StackObjectType.PizzaBox })
-        {
-            Pool.stackObjectPrefabs.Add(ItemTemplate(type, moneyPrice));
-        }
-
-        Upgrades = Managers.AddComponent<UpgradeManager>();
+        Managers = GameFixture.CreateManagers(moneyPrice, activate: false);
+        Pool = Managers.GetComponent<StackObjectsManager>()!;
+        Upgrades = Managers.GetComponent<UpgradeManager>()!;
+        Game = Managers.GetComponent<GameManager>()!;
 
         Canvas = ZelmorToolkit.CreateSimpleStandardCanvas();
         JoyStick = JoyStickPanelBuilder.Build(Canvas.transform);
@@ -30,7 +25,7 @@ public sealed class PlayerFixture
         Camera.transform.position = new Vector3(0f, 10f, -8f);
         Camera.transform.rotation = Mathf.Euler(50f, 0f, 0f);
 
-        Player = new GameObject("Player") { layer = 8 };
+        Player = new GameObject("Player") { layer = StackObjectsContainerBehaviour.CharacterLayer };
         Player.SetActive(false);
         var collider = Player.AddComponent<CapsuleCollider>();
         collider.radius = 0.4f;
@@ -65,6 +60,8 @@ public sealed class PlayerFixture
 
     public UpgradeManager Upgrades { get; }
 
+    public GameManager Game { get; }
+
     public PlayerManager PlayerManager { get; }
 
     public Canvas Canvas { get; }
@@ -97,18 +94,4 @@ public sealed class PlayerFixture
             (Screen.height * 0.5f) + (anchored.Y / size.Y * Screen.height));
     }
 
-    private static StackObjectBehaviour ItemTemplate(StackObjectType type, int moneyPrice)
-    {
-        var go = GameObject.CreateTemplate(type.ToString());
-        var body = go.AddComponent<Rigidbody>();
-        var box = go.AddComponent<BoxCollider>();
-        box.size = new Vector3(0.4f, 0.2f, 0.4f);
-        var item = go.AddComponent<StackObjectBehaviour>();
-        item.type = type;
-        item.height = 0.2f;
-        item.price = type == StackObjectType.Money ? moneyPrice : 1;
-        item.rigidBody = body;
-        item.collider = box;
-        return item;
-    }
 }

@@ -20,11 +20,11 @@ public sealed class UnlockScene : IDisposable
         Resources.OverrideText(UnlockManager.ResourceName, xml);
         Player = new PlayerFixture(moneyPrice);
         Player.Player.transform.position = new Vector3(0f, 0f, -20f);
-        var holder = new GameObject("InteactiveObjects");
-        Objects = new GameObject("UnlockObjects", holder.transform);
+        var holder = new GameObject(UnlockManager.UnlockObjectsHolderName);
+        Objects = new GameObject(UnlockManager.UnlockObjectsName, holder.transform);
         Managers = new GameObject("Progression");
         Managers.SetActive(false);
-        Game = Managers.AddComponent<GameManager>();
+        Game = Player.Game;
         Cameras = Managers.AddComponent<CameraManager>();
         Unlocks = Managers.AddComponent<UnlockManager>();
     }

@@ -85,7 +85,7 @@ public sealed class UnlockManagerTests : IDisposable
     public void Completing_the_last_predecessor_unlocks_and_shows_and_a_restart_restores_every_flag()
     {
         var save = new Engine.Storage.MemoryBackend();
-        var xml = Tree(Node("Box1", progress: "1"), Node("Box2", progress: "2"), Node("S", pre: "Box1|Box2"), Node("T", pre: "S"));
+        var xml = Tree(Node("Box1", progress: "1"), Node("Box2", progress: "0"), Node("S", pre: "Box1|Box2"), Node("T", pre: "S"));
         var s = Build(xml, save, "Box1", "Box2", "S", "T");
         s.Start();
 
@@ -115,10 +115,10 @@ public sealed class UnlockManagerTests : IDisposable
 
     [Theory]
     [InlineData("1", true)]
+    [InlineData("true", true)]
     [InlineData("0", false)]
-    [InlineData("2", false)]
-    [InlineData("-1", false)]
-    public void Only_one_adds_progress_on_completion(string value, bool adds)
+    [InlineData("false", false)]
+    public void Only_a_true_flag_adds_progress_on_completion(string value, bool adds)
     {
         var s = Build(Tree(Node("A", progress: value)), null, "A");
         s.Start();

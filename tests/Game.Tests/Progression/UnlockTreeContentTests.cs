@@ -30,6 +30,15 @@ public sealed class UnlockTreeContentTests : IDisposable
         { "empty addProgressOnCompleted", Tree(Node("A", progress: "")), ["'A'", "'addProgressOnCompleted'"] },
         { "duplicate id", Tree(Node("A"), Node("A", name: "B")), ["node 2", "'id'", "'A'"] },
         { "unknown predecessor", Tree(Node("A", pre: "A|Ghost")), ["'A'", "'inNodeIdList'", "Ghost"] },
+        { "a node that waits on itself", Tree(Node("B"), Node("A", pre: "B|A")), ["'A'", "'inNodeIdList'", "itself"] },
+        { "predecessors in a circle", Tree(Node("A", pre: "B"), Node("B", pre: "A")), ["'A'", "'inNodeIdList'", "A -> B -> A"] },
+        { "two nodes naming one object", Tree(Node("A"), Node("B", name: "A")), ["'B'", "'name'", "'A'"] },
+        { "a free cost box", Tree(Node("Box", price: 0)), ["'Box'", "'completeConditionValue'"] },
+        { "a cost box that pays you", Tree(Node("Box", price: -30)), ["'Box'", "'completeConditionValue'", "-30"] },
+        { "a cost box paid in dough", Tree(Node("Box", price: 30).Replace("completeConditionValueType=\"Money\"", "completeConditionValueType=\"Dough\"")), ["'Box'", "'completeConditionValueType'", "Dough"] },
+        { "a flag of 2", Tree(Node("A", progress: "2")), ["'A'", "'addProgressOnCompleted'", "'2'"] },
+        { "a flag of yes", Tree(Node("A", progress: "yes")), ["'A'", "'addProgressOnCompleted'", "'yes'"] },
+        { "an empty tree", "<Root></Root>", ["'Root'", "no nodes"] },
     };
 
     [Theory]
@@ -39,6 +48,7 @@ public sealed class UnlockTreeContentTests : IDisposable
         _scene = new UnlockScene(xml);
         _scene.Add("A");
         _scene.Add("B");
+        _scene.AddCostBox("Box", new Vector3(5f, 0f, 5f));
         _ = new GameObject("Plain", _scene.Objects.transform);
 
         var error = Assert.Throws<UnlockTreeException>(_scene.Start);

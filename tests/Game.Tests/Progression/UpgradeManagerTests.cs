@@ -92,7 +92,7 @@ public sealed class UpgradeManagerTests : IDisposable
         }
 
         var line = Assert.Single(lines);
-        Assert.Contains("\"UpgradeWorkerLevel\"", line);
+        Assert.Contains("'UpgradeWorkerLevel'", line);
         Assert.Contains(stored.ToString(System.Globalization.CultureInfo.InvariantCulture), line);
         _world.Step(0.02f);
         Assert.Equal(stored, _backend.Committed["UpgradeWorkerLevel"]);

@@ -122,4 +122,73 @@ public sealed class PresentationScenarioTests : IDisposable
 
         Assert.True(Vector3.Distance(after, Player.transform.position) > 0.5f, "the cook stayed put after the close-up");
     }
+
+    [Theory]
+    [InlineData(10, false)]
+    [InlineData(9, true)]
+    public void With_empty_hands_the_guide_sends_the_cook_to_the_shelf_only_while_the_table_has_room(int onTable, bool toShelf)
+    {
+        var store = KeyValueStore.OpenMemory(_save);
+        foreach (var key in new[] { "CostBoxDoughTableIsUnlocked", "CostBoxDoughTableIsCompleted", "DoughTableIsUnlocked", "PlayerSetDefaultStackObjects" })
+        {
+            store.SetInt(key, 1);
+        }
+
+        store.SetInt("DoughTableRawMaterialContainerCount", onTable);
+        store.SetInt("RawMaterialShelfRawMaterialContainerCount", 5);
+        store.Commit();
+        Start();
+        _world!.Step(Frame, 3);
+
+        var guide = Player.GetComponent<GuideArrow>()!;
+        var shelfZone = Unlockable("RawMaterialShelf").transform.Find("Render/Zone");
+        Assert.Equal(0, Player.Container.GetStackObjectsAmountByType(StackObjectType.Money));
+        if (toShelf)
+        {
+            Assert.Same(shelfZone, guide.Target);
+        }
+        else
+        {
+            Assert.Null(guide.Target);
+        }
+    }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1600, 900)]
+    [InlineData(720, 720)]
+    public void The_view_shows_the_rooms_width_and_little_beyond_its_front_wall_for_any_window_shape(int width, int height)
+    {
+        Screen.SetResolution(width, height);
+        try
+        {
+            Start();
+            _world!.Step(Frame, 2);
+            var camera = Camera.main!;
+
+            // The stations and pads of the first corner are all in view at the start.
+            foreach (var name in new[] { "RawMaterialShelf", "CostBox_DoughTable" })
+            {
+                var p = camera.WorldToScreenPoint(Unlockable(name).transform.position);
+                Assert.InRange(p.X, 0f, width);
+                Assert.InRange(p.Y, 0f, height);
+            }
+
+            // The outer edges of the stations on both sides (the next pad's at the right) are in view in every shape.
+            foreach (var x in new[] { -3.8f, 3.7f })
+            {
+                var p = camera.WorldToScreenPoint(new Vector3(x, 0f, -3.4f));
+                Assert.InRange(p.X, 0f, width);
+            }
+
+            // The bottom of the screen meets the ground just past the front wall, not far out in the street.
+            var ray = camera.ScreenPointToRay(new Vector3(width / 2f, 0f, 0f));
+            var ground = ray.origin + (ray.direction * (-ray.origin.Y / ray.direction.Y));
+            Assert.InRange(ground.Z, -10f, -7.5f);
+        }
+        finally
+        {
+            Screen.SetResolution(540, 960);
+        }
+    }
 }

@@ -1,82 +1,35 @@
-using Engine.Storage;
+using Game.Tests.Fixtures;
 
 namespace Game.Tests.Scenarios;
 
 /// <summary>The real restaurant scene played with scripted pointer drags, then restarted on the same save.</summary>
 public sealed class RestaurantScenarioTests : IDisposable
 {
-    private const float Frame = 1f / 60f;
-    private readonly MemoryBackend _save = new();
-    private World _world;
+    private readonly RestaurantDriver _game = new();
     private int _confettiSeen;
 
     public RestaurantScenarioTests()
     {
-        Random.InitState(7);
-        _world = Start();
-    }
-
-    public void Dispose() => _world.Dispose();
-
-    private World Start()
-    {
-        var world = new World(KeyValueStore.OpenMemory(_save));
-        world.LoadScene(new RestaurantScene());
-        world.Step(Frame);
-        return world;
-    }
-
-    private static PlayerBehaviour Player => PlayerManager.Instance.PlayerBehaviour;
-
-    private static StackObjectsContainerBehaviour Carried => Player.Container;
-
-    private static UnlockObjectBaseBehaviour Unlockable(string name)
-        => GameObject.Find("InteactiveObjects/UnlockObjects")!.transform.Find(name)!.GetComponent<UnlockObjectBaseBehaviour>()!;
-
-    /// <summary>Drags from the screen centre towards the target each frame until the player stands on it.</summary>
-    private void WalkTo(Vector3 target, float maxSeconds = 8f)
-    {
-        var (x, z) = (target.X, target.Z);
-        var centre = new Vector2(Screen.width / 2f, Screen.height / 2f);
-        var feed = _world.InputFeed;
-        feed.PressPointer(centre);
-        Step();
-        for (var t = 0f; t < maxSeconds; t += Frame)
+        // Short-lived effects are looked for after every frame.
+        _game.OnFrame = () =>
         {
-            var p = Player.transform.position;
-            var to = new Vector2(x - p.X, z - p.Z);
-            if (to.Length() < 0.25f)
-            {
-                break;
-            }
-
-            // The camera looks along +z, so screen up is world +z; 60 px is past the knob's rim.
-            feed.MovePointer(centre + (Vector2.Normalize(to) * MathF.Min(60f, 20f + (to.Length() * 40f))));
-            Step();
-        }
-
-        feed.ReleasePointer();
-        Step();
-        var end = Player.transform.position;
-        Assert.True(Vector2.Distance(new Vector2(end.X, end.Z), new Vector2(x, z)) < 0.6f, $"the player got stuck at {end} on the way to ({x}, {z})");
+            var table = GameObject.Find("InteactiveObjects/UnlockObjects/DoughTable");
+            var confetti = table?.GetComponentInChildren<ParticleSystem>();
+            _confettiSeen = Math.Max(_confettiSeen, confetti?.particleCount ?? 0);
+        };
     }
 
-    private void Wait(float seconds)
-    {
-        for (var i = 0; i < (int)MathF.Ceiling(seconds / Frame); i++)
-        {
-            Step();
-        }
-    }
+    public void Dispose() => _game.Dispose();
 
-    // Every frame of the scenario goes through here, so that short-lived effects can be seen.
-    private void Step()
-    {
-        _world.Step(Frame);
-        var table = GameObject.Find("InteactiveObjects/UnlockObjects/DoughTable");
-        var confetti = table?.GetComponentInChildren<ParticleSystem>();
-        _confettiSeen = Math.Max(_confettiSeen, confetti?.particleCount ?? 0);
-    }
+    private static PlayerBehaviour Player => RestaurantDriver.Player;
+
+    private static StackObjectsContainerBehaviour Carried => RestaurantDriver.Carried;
+
+    private static UnlockObjectBaseBehaviour Unlockable(string name) => RestaurantDriver.Unlockable(name);
+
+    private void WalkTo(Vector3 target) => _game.WalkTo(target);
+
+    private void Wait(float seconds) => _game.Wait(seconds);
 
     [Fact]
     public void The_first_corner_is_played_through_and_survives_a_restart()
@@ -96,7 +49,7 @@ public sealed class RestaurantScenarioTests : IDisposable
         // The shelf produces one sack a second; the player fills its stack in front of it.
         Wait(5f);
         WalkTo(shelf.transform.position + UnlockObjectsContent.ZoneOffset);
-        Wait(2f);
+        Wait(3f);
         Assert.Equal(Carried.capacity, Carried.GetStackObjectsAmountByType(StackObjectType.RawMaterial));
 
         // Paying the first box completes its node: the table appears after its close-up.
@@ -116,19 +69,21 @@ public sealed class RestaurantScenarioTests : IDisposable
         // With the money spent, the guide points to the table that wants the carried raw material.
         Assert.Same(table.transform.Find("Render/Zone"), guide.Target);
 
-        // The table's receptor takes the raw material off the carried stack.
+        // The table's receptor takes the raw material off the carried stack; its belt kneads it into dough.
         WalkTo(table.transform.position + UnlockObjectsContent.ZoneOffset);
         Wait(1.5f);
-        var onTable = table.Container.GetStackObjectsAmountByType(StackObjectType.RawMaterial);
-        var carried = Carried.GetStackObjectsAmountByType(StackObjectType.RawMaterial);
-        Assert.True(onTable > 0, "the receptor took nothing");
-        Assert.Equal(Carried.capacity, onTable + carried);
+        var machine = table.GetComponent<StackObjectProcessMachineBehaviour>()!;
+        Assert.True(Carried.GetStackObjectsAmountByType(StackObjectType.RawMaterial) < Carried.capacity, "the receptor took nothing");
         WalkTo(PlayerContent.StartPosition);
+        var carried = Carried.GetStackObjectsAmountByType(StackObjectType.RawMaterial);
+        var onTable = table.Container.GetStackObjectsAmountByType(StackObjectType.RawMaterial);
+        var onBelt = machine.AllProcessingObjectCount;
+        var dough = machine.targetContainer.GetStackObjectsAmountByType(StackObjectType.Dough);
+        Assert.Equal(Carried.capacity, onTable + onBelt + dough + carried);
 
         // A restart on the same save brings everything back as it was.
-        _world.Dispose();
-        _world = Start();
-        _world.Step(Frame);
+        _game.Restart();
+        _game.Step();
         Assert.Equal(0, Carried.GetStackObjectsAmountByType(StackObjectType.Money));
         Assert.Equal(carried, Carried.GetStackObjectsAmountByType(StackObjectType.RawMaterial));
         Assert.Equal(carried, Carried.AllStackObjectsAmount);
@@ -137,6 +92,9 @@ public sealed class RestaurantScenarioTests : IDisposable
         Assert.True(Unlockable("DoughTable").gameObject.activeSelf);
         Assert.True(Unlockable("CostBox_Next").gameObject.activeSelf);
         Assert.Equal(onTable, Unlockable("DoughTable").Container.GetStackObjectsAmountByType(StackObjectType.RawMaterial));
+        machine = Unlockable("DoughTable").GetComponent<StackObjectProcessMachineBehaviour>()!;
+        Assert.Equal(onBelt, machine.AllProcessingObjectCount);
+        Assert.Equal(dough, machine.targetContainer.GetStackObjectsAmountByType(StackObjectType.Dough));
         Assert.Equal(1, GameManager.Instance.GameProgress);
     }
 }

@@ -156,19 +156,11 @@ public sealed class CostBoxBehaviourTests : IDisposable
     }
 
     [Fact]
-    public void A_price_of_zero_shows_a_full_fill_and_completes_with_the_first_item()
+    public void A_price_of_zero_is_a_content_error_and_nothing_is_saved()
     {
-        Run(price: 0, money: 0);
-        _scene.Step();
-        Assert.Equal(1f, Fill);
-        Assert.Equal("$0", Label);
-        Assert.True(_box.gameObject.activeSelf);
-
-        _scene.Carried.AddObjectAmount(StackObjectType.Money, 20);
-        Enter();
-        _scene.StepSeconds(0.5f);
-        Assert.True(_scene.NodeOf("Box").IsCompleted);
-        Assert.Equal(10, Money);
-        Assert.False(_box.gameObject.activeSelf);
+        // A free box would complete at the first coin and could never show a price.
+        var error = Assert.Throws<UnlockTreeException>(() => Run(price: 0, money: 0));
+        Assert.Contains("node 'Box', attribute 'completeConditionValue'", error.Message);
+        Assert.Empty(_save.Committed);
     }
 }

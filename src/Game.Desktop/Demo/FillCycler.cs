@@ -1,6 +1,6 @@
 using Engine.UI;
 
-namespace Game.Desktop;
+namespace Game.Desktop.Demo;
 
 /// <summary>Fills an image over and over, like a cooking timer.</summary>
 public sealed class FillCycler : Behaviour

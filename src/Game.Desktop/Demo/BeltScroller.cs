@@ -1,6 +1,6 @@
 using Engine.Rendering;
 
-namespace Game.Desktop;
+namespace Game.Desktop.Demo;
 
 /// <summary>Scrolls a belt's texture so it reads as moving.</summary>
 public sealed class BeltScroller : Behaviour

@@ -1,4 +1,4 @@
-namespace Game.Desktop;
+namespace Game.Desktop.Demo;
 
 /// <summary>Turns its object about y.</summary>
 public sealed class Spinner : Behaviour

@@ -1,7 +1,7 @@
 using Engine.Rendering;
 using Engine.Tweening;
 
-namespace Game.Desktop;
+namespace Game.Desktop.Demo;
 
 /// <summary>A small lit kitchen corner that shows each kind of drawing (the executable's --demo).</summary>
 public sealed class DemoScene : IScene

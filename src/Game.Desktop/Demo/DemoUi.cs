@@ -1,6 +1,6 @@
 using Engine.UI;
 
-namespace Game.Desktop;
+namespace Game.Desktop.Demo;
 
 /// <summary>The demo's screen UI: a title bar, a button and a filling ring, plus a ring lying on the floor.</summary>
 public static class DemoUi

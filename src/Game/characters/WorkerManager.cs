@@ -1,0 +1,90 @@
+using Engine.Storage;
+
+/// <summary>
+/// Hires workers one by one, at least <see cref="GenerateInterval"/> apart, up to the limit the worker upgrade
+/// sets, each at its own root point, which is also its seat.
+/// </summary>
+public sealed class WorkerManager : ManagerBase<WorkerManager>
+{
+    /// <summary>Least time between two hires, in seconds.</summary>
+    public const float GenerateInterval = 0.5f;
+
+    /// <summary>The template copied for each new worker; built switched off.</summary>
+    public WorkerBehaviour workerPrefab = null!;
+
+    /// <summary>One root point per worker, in order of creation.</summary>
+    public Transform[] workerRootTrans = [];
+
+    /// <summary>The workers seated now.</summary>
+    public List<WorkerBehaviour> sitWorkers = new();
+
+    private List<WorkerBehaviour> _workers = null!;
+    private float _lastGenerateTime;
+    private bool _reportedMissingRoots;
+
+    /// <summary>The workers hired so far, in order of creation.</summary>
+    public IReadOnlyList<WorkerBehaviour> Workers => _workers;
+
+    private static int WorkerLimit => UpgradeEffects.WorkerLimit(UpgradeManager.Instance.GetUpgradeData(UpgradeType.Worker).Level);
+
+    /// <summary>Takes a worker out of play: its items go back to the pool, its claim, seat and saved counts go.</summary>
+    public void RecycleWorker(WorkerBehaviour worker)
+    {
+        // The object goes at the end of the frame; until then the worker must not load, claim or sit again.
+        worker.enabled = false;
+        worker.container.RemoveAllStackObject();
+        worker.ReleaseClaim();
+        sitWorkers.Remove(worker);
+        _workers.Remove(worker);
+
+        // The id is never used again, so its saved counts would only fill the save.
+        foreach (var kind in Enum.GetValues<StackObjectType>())
+        {
+            Prefs.DeleteKey(StackObjectsContainerBehaviour.CountKey(worker.Id, kind));
+        }
+
+        Destroy(worker.gameObject);
+    }
+
+    protected override void Awake()
+    {
+        base.Awake();
+        _workers = new List<WorkerBehaviour>();
+    }
+
+    protected override void Update()
+    {
+        if (_workers.Count >= WorkerLimit || Time.time - _lastGenerateTime < GenerateInterval)
+        {
+            return;
+        }
+
+        // Every worker needs a root point of its own; without one there is no hire.
+        if (_workers.Count >= workerRootTrans.Length)
+        {
+            if (!_reportedMissingRoots)
+            {
+                _reportedMissingRoots = true;
+                Debug.Log($"WorkerManager '{name}': {WorkerLimit} workers allowed but only {workerRootTrans.Length} root points in 'workerRootTrans'.");
+            }
+
+            return;
+        }
+
+        GenerateWorker();
+    }
+
+    private void GenerateWorker()
+    {
+        var i = _workers.Count;
+        var root = workerRootTrans[i];
+        var worker = Instantiate(workerPrefab, root);
+        worker.transform.position = root.position;
+        worker.transform.rotation = Quaternion.Identity;
+        worker.sitType = i;
+        worker.seatPos = root.position;
+        worker.gameObject.SetActive(true);
+        _workers.Add(worker);
+        _lastGenerateTime = Time.time;
+    }
+}

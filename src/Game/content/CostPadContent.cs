@@ -1,0 +1,134 @@
+using Engine.Rendering;
+using Engine.UI;
+
+/// <summary>
+/// The look of a cost box: a pad on the floor with a bold ring that fills as the price is paid, and above it a
+/// label facing the camera with the remaining price and what the box opens, clear of the cook standing on the pad.
+/// </summary>
+public static class CostPadContent
+{
+    /// <summary>Height of the label's centre above the pad.</summary>
+    public const float LabelHeight = 1.95f;
+
+    private static readonly Color s_plate = Color.FromHex("#2B3A55");
+    private static readonly Color s_ringBack = new(0.17f, 0.23f, 0.33f, 0.22f);
+    private static readonly Color s_ringFill = Color.FromHex("#33C45A");
+    private static Sprite? s_thickRing;
+
+    // A ring a quarter of its radius thick: reads from high above, and the cook in its middle hides little of it.
+    private static Sprite ThickRing => s_thickRing ??= Ring(96, 12f);
+
+    /// <summary>
+    /// Makes an unlockable object (with its "Render" child) a cost box: the pad, its trigger, a container that takes
+    /// the money, the ring and the label. Returns the box.
+    /// </summary>
+    public static CostBoxBehaviour Build(UnlockObjectBaseBehaviour unlock, Transform render)
+    {
+        ArgumentNullException.ThrowIfNull(unlock);
+        ArgumentNullException.ThrowIfNull(render);
+        SceneKit.Solid("Edge", render, Mesh.Cube, Palette.PadEdge, new Vector3(0, 0.02f, 0), new Vector3(1.7f, 0.04f, 1.7f), castShadows: false);
+        SceneKit.Solid("Pad", render, Mesh.Cube, Palette.PadBase, new Vector3(0, 0.03f, 0), new Vector3(1.5f, 0.04f, 1.5f), castShadows: false);
+        var containerGo = SceneKit.Node("Container", render, new Vector3(0, 0.05f, 0));
+        var container = containerGo.AddComponent<StackObjectsContainerBehaviour>();
+        container.capacity = 10;
+        container.hideTypeList.Add(StackObjectType.Money);
+        container.hideTrans = SceneKit.Node("HidePoint", container.transform, Vector3.Zero).transform;
+        unlock.container = container;
+
+        var box = unlock.gameObject.AddComponent<CostBoxBehaviour>();
+        box.costObjectType = StackObjectType.Money;
+        SceneKit.Box(unlock.gameObject, new Vector3(1.6f, 1f, 1.6f), new Vector3(0, 0.5f, 0), trigger: true);
+
+        // The ring lies on the pad.
+        var ring = WorldCanvas("Canvas", render, new Vector3(0, 0.06f, 0), new Vector2(140, 140), 0.01f);
+        ring.transform.localRotation = Mathf.Euler(90, 0, 0);
+        RingImage(ring.transform, "RingBack", s_ringBack, filled: false);
+        box.progress = RingImage(ring.transform, "Ring", s_ringFill, filled: true);
+
+        // The label stands behind the pad's centre, so the cook's head stays below it on screen.
+        var label = WorldCanvas("Label", render, new Vector3(0, LabelHeight, 0.7f), new Vector2(230, 118), 0.006f);
+        label.AddComponent<FaceCamera>();
+        var plate = Rect("Plate", label.transform, Vector2.Zero, new Vector2(230, 118));
+        var plateImage = plate.gameObject.AddComponent<Image>();
+        plateImage.sprite = Sprite.RoundedRect;
+        plateImage.color = s_plate;
+        var coin = Rect("Coin", label.transform, new Vector2(-72, CostPadLabel.PriceRowY), new Vector2(50, 50));
+        var coinImage = coin.gameObject.AddComponent<Image>();
+        coinImage.sprite = Sprite.Circle;
+        coinImage.color = Color.FromHex("#FFC83D");
+        var coinMark = Text(Rect("Mark", coin, Vector2.Zero, new Vector2(50, 50)), 34, Color.FromHex("#B7791F"));
+        coinMark.text = "$";
+        box.costValueTextMesh = Text(Rect("Price", label.transform, new Vector2(22, CostPadLabel.PriceRowY), new Vector2(140, 64)), 58, Color.white);
+        var opens = Text(Rect("Opens", label.transform, new Vector2(0, -34), new Vector2(220, 34)), 25, Color.FromHex("#FFE6B0"));
+        var writer = unlock.gameObject.AddComponent<CostPadLabel>();
+        writer.box = box;
+        writer.opensText = opens;
+        writer.coin = coin;
+        writer.label = label;
+        return box;
+    }
+
+    private static GameObject WorldCanvas(string name, Transform parent, Vector3 position, Vector2 size, float scale)
+    {
+        var go = new GameObject(name, parent, rectTransform: true);
+        go.transform.localPosition = position;
+        go.transform.localScale = new Vector3(scale);
+        go.AddComponent<Canvas>().renderMode = RenderMode.WorldSpace;
+        ((RectTransform)go.transform).sizeDelta = size;
+        return go;
+    }
+
+    private static RectTransform Rect(string name, Transform parent, Vector2 position, Vector2 size)
+    {
+        var rect = (RectTransform)new GameObject(name, parent, rectTransform: true).transform;
+        rect.sizeDelta = size;
+        rect.anchoredPosition = position;
+        return rect;
+    }
+
+    private static Text Text(RectTransform rect, int size, Color color)
+    {
+        var text = rect.gameObject.AddComponent<Text>();
+        text.fontSize = size;
+        text.fontStyle = FontStyle.Bold;
+        text.alignment = TextAnchor.MiddleCenter;
+        text.horizontalOverflow = HorizontalWrapMode.Overflow;
+        text.color = color;
+        text.raycastTarget = false;
+        return text;
+    }
+
+    private static Image RingImage(Transform parent, string name, Color color, bool filled)
+    {
+        var image = Rect(name, parent, Vector2.Zero, new Vector2(134, 134)).gameObject.AddComponent<Image>();
+        image.sprite = ThickRing;
+        image.color = color;
+        if (filled)
+        {
+            image.type = ImageType.Filled;
+            image.fillMethod = FillMethod.Radial360;
+            image.fillAmount = 0f;
+        }
+
+        return image;
+    }
+
+    private static Sprite Ring(int size, float thickness)
+    {
+        var rgba = new byte[size * size * 4];
+        var c = size / 2f;
+        for (var y = 0; y < size; y++)
+        {
+            for (var x = 0; x < size; x++)
+            {
+                var d = Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), new Vector2(c));
+                var a = Math.Clamp(c - d, 0f, 1f) * Math.Clamp(d - (c - thickness), 0f, 1f);
+                var i = ((y * size) + x) * 4;
+                rgba[i] = rgba[i + 1] = rgba[i + 2] = 255;
+                rgba[i + 3] = (byte)(a * 255f);
+            }
+        }
+
+        return Sprite.Create("ThickRing", size, size, rgba);
+    }
+}

@@ -1,0 +1,57 @@
+using Engine.UI;
+
+/// <summary>Writes what its cost box opens on the box's label, once the box knows its node.</summary>
+public sealed class CostPadLabel : Behaviour
+{
+    /// <summary>The box whose node is read.</summary>
+    public CostBoxBehaviour? box;
+
+    /// <summary>The line under the price.</summary>
+    public Text? opensText;
+
+    /// <summary>The coin beside the price, which moves with it.</summary>
+    public RectTransform? coin;
+
+    /// <summary>Height of the price's row on the plate when a name is shown under it.</summary>
+    public const float PriceRowY = 18f;
+
+    /// <summary>The label's canvas, hidden while a camera passes right by it (a close-up flying over).</summary>
+    public GameObject? label;
+
+    private const float NearestView = 4.5f;
+
+    private UnlockObjectData? _shownFor;
+
+    protected override void LateUpdate()
+    {
+        if (label is not null && Camera.main is { } camera)
+        {
+            var near = Vector3.DistanceSquared(label.transform.position, camera.transform.position) < NearestView * NearestView;
+            if (label.activeSelf == near)
+            {
+                label.SetActive(!near);
+            }
+        }
+
+        if (box is null || opensText is null || !box.IsInitialized || box.Data is not { } data || ReferenceEquals(data, _shownFor))
+        {
+            return;
+        }
+
+        _shownFor = data;
+        var manager = UnlockManager.Instance;
+        var opens = manager.IsAlive() ? UnlockNames.OpenedBy(data, manager.Nodes) : null;
+        opensText.text = opens?.ToUpperInvariant() ?? string.Empty;
+
+        // With nothing to name, the price sits in the middle of the plate.
+        if (box.costValueTextMesh?.transform is RectTransform price)
+        {
+            price.anchoredPosition = new Vector2(price.anchoredPosition.X, opens is null ? 0f : PriceRowY);
+        }
+
+        if (coin is not null)
+        {
+            coin.anchoredPosition = new Vector2(coin.anchoredPosition.X, opens is null ? 0f : PriceRowY);
+        }
+    }
+}

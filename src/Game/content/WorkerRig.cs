@@ -1,0 +1,59 @@
+/// <summary>
+/// Poses a worker: the walk and carry of <see cref="CharacterRig"/>, blended into a seated pose on "Sit" (legs
+/// forward, hips down on the bench). Seated workers differ by "sitType" (hands on the table or in the lap) and,
+/// with company ("sitNum" above 1), the one with a free hand talks with it.
+/// </summary>
+public sealed class WorkerRig : Behaviour, IAnimatorRig
+{
+    /// <summary>Leg pitch when seated, in degrees: forward, a little short of level.</summary>
+    public const float SitLegAngle = -82f;
+
+    /// <summary>How far the hips drop onto the seat.</summary>
+    public const float SitDrop = 0.07f;
+
+    private const float SitBlendRate = 5f;
+
+    private static readonly int s_sitHash = Animator.StringToHash("Sit");
+    private static readonly int s_sitTypeHash = Animator.StringToHash("sitType");
+    private static readonly int s_sitNumHash = Animator.StringToHash("sitNum");
+
+    /// <summary>The walking and carrying rig of the same figure.</summary>
+    public CharacterRig? body;
+
+    [SerializeField] private float _sit;
+    [SerializeField] private float _clock;
+
+    /// <summary>How far the figure is in the seated pose, 0 to 1.</summary>
+    public float sit => _sit;
+
+    /// <inheritdoc/>
+    public void Pose(Animator animator, float deltaTime)
+    {
+        body?.Pose(animator, deltaTime);
+        _sit = Mathf.MoveTowards(_sit, animator.GetBool(s_sitHash) ? 1f : 0f, deltaTime * SitBlendRate);
+        _clock += deltaTime;
+        if (body is null || _sit <= 0f)
+        {
+            return;
+        }
+
+        Blend(body.legL, SitLegAngle);
+        Blend(body.legR, SitLegAngle);
+        var handsOnTable = (int)animator.GetFloat(s_sitTypeHash) % 2 == 0;
+        var talking = !handsOnTable && animator.GetFloat(s_sitNumHash) > 1f;
+        Blend(body.armL, handsOnTable ? -62f : -18f);
+        Blend(body.armR, handsOnTable ? -62f : talking ? -95f + (20f * MathF.Sin(_clock * 5f)) : -18f);
+        if (body.model is not null)
+        {
+            body.model.localPosition = Vector3.Lerp(body.model.localPosition, new Vector3(0f, -SitDrop, 0f), _sit);
+        }
+    }
+
+    private void Blend(Transform? limb, float degrees)
+    {
+        if (limb is not null)
+        {
+            limb.localRotation = Quaternion.Slerp(limb.localRotation, Quaternion.CreateFromAxisAngle(Vector3.UnitX, degrees * Mathf.Deg2Rad), _sit);
+        }
+    }
+}

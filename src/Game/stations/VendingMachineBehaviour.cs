@@ -1,0 +1,376 @@
+using Engine.Storage;
+using Engine.Tweening;
+
+/// <summary>
+/// A selling counter: customers queue at its queue points, the front one moves to a free seat, and seated
+/// customers are served one item at a time from the counter's stock; every item sold is paid with money thrown
+/// out above the customer, which falls to the floor for the player to collect. Coins that lie uncollected are
+/// kept in the save and put back on the floor after a restart.
+/// </summary>
+public class VendingMachineBehaviour : StackObjectInteractorBase
+{
+    /// <summary>The kind this counter sells.</summary>
+    public StackObjectType type = StackObjectType.PizzaBox;
+
+    /// <summary>Queued customers, front first; the customer at index i belongs at <see cref="queueList"/>[i].</summary>
+    public List<CustomerBehaviour> inQueueCustomerList = new();
+
+    /// <summary>Customers on a seat or walking to one.</summary>
+    public List<CustomerBehaviour> inSeatCustomerList = new();
+
+    /// <summary>The seats, in serving order.</summary>
+    public List<SeatBehaviour> seatList = new();
+
+    /// <summary>The queue points, front first.</summary>
+    public List<Transform> queueList = new();
+
+    /// <summary>Length of the door-opening phase and of the closing delay, in seconds.</summary>
+    public float waitTime = 0.5f;
+
+    /// <summary>Accumulated time between two sales, in seconds.</summary>
+    public float intervalTime = 0.3f;
+
+    /// <summary>Where coins left lying at the last quit are put back; the first seat when none is set.</summary>
+    public Transform? coinRestorePoint;
+
+    /// <summary>Played when a thrown coin hits the ground; optional.</summary>
+    public AudioSource? coinLandSound;
+
+    /// <summary>Played when the player picks up one of this counter's coins; optional.</summary>
+    public AudioSource? coinPickupSound;
+
+    private const float FallenBelow = -3f;
+
+    private float _lastSellTime;
+    private float _waitForOpen;
+    private float _waitForClose;
+
+    private readonly List<LooseCoin> _looseCoins = new();
+    private string? _looseKey;
+    private int _looseValue = -1;
+    private bool _looseRestored;
+    private float _lastLandSound = -1f;
+    private float _lastPickupSound = -1f;
+
+    /// <summary>The accumulated time towards the next sale.</summary>
+    public float LastSellTime => _lastSellTime;
+
+    /// <summary>The accumulated time of the door-opening phase.</summary>
+    public float WaitForOpen => _waitForOpen;
+
+    /// <summary>The accumulated time of the door-closing phase.</summary>
+    public float WaitForClose => _waitForClose;
+
+    /// <summary>Coins this counter threw that still lie in the world.</summary>
+    public int LooseCoinCount => _looseCoins.Count;
+
+    /// <summary>The saved value of this counter's uncollected coins.</summary>
+    public int LooseMoney => LooseValue;
+
+    /// <summary>The key under which the value of the uncollected coins is kept: the node id and ":LooseMoney".</summary>
+    public string LooseMoneyKey => _looseKey ??= Data!.id + ":LooseMoney";
+
+    private int LooseValue
+    {
+        get
+        {
+            if (_looseValue == -1)
+            {
+                _looseValue = Prefs.GetInt(LooseMoneyKey, 0);
+            }
+
+            return _looseValue;
+        }
+        set
+        {
+            _looseValue = value;
+
+            // Nothing left lying leaves no row behind.
+            if (value > 0)
+            {
+                Prefs.SetInt(LooseMoneyKey, value);
+            }
+            else
+            {
+                Prefs.DeleteKey(LooseMoneyKey);
+            }
+        }
+    }
+
+    /// <inheritdoc/>
+    public override void Init(UnlockObjectData unlockObjectData, StackObjectsContainerBehaviour container)
+    {
+        base.Init(unlockObjectData, container);
+        VendingMachineManager.Instance.RegisterToManager(this);
+        if (!_looseRestored)
+        {
+            _looseRestored = true;
+            RestoreLooseCoins();
+        }
+    }
+
+    /// <summary>True when the queue has a free place.</summary>
+    public bool IsQueueEmpty() => inQueueCustomerList.Count < queueList.Count;
+
+    /// <summary>Appends the customer to the queue and returns the world position of its place. Callers check for room first.</summary>
+    public Vector3 AddCustomerToQueueAndReturnQueuePoint(CustomerBehaviour customer)
+    {
+        inQueueCustomerList.Add(customer);
+        return queueList[inQueueCustomerList.Count - 1].position;
+    }
+
+    /// <summary>True when a seat is free.</summary>
+    public bool IsSeatEmpty() => inSeatCustomerList.Count < seatList.Count;
+
+    /// <summary>Seats the customer on the first free seat and returns its world position; (0, 0, 0) when none is free.</summary>
+    public Vector3 AddCustomerToSeatAndReturnSeatPoint(CustomerBehaviour customer)
+    {
+        inSeatCustomerList.Add(customer);
+        for (var i = 0; i < seatList.Count; i++)
+        {
+            var seat = seatList[i];
+            if (seat.customer is null)
+            {
+                seat.customer = customer;
+                customer.seat = seat;
+                return seat.transform.position;
+            }
+        }
+
+        return Vector3.Zero;
+    }
+
+    /// <inheritdoc/>
+    protected override void Awake()
+    {
+        inQueueCustomerList = new List<CustomerBehaviour>();
+    }
+
+    /// <inheritdoc/>
+    protected override void Update()
+    {
+        if (!IsInitialized)
+        {
+            return;
+        }
+
+        FindCustomerFromQueueToSeat();
+        InSeatCustomerDo();
+        WatchLooseCoins();
+    }
+
+    // At most one customer moves from the queue to a seat per frame; the rest of the queue steps forward.
+    private void FindCustomerFromQueueToSeat()
+    {
+        if (!IsSeatEmpty() || inQueueCustomerList.Count == 0)
+        {
+            return;
+        }
+
+        var front = inQueueCustomerList[0];
+        if (front.customerState != CustomerState.InQueue)
+        {
+            return;
+        }
+
+        inQueueCustomerList.RemoveAt(0);
+        front.SetPosition(AddCustomerToSeatAndReturnSeatPoint(front));
+        front.ChangeState(CustomerState.MoveToSeat);
+        for (var i = 0; i < inQueueCustomerList.Count; i++)
+        {
+            var customer = inQueueCustomerList[i];
+            customer.SetPosition(queueList[i].position);
+            customer.ChangeState(CustomerState.MoveToQueue);
+        }
+    }
+
+    // The three accumulators belong to the counter: every seat visited in a frame advances them.
+    private void InSeatCustomerDo()
+    {
+        var dt = Time.deltaTime;
+        for (var i = 0; i < seatList.Count; i++)
+        {
+            var seat = seatList[i];
+            var c = seat.customer;
+            if (c is null || c.customerState != CustomerState.InSeat)
+            {
+                continue;
+            }
+
+            var stock = Container!.GetStackObjectsAmountByType(c.targetType);
+            if (stock == 0)
+            {
+                if (c.opened && c.carAnime is not null)
+                {
+                    _waitForClose += dt;
+                    if (_waitForClose > waitTime)
+                    {
+                        _waitForOpen = 0f;
+                        _waitForClose = 0f;
+                        c.carAnime.Close();
+                        c.opened = false;
+                    }
+                }
+
+                continue;
+            }
+
+            if (_waitForOpen < waitTime)
+            {
+                _waitForOpen += dt;
+                if (!c.opened && c.carAnime is not null)
+                {
+                    c.carAnime.Open();
+                    c.opened = true;
+                }
+
+                continue;
+            }
+
+            if (_lastSellTime < intervalTime)
+            {
+                _lastSellTime += dt;
+                continue;
+            }
+
+            if (stock < 1 || c.targetCount < 1)
+            {
+                c.ChangeState(CustomerState.Out);
+                inSeatCustomerList.Remove(c);
+                seat.customer = null;
+                c.seat = null;
+                continue;
+            }
+
+            Sell(c);
+        }
+    }
+
+    private void Sell(CustomerBehaviour c)
+    {
+        _lastSellTime = 0f;
+        var item = Container!.RemoveObjectByType(c.targetType)!;
+        c.container.Add(item);
+        GameSounds.Cue(GameCue.Sale);
+        Engine.Analytics.AnalyticsService.Record("sale", item.type.ToString(), item.price);
+
+        // Each sale brings the customer one step closer to leaving.
+        c.targetCount--;
+        c.carAnime?.Inflation();
+
+        // The visible body bounces; scaling the customer's root would shift the seated body off its seat.
+        var body = c.BounceTarget;
+        Tweens.Sequence().Append(body.TweenScale(1.1f, 0.3f)).Append(body.TweenScale(1f, 0.3f));
+        Pay(c, item.price);
+    }
+
+    private void Pay(CustomerBehaviour c, int price)
+    {
+        var origin = c.movementTrans.position;
+        while (price >= 1)
+        {
+            var money = StackObjectsManager.Instance.GetNewObject(StackObjectType.Money);
+            money.EnablePhysics();
+            money.transform.position = origin
+                + (Vector3.UnitY * Random.Range(2.5f, 3.5f))
+                + (Vector3.UnitZ * Random.Range(-1f, -0.5f))
+                + (Vector3.UnitX * Random.Range(-1f, 1f));
+            var x = Random.value < 0.5f ? Random.Range(100, 200) : Random.Range(-200, -100);
+            var y = Random.Range(0, 200);
+            money.rigidBody.AddForce(new Vector3(x, y, 0f), Engine.Physics.ForceMode.Force);
+            VendingMachineManager.Instance.Spin(money);
+            money.gameObject.SetActive(true);
+            Track(money, fromSave: false);
+            price -= VendingMachineManager.MoneyValue();
+        }
+    }
+
+    private void Track(StackObjectBehaviour coin, bool fromSave)
+    {
+        _looseCoins.Add(new LooseCoin { Coin = coin });
+        if (!fromSave)
+        {
+            LooseValue += coin.price;
+        }
+    }
+
+    // Coins left lying at the last quit come back on the floor by the seats, ready to be collected.
+    private void RestoreLooseCoins()
+    {
+        var value = LooseValue;
+        if (value <= 0)
+        {
+            return;
+        }
+
+        var centre = coinRestorePoint is not null ? coinRestorePoint.position : seatList.Count > 0 ? seatList[0].transform.position : transform.position;
+        var coinValue = VendingMachineManager.MoneyValue();
+        var n = 0;
+        while (value >= 1)
+        {
+            var coin = StackObjectsManager.Instance.GetNewObject(StackObjectType.Money);
+            coin.EnablePhysics();
+            coin.transform.position = RestoreSpot(centre, n++);
+            VendingMachineManager.Instance.Spin(coin);
+            Track(coin, fromSave: true);
+            value -= coinValue;
+        }
+    }
+
+    // A small grid of spots, five to a row, rows behind each other.
+    private static Vector3 RestoreSpot(Vector3 centre, int n)
+        => centre + new Vector3(((n % 5) - 2) * 0.4f, 0.3f, -(n / 5) * 0.4f);
+
+    private void WatchLooseCoins()
+    {
+        for (var i = _looseCoins.Count - 1; i >= 0; i--)
+        {
+            var loose = _looseCoins[i];
+            var coin = loose.Coin;
+            if (!coin.canBeCollectBySelfTrigger || !coin.gameObject.activeInHierarchy)
+            {
+                // Picked up (or taken back by the pool): its value is the player's now.
+                _looseCoins.RemoveAt(i);
+                LooseValue -= coin.price;
+                Cue(coinPickupSound, ref _lastPickupSound);
+                continue;
+            }
+
+            var vy = coin.rigidBody.velocity.Y;
+            if (!loose.Landed && loose.FallSpeed < -1.5f && vy > -0.5f)
+            {
+                loose.Landed = true;
+                Cue(coinLandSound, ref _lastLandSound);
+            }
+
+            loose.FallSpeed = vy;
+            if (coin.transform.position.Y < FallenBelow)
+            {
+                // A coin knocked out of the world is put back where it can be reached.
+                var centre = coinRestorePoint is not null ? coinRestorePoint.position : seatList[0].transform.position;
+                coin.rigidBody.velocity = Vector3.Zero;
+                coin.transform.position = RestoreSpot(centre, i);
+            }
+
+            _looseCoins[i] = loose;
+        }
+    }
+
+    private static void Cue(AudioSource? source, ref float last)
+    {
+        if (source is null || Time.time - last < 0.05f)
+        {
+            return;
+        }
+
+        last = Time.time;
+        source.Play();
+    }
+
+    private struct LooseCoin
+    {
+        public StackObjectBehaviour Coin;
+        public float FallSpeed;
+        public bool Landed;
+    }
+}

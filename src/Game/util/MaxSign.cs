@@ -1,0 +1,66 @@
+using Engine.Tweening;
+
+/// <summary>
+/// A "full" marker over a container: it grows in while the container is at or above its capacity and shrinks
+/// away below it. It always faces the camera.
+/// </summary>
+public class MaxSign : Behaviour
+{
+    /// <summary>The marker's scale while shown.</summary>
+    public const float ShownScale = 0.1f;
+
+    /// <summary>Seconds a grow or a shrink takes.</summary>
+    public const float TweenSeconds = 0.2f;
+
+    public StackObjectsContainerBehaviour? container;
+    public GameObject? maxText;
+
+    /// <summary>The marker is shown or being shown. A container full from the start shows it only if this starts clear.</summary>
+    public bool show = true;
+
+    private Tween _tween;
+    private Action? _deactivate;
+
+    protected override void OnEnable()
+    {
+        if (maxText is null)
+        {
+            return;
+        }
+
+        _tween.Kill();
+        maxText.transform.localScale = Vector3.Zero;
+        maxText.SetActive(false);
+    }
+
+    protected override void Update()
+    {
+        if (maxText is null || container is null || !container.IsInitialized)
+        {
+            return;
+        }
+
+        if (Camera.main is { } camera)
+        {
+            maxText.transform.rotation = camera.transform.rotation;
+        }
+
+        if (container.AllStackObjectsAmount >= container.capacity && !show)
+        {
+            _tween.Kill();
+            maxText.SetActive(true);
+            _tween = maxText.transform.TweenScale(ShownScale, TweenSeconds);
+            show = true;
+        }
+
+        if (container.AllStackObjectsAmount < container.capacity && show)
+        {
+            _tween.Kill();
+            _deactivate ??= Deactivate;
+            _tween = maxText.transform.TweenScale(0f, TweenSeconds).OnComplete(_deactivate);
+            show = false;
+        }
+    }
+
+    private void Deactivate() => maxText?.SetActive(false);
+}

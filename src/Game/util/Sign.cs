@@ -1,0 +1,56 @@
+using Engine.Tweening;
+
+/// <summary>
+/// A hint over a container that shows while the container is empty: it grows to its shown scale when the
+/// container empties and shrinks to nothing when an item arrives. It stays active and always faces the camera.
+/// </summary>
+public class Sign : Behaviour
+{
+    /// <summary>The sign's uniform scale while shown.</summary>
+    public const float ShownScale = 0.2f;
+
+    /// <summary>Seconds a grow or a shrink takes.</summary>
+    public const float TweenSeconds = 0.2f;
+
+    public StackObjectsContainerBehaviour? container;
+
+    /// <summary>The sign is shown or being shown.</summary>
+    public bool show = true;
+
+    private Tween _tween;
+
+    protected override void OnEnable()
+    {
+        _tween.Kill();
+        var rest = transform.localScale;
+        transform.localScale = new Vector3(ShownScale);
+        _tween = transform.TweenScale(rest, TweenSeconds);
+    }
+
+    protected override void Update()
+    {
+        if (container is null || !container.IsInitialized)
+        {
+            return;
+        }
+
+        if (Camera.main is { } camera)
+        {
+            transform.rotation = camera.transform.rotation;
+        }
+
+        if (container.AllStackObjectsAmount == 0 && !show)
+        {
+            _tween.Kill();
+            _tween = transform.TweenScale(ShownScale, TweenSeconds);
+            show = true;
+        }
+
+        if (container.AllStackObjectsAmount >= 1 && show)
+        {
+            _tween.Kill();
+            _tween = transform.TweenScale(0f, TweenSeconds);
+            show = false;
+        }
+    }
+}

@@ -1,0 +1,154 @@
+using Engine.Storage;
+
+namespace Game.Tests.Ui;
+
+/// <summary>The pause in the real restaurant: the shelf keeps producing while the game runs, so a pause shows in the save.</summary>
+public sealed class PauseTests : IDisposable
+{
+    private const float Frame = 1f / 50f;
+
+    private readonly MemoryBackend _save = new();
+    private World _world;
+
+    public PauseTests() => _world = Start(_save);
+
+    public void Dispose() => _world.Dispose();
+
+    private static World Start(MemoryBackend save)
+    {
+        Random.InitState(11);
+        var world = new World(KeyValueStore.OpenMemory(save));
+        world.LoadScene(new RestaurantScene());
+        return world;
+    }
+
+    private static PauseManager Pause => PauseManager.Instance;
+
+    private static StackObjectsContainerBehaviour Shelf
+        => GameObject.Find("InteactiveObjects/UnlockObjects")!.transform.Find("RawMaterialShelf/Render/Container")!.GetComponent<StackObjectsContainerBehaviour>()!;
+
+    private void Press(KeyCode key)
+    {
+        _world.InputFeed.SetKey(key, true);
+        _world.Step(Frame);
+        _world.InputFeed.SetKey(key, false);
+    }
+
+    private void ClickResume()
+    {
+        var at = Pause.resumeButton!.transform.position;
+        _world.InputFeed.PressPointer(new Vector2(at.X, at.Y));
+        _world.Step(Frame);
+        _world.InputFeed.ReleasePointer();
+        _world.Step(Frame);
+    }
+
+    private static string Snapshot(MemoryBackend save)
+        => string.Join(";", save.Committed.OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => $"{p.Key}={p.Value}"));
+
+    [Fact]
+    public void A_paused_game_advances_no_game_time_and_saves_nothing_new_with_the_overlay_from_the_next_frame()
+    {
+        _world.Step(Frame, 150);
+        Press(KeyCode.Escape);
+        Assert.True(Pause.IsPaused);
+        Assert.False(Pause.overlay!.activeSelf);
+        var time = Time.time;
+        var saved = Snapshot(_save);
+        var stock = Shelf.AllStackObjectsAmount;
+
+        _world.Step(Frame);
+        Assert.True(Pause.overlay.activeSelf);
+        for (var i = 0; i < 200; i++)
+        {
+            _world.Step(Frame);
+            Assert.Equal(0, _world.Store.PendingCount);
+        }
+
+        Assert.Equal(time, Time.time);
+        Assert.Equal(saved, Snapshot(_save));
+        Assert.Equal(stock, Shelf.AllStackObjectsAmount);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Resuming_by_button_or_by_Esc_carries_on_exactly_as_if_never_paused(bool byButton)
+    {
+        // The same start without a pause is the reference.
+        var reference = new MemoryBackend();
+        _world.Dispose();
+        var other = Start(reference);
+        other.Step(Frame, 200);
+        var referenceTime = Time.time;
+        other.Dispose();
+
+        _world = Start(_save);
+        _world.Step(Frame, 99);
+        Press(KeyCode.Escape);
+        _world.Step(Frame, 60);
+        if (byButton)
+        {
+            ClickResume();
+        }
+        else
+        {
+            Press(KeyCode.Escape);
+        }
+
+        Assert.False(Pause.IsPaused);
+        Assert.False(Pause.overlay!.activeSelf);
+        Assert.Equal(1f, Time.timeScale);
+        _world.Step(Frame, 100);
+        Assert.Equal(referenceTime, Time.time, 4);
+        Assert.Equal(Snapshot(reference), Snapshot(_save));
+    }
+
+    [Fact]
+    public void Losing_the_focus_pauses_and_getting_it_back_does_not_resume_by_itself()
+    {
+        // A window that starts without the focus plays on until it has had it.
+        _world.InputFeed.SetFocused(false);
+        _world.Step(Frame, 5);
+        Assert.False(Pause.IsPaused);
+        _world.InputFeed.SetFocused(true);
+        _world.Step(Frame, 5);
+        _world.InputFeed.SetFocused(false);
+        _world.Step(Frame);
+        Assert.True(Pause.IsPaused);
+        _world.InputFeed.SetFocused(true);
+        _world.Step(Frame, 5);
+        Assert.True(Pause.IsPaused);
+        Press(KeyCode.Escape);
+        Assert.False(Pause.IsPaused);
+    }
+
+    [Fact]
+    public void A_setting_changed_while_paused_is_still_committed_in_its_frame()
+    {
+        _world.Step(Frame, 5);
+        Press(KeyCode.Escape);
+        Press(KeyCode.F11);
+        Assert.True(Screen.fullScreen);
+        Assert.Equal(1, _save.Committed[FullScreenToggle.PrefsKey]);
+    }
+
+    [Fact]
+    public void Sounds_stop_with_the_pause_and_go_on_from_where_they_were()
+    {
+        var source = new GameObject("Speaker").AddComponent<AudioSource>();
+        source.playOnAwake = false;
+        source.PlayClip(new AudioClip("Tune", 10f));
+        _world.Step(Frame, 10);
+        Press(KeyCode.Escape);
+        var at = source.time;
+        Assert.False(source.isPlaying);
+        _world.Step(Frame, 50);
+        Assert.Equal(at, source.time);
+
+        Press(KeyCode.Escape);
+        Assert.True(source.isPlaying);
+        Assert.True(source.time >= at);
+        Assert.Equal(1, source.playbackCount);
+    }
+}

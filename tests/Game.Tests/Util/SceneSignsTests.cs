@@ -1,0 +1,34 @@
+using Engine.Storage;
+
+namespace Game.Tests.Util;
+
+public sealed class SceneSignsTests : IDisposable
+{
+    private readonly World _world = new(KeyValueStore.OpenMemory());
+
+    public SceneSignsTests() => _world.LoadScene(new RestaurantScene());
+
+    public void Dispose() => _world.Dispose();
+
+    private static string OwnerOf(StackObjectsContainerBehaviour? container)
+    {
+        // "Player/Container" or "<station>/Render/Container": the first object up the chain that owns stock.
+        var t = container!.transform.parent!;
+        return t.name == "Render" ? t.parent!.name : t.name;
+    }
+
+    [Fact]
+    public void The_restaurant_has_its_signs_over_the_stack_and_the_stations_and_they_start_quiet()
+    {
+        var markers = _world.Roots.SelectMany(r => r.GetComponentsInChildren<MaxSign>(includeInactive: true)).ToList();
+        var hints = _world.Roots.SelectMany(r => r.GetComponentsInChildren<Sign>(includeInactive: true)).ToList();
+        Assert.Equal(["Counter1", "DoughTable", "Player", "RawMaterialShelf"], markers.Select(m => OwnerOf(m.container)).Order());
+        Assert.Equal(["Counter1", "DoughTable"], hints.Select(h => OwnerOf(h.container)).Order());
+
+        // A new game: nobody is full, so every marker is off once the world runs.
+        _world.Step(0.02f, 3);
+        Assert.All(markers, m => Assert.False(m.maxText!.activeSelf));
+        var carried = markers.Single(m => OwnerOf(m.container) == "Player");
+        Assert.NotNull(carried.GetComponent<StackTopFollower>());
+    }
+}
