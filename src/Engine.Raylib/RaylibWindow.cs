@@ -154,6 +154,9 @@ public sealed partial class RaylibWindow : IDisposable
     /// <summary>Particles drawn in the last frame.</summary>
     public int ParticlesDrawn => _scene.ParticlesDrawn;
 
+    /// <summary>Mesh renderers drawn in the last frame: those in the camera's view.</summary>
+    public int RenderersDrawn => _scene.RenderersDrawn;
+
     /// <summary>Reads the real mouse and keyboard into the world (tests that script input turn it off).</summary>
     public bool FeedsInput { get; set; } = true;
 

@@ -29,6 +29,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly ParticleRenderer _particles = new();
     private readonly Dictionary<(Mesh, Material), DrawGroup> _groups = new();
     private readonly List<DrawGroup> _activeGroups = new();
+    private readonly Vector4[] _frustum = new Vector4[6];
+    private Vector4 _clipW;
+    private float _pixelsPerUnit;
     private long _shadowKey = long.MinValue;
 
     // While static casters keep changing (an object growing into view), the map is redrawn at most this often,
@@ -93,6 +96,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Particles drawn in the last frame.</summary>
     public int ParticlesDrawn => _particles.Drawn;
 
+    /// <summary>Mesh renderers drawn in the last frame (those in view).</summary>
+    public int RenderersDrawn { get; private set; }
+
     public void Draw(World world, Camera camera)
     {
         var registry = world.GetSystem<RenderRegistry>();
@@ -115,6 +121,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _litInstanced.SetFrame(lightDir, lightColor, RenderSettings.ambientLight, RenderSettings.fogColor, fogDensity, camPos, _lightViewProj, _shadowValid, 1f / ShadowSize);
         _material.Maps[1].Texture = new RL.Texture2D { Id = _shadowValid ? _shadowDepth : 0, Width = ShadowSize, Height = ShadowSize, Mipmaps = 1 };
 
+        SetFrustum(view * proj, proj.M22 * 0.5f * RL.Raylib.GetRenderHeight());
         CollectGroups(renderers);
         for (var g = 0; g < _activeGroups.Count; g++)
         {
@@ -160,6 +167,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         _activeGroups.Clear();
+        var drawn = 0;
         for (var i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
@@ -170,10 +178,24 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 continue;
             }
 
-            if (!_groups.TryGetValue((mesh, material), out var group))
+            var world = r.transform.localToWorldMatrix;
+            if (!InView(world, mesh, out var pixels))
             {
-                group = new DrawGroup { Mesh = mesh, Material = material };
-                _groups.Add((mesh, material), group);
+                continue;
+            }
+
+            mesh = mesh.ForPixels(pixels);
+
+            var group = r._drawGroup as DrawGroup;
+            if (group is null || !ReferenceEquals(group.Mesh, mesh) || !ReferenceEquals(group.Material, material))
+            {
+                if (!_groups.TryGetValue((mesh, material), out group))
+                {
+                    group = new DrawGroup { Mesh = mesh, Material = material };
+                    _groups.Add((mesh, material), group);
+                }
+
+                r._drawGroup = group;
             }
 
             if (!group.Active)
@@ -187,8 +209,58 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 Array.Resize(ref group.Transforms, group.Count * 2);
             }
 
-            group.Transforms[group.Count++] = Matrix4x4.Transpose(r.transform.localToWorldMatrix);
+            group.Transforms[group.Count++] = Matrix4x4.Transpose(world);
+            drawn++;
         }
+
+        RenderersDrawn = drawn;
+    }
+
+    // The six planes of the view volume, from the columns of the world-to-clip matrix (row vectors, GL depth).
+    private void SetFrustum(Matrix4x4 m, float pixelsPerUnit)
+    {
+        _pixelsPerUnit = pixelsPerUnit;
+        var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
+        var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
+        var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
+        var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
+        _frustum[0] = c4 + c1;
+        _frustum[1] = c4 - c1;
+        _frustum[2] = c4 + c2;
+        _frustum[3] = c4 - c2;
+        _frustum[4] = c4 + c3;
+        _frustum[5] = c4 - c3;
+        _clipW = c4;
+    }
+
+    /// <summary>
+    /// False when the mesh's box, placed in the world, lies wholly outside one plane of the view; else also the
+    /// size of its bounding sphere across on screen, in pixels (large when the camera is inside it).
+    /// </summary>
+    private bool InView(in Matrix4x4 world, Mesh mesh, out float pixels)
+    {
+        pixels = 0f;
+        var lo = mesh.boundsMin;
+        var hi = mesh.boundsMax;
+        var c = Vector3.Transform((lo + hi) * 0.5f, world);
+        var h = (hi - lo) * 0.5f;
+        var e = new Vector3(
+            (MathF.Abs(world.M11) * h.X) + (MathF.Abs(world.M21) * h.Y) + (MathF.Abs(world.M31) * h.Z),
+            (MathF.Abs(world.M12) * h.X) + (MathF.Abs(world.M22) * h.Y) + (MathF.Abs(world.M32) * h.Z),
+            (MathF.Abs(world.M13) * h.X) + (MathF.Abs(world.M23) * h.Y) + (MathF.Abs(world.M33) * h.Z));
+        for (var i = 0; i < 6; i++)
+        {
+            var p = _frustum[i];
+            if ((p.X * c.X) + (p.Y * c.Y) + (p.Z * c.Z) + p.W + (MathF.Abs(p.X) * e.X) + (MathF.Abs(p.Y) * e.Y) + (MathF.Abs(p.Z) * e.Z) < 0f)
+            {
+                return false;
+            }
+        }
+
+        var radius = e.Length();
+        var depth = (_clipW.X * c.X) + (_clipW.Y * c.Y) + (_clipW.Z * c.Z) + _clipW.W;
+        pixels = depth > radius ? 2f * radius * _pixelsPerUnit / depth : float.MaxValue;
+        return true;
     }
 
     private void DrawGroupNow(DrawGroup group)

@@ -11,6 +11,9 @@ public sealed class MeshRenderer : Behaviour
     [SerializeField] private float _blobShadowHeight;
     internal int _registryIndex = -1;
 
+    // The backend's draw group for this renderer's mesh and material, so it looks the pair up only when it changes.
+    internal object? _drawGroup;
+
     /// <summary>The geometry.</summary>
     public Mesh? mesh
     {

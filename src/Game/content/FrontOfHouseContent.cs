@@ -40,7 +40,7 @@ public static class FrontOfHouseContent
     public static readonly Vector3 ExitPoint = new(12.5f, 0f, -9.4f);
 
     /// <summary>The kerb bays where cars park.</summary>
-    public static readonly Vector3[] CarBays = { new(-4.2f, 0f, BayLaneZ), new(3f, 0f, BayLaneZ) };
+    public static readonly Vector3[] CarBays = { new(-2.6f, 0f, BayLaneZ), new(1.4f, 0f, BayLaneZ) };
 
     /// <summary>Where the player's zone of the first counter lies, from the counter: behind it, on the kitchen side.</summary>
     public static readonly Vector3 CounterZoneOffset = new(0f, 0f, 1.15f);
@@ -78,6 +78,9 @@ public static class FrontOfHouseContent
         NavigationSystem.AddWalkableArea(-room, room);
         NavigationSystem.AddWalkableArea(new Vector2(-StreetHalfLength, KerbZ), new Vector2(StreetHalfLength, -room.Y));
     }
+
+    /// <summary>Lets the camera follow the player out onto the pavement far enough to see the cars at the kerb.</summary>
+    public static void ShowStreet(CameraFraming framing) => StreetView.AddTo(framing, BayLaneZ - 1.4f, -KitchenRoom.HalfSize.Y - 0.3f);
 
     /// <summary>The pavement, kerb and street in front of the restaurant, with the doorway's mat and awning.</summary>
     public static void BuildStreet(Transform parent)

@@ -117,7 +117,7 @@ public static class KitchenLineContent
         receptor.type = StackObjectType.Dough;
         receptor.receiveInterval = 0.25f;
         Zone(unlock, render, PizzaInputZone, new Vector2(1.3f, 1.4f));
-        var closeUp = UnlockObjectsContent.CloseUp(unlock.transform, new Vector3(0.2f, 7.2f, -8.6f), new Vector3(0.2f, 0.6f, 0.2f));
+        var closeUp = UnlockObjectsContent.CloseUp(unlock.transform, new Vector3(0.3f, 8.0f, -7.6f), new Vector3(0.3f, 0.5f, -1.3f));
         closeUp.fieldOfView = 50f;
         unlock.unlockZoomInCamera = closeUp;
 

@@ -198,6 +198,13 @@ public class VendingMachineBehaviour : StackObjectInteractorBase
             }
 
             var stock = Container!.GetStackObjectsAmountByType(c.targetType);
+            if (stock == 0 && c.targetCount < 1 && !c.opened)
+            {
+                // One who has bought all it came for does not sit waiting for stock it will not buy.
+                Release(seat, c);
+                continue;
+            }
+
             if (stock == 0)
             {
                 if (c.opened && c.carAnime is not null)
@@ -235,15 +242,20 @@ public class VendingMachineBehaviour : StackObjectInteractorBase
 
             if (stock < 1 || c.targetCount < 1)
             {
-                c.ChangeState(CustomerState.Out);
-                inSeatCustomerList.Remove(c);
-                seat.customer = null;
-                c.seat = null;
+                Release(seat, c);
                 continue;
             }
 
             Sell(c);
         }
+    }
+
+    private void Release(SeatBehaviour seat, CustomerBehaviour c)
+    {
+        c.ChangeState(CustomerState.Out);
+        inSeatCustomerList.Remove(c);
+        seat.customer = null;
+        c.seat = null;
     }
 
     private void Sell(CustomerBehaviour c)

@@ -130,6 +130,13 @@ public sealed class UpgradePanelTests : IDisposable
         }
 
         Assert.Equal([("2000", 0), ("3000", 0), ("4000", 0)], prices);
+
+        // The row that sold bounces once and settles.
+        Step(3);
+        Assert.NotEqual(1f, Row(0).transform.localScale.X);
+        Assert.Equal(Vector3.One, Row(2).transform.localScale);
+        Step((int)(UpgradeButton.PurchasePunchDuration / Frame) + 2);
+        GameFixture.AssertNear(Vector3.One, Row(0).transform.localScale);
         Assert.Equal(4, UpgradeManager.Instance.GetUpgradeData(UpgradeType.Worker).Level);
         Assert.Equal("Level 4", TextOf(Row(2), "LevelText"));
         Assert.Equal("Workers 3 · max", TextOf(Row(2), "NextText"));
