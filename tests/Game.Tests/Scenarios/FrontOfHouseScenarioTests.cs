@@ -155,6 +155,7 @@ public sealed class FrontOfHouseScenarioTests : IDisposable
         var coins = LooseCoins();
         Assert.Equal(6, coins.Count);
         Assert.Equal(60, selling.LooseMoney);
+        Assert.True(GameSounds.Instance.PlayedCount(GameCue.CoinLand) > 0, "no clink when the coins landed");
         var grid = _world.GetSystem<NavigationSystem>().grid!;
         foreach (var coin in coins)
         {
@@ -180,6 +181,7 @@ public sealed class FrontOfHouseScenarioTests : IDisposable
 
         Wait(0.5f);
         Assert.Equal(60, Carried.GetStackObjectsAmountByType(StackObjectType.Money));
+        Assert.True(GameSounds.Instance.PlayedCount(GameCue.CoinPickup) > 0, "no sound when the coins were picked up");
         Assert.Equal(0, Unlockable("Counter1").GetComponent<VendingMachineBehaviour>()!.LooseMoney);
 
         // The collected money pays the next cost box.
