@@ -37,7 +37,10 @@ public sealed class CameraFraming : Behaviour
 
     // The back of the room may come down the screen to this fraction of the way from the middle to the top: the
     // far edge of a view this steep lies well beyond the back wall, so it cannot be what holds the camera.
-    private const float BackRow = 0.6f;
+    private const float BackRow = 0.45f;
+
+    // How far off the middle the cook may stand, as a fraction of the view's half width.
+    private const float KeepInside = 0.5f;
 
     // Where the view's floor edges lie, from the focus: across its middle, its bottom, and the back row on z.
     private float _halfWidth;
@@ -108,6 +111,10 @@ public sealed class CameraFraming : Behaviour
         var p = player.position;
         // Across, a view wider than the room stays centred; in depth the front edge wins over the back row.
         var x = Hold(p.X, bounds.X, bounds.Y, -_halfWidth, _halfWidth);
+
+        // The cook and its stack stay well inside the picture even where that shows a little beyond a wall.
+        var keep = _halfWidth * KeepInside;
+        x = Math.Clamp(x, p.X - keep, p.X + keep);
         var z = MathF.Max(bounds.Z - _bottom, MathF.Min(p.Z, bounds.W - _top));
         focus.position = new Vector3(x, 0f, z);
         if (snap)

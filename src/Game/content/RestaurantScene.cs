@@ -73,5 +73,5 @@ public sealed class RestaurantScene : IScene
         FrontOfHouseContent.AddManagers(managers);
     }
 
-    private static void FollowCamera(Transform player) => CameraFraming.Build(player, RenderSettings.clearColor);
+    private static void FollowCamera(Transform player) => FrontOfHouseContent.ShowStreet(CameraFraming.Build(player, RenderSettings.clearColor));
 }

@@ -33,12 +33,6 @@ public class VendingMachineBehaviour : StackObjectInteractorBase
     /// <summary>Where coins left lying at the last quit are put back; the first seat when none is set.</summary>
     public Transform? coinRestorePoint;
 
-    /// <summary>Played when a thrown coin hits the ground; optional.</summary>
-    public AudioSource? coinLandSound;
-
-    /// <summary>Played when the player picks up one of this counter's coins; optional.</summary>
-    public AudioSource? coinPickupSound;
-
     private const float FallenBelow = -3f;
 
     private float _lastSellTime;
@@ -49,8 +43,6 @@ public class VendingMachineBehaviour : StackObjectInteractorBase
     private string? _looseKey;
     private int _looseValue = -1;
     private bool _looseRestored;
-    private float _lastLandSound = -1f;
-    private float _lastPickupSound = -1f;
 
     /// <summary>The accumulated time towards the next sale.</summary>
     public float LastSellTime => _lastSellTime;
@@ -198,6 +190,13 @@ public class VendingMachineBehaviour : StackObjectInteractorBase
             }
 
             var stock = Container!.GetStackObjectsAmountByType(c.targetType);
+            if (stock == 0 && c.targetCount < 1 && !c.opened)
+            {
+                // One who has bought all it came for does not sit waiting for stock it will not buy.
+                Release(seat, c);
+                continue;
+            }
+
             if (stock == 0)
             {
                 if (c.opened && c.carAnime is not null)
@@ -235,15 +234,20 @@ public class VendingMachineBehaviour : StackObjectInteractorBase
 
             if (stock < 1 || c.targetCount < 1)
             {
-                c.ChangeState(CustomerState.Out);
-                inSeatCustomerList.Remove(c);
-                seat.customer = null;
-                c.seat = null;
+                Release(seat, c);
                 continue;
             }
 
             Sell(c);
         }
+    }
+
+    private void Release(SeatBehaviour seat, CustomerBehaviour c)
+    {
+        c.ChangeState(CustomerState.Out);
+        inSeatCustomerList.Remove(c);
+        seat.customer = null;
+        c.seat = null;
     }
 
     private void Sell(CustomerBehaviour c)
@@ -332,7 +336,6 @@ public class VendingMachineBehaviour : StackObjectInteractorBase
                 // Picked up (or taken back by the pool): its value is the player's now.
                 _looseCoins.RemoveAt(i);
                 LooseValue -= coin.price;
-                Cue(coinPickupSound, ref _lastPickupSound);
                 continue;
             }
 
@@ -340,7 +343,7 @@ public class VendingMachineBehaviour : StackObjectInteractorBase
             if (!loose.Landed && loose.FallSpeed < -1.5f && vy > -0.5f)
             {
                 loose.Landed = true;
-                Cue(coinLandSound, ref _lastLandSound);
+                GameSounds.Cue(GameCue.CoinLand);
             }
 
             loose.FallSpeed = vy;
@@ -354,17 +357,6 @@ public class VendingMachineBehaviour : StackObjectInteractorBase
 
             _looseCoins[i] = loose;
         }
-    }
-
-    private static void Cue(AudioSource? source, ref float last)
-    {
-        if (source is null || Time.time - last < 0.05f)
-        {
-            return;
-        }
-
-        last = Time.time;
-        source.Play();
     }
 
     private struct LooseCoin

@@ -191,4 +191,26 @@ public sealed class PresentationScenarioTests : IDisposable
             Screen.SetResolution(540, 960);
         }
     }
+
+    [Fact]
+    public void A_carried_stack_pressed_against_a_wall_stays_out_of_it()
+    {
+        var store = KeyValueStore.OpenMemory(_save);
+        store.SetInt("PlayerRawMaterialContainerCount", 6);
+        store.Commit();
+        Start();
+        _world!.Step(Frame);
+        var feed = _world.InputFeed;
+        feed.SetKey(KeyCode.A, true);
+        _world.Step(Frame, 240);
+        feed.SetKey(KeyCode.A, false);
+        _world.Step(Frame, 30);
+
+        // The cook leans on the left wall (its inner face at x = -6); no carried item reaches into it.
+        Assert.True(Player.transform.position.X < -5f, $"the cook did not reach the wall: {Player.transform.position}");
+        foreach (var item in Player.Container.StackObjects)
+        {
+            Assert.True(item.transform.position.X - 0.15f > -6f, $"an item stands in the wall at {item.transform.position}");
+        }
+    }
 }

@@ -5,14 +5,15 @@ using Engine.UI;
 namespace Game.Tests.Scenarios;
 
 /// <summary>
-/// The real restaurant with the kitchen, the first counter and the staff corner open: the player buys a worker
-/// through the staff panel, the worker carries a pizza box from the machine to the counter, and a restart brings
+/// The real restaurant with the kitchen, the first counter and the staff corner open: the player tops its money up
+/// with a customer's coins and buys a worker through the staff panel, the worker carries a pizza box from the machine to the counter, and a restart brings
 /// the level and the worker back.
 /// </summary>
 public sealed class StaffScenarioTests : IDisposable
 {
     private const float Frame = 1f / 60f;
-    private const int Money = 1000;
+    // The price of the first worker, but for the one box on the counter, which a customer buys.
+    private const int Money = 990;
     private static readonly string[] s_openNodes =
     [
         "RawMaterialShelf", "CostBoxDoughTable", "DoughTable", "CostBoxNext", "PizzaMachine", "CostBoxCounter1", "Counter1",
@@ -35,6 +36,7 @@ public sealed class StaffScenarioTests : IDisposable
 
             Prefs.SetInt("PlayerSetDefaultStackObjects", 1);
             Prefs.SetInt(StackObjectsContainerBehaviour.CountKey("Player", StackObjectType.Money), Money);
+            Prefs.SetInt(StackObjectsContainerBehaviour.CountKey("Counter1", StackObjectType.PizzaBox), 1);
             seed.Step(Frame);
         }
 
@@ -82,6 +84,20 @@ public sealed class StaffScenarioTests : IDisposable
         Assert.True(Vector2.Distance(new Vector2(end.X, end.Z), new Vector2(target.X, target.Z)) < 0.6f, $"the player got stuck at {end} on the way to {target}");
     }
 
+    private static List<StackObjectBehaviour> LooseCoins()
+    {
+        var coins = new List<StackObjectBehaviour>();
+        foreach (var item in StackObjectsManager.Instance.Pool)
+        {
+            if (item.type == StackObjectType.Money && item.gameObject.activeInHierarchy && item.canBeCollectBySelfTrigger)
+            {
+                coins.Add(item);
+            }
+        }
+
+        return coins;
+    }
+
     private void Tap(Transform element)
     {
         Span<Vector3> corners = stackalloc Vector3[4];
@@ -100,6 +116,23 @@ public sealed class StaffScenarioTests : IDisposable
         Assert.True(staffZone.gameObject.activeSelf);
         var panel = staffZone.GetComponentInChildren<ShowUpgradeBoxBehaviour>()!.curPanel;
         Assert.Equal(Money, Player.Container.GetStackObjectsAmountByType(StackObjectType.Money));
+
+        // A customer buys the box on the counter; the player picks up the coins and can pay the worker.
+        for (var t = 0f; t < 60f && LooseCoins().Count == 0; t += Frame)
+        {
+            Step();
+        }
+
+        Step(120);
+        var coins = LooseCoins();
+        Assert.NotEmpty(coins);
+        foreach (var coin in coins)
+        {
+            WalkTo(coin.transform.position);
+            Step(30);
+        }
+
+        Assert.Equal(UpgradeManager.Instance.GetUpgradeData(UpgradeType.Worker).Price, Player.Container.GetStackObjectsAmountByType(StackObjectType.Money));
 
         WalkTo(staffZone.position);
         Assert.True(panel.gameObject.activeSelf);

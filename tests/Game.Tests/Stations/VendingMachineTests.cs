@@ -139,19 +139,22 @@ public sealed class VendingMachineTests
         Assert.InRange(a.container.AllStackObjectsAmount + b.container.AllStackObjectsAmount, 8, 10);
     }
 
-    [Fact]
-    public void A_customer_who_has_bought_all_is_released_walks_out_and_leaves_nothing_behind()
+    [Theory]
+    [InlineData(5, 3)]
+    [InlineData(2, 0)]
+    public void A_customer_who_has_bought_all_is_released_walks_out_and_leaves_nothing_behind(int stock, int left)
     {
         using var scene = new CounterScene();
         var customer = scene.Seat(scene.AddCustomer(CounterScene.SeatPosition(0)));
         customer.targetCount = 2;
-        scene.Restock(5);
+        scene.Restock(stock);
         var id = customer.Id;
         scene.Fixture.StepSeconds(1.6f);
 
-        // Two sales, then the next sale moment releases it by the counter's own path.
+        // Two sales, then the next sale moment releases it by the counter's own path; with the stock gone it
+        // does not wait for more.
         Assert.Equal(CustomerState.Out, customer.customerState);
-        Assert.Equal(3, scene.Stock.GetStackObjectsAmountByType(StackObjectType.PizzaBox));
+        Assert.Equal(left, scene.Stock.GetStackObjectsAmountByType(StackObjectType.PizzaBox));
         Assert.Null(scene.Counter.seatList[0].customer);
         Assert.Empty(scene.Counter.inSeatCustomerList);
         var bought = customer.container.StackObjects.ToArray();
