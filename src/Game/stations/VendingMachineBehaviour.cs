@@ -35,6 +35,9 @@ public class VendingMachineBehaviour : StackObjectInteractorBase
 
     private const float FallenBelow = -3f;
 
+    // The kinds' names by value, so a sale reports its kind without making a string.
+    private static readonly string[] s_kindNames = Enum.GetNames<StackObjectType>();
+
     private float _lastSellTime;
     private float _waitForOpen;
     private float _waitForClose;
@@ -256,7 +259,7 @@ public class VendingMachineBehaviour : StackObjectInteractorBase
         var item = Container!.RemoveObjectByType(c.targetType)!;
         c.container.Add(item);
         GameSounds.Cue(GameCue.Sale);
-        Engine.Analytics.AnalyticsService.Record("sale", item.type.ToString(), item.price);
+        Engine.Analytics.AnalyticsService.Record("sale", s_kindNames[(int)item.type], item.price);
 
         // Each sale brings the customer one step closer to leaving.
         c.targetCount--;
