@@ -179,6 +179,8 @@ public sealed class VendingMachineTests
     [Fact]
     public void A_sale_of_price_25_with_coins_of_10_throws_three_coins_above_the_customer()
     {
+        // Seed 3 once left one coin resting on another.
+        Random.InitState(3);
         using var scene = new CounterScene(moneyPrice: 10, configurePool: pool => pool.stackObjectPrefabs.Find(p => p.type == StackObjectType.PizzaBox)!.price = 25);
         var customer = scene.Seat(scene.AddCustomer(new Vector3(2f, 0f, 3f)));
         scene.Restock(1);
