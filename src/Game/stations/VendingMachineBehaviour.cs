@@ -310,7 +310,7 @@ public class VendingMachineBehaviour : StackObjectInteractorBase
             return;
         }
 
-        var centre = coinRestorePoint is not null ? coinRestorePoint.position : seatList.Count > 0 ? seatList[0].transform.position : transform.position;
+        var centre = RestoreCentre;
         var coinValue = VendingMachineManager.MoneyValue();
         var n = 0;
         while (value >= 1)
@@ -323,6 +323,8 @@ public class VendingMachineBehaviour : StackObjectInteractorBase
             value -= coinValue;
         }
     }
+
+    private Vector3 RestoreCentre => coinRestorePoint is not null ? coinRestorePoint.position : seatList.Count > 0 ? seatList[0].transform.position : transform.position;
 
     // A small grid of spots, five to a row, rows behind each other.
     private static Vector3 RestoreSpot(Vector3 centre, int n)
@@ -353,9 +355,8 @@ public class VendingMachineBehaviour : StackObjectInteractorBase
             if (coin.transform.position.Y < FallenBelow)
             {
                 // A coin knocked out of the world is put back where it can be reached.
-                var centre = coinRestorePoint is not null ? coinRestorePoint.position : seatList[0].transform.position;
                 coin.rigidBody.velocity = Vector3.Zero;
-                coin.transform.position = RestoreSpot(centre, i);
+                coin.transform.position = RestoreSpot(RestoreCentre, i);
             }
 
             _looseCoins[i] = loose;
