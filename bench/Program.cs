@@ -44,6 +44,12 @@ public static class Program
             return;
         }
 
+        if (args.Length > 0 && args[0] == "bench")
+        {
+            FullRestaurantBench.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 1200);
+            return;
+        }
+
         if (args.Length > 0 && args[0] == "coins")
         {
             Physics.LooseCoinTable.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 300);
