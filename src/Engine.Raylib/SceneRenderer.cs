@@ -11,7 +11,7 @@ namespace Engine.Raylib;
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
-    private const int ShadowSize = 2048;
+    private const int ShadowSize = 1024;
     private const int InstanceThreshold = 6;
 
     private readonly GpuResources _gpu = new();
@@ -306,25 +306,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         if (light is null || !light.shadows)
         {
+            // Drawn afresh when shadows come back on.
             _shadowValid = false;
+            _shadowKey = long.MinValue;
             return;
         }
 
-        // Redraw only when a static caster appeared, vanished or moved, or the light turned.
-        var key = (registry.staticVersion * 1_000_003L) + light.transform.version;
-        var renderers = registry.renderers;
-        var any = false;
-        for (var i = 0; i < renderers.Count; i++)
-        {
-            var r = renderers[i];
-            if (r.isStaticShadow && r.castShadows && r.mesh is not null)
-            {
-                // Summed, so that the key does not change when the registry's list is reordered.
-                key += ((r.GetInstanceID() * 0x9E3779B1L) ^ r.transform.version) * 0x100000001B3L;
-                any = true;
-            }
-        }
-
+        // Redraw only when a static caster appeared, vanished, changed or moved, or the light turned: the
+        // registry counts those as they happen, so a steady frame walks nothing to find that out.
+        var key = ((long)registry.staticVersion << 32) ^ (uint)light.transform.version;
         _shadowFrame++;
         if (key == _shadowKey || _shadowFrame - _lastShadowRedraw < ShadowRedrawGap)
         {
@@ -333,6 +323,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         _shadowKey = key;
         _lastShadowRedraw = _shadowFrame;
+        var renderers = registry.renderers;
+        var any = false;
+        for (var i = 0; i < renderers.Count && !any; i++)
+        {
+            var r = renderers[i];
+            any = r.isStaticShadow && r.castShadows && r.mesh is not null;
+        }
+
         _shadowValid = any;
         if (!any)
         {

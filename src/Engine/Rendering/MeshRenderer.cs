@@ -13,6 +13,7 @@ public sealed class MeshRenderer : Behaviour
 
     // The backend's draw group for this renderer's mesh and material, so it looks the pair up only when it changes.
     internal object? _drawGroup;
+    internal bool _watchesPose;
 
     /// <summary>The geometry.</summary>
     public Mesh? mesh
@@ -52,7 +53,11 @@ public sealed class MeshRenderer : Behaviour
             if (_isStaticShadow != value)
             {
                 _isStaticShadow = value;
-                RegistryOrNull()?.StaticChanged();
+                if (RegistryOrNull() is { } registry)
+                {
+                    registry.StaticChanged();
+                    registry.WatchPose(this, value);
+                }
             }
         }
     }

@@ -25,6 +25,7 @@ public sealed class RestaurantScene : IScene
         FollowCamera(player.transform);
         var interactive = UnlockObjectsContent.Build();
         SceneSigns.Place(player, interactive);
+        FillLabels.Place(player, interactive);
         player.GetComponent<PlayerMoveBehaviour>()!.joyStickPanel = HudContent.Build(out var ui);
         StaffContent.Build(interactive.transform.Find(UnlockManager.UnlockObjectsName)!, ui.transform);
 

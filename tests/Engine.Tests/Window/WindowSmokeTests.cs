@@ -144,6 +144,15 @@ public class WindowSmokeTests
             Frames(window, world, 10);
             Assert.InRange(window.ShadowRedraws, 4, 7);
 
+            // Shadows switched off and on again are drawn afresh.
+            var sun = GameObject.Find("Sun")!.GetComponent<Light>()!;
+            var redraws = window.ShadowRedraws;
+            sun.shadows = false;
+            Frames(window, world, 10);
+            sun.shadows = true;
+            Frames(window, world, 2);
+            Assert.Equal(redraws + 1, window.ShadowRedraws);
+
             // What lies outside the view is not drawn; what comes into it is.
             var drawn = window.RenderersDrawn;
             var far = Renderer("Far", isStatic: false);

@@ -213,4 +213,31 @@ public sealed class PresentationScenarioTests : IDisposable
             Assert.True(item.transform.position.X - 0.15f > -6f, $"an item stands in the wall at {item.transform.position}");
         }
     }
+
+    [Theory]
+    [InlineData(0, null)]
+    [InlineData(6, "6/10")]
+    [InlineData(10, null)]
+    public void The_carried_stack_shows_how_full_it_is_until_the_max_sign_takes_over(int carried, string? shown)
+    {
+        var store = KeyValueStore.OpenMemory(_save);
+        store.SetInt("PlayerRawMaterialContainerCount", carried);
+        store.Commit();
+        Start();
+        _world!.Step(Frame, 3);
+
+        var label = Player.transform.Find("FillLabel")!.GetComponent<FillLabel>()!;
+        Assert.Equal(shown is not null, label.plate!.activeSelf);
+        if (shown is not null)
+        {
+            Assert.Equal(shown, label.text!.text);
+            var top = 0f;
+            foreach (var item in Player.Container.StackObjects)
+            {
+                top = MathF.Max(top, item.transform.position.Y);
+            }
+
+            Assert.True(label.transform.position.Y > top, "the count sits under the top of the stack");
+        }
+    }
 }

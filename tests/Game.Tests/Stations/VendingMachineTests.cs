@@ -179,6 +179,8 @@ public sealed class VendingMachineTests
     [Fact]
     public void A_sale_of_price_25_with_coins_of_10_throws_three_coins_above_the_customer()
     {
+        // Seed 3 once left one coin resting on another.
+        Random.InitState(3);
         using var scene = new CounterScene(moneyPrice: 10, configurePool: pool => pool.stackObjectPrefabs.Find(p => p.type == StackObjectType.PizzaBox)!.price = 25);
         var customer = scene.Seat(scene.AddCustomer(new Vector3(2f, 0f, 3f)));
         scene.Restock(1);
@@ -327,6 +329,21 @@ public sealed class VendingMachineTests
         scene.Restart();
         Assert.Empty(scene.LooseCoins());
         Assert.False(scene.Fixture.Backend.Committed.ContainsKey("Counter1:LooseMoney"));
+    }
+
+    [Fact]
+    public void A_coin_knocked_out_of_the_world_comes_back_by_the_seats()
+    {
+        using var scene = new CounterScene();
+        scene.Seat(scene.AddCustomer(CounterScene.SeatPosition(0)));
+        scene.Restock(1);
+        scene.Fixture.StepSeconds(2f);
+        var coin = Assert.Single(scene.LooseCoins());
+        coin.transform.position = new Vector3(30f, -4f, 30f);
+        scene.Fixture.StepSeconds(1f);
+        Assert.True(Vector3.Distance(coin.transform.position, CounterScene.SeatPosition(0)) < 1.5f, $"the coin is at {coin.transform.position}");
+        Assert.True(coin.canBeCollectBySelfTrigger);
+        Assert.Equal(10, scene.Counter.LooseMoney);
     }
 
     [Fact]
