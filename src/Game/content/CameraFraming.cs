@@ -10,7 +10,7 @@ public sealed class CameraFraming : Behaviour
     public const float Pitch = 50f;
 
     /// <summary>Floor width the view shows at least across its middle, in metres.</summary>
-    public const float MinWidth = 8f;
+    public const float MinWidth = 9f;
 
     /// <summary>The camera this frames (on the same object).</summary>
     public Camera? cameraComponent;

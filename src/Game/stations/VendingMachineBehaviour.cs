@@ -35,6 +35,9 @@ public class VendingMachineBehaviour : StackObjectInteractorBase
 
     private const float FallenBelow = -3f;
 
+    // The kinds' names by value, so a sale reports its kind without making a string.
+    private static readonly string[] s_kindNames = Enum.GetNames<StackObjectType>();
+
     private float _lastSellTime;
     private float _waitForOpen;
     private float _waitForClose;
@@ -256,7 +259,7 @@ public class VendingMachineBehaviour : StackObjectInteractorBase
         var item = Container!.RemoveObjectByType(c.targetType)!;
         c.container.Add(item);
         GameSounds.Cue(GameCue.Sale);
-        Engine.Analytics.AnalyticsService.Record("sale", item.type.ToString(), item.price);
+        Engine.Analytics.AnalyticsService.Record("sale", s_kindNames[(int)item.type], item.price);
 
         // Each sale brings the customer one step closer to leaving.
         c.targetCount--;
@@ -307,7 +310,7 @@ public class VendingMachineBehaviour : StackObjectInteractorBase
             return;
         }
 
-        var centre = coinRestorePoint is not null ? coinRestorePoint.position : seatList.Count > 0 ? seatList[0].transform.position : transform.position;
+        var centre = RestoreCentre;
         var coinValue = VendingMachineManager.MoneyValue();
         var n = 0;
         while (value >= 1)
@@ -320,6 +323,8 @@ public class VendingMachineBehaviour : StackObjectInteractorBase
             value -= coinValue;
         }
     }
+
+    private Vector3 RestoreCentre => coinRestorePoint is not null ? coinRestorePoint.position : seatList.Count > 0 ? seatList[0].transform.position : transform.position;
 
     // A small grid of spots, five to a row, rows behind each other.
     private static Vector3 RestoreSpot(Vector3 centre, int n)
@@ -350,9 +355,8 @@ public class VendingMachineBehaviour : StackObjectInteractorBase
             if (coin.transform.position.Y < FallenBelow)
             {
                 // A coin knocked out of the world is put back where it can be reached.
-                var centre = coinRestorePoint is not null ? coinRestorePoint.position : seatList[0].transform.position;
                 coin.rigidBody.velocity = Vector3.Zero;
-                coin.transform.position = RestoreSpot(centre, i);
+                coin.transform.position = RestoreSpot(RestoreCentre, i);
             }
 
             _looseCoins[i] = loose;

@@ -332,6 +332,21 @@ public sealed class VendingMachineTests
     }
 
     [Fact]
+    public void A_coin_knocked_out_of_the_world_comes_back_by_the_seats()
+    {
+        using var scene = new CounterScene();
+        scene.Seat(scene.AddCustomer(CounterScene.SeatPosition(0)));
+        scene.Restock(1);
+        scene.Fixture.StepSeconds(2f);
+        var coin = Assert.Single(scene.LooseCoins());
+        coin.transform.position = new Vector3(30f, -4f, 30f);
+        scene.Fixture.StepSeconds(1f);
+        Assert.True(Vector3.Distance(coin.transform.position, CounterScene.SeatPosition(0)) < 1.5f, $"the coin is at {coin.transform.position}");
+        Assert.True(coin.canBeCollectBySelfTrigger);
+        Assert.Equal(10, scene.Counter.LooseMoney);
+    }
+
+    [Fact]
     public void The_finders_pick_the_least_busy_queue_and_the_emptiest_free_counter()
     {
         using var scene = new CounterScene(seats: 1, queuePoints: 3);
