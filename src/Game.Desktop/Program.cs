@@ -135,11 +135,13 @@ public static class Program
     {
         Application.isBatchMode = headless;
         Engine.Analytics.AnalyticsService.OpenLog(Path.Combine(folder, "analytics.csv"));
+        CrashTestHold.Install();
     }
 
     private static void ReleaseHostFacts()
     {
         Engine.Analytics.AnalyticsService.CloseLog();
+        Engine.Analytics.AnalyticsService.recorded = null;
         Application.isBatchMode = false;
     }
 
