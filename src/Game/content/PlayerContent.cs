@@ -7,7 +7,7 @@ public static class PlayerContent
     public static readonly Vector3 StartPosition = new(0f, 0f, -5.5f);
 
     /// <summary>Coins the player holds in a new game: enough for the first cost box.</summary>
-    public const int StartingCoins = 3;
+    public const int StartingCoins = 11;
 
     /// <summary>Builds the player (its joystick panel is set by the scene) and returns its carrier component.</summary>
     public static PlayerBehaviour Build()
