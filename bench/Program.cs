@@ -20,6 +20,24 @@ public static class Program
             return;
         }
 
+        if (args.Length > 0 && args[0] == "items")
+        {
+            ItemDrawTable.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 300);
+            return;
+        }
+
+        if (args.Length > 0 && args[0] == "shadow")
+        {
+            ShadowMapBench.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 600);
+            return;
+        }
+
+        if (args.Length > 0 && args[0] == "pool")
+        {
+            PoolTable.Run();
+            return;
+        }
+
         if (args.Length > 0 && args[0] == "coins")
         {
             Physics.LooseCoinTable.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 300);

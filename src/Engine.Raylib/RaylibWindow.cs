@@ -6,7 +6,7 @@ namespace Engine.Raylib;
 /// The game's window: feeds mouse and keyboard into <see cref="World.InputFeed"/>, steps the world with the
 /// measured frame time, draws it and writes the screenshots it asked for. Raylib has one window per process.
 /// </summary>
-public sealed class RaylibWindow : IDisposable
+public sealed partial class RaylibWindow : IDisposable
 {
     private static bool s_open;
 
@@ -101,6 +101,8 @@ public sealed class RaylibWindow : IDisposable
         s_open = true;
         try
         {
+            X11Guard.Install();
+            SetIcon(options);
             RL.Raylib.SetWindowMinSize(270, 480);
             RL.Raylib.SetTargetFPS(options.TargetFps);
             RL.Raylib.SetExitKey(RL.KeyboardKey.Null);
@@ -117,7 +119,28 @@ public sealed class RaylibWindow : IDisposable
     }
 
     /// <summary>True once the player asked to close the window.</summary>
-    public bool CloseRequested => RL.Raylib.WindowShouldClose();
+    public bool CloseRequested => RL.Raylib.WindowShouldClose() || X11Guard.WindowLost;
+
+    private static unsafe void SetIcon(WindowOptions options)
+    {
+        var size = options.IconSize;
+        if (options.Icon is not { } pixels || size <= 0 || pixels.Length != size * size * 4)
+        {
+            return;
+        }
+
+        var image = RL.Raylib.GenImageColor(size, size, RL.Color.Blank);
+        try
+        {
+            // A fresh image is 8-bit RGBA, rows from the top: the pixels copy straight in.
+            new ReadOnlySpan<byte>(pixels).CopyTo(new Span<byte>(image.Data, pixels.Length));
+            RL.Raylib.SetWindowIcon(image);
+        }
+        finally
+        {
+            RL.Raylib.UnloadImage(image);
+        }
+    }
 
     /// <summary>True when an audio device opened.</summary>
     public bool HasAudio => _audio;
@@ -130,6 +153,9 @@ public sealed class RaylibWindow : IDisposable
 
     /// <summary>Particles drawn in the last frame.</summary>
     public int ParticlesDrawn => _scene.ParticlesDrawn;
+
+    /// <summary>Mesh renderers drawn in the last frame: those in the camera's view.</summary>
+    public int RenderersDrawn => _scene.RenderersDrawn;
 
     /// <summary>Reads the real mouse and keyboard into the world (tests that script input turn it off).</summary>
     public bool FeedsInput { get; set; } = true;

@@ -11,7 +11,7 @@ namespace Engine.Raylib;
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
-    private const int ShadowSize = 2048;
+    private const int ShadowSize = 1024;
     private const int InstanceThreshold = 6;
 
     private readonly GpuResources _gpu = new();
@@ -29,6 +29,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly ParticleRenderer _particles = new();
     private readonly Dictionary<(Mesh, Material), DrawGroup> _groups = new();
     private readonly List<DrawGroup> _activeGroups = new();
+    private readonly Vector4[] _frustum = new Vector4[6];
+    private Vector4 _clipW;
+    private float _pixelsPerUnit;
     private long _shadowKey = long.MinValue;
 
     // While static casters keep changing (an object growing into view), the map is redrawn at most this often,
@@ -93,6 +96,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Particles drawn in the last frame.</summary>
     public int ParticlesDrawn => _particles.Drawn;
 
+    /// <summary>Mesh renderers drawn in the last frame (those in view).</summary>
+    public int RenderersDrawn { get; private set; }
+
     public void Draw(World world, Camera camera)
     {
         var registry = world.GetSystem<RenderRegistry>();
@@ -115,6 +121,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _litInstanced.SetFrame(lightDir, lightColor, RenderSettings.ambientLight, RenderSettings.fogColor, fogDensity, camPos, _lightViewProj, _shadowValid, 1f / ShadowSize);
         _material.Maps[1].Texture = new RL.Texture2D { Id = _shadowValid ? _shadowDepth : 0, Width = ShadowSize, Height = ShadowSize, Mipmaps = 1 };
 
+        SetFrustum(view * proj, proj.M22 * 0.5f * RL.Raylib.GetRenderHeight());
         CollectGroups(renderers);
         for (var g = 0; g < _activeGroups.Count; g++)
         {
@@ -160,6 +167,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         _activeGroups.Clear();
+        var drawn = 0;
         for (var i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
@@ -170,10 +178,24 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 continue;
             }
 
-            if (!_groups.TryGetValue((mesh, material), out var group))
+            var world = r.transform.localToWorldMatrix;
+            if (!InView(world, mesh, out var pixels))
             {
-                group = new DrawGroup { Mesh = mesh, Material = material };
-                _groups.Add((mesh, material), group);
+                continue;
+            }
+
+            mesh = mesh.ForPixels(pixels);
+
+            var group = r._drawGroup as DrawGroup;
+            if (group is null || !ReferenceEquals(group.Mesh, mesh) || !ReferenceEquals(group.Material, material))
+            {
+                if (!_groups.TryGetValue((mesh, material), out group))
+                {
+                    group = new DrawGroup { Mesh = mesh, Material = material };
+                    _groups.Add((mesh, material), group);
+                }
+
+                r._drawGroup = group;
             }
 
             if (!group.Active)
@@ -187,8 +209,58 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 Array.Resize(ref group.Transforms, group.Count * 2);
             }
 
-            group.Transforms[group.Count++] = Matrix4x4.Transpose(r.transform.localToWorldMatrix);
+            group.Transforms[group.Count++] = Matrix4x4.Transpose(world);
+            drawn++;
         }
+
+        RenderersDrawn = drawn;
+    }
+
+    // The six planes of the view volume, from the columns of the world-to-clip matrix (row vectors, GL depth).
+    private void SetFrustum(Matrix4x4 m, float pixelsPerUnit)
+    {
+        _pixelsPerUnit = pixelsPerUnit;
+        var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
+        var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
+        var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
+        var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
+        _frustum[0] = c4 + c1;
+        _frustum[1] = c4 - c1;
+        _frustum[2] = c4 + c2;
+        _frustum[3] = c4 - c2;
+        _frustum[4] = c4 + c3;
+        _frustum[5] = c4 - c3;
+        _clipW = c4;
+    }
+
+    /// <summary>
+    /// False when the mesh's box, placed in the world, lies wholly outside one plane of the view; else also the
+    /// size of its bounding sphere across on screen, in pixels (large when the camera is inside it).
+    /// </summary>
+    private bool InView(in Matrix4x4 world, Mesh mesh, out float pixels)
+    {
+        pixels = 0f;
+        var lo = mesh.boundsMin;
+        var hi = mesh.boundsMax;
+        var c = Vector3.Transform((lo + hi) * 0.5f, world);
+        var h = (hi - lo) * 0.5f;
+        var e = new Vector3(
+            (MathF.Abs(world.M11) * h.X) + (MathF.Abs(world.M21) * h.Y) + (MathF.Abs(world.M31) * h.Z),
+            (MathF.Abs(world.M12) * h.X) + (MathF.Abs(world.M22) * h.Y) + (MathF.Abs(world.M32) * h.Z),
+            (MathF.Abs(world.M13) * h.X) + (MathF.Abs(world.M23) * h.Y) + (MathF.Abs(world.M33) * h.Z));
+        for (var i = 0; i < 6; i++)
+        {
+            var p = _frustum[i];
+            if ((p.X * c.X) + (p.Y * c.Y) + (p.Z * c.Z) + p.W + (MathF.Abs(p.X) * e.X) + (MathF.Abs(p.Y) * e.Y) + (MathF.Abs(p.Z) * e.Z) < 0f)
+            {
+                return false;
+            }
+        }
+
+        var radius = e.Length();
+        var depth = (_clipW.X * c.X) + (_clipW.Y * c.Y) + (_clipW.Z * c.Z) + _clipW.W;
+        pixels = depth > radius ? 2f * radius * _pixelsPerUnit / depth : float.MaxValue;
+        return true;
     }
 
     private void DrawGroupNow(DrawGroup group)
@@ -234,25 +306,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         if (light is null || !light.shadows)
         {
+            // Drawn afresh when shadows come back on.
             _shadowValid = false;
+            _shadowKey = long.MinValue;
             return;
         }
 
-        // Redraw only when a static caster appeared, vanished or moved, or the light turned.
-        var key = (registry.staticVersion * 1_000_003L) + light.transform.version;
-        var renderers = registry.renderers;
-        var any = false;
-        for (var i = 0; i < renderers.Count; i++)
-        {
-            var r = renderers[i];
-            if (r.isStaticShadow && r.castShadows && r.mesh is not null)
-            {
-                // Summed, so that the key does not change when the registry's list is reordered.
-                key += ((r.GetInstanceID() * 0x9E3779B1L) ^ r.transform.version) * 0x100000001B3L;
-                any = true;
-            }
-        }
-
+        // Redraw only when a static caster appeared, vanished, changed or moved, or the light turned: the
+        // registry counts those as they happen, so a steady frame walks nothing to find that out.
+        var key = ((long)registry.staticVersion << 32) ^ (uint)light.transform.version;
         _shadowFrame++;
         if (key == _shadowKey || _shadowFrame - _lastShadowRedraw < ShadowRedrawGap)
         {
@@ -261,6 +323,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         _shadowKey = key;
         _lastShadowRedraw = _shadowFrame;
+        var renderers = registry.renderers;
+        var any = false;
+        for (var i = 0; i < renderers.Count && !any; i++)
+        {
+            var r = renderers[i];
+            any = r.isStaticShadow && r.castShadows && r.mesh is not null;
+        }
+
         _shadowValid = any;
         if (!any)
         {

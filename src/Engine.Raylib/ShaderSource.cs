@@ -24,15 +24,15 @@ internal static class ShaderSource
         void main()
         {
         #ifdef INSTANCED
-            mat4 model = instanceTransform;
+            // The world point first, then the camera: one matrix product per vertex, not a matrix times a matrix.
+            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
             vec3 n = mat3(instanceTransform) * vertexNormal;
-            gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0);
+            gl_Position = mvp * world;
         #else
-            mat4 model = matModel;
+            vec4 world = matModel * vec4(vertexPosition, 1.0);
             vec3 n = mat3(matNormal) * vertexNormal;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         #endif
-            vec4 world = model * vec4(vertexPosition, 1.0);
             fragWorld = world.xyz;
             fragNormal = normalize(n);
             fragUV = vertexTexCoord * uvTransform.xy + uvTransform.zw;

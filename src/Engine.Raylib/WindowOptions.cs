@@ -26,4 +26,10 @@ public sealed class WindowOptions
 
     /// <summary>Lets the player resize the window.</summary>
     public bool Resizable { get; init; } = true;
+
+    /// <summary>The window's icon: RGBA pixels, 8 bits a channel, rows from the top, <see cref="IconSize"/> square; null for none.</summary>
+    public byte[]? Icon { get; init; }
+
+    /// <summary>Width and height of <see cref="Icon"/> in pixels.</summary>
+    public int IconSize { get; init; }
 }

@@ -38,9 +38,15 @@ public sealed class Autopilot
     private int _buttonSteady;
     private float _nextClick;
     private int _upgradesBought;
+    private readonly AutopilotShopper? _shopper;
+    private Transform? _shopZone;
 
-    /// <summary>Plays the world's scene.</summary>
-    public Autopilot(World world) => _world = world;
+    /// <summary>Plays the world's scene; it also buys upgrades when <see cref="AutopilotShopper.Requested"/>.</summary>
+    public Autopilot(World world)
+    {
+        _world = world;
+        _shopper = AutopilotShopper.Requested ? new AutopilotShopper(world) : null;
+    }
 
     /// <summary>Game seconds without a new unlock after which the autopilot gives up.</summary>
     public float StuckAfterSeconds { get; init; } = 360f;
@@ -79,6 +85,11 @@ public sealed class Autopilot
         }
 
         Observe(unlocks, player);
+        if (Shop(player))
+        {
+            return;
+        }
+
         if (Finished)
         {
             Release();
@@ -196,7 +207,37 @@ public sealed class Autopilot
             _lastProgressTime = Time.time;
         }
 
-        Finished = done && nodes.Count > 0;
+        // A shopper is not done while its money buys a level.
+        var money = player.Container.GetStackObjectsAmountByType(StackObjectType.Money);
+        _shopZone = _shopper?.Want(money);
+        Finished = done && nodes.Count > 0 && _shopZone is null;
+    }
+
+    // An affordable upgrade comes first: walk onto its zone, then tap its row.
+    private bool Shop(PlayerBehaviour player)
+    {
+        if (_shopper is null || _shopZone is null)
+        {
+            return false;
+        }
+
+        Doing = $"buying an upgrade at {Describe(_shopZone)}";
+        var money = player.Container.GetStackObjectsAmountByType(StackObjectType.Money);
+        if (Flat(_shopZone.position - player.transform.position).Length() < ArriveDistance * 2f)
+        {
+            // A drag still held would swallow the tap: let go first, tap from the next frame.
+            if (_dragging)
+            {
+                Release();
+                return true;
+            }
+
+            _shopper.Tap(_shopZone, money);
+            return true;
+        }
+
+        Steer(player.transform, _shopZone);
+        return true;
     }
 
     private void Steer(Transform player, Transform target)

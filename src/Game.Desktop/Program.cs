@@ -53,11 +53,15 @@ public static class Program
 
             if (!options.Headless)
             {
-                window = RaylibWindow.Open(new WindowOptions { Title = "Tiny Pizzeria" });
+                window = RaylibWindow.Open(GameWindow());
             }
 
             world = new World(store);
             world.LoadScene(options.Demo ? new DemoScene() : sceneFactory());
+            if (store.Backend is SqliteBackend { RecoveryMessage: { } note } && !options.Demo)
+            {
+                NoticeBanner.Show(note);
+            }
         }
         catch (Exception e)
         {
@@ -66,8 +70,9 @@ public static class Program
             error.WriteLine($"TinyPizzeria could not start: {OneLine(e.Message)}");
             store?.Abandon();
             world?.Dispose();
-            window?.Dispose();
             store?.Dispose();
+            ShowStartFailure(ref window, options, e.Message);
+            window?.Dispose();
             ReleaseHostFacts();
             Debug.CloseLogFile();
             return 1;
@@ -130,11 +135,13 @@ public static class Program
     {
         Application.isBatchMode = headless;
         Engine.Analytics.AnalyticsService.OpenLog(Path.Combine(folder, "analytics.csv"));
+        CrashTestHold.Install();
     }
 
     private static void ReleaseHostFacts()
     {
         Engine.Analytics.AnalyticsService.CloseLog();
+        Engine.Analytics.AnalyticsService.recorded = null;
         Application.isBatchMode = false;
     }
 
@@ -147,6 +154,27 @@ public static class Program
         catch (SaveLockedException e)
         {
             throw new SaveLockedException(e.Folder, $"Another copy of Tiny Pizzeria is already running on the save in '{e.Folder}'. Close it first (its save is untouched).", e);
+        }
+    }
+
+    private static WindowOptions GameWindow() => new() { Title = "Tiny Pizzeria", Icon = GameIcon.Pixels, IconSize = GameIcon.Size };
+
+    // Someone who started the game from an icon sees no terminal: the window says it too, with a Quit button.
+    private static void ShowStartFailure(ref RaylibWindow? window, LaunchOptions options, string message)
+    {
+        if (options.Headless || RaylibWindow.DisplayProblem() is not null)
+        {
+            return;
+        }
+
+        try
+        {
+            window ??= RaylibWindow.Open(GameWindow());
+            window.ShowMessage("Tiny Pizzeria could not start", OneLine(message), options.Frames, options.Screenshot);
+        }
+        catch (WindowOpenException)
+        {
+            // The terminal line stands alone.
         }
     }
 

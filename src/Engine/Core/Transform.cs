@@ -16,6 +16,11 @@ public class Transform : Component
 
     private static int s_versionClock;
 
+    // Static shadow casters on this object: a change of its pose tells their registry, so nothing has to walk
+    // the casters every frame to find out whether one moved.
+    internal int _shadowCasters;
+    internal Rendering.RenderRegistry? _shadowRegistry;
+
     /// <summary>Rises every time the world pose of this transform may have changed (its own or an ancestor's change).</summary>
     public int version
     {
@@ -370,6 +375,13 @@ public class Transform : Component
     protected internal void MarkDirty()
     {
         _version = ++s_versionClock;
+        if (_shadowCasters > 0)
+        {
+            _shadowRegistry?.StaticChanged();
+        }
+
+        // A dirty transform's children are dirty already (reading a child's pose cleans its parents first), so a
+        // caster below is told when it first goes dirty after its pose was last read.
         if (_dirty)
         {
             return;

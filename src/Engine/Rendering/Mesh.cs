@@ -60,20 +60,56 @@ public sealed class Mesh
     /// <summary>A unit cube centred on the origin (24 vertices, flat faces).</summary>
     public static Mesh Cube => s_cube ??= MeshBuilder.Cube();
 
-    /// <summary>A sphere of diameter 1 (a low-poly UV sphere).</summary>
-    public static Mesh Sphere => s_sphere ??= MeshBuilder.Sphere(12, 8);
+    /// <summary>A sphere of diameter 1 (a low-poly UV sphere), with coarser versions for small sizes on screen.</summary>
+    public static Mesh Sphere => s_sphere ??= WithDetails(MeshBuilder.Sphere(12, 8), MeshBuilder.Sphere(8, 6), MeshBuilder.Sphere(5, 4));
 
-    /// <summary>A cylinder of diameter 1 and height 2 centred on the origin, axis y.</summary>
-    public static Mesh Cylinder => s_cylinder ??= MeshBuilder.Cylinder(14);
+    /// <summary>A cylinder of diameter 1 and height 2 centred on the origin, axis y, with coarser versions for small sizes on screen.</summary>
+    public static Mesh Cylinder => s_cylinder ??= WithDetails(MeshBuilder.Cylinder(14), MeshBuilder.Cylinder(8), MeshBuilder.Cylinder(5));
 
-    /// <summary>A capsule of diameter 1 and height 2 centred on the origin, axis y.</summary>
-    public static Mesh Capsule => s_capsule ??= MeshBuilder.Capsule(12, 4);
+    /// <summary>A capsule of diameter 1 and height 2 centred on the origin, axis y, with a coarser version for small sizes on screen.</summary>
+    public static Mesh Capsule => s_capsule ??= WithDetails(MeshBuilder.Capsule(12, 4), MeshBuilder.Capsule(8, 3), null);
 
     /// <summary>A 10 x 10 plane on x-z facing +y (two triangles; uv 0..1).</summary>
     public static Mesh Plane => s_plane ??= MeshBuilder.Plane(10f);
 
     /// <summary>A cone of base diameter 1 and height 1, base at y = 0, tip at y = 1.</summary>
-    public static Mesh Cone => s_cone ??= MeshBuilder.Cone(14);
+    public static Mesh Cone => s_cone ??= WithDetails(MeshBuilder.Cone(14), MeshBuilder.Cone(8), null);
+
+    /// <summary>
+    /// A coarser mesh of the same shape, drawn instead of this one while the object spans fewer than
+    /// <see cref="lowDetailBelow"/> pixels on screen; it may have a coarser one of its own.
+    /// </summary>
+    public Mesh? lowDetail { get; set; }
+
+    /// <summary>Size on screen, in pixels across, below which <see cref="lowDetail"/> is drawn.</summary>
+    public float lowDetailBelow { get; set; }
+
+    /// <summary>The mesh to draw for an object that spans <paramref name="pixels"/> on screen.</summary>
+    public Mesh ForPixels(float pixels)
+    {
+        var mesh = this;
+        while (mesh.lowDetail is { } coarser && pixels < mesh.lowDetailBelow)
+        {
+            mesh = coarser;
+        }
+
+        return mesh;
+    }
+
+    // The software renderer pays per triangle: round shapes drop segments as they shrink on screen, while each
+    // facet stays no wider than about 8 pixels, as wide as the full mesh's facets at an item's usual size.
+    private static Mesh WithDetails(Mesh full, Mesh medium, Mesh? small)
+    {
+        full.lowDetail = medium;
+        full.lowDetailBelow = 20f;
+        if (small is not null)
+        {
+            medium.lowDetail = small;
+            medium.lowDetailBelow = 12f;
+        }
+
+        return full;
+    }
 
     /// <summary>A 1 x 1 quad in the x-y plane facing -z (towards a camera looking along +z).</summary>
     public static Mesh Quad => s_quad ??= MeshBuilder.Quad();

@@ -11,6 +11,10 @@ public sealed class MeshRenderer : Behaviour
     [SerializeField] private float _blobShadowHeight;
     internal int _registryIndex = -1;
 
+    // The backend's draw group for this renderer's mesh and material, so it looks the pair up only when it changes.
+    internal object? _drawGroup;
+    internal bool _watchesPose;
+
     /// <summary>The geometry.</summary>
     public Mesh? mesh
     {
@@ -49,7 +53,11 @@ public sealed class MeshRenderer : Behaviour
             if (_isStaticShadow != value)
             {
                 _isStaticShadow = value;
-                RegistryOrNull()?.StaticChanged();
+                if (RegistryOrNull() is { } registry)
+                {
+                    registry.StaticChanged();
+                    registry.WatchPose(this, value);
+                }
             }
         }
     }

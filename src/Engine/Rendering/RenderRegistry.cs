@@ -20,7 +20,7 @@ public sealed class RenderRegistry : IWorldSystem
     /// <summary>Live lights, oldest first.</summary>
     public IReadOnlyList<Light> lights => _lights;
 
-    /// <summary>Rises when a static shadow caster is shown, hidden or changed (moves are seen through transform versions).</summary>
+    /// <summary>Rises when a static shadow caster is shown, hidden, changed or moved (its own transform or a parent's).</summary>
     public int staticVersion { get; private set; }
 
     /// <summary>The light the scene is lit by: the oldest live one, or null.</summary>
@@ -32,6 +32,20 @@ public sealed class RenderRegistry : IWorldSystem
     }
 
     internal void StaticChanged() => staticVersion++;
+
+    /// <summary>Starts or stops telling this registry about moves of a static caster's transform.</summary>
+    internal void WatchPose(MeshRenderer r, bool watch)
+    {
+        if (r._watchesPose == watch)
+        {
+            return;
+        }
+
+        r._watchesPose = watch;
+        var t = r.transform;
+        t._shadowCasters += watch ? 1 : -1;
+        t._shadowRegistry = t._shadowCasters > 0 ? this : null;
+    }
 
     internal void Add(MeshRenderer r)
     {
@@ -45,6 +59,7 @@ public sealed class RenderRegistry : IWorldSystem
         if (r.isStaticShadow)
         {
             staticVersion++;
+            WatchPose(r, true);
         }
     }
 
@@ -66,6 +81,8 @@ public sealed class RenderRegistry : IWorldSystem
         {
             staticVersion++;
         }
+
+        WatchPose(r, false);
     }
 
     internal void Add(TextLabel l)

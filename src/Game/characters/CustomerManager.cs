@@ -70,6 +70,7 @@ public sealed class CustomerManager : ManagerBase<CustomerManager>
     {
         base.Awake();
         _customers = new List<CustomerBehaviour>();
+        CharacterKeys.DeleteStale(World.Current.Store);
     }
 
     /// <inheritdoc/>

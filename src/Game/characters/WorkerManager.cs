@@ -50,6 +50,7 @@ public sealed class WorkerManager : ManagerBase<WorkerManager>
     {
         base.Awake();
         _workers = new List<WorkerBehaviour>();
+        CharacterKeys.DeleteStale(World.Current.Store);
     }
 
     protected override void Update()

@@ -10,7 +10,7 @@ public sealed class CameraFraming : Behaviour
     public const float Pitch = 50f;
 
     /// <summary>Floor width the view shows at least across its middle, in metres.</summary>
-    public const float MinWidth = 8f;
+    public const float MinWidth = 9f;
 
     /// <summary>The camera this frames (on the same object).</summary>
     public Camera? cameraComponent;
@@ -37,7 +37,13 @@ public sealed class CameraFraming : Behaviour
 
     // The back of the room may come down the screen to this fraction of the way from the middle to the top: the
     // far edge of a view this steep lies well beyond the back wall, so it cannot be what holds the camera.
-    private const float BackRow = 0.6f;
+    private const float BackRow = 0.45f;
+
+    // Height of the back wall's top, the highest scenery a wide view keeps in the picture.
+    private const float BackWallTop = 1.7f;
+
+    // How far off the middle the cook may stand, as a fraction of the view's half width.
+    private const float KeepInside = 0.5f;
 
     // Where the view's floor edges lie, from the focus: across its middle, its bottom, and the back row on z.
     private float _halfWidth;
@@ -108,6 +114,10 @@ public sealed class CameraFraming : Behaviour
         var p = player.position;
         // Across, a view wider than the room stays centred; in depth the front edge wins over the back row.
         var x = Hold(p.X, bounds.X, bounds.Y, -_halfWidth, _halfWidth);
+
+        // The cook and its stack stay well inside the picture even where that shows a little beyond a wall.
+        var keep = _halfWidth * KeepInside;
+        x = Math.Clamp(x, p.X - keep, p.X + keep);
         var z = MathF.Max(bounds.Z - _bottom, MathF.Min(p.Z, bounds.W - _top));
         focus.position = new Vector3(x, 0f, z);
         if (snap)
@@ -124,6 +134,17 @@ public sealed class CameraFraming : Behaviour
         return lo > hi ? ((min + max) / 2f) - ((lowEdge + highEdge) / 2f) : Math.Clamp(value, lo, hi);
     }
 
+    // Whether the top of the back wall is inside the top edge of the view when the focus is held at the front.
+    private bool BackWallInView(float distance, float halfV)
+    {
+        var pitch = Pitch * Mathf.Deg2Rad;
+        var offset = s_lookAhead - (new Vector3(0f, -MathF.Sin(pitch), MathF.Cos(pitch)) * distance);
+        var bottom = offset.Z + (offset.Y / MathF.Tan(pitch + halfV));
+        var cameraZ = bounds.Z - bottom + offset.Z;
+        var below = MathF.Atan2(offset.Y - BackWallTop, bounds.W - cameraZ);
+        return below >= pitch - halfV + (2f * Mathf.Deg2Rad);
+    }
+
     private void Reshape(bool snap)
     {
         _width = Screen.width;
@@ -136,6 +157,14 @@ public sealed class CameraFraming : Behaviour
         var halfV = fov * 0.5f * Mathf.Deg2Rad;
         var tanH = MathF.Tan(halfV) * aspect;
         var distance = Math.Clamp(MinWidth * 0.5f / tanH, 13.1f, 17f);
+
+        // A wide window has room to spare across: it steps back until the back wall's top shows with the cook at
+        // the front door, so the whole room is in view.
+        while (aspect >= 1f && distance < 20f && !BackWallInView(distance, halfV))
+        {
+            distance += 0.25f;
+        }
+
         Distance = distance;
         cameraComponent!.fieldOfView = fov;
 

@@ -40,7 +40,7 @@ public static class FrontOfHouseContent
     public static readonly Vector3 ExitPoint = new(12.5f, 0f, -9.4f);
 
     /// <summary>The kerb bays where cars park.</summary>
-    public static readonly Vector3[] CarBays = { new(-4.2f, 0f, BayLaneZ), new(3f, 0f, BayLaneZ) };
+    public static readonly Vector3[] CarBays = { new(-2.6f, 0f, BayLaneZ), new(1.4f, 0f, BayLaneZ) };
 
     /// <summary>Where the player's zone of the first counter lies, from the counter: behind it, on the kitchen side.</summary>
     public static readonly Vector3 CounterZoneOffset = new(0f, 0f, 1.15f);
@@ -78,6 +78,9 @@ public static class FrontOfHouseContent
         NavigationSystem.AddWalkableArea(-room, room);
         NavigationSystem.AddWalkableArea(new Vector2(-StreetHalfLength, KerbZ), new Vector2(StreetHalfLength, -room.Y));
     }
+
+    /// <summary>Lets the camera follow the player out onto the pavement far enough to see the cars at the kerb.</summary>
+    public static void ShowStreet(CameraFraming framing) => StreetView.AddTo(framing, BayLaneZ - 1.4f, -KitchenRoom.HalfSize.Y - 0.3f);
 
     /// <summary>The pavement, kerb and street in front of the restaurant, with the doorway's mat and awning.</summary>
     public static void BuildStreet(Transform parent)
@@ -224,8 +227,6 @@ public static class FrontOfHouseContent
         }
 
         counter.coinRestorePoint = SceneKit.Node("CoinRestorePoint", unlock.transform, new Vector3(0f, 0f, -2.4f)).transform;
-        counter.coinLandSound = Sound(unlock.transform, "CoinLand", CoinClink());
-        counter.coinPickupSound = Sound(unlock.transform, "CoinPickup", Chime());
         unlock.unlockZoomInCamera = UnlockObjectsContent.CloseUp(unlock.transform, new Vector3(1.6f, 4.6f, -5.2f), new Vector3(0f, 0.6f, -0.6f));
         return counter;
     }
@@ -255,7 +256,9 @@ public static class FrontOfHouseContent
         var body = SceneKit.Node("Body", car.transform, Vector3.Zero).transform;
         var shell = new Material(paint) { name = "CarPaint" };
         SceneKit.Solid("Chassis", body, Mesh.Cube, shell, new Vector3(0f, 0.5f, 0f), new Vector3(2.6f, 0.55f, 1.35f));
-        SceneKit.Solid("Cabin", body, Mesh.Sphere, shell, new Vector3(-0.15f, 0.95f, 0f), new Vector3(1.7f, 0.8f, 1.25f));
+        // A paler cabin on the painted body, so the car reads as a car from above.
+        var cabin = new Material(new Color(0.55f + (paint.r * 0.45f), 0.55f + (paint.g * 0.45f), 0.55f + (paint.b * 0.45f))) { name = "CarCabin" };
+        SceneKit.Solid("Cabin", body, Mesh.Sphere, cabin, new Vector3(-0.15f, 0.92f, 0f), new Vector3(1.5f, 0.72f, 1.15f));
         SceneKit.Solid("Windscreen", body, Mesh.Cube, s_glass, new Vector3(0.45f, 1.02f, 0f), new Vector3(0.06f, 0.34f, 1.0f), new Vector3(0f, 0f, -35f));
         SceneKit.Solid("Roof", body, Mesh.Cube, Palette.PizzaBox, new Vector3(-0.2f, 1.38f, 0f), new Vector3(0.7f, 0.14f, 0.6f));
         SceneKit.Solid("RoofLabel", body, Mesh.Cylinder, Palette.PizzaBoxLabel, new Vector3(-0.2f, 1.455f, 0f), new Vector3(0.3f, 0.01f, 0.3f));
@@ -287,34 +290,5 @@ public static class FrontOfHouseContent
         anime.car = animator;
         anime.doorPoint = SceneKit.Node("DoorPoint", car.transform, new Vector3(-0.15f, 0f, 1.6f)).transform;
         return anime;
-    }
-
-    private static AudioSource Sound(Transform parent, string name, AudioClip clip)
-    {
-        var go = SceneKit.Node(name, parent, Vector3.Zero);
-        var source = go.AddComponent<AudioSource>();
-        source.playOnAwake = false;
-        source.clip = clip;
-        source.volume = 0.5f;
-        return source;
-    }
-
-    // A bright metallic tick: two inharmonic partials that die away fast.
-    private static AudioClip CoinClink() => Synth("CoinClink", 0.12f, t => (0.5f * MathF.Sin(MathF.Tau * 2350f * t)) + (0.3f * MathF.Sin(MathF.Tau * 3720f * t)), 38f);
-
-    // A two-note rising chime for a coin picked up.
-    private static AudioClip Chime() => Synth("CoinChime", 0.2f, t => MathF.Sin(MathF.Tau * (t < 0.07f ? 1568f : 2093f) * t), 16f);
-
-    private static AudioClip Synth(string name, float seconds, Func<float, float> wave, float decay)
-    {
-        const int rate = 22050;
-        var samples = new float[(int)(rate * seconds)];
-        for (var i = 0; i < samples.Length; i++)
-        {
-            var t = i / (float)rate;
-            samples[i] = 0.35f * MathF.Exp(-t * decay) * MathF.Min(1f, t * 800f) * wave(t);
-        }
-
-        return new AudioClip(name, seconds, samples, channels: 1, frequency: rate);
     }
 }

@@ -9,4 +9,7 @@ public enum GameCue
     CoinPickup = 5,
     Upgrade = 6,
     Button = 7,
+
+    /// <summary>A thrown coin hits the floor.</summary>
+    CoinLand = 8,
 }

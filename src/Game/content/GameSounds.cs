@@ -193,6 +193,7 @@ public sealed class GameSounds : ManagerBase<GameSounds>
         GameCue.Unlock => Pop(cue),
         GameCue.Sale => Tones(cue, 0.22f, (1568f, 1568f, 0.09f), (2093f, 2093f, 0.2f)),
         GameCue.Upgrade => Tones(cue, 0.25f, (440f, 660f, 0.08f), (660f, 880f, 0.08f), (880f, 1320f, 0.16f)),
+        GameCue.CoinLand => Tones(cue, 0.16f, (2350f, 2250f, 0.04f), (3100f, 3000f, 0.05f)),
         _ => Tones(cue, 0.2f, (1400f, 1100f, 0.03f)),
     };
 

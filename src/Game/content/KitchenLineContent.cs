@@ -109,10 +109,11 @@ public static class KitchenLineContent
         machine.endPointTrans = SceneKit.Node("BeltEnd", unlock.transform, new Vector3(3.0f, 0.9f, 0)).transform;
         machine.box = WorkAnimator(tray.gameObject);
         machine.targetType = StackObjectType.PizzaBox;
-        machine.processInterval = 1.5f;
-        machine.waitForProcess = 0.4f;
-        machine.chef = Chef(render, new Vector3(-1.6f, 0, 0.95f), unlock.transform.TransformPoint(new Vector3(-1.6f, 1.0f, -0.05f)));
-        ToppingBowls(render, new Vector3(-1.6f, 0.88f, 0.62f));
+        // The input holds one dough at a time, so the cook waits at the tray: keep the intake brisk.
+        machine.processInterval = 1.2f;
+        machine.waitForProcess = 0.3f;
+        machine.chef = Chef(render, new Vector3(-1.6f, 0, 0.85f), unlock.transform.TransformPoint(new Vector3(-1.6f, 1.0f, -0.05f)));
+        ToppingBowls(render, new Vector3(-1.6f, 0.9f, 0.48f));
         Oven(unlock.transform, render, new Vector3(0.35f, 0, 0));
         Packaging(unlock.transform, render, new Vector3(2.05f, 0, 0));
         unlock.gameObject.AddComponent<GenerateProcessing>().processing = machine;
@@ -121,7 +122,7 @@ public static class KitchenLineContent
         receptor.type = StackObjectType.Dough;
         receptor.receiveInterval = 0.25f;
         Zone(unlock, render, PizzaInputZone, new Vector2(1.3f, 1.4f));
-        var closeUp = UnlockObjectsContent.CloseUp(unlock.transform, new Vector3(0.2f, 7.2f, -8.6f), new Vector3(0.2f, 0.6f, 0.2f));
+        var closeUp = UnlockObjectsContent.CloseUp(unlock.transform, new Vector3(0.3f, 8.0f, -7.6f), new Vector3(0.3f, 0.5f, -1.3f));
         closeUp.fieldOfView = 50f;
         unlock.unlockZoomInCamera = closeUp;
 

@@ -22,8 +22,10 @@ public static class KitchenRoom
 
     private static void BuildFloor(Transform parent)
     {
+        // Nothing lies under the floor: it only receives shadows, and leaving it out of the shadow map spares a
+        // redraw from filling the whole map with it.
         var floor = SceneKit.Solid("Floor", parent, Mesh.Cube, Palette.FloorTile, new Vector3(0, -0.25f, 0),
-            new Vector3(HalfSize.X * 2, 0.5f, HalfSize.Y * 2), staticShadow: true);
+            new Vector3(HalfSize.X * 2, 0.5f, HalfSize.Y * 2), staticShadow: true, castShadows: false);
         SceneKit.Box(floor.gameObject, Vector3.One).isObstacle = false;
 
         // A checker of darker tiles, 2 m squares, for a sense of speed when walking.

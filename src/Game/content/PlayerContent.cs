@@ -6,6 +6,9 @@ public static class PlayerContent
     /// <summary>Where a new game starts.</summary>
     public static readonly Vector3 StartPosition = new(0f, 0f, -5.5f);
 
+    /// <summary>The scale of the carried stack.</summary>
+    public const float CarryScale = 0.7f;
+
     /// <summary>Coins the player holds in a new game: enough for the first cost box.</summary>
     public const int StartingCoins = 11;
 
@@ -30,8 +33,13 @@ public static class PlayerContent
         var container = containerGo.AddComponent<StackObjectsContainerBehaviour>();
         container.hideTypeList.Add(StackObjectType.Money);
         container.hideTrans = SceneKit.Node("HidePoint", player.transform, new Vector3(0f, 1.1f, 0f)).transform;
-        containerGo.AddComponent<ContainerOrderAttachmentSingle>();
+        // Carried a little smaller than life, so ten sacks do not tower over the cook.
+        containerGo.transform.localScale = new Vector3(CarryScale);
+        containerGo.AddComponent<ContainerOrderAttachmentCarry>().maxColumnHeight = 1.3f;
         StackShadow.AddTo(container);
+        var placement = player.AddComponent<CarriedStackPlacement>();
+        placement.stack = containerGo.transform;
+        placement.reach = containerGo.transform.localPosition.Z;
         var wallet = containerGo.AddComponent<ContainerDefaultCountAttachmentBase>();
         wallet.type = StackObjectType.Money;
         wallet.count = StartingCoins;

@@ -26,6 +26,7 @@ public sealed class RestaurantScene : IScene
         FollowCamera(player.transform);
         var interactive = UnlockObjectsContent.Build();
         SceneSigns.Place(player, interactive);
+        FillLabels.Place(player, interactive);
         player.GetComponent<PlayerMoveBehaviour>()!.joyStickPanel = HudContent.Build(out var ui);
         StaffContent.Build(interactive.transform.Find(UnlockManager.UnlockObjectsName)!, ui.transform);
 
@@ -74,5 +75,5 @@ public sealed class RestaurantScene : IScene
         FrontOfHouseContent.AddManagers(managers);
     }
 
-    private static void FollowCamera(Transform player) => CameraFraming.Build(player, RenderSettings.clearColor);
+    private static void FollowCamera(Transform player) => FrontOfHouseContent.ShowStreet(CameraFraming.Build(player, RenderSettings.clearColor));
 }

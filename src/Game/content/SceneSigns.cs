@@ -4,6 +4,8 @@
 /// </summary>
 public static class SceneSigns
 {
+    private static readonly string[] s_outputs = ["DoughTable/DoughOutput", "PizzaMachine/PizzaOutput"];
+
     /// <summary>Adds every sign of the restaurant.</summary>
     public static void Place(PlayerBehaviour player, GameObject interactive)
     {
@@ -22,6 +24,16 @@ public static class SceneSigns
         {
             MaxOnTop(table);
             HintOver(table, "Bring sacks");
+        }
+
+        // Machine outputs: full means the machine has stopped until someone carries its product off. (The pizza
+        // machine's own input is kept at one item by its throttle, so a sign there would only flicker.)
+        foreach (var output in s_outputs)
+        {
+            if (StationContainer(objects, output) is { } stack)
+            {
+                MaxOnTop(stack);
+            }
         }
 
         // Counters take pizza in four short columns.
@@ -51,7 +63,7 @@ public static class SceneSigns
     private static Transform Holder(StackObjectsContainerBehaviour container)
         => container.transform.parent ?? throw new InvalidOperationException($"The container '{container.name}' has no parent to hold its signs.");
 
-    // The container of a station object ("Name/Render/Container"), or null when the object is not in this scene.
+    // The container of a station object ("Path/Render/Container"), or null when the object is not in this scene.
     private static StackObjectsContainerBehaviour? StationContainer(Transform objects, string name)
         => objects.Find(name + "/Render/Container")?.GetComponent<StackObjectsContainerBehaviour>();
 }

@@ -26,6 +26,7 @@ public static class SignContent
         }
 
         var marker = new GameObject("MaxText", holder.transform);
+        marker.SetActive(false);
         var canvas = WorldCanvas(marker.transform, new Vector2(124, 58), 0.1f);
         Plate(canvas, new Vector2(124, 58), MaxRed);
         Label(canvas, "MAX", 44, Color.white, new Vector2(124, 58));

@@ -33,7 +33,7 @@ public sealed class SleepZs : Behaviour
             var phase = ((Time.time / cycle) + (i / (float)letters.Count)) % 1f;
             var label = letters[i];
             label.transform.localPosition = new Vector3((0.28f * phase) + (0.05f * MathF.Sin(phase * 9f)), 0.6f * phase, 0f);
-            label.size = 0.22f + (0.3f * phase);
+            label.size = 0.34f + (0.4f * phase);
             label.color = Ink with { a = phase < 0.15f ? phase / 0.15f : 1f - ((phase - 0.15f) / 0.85f) };
         }
     }

@@ -16,8 +16,26 @@ public sealed class StackObjectBehaviour : Behaviour
     /// <summary>A collider switched together with the collider on the item's own object.</summary>
     public Collider collider = null!;
 
-    /// <summary>The item's kind.</summary>
-    public StackObjectType type;
+    [SerializeField] private StackObjectType _type;
+
+    /// <summary>The item's kind; a free item that changes kind is listed under its new one by its pool.</summary>
+    public StackObjectType type
+    {
+        get => _type;
+        set
+        {
+            if (_type == value)
+            {
+                return;
+            }
+
+            _type = value;
+            if (_freeAs is not null)
+            {
+                _pool?.FreeChanged(this, true);
+            }
+        }
+    }
 
     /// <summary>How far apart the layouts stack items of this kind.</summary>
     public float height;
@@ -39,6 +57,11 @@ public sealed class StackObjectBehaviour : Behaviour
     private Action? _punchThenComplete;
     private Action? _completeOnly;
     private Action? _recycle;
+
+    // Set by the pool that owns the item: its place in the pool, and the kind it is listed free as.
+    internal StackObjectsManager? _pool;
+    internal int _poolIndex = -1;
+    internal StackObjectType? _freeAs;
 
     /// <summary>The local position the current motion heads for, or (10000, 10000, 10000) when there is none.</summary>
     public Vector3 TargetLocalPos => _targetLocalPos;
@@ -138,6 +161,12 @@ public sealed class StackObjectBehaviour : Behaviour
 
     /// <summary>Returns this item to the pool; a cached delegate, so hiding an item allocates nothing.</summary>
     internal Action RecycleToPool => _recycle ??= () => StackObjectsManager.Instance.RecycleObject(this);
+
+    /// <summary>Tells the owning pool that the item is in the scene again.</summary>
+    protected override void OnEnable() => _pool?.FreeChanged(this, false);
+
+    /// <summary>Tells the owning pool that the item is free: switched off, itself or through a parent.</summary>
+    protected override void OnDisable() => _pool?.FreeChanged(this, true);
 
     /// <summary>The walk-over pickup of a loose item by a character on layer 8.</summary>
     protected override void OnTriggerEnter(Collider other)

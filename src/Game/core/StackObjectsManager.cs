@@ -13,6 +13,11 @@ public sealed class StackObjectsManager : ManagerBase<StackObjectsManager>
     // Every item the pool ever made, in order of creation, handed out or free.
     private List<StackObjectBehaviour> _stackObjectPool = new();
 
+    // The pool positions of the free items, by the kind they had when they went free. Items report going free
+    // and being taken (switched off or on, themselves or through a parent), so a request finds the last free
+    // item of its kind without walking the pool.
+    private readonly Dictionary<StackObjectType, FreeSlots> _free = new();
+
     /// <summary>Every item the pool made, in order of creation.</summary>
     public IReadOnlyList<StackObjectBehaviour> Pool => _stackObjectPool;
 
@@ -42,20 +47,11 @@ public sealed class StackObjectsManager : ManagerBase<StackObjectsManager>
     public StackObjectBehaviour GetNewObject(StackObjectType type)
     {
         // Of several free items of the kind, the one latest in the pool is taken.
-        StackObjectBehaviour? item = null;
-        for (var i = 0; i < _stackObjectPool.Count; i++)
-        {
-            var candidate = _stackObjectPool[i];
-            if (candidate.type == type && !candidate.gameObject.activeInHierarchy)
-            {
-                item = candidate;
-            }
-        }
-
+        var item = LastFree(type);
         if (item is null)
         {
             item = Instantiate(GetPrefab(type), transform);
-            _stackObjectPool.Add(item);
+            Join(item);
         }
         else
         {
@@ -76,9 +72,64 @@ public sealed class StackObjectsManager : ManagerBase<StackObjectsManager>
         stackObject.gameObject.SetActive(false);
         stackObject.KillTween();
         stackObject.transform.SetParent(transform, true);
-        if (!_stackObjectPool.Contains(stackObject))
+        if (!ReferenceEquals(stackObject._pool, this))
         {
-            _stackObjectPool.Add(stackObject);
+            Join(stackObject);
         }
+    }
+
+    /// <summary>Called by an item of this pool when it stops or starts being active in the scene.</summary>
+    internal void FreeChanged(StackObjectBehaviour item, bool free)
+    {
+        if (item._freeAs is { } kind)
+        {
+            _free[kind].Remove(item._poolIndex);
+            item._freeAs = null;
+        }
+
+        if (free)
+        {
+            if (!_free.TryGetValue(item.type, out var slots))
+            {
+                slots = new FreeSlots();
+                _free.Add(item.type, slots);
+            }
+
+            slots.Add(item._poolIndex);
+            item._freeAs = item.type;
+        }
+    }
+
+    private void Join(StackObjectBehaviour item)
+    {
+        item._pool = this;
+        item._poolIndex = _stackObjectPool.Count;
+        _stackObjectPool.Add(item);
+        if (!item.gameObject.activeInHierarchy)
+        {
+            FreeChanged(item, true);
+        }
+    }
+
+    private StackObjectBehaviour? LastFree(StackObjectType type)
+    {
+        if (!_free.TryGetValue(type, out var slots))
+        {
+            return null;
+        }
+
+        for (var i = slots.Highest(); i >= 0; i = slots.Highest())
+        {
+            var candidate = _stackObjectPool[i];
+            if (candidate.type == type && !candidate.gameObject.activeInHierarchy)
+            {
+                return candidate;
+            }
+
+            // Its kind changed while it was free, or it is in the scene after all: file it where it belongs.
+            FreeChanged(candidate, !candidate.gameObject.activeInHierarchy);
+        }
+
+        return null;
     }
 }

@@ -278,10 +278,19 @@ public class StackObjectProcessMachineBehaviour : StackObjectInteractorBase
         foreach (var kind in s_kinds)
         {
             var i = (int)kind;
+            if (kind == StackObjectType.Null)
+            {
+                // No item is of no kind: nothing of it is ever on a belt or stored.
+                _inputKeys[i] = _outputKeys[i] = string.Empty;
+                continue;
+            }
+
             _inputKeys[i] = string.Format(System.Globalization.CultureInfo.InvariantCulture, InputKeyFormat, id, kind);
             _outputKeys[i] = string.Format(System.Globalization.CultureInfo.InvariantCulture, OutputKeyFormat, id, kind);
-            _inputOnBelt[i] = Math.Max(0, Prefs.GetInt(_inputKeys[i], 0));
-            _outputOnBelt[i] = Math.Max(0, Prefs.GetInt(_outputKeys[i], 0));
+
+            // The belt never holds more than the output can take; a damaged save could ask for millions.
+            _inputOnBelt[i] = Prefs.GetInt(_inputKeys[i], 0, 0, targetContainer.capacity);
+            _outputOnBelt[i] = Prefs.GetInt(_outputKeys[i], 0, 0, targetContainer.capacity);
         }
 
         var start = startPointTrans.position;

@@ -33,13 +33,10 @@ public class VendingMachineBehaviour : StackObjectInteractorBase
     /// <summary>Where coins left lying at the last quit are put back; the first seat when none is set.</summary>
     public Transform? coinRestorePoint;
 
-    /// <summary>Played when a thrown coin hits the ground; optional.</summary>
-    public AudioSource? coinLandSound;
-
-    /// <summary>Played when the player picks up one of this counter's coins; optional.</summary>
-    public AudioSource? coinPickupSound;
-
     private const float FallenBelow = -3f;
+
+    // The kinds' names by value, so a sale reports its kind without making a string.
+    private static readonly string[] s_kindNames = Enum.GetNames<StackObjectType>();
 
     private float _lastSellTime;
     private float _waitForOpen;
@@ -49,8 +46,6 @@ public class VendingMachineBehaviour : StackObjectInteractorBase
     private string? _looseKey;
     private int _looseValue = -1;
     private bool _looseRestored;
-    private float _lastLandSound = -1f;
-    private float _lastPickupSound = -1f;
 
     /// <summary>The accumulated time towards the next sale.</summary>
     public float LastSellTime => _lastSellTime;
@@ -201,6 +196,13 @@ public class VendingMachineBehaviour : StackObjectInteractorBase
             }
 
             var stock = Container!.GetStackObjectsAmountByType(c.targetType);
+            if (stock == 0 && c.targetCount < 1 && !c.opened)
+            {
+                // One who has bought all it came for does not sit waiting for stock it will not buy.
+                Release(seat, c);
+                continue;
+            }
+
             if (stock == 0)
             {
                 if (c.opened && c.carAnime is not null)
@@ -238,15 +240,20 @@ public class VendingMachineBehaviour : StackObjectInteractorBase
 
             if (stock < 1 || c.targetCount < 1)
             {
-                c.ChangeState(CustomerState.Out);
-                inSeatCustomerList.Remove(c);
-                seat.customer = null;
-                c.seat = null;
+                Release(seat, c);
                 continue;
             }
 
             Sell(c);
         }
+    }
+
+    private void Release(SeatBehaviour seat, CustomerBehaviour c)
+    {
+        c.ChangeState(CustomerState.Out);
+        inSeatCustomerList.Remove(c);
+        seat.customer = null;
+        c.seat = null;
     }
 
     private void Sell(CustomerBehaviour c)
@@ -255,7 +262,7 @@ public class VendingMachineBehaviour : StackObjectInteractorBase
         var item = Container!.RemoveObjectByType(c.targetType)!;
         c.container.Add(item);
         GameSounds.Cue(GameCue.Sale);
-        Engine.Analytics.AnalyticsService.Record("sale", item.type.ToString(), item.price);
+        Engine.Analytics.AnalyticsService.Record("sale", s_kindNames[(int)item.type], item.price);
 
         // Each sale brings the customer one step closer to leaving.
         c.targetCount--;
@@ -306,7 +313,7 @@ public class VendingMachineBehaviour : StackObjectInteractorBase
             return;
         }
 
-        var centre = coinRestorePoint is not null ? coinRestorePoint.position : seatList.Count > 0 ? seatList[0].transform.position : transform.position;
+        var centre = RestoreCentre;
         var coinValue = VendingMachineManager.MoneyValue();
         var n = 0;
         while (value >= 1)
@@ -319,6 +326,8 @@ public class VendingMachineBehaviour : StackObjectInteractorBase
             value -= coinValue;
         }
     }
+
+    private Vector3 RestoreCentre => coinRestorePoint is not null ? coinRestorePoint.position : seatList.Count > 0 ? seatList[0].transform.position : transform.position;
 
     // A small grid of spots, five to a row, rows behind each other.
     private static Vector3 RestoreSpot(Vector3 centre, int n)
@@ -335,7 +344,6 @@ public class VendingMachineBehaviour : StackObjectInteractorBase
                 // Picked up (or taken back by the pool): its value is the player's now.
                 _looseCoins.RemoveAt(i);
                 LooseValue -= coin.price;
-                Cue(coinPickupSound, ref _lastPickupSound);
                 continue;
             }
 
@@ -343,31 +351,19 @@ public class VendingMachineBehaviour : StackObjectInteractorBase
             if (!loose.Landed && loose.FallSpeed < -1.5f && vy > -0.5f)
             {
                 loose.Landed = true;
-                Cue(coinLandSound, ref _lastLandSound);
+                GameSounds.Cue(GameCue.CoinLand);
             }
 
             loose.FallSpeed = vy;
             if (coin.transform.position.Y < FallenBelow)
             {
                 // A coin knocked out of the world is put back where it can be reached.
-                var centre = coinRestorePoint is not null ? coinRestorePoint.position : seatList[0].transform.position;
                 coin.rigidBody.velocity = Vector3.Zero;
-                coin.transform.position = RestoreSpot(centre, i);
+                coin.transform.position = RestoreSpot(RestoreCentre, i);
             }
 
             _looseCoins[i] = loose;
         }
-    }
-
-    private static void Cue(AudioSource? source, ref float last)
-    {
-        if (source is null || Time.time - last < 0.05f)
-        {
-            return;
-        }
-
-        last = Time.time;
-        source.Play();
     }
 
     private struct LooseCoin

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Engine.Tweening;
 
 /// <summary>
 /// One row of an upgrade panel: shows its kind's level and price and buys the next level with the player's
@@ -6,6 +7,12 @@ using System.Globalization;
 /// </summary>
 public class UpgradeButton : UpgradeButtonComponents
 {
+    /// <summary>How much a row swells when it sells a level.</summary>
+    public const float PurchasePunch = 0.08f;
+
+    /// <summary>Seconds of that swell.</summary>
+    public const float PurchasePunchDuration = 0.3f;
+
     /// <summary>The kind this row sells.</summary>
     public UpgradeType type;
 
@@ -61,6 +68,11 @@ public class UpgradeButton : UpgradeButtonComponents
 
         _data.LevelUp();
         _playerContainer.AddObjectAmount(StackObjectType.Money, -price);
+
+        // The row bounces once so the purchase is felt; a pop-in still running ends where the bounce starts.
+        Tweens.Kill(transform);
+        transform.localScale = Vector3.One;
+        transform.TweenPunchScale(new Vector3(PurchasePunch), PurchasePunchDuration, vibrato: 6, elasticity: 0.5f);
     }
 
     private void OnPlayerMoneyChanged(int moneyAmount)

@@ -21,7 +21,15 @@ public class MeshTests
     [MemberData(nameof(Primitives))]
     public void Primitives_are_small_indexed_and_face_outwards(string name)
     {
-        var mesh = Get(name);
+        // Every level of detail: the full mesh and its coarser versions.
+        for (var mesh = Get(name); mesh is not null; mesh = mesh.lowDetail)
+        {
+            Check(name, mesh);
+        }
+    }
+
+    private static void Check(string name, Mesh mesh)
+    {
         Assert.InRange(mesh.vertices.Length, 4, 400);
         Assert.Equal(mesh.vertices.Length, mesh.normals.Length);
         Assert.Equal(mesh.vertices.Length, mesh.uv.Length);
@@ -41,6 +49,43 @@ public class MeshTests
                 Assert.True(Vector3.Dot(face, ((a + b + c) / 3f) - centre) > 0, $"{name} triangle {i / 3} faces inwards");
             }
         }
+    }
+
+    [Theory]
+    [InlineData("Sphere", 3)]
+    [InlineData("Cylinder", 3)]
+    [InlineData("Capsule", 2)]
+    [InlineData("Cone", 2)]
+    [InlineData("Cube", 1)]
+    public void Round_primitives_drop_triangles_as_they_shrink_on_screen_and_keep_their_box(string name, int levels)
+    {
+        var full = Get(name);
+        Assert.Same(full, full.ForPixels(400f));
+        Assert.Same(full, full.ForPixels(float.MaxValue));
+        var seen = new List<Mesh>();
+        for (var px = 300f; px >= 1f; px *= 0.8f)
+        {
+            var mesh = full.ForPixels(px);
+            if (!seen.Contains(mesh))
+            {
+                seen.Add(mesh);
+            }
+        }
+
+        Assert.Equal(levels, seen.Count);
+        for (var i = 1; i < seen.Count; i++)
+        {
+            Assert.True(seen[i].triangles.Length < seen[i - 1].triangles.Length, $"{name} level {i} is coarser");
+
+            // The view test uses the full mesh's box: a coarser one pokes out by a sliver at most (under a
+            // pixel at the sizes it is drawn at).
+            var slack = (full.boundsMax - full.boundsMin) * 0.02f;
+            Assert.True(Vector3.Min(seen[i].boundsMin, full.boundsMin - slack) == full.boundsMin - slack, $"{name} level {i} low corner");
+            Assert.True(Vector3.Max(seen[i].boundsMax, full.boundsMax + slack) == full.boundsMax + slack, $"{name} level {i} high corner");
+        }
+
+        // An item of usual size on screen (30 pixels and more) keeps every segment.
+        Assert.Same(full, full.ForPixels(30f));
     }
 
     [Theory]

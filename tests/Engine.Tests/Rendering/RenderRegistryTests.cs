@@ -42,6 +42,45 @@ public class RenderRegistryTests
     }
 
     [Fact]
+    public void Moves_of_static_casters_and_of_their_parents_are_counted_and_nothing_else()
+    {
+        using var world = new World();
+        var registry = world.GetSystem<RenderRegistry>();
+        var shelf = new GameObject("Shelf");
+        var crate = Renderer("Crate", isStatic: true);
+        crate.transform.SetParent(shelf.transform, false);
+        var coin = Renderer("Coin", isStatic: false);
+        _ = crate.transform.localToWorldMatrix;
+
+        int Moved(Action move)
+        {
+            var v = registry.staticVersion;
+            move();
+
+            // The renderer reads every pose each frame.
+            _ = crate.transform.localToWorldMatrix;
+            return registry.staticVersion - v;
+        }
+
+        Assert.Equal(0, Moved(() => coin.transform.position = Vector3.One));
+        Assert.True(Moved(() => crate.transform.position = Vector3.One) > 0);
+        Assert.True(Moved(() => shelf.transform.localScale = new Vector3(2f)) > 0);
+        Assert.True(Moved(() => shelf.transform.Rotate(new Vector3(0, 10, 0))) > 0);
+
+        // A parent moved twice before anything reads the pose counts as well.
+        Assert.True(Moved(() => { shelf.transform.position = Vector3.UnitX; shelf.transform.position = Vector3.UnitZ; }) > 0);
+
+        // Once not static, or not live, its moves no longer count; static again, they do.
+        crate.isStaticShadow = false;
+        Assert.Equal(0, Moved(() => shelf.transform.position = Vector3.One));
+        crate.isStaticShadow = true;
+        crate.enabled = false;
+        Assert.Equal(0, Moved(() => shelf.transform.position = Vector3.Zero));
+        crate.enabled = true;
+        Assert.True(Moved(() => crate.transform.localPosition = Vector3.UnitY) > 0);
+    }
+
+    [Fact]
     public void Copies_share_the_material_and_register_themselves()
     {
         using var world = new World();

@@ -143,6 +143,26 @@ public class WindowSmokeTests
 
             Frames(window, world, 10);
             Assert.InRange(window.ShadowRedraws, 4, 7);
+
+            // Shadows switched off and on again are drawn afresh.
+            var sun = GameObject.Find("Sun")!.GetComponent<Light>()!;
+            var redraws = window.ShadowRedraws;
+            sun.shadows = false;
+            Frames(window, world, 10);
+            sun.shadows = true;
+            Frames(window, world, 2);
+            Assert.Equal(redraws + 1, window.ShadowRedraws);
+
+            // What lies outside the view is not drawn; what comes into it is.
+            var drawn = window.RenderersDrawn;
+            var far = Renderer("Far", isStatic: false);
+            far.transform.position = new Vector3(40f, 0.5f, 0f);
+            Frames(window, world, 2);
+            Assert.Equal(drawn, window.RenderersDrawn);
+            far.transform.position = new Vector3(4f, 0.5f, -4f);
+            Frames(window, world, 2);
+            Assert.Equal(drawn + 1, window.RenderersDrawn);
+            far.SetActive(false);
         }
 
         Assert.True(File.Exists(shot), "the screenshot was written to its full path");

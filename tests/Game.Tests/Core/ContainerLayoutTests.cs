@@ -131,4 +131,31 @@ public sealed class ContainerLayoutTests : IDisposable
             GameFixture.AssertNear(new Vector3(column, 0.25f * (i / 3), -column), items[i].transform.localPosition);
         }
     }
+
+    [Theory]
+    [InlineData(4, 1)]
+    [InlineData(9, 2)]
+    public void A_carried_stack_splits_into_two_even_columns_once_one_would_stand_too_tall(int count, int columns)
+    {
+        var owner = _f.CreateOwner("Carrier", order: false);
+        var carry = owner.gameObject.AddComponent<ContainerOrderAttachmentCarry>();
+        carry.maxColumnHeight = 1f;
+        owner.InitContainer();
+        for (var i = 0; i < count; i++)
+        {
+            AddItem(owner.Container, StackObjectType.Dough, 0.25f);
+        }
+
+        _f.StepSeconds(1f);
+        var xs = new HashSet<float>();
+        var top = 0f;
+        foreach (var item in owner.Container.StackObjects)
+        {
+            xs.Add(MathF.Round(item.transform.localPosition.X, 3));
+            top = MathF.Max(top, item.transform.localPosition.Y + item.height);
+        }
+
+        Assert.Equal(columns, xs.Count);
+        Assert.Equal(MathF.Ceiling(count / (float)columns) * 0.25f, top, 4);
+    }
 }

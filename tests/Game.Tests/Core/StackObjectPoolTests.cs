@@ -87,6 +87,82 @@ public sealed class StackObjectPoolTests : IDisposable
         Assert.Equal(new Vector3(10000, 10000, 10000), item.TargetLocalPos);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Requests_take_the_item_a_walk_of_the_whole_pool_would_take(int seed)
+    {
+        // Items are handed out, recycled, hidden with their shelf, shown again and change kind while free, in a
+        // random order; every request must return what the walk of the pool returns (or a new item).
+        var rng = new System.Random(seed);
+        StackObjectType[] kinds = [StackObjectType.Dough, StackObjectType.Money, StackObjectType.PizzaBox];
+        var shelves = new[] { new GameObject("ShelfA"), new GameObject("ShelfB") };
+        var out_ = new List<StackObjectBehaviour>();
+        int made = 0, reused = 0;
+        for (var step = 0; step < 600; step++)
+        {
+            var roll = rng.Next(10);
+            if (roll < 5 || out_.Count == 0)
+            {
+                var kind = kinds[rng.Next(kinds.Length)];
+                StackObjectBehaviour? expected = null;
+                foreach (var candidate in _f.Pool.Pool)
+                {
+                    if (candidate.type == kind && !candidate.gameObject.activeInHierarchy)
+                    {
+                        expected = candidate;
+                    }
+                }
+
+                var count = _f.Pool.Pool.Count;
+                var item = _f.Pool.GetNewObject(kind);
+                if (expected is null)
+                {
+                    Assert.Equal(count + 1, _f.Pool.Pool.Count);
+                    Assert.Same(item, _f.Pool.Pool[^1]);
+                    made++;
+                }
+                else
+                {
+                    Assert.Same(expected, item);
+                    reused++;
+                }
+
+                // Most go onto a shelf, some stay under the manager.
+                if (rng.Next(4) != 0)
+                {
+                    item.transform.SetParent(shelves[rng.Next(2)].transform, false);
+                }
+
+                out_.Remove(item);
+                out_.Add(item);
+            }
+            else if (roll < 8)
+            {
+                var item = out_[rng.Next(out_.Count)];
+                out_.Remove(item);
+                _f.Pool.RecycleObject(item);
+            }
+            else if (roll < 9)
+            {
+                var shelf = shelves[rng.Next(2)];
+                shelf.SetActive(!shelf.activeSelf);
+            }
+            else
+            {
+                // A free item turns into another kind, as a pizza turns into a box.
+                var free = _f.Pool.Pool.Where(i => !i.gameObject.activeInHierarchy).ToList();
+                if (free.Count > 0)
+                {
+                    free[rng.Next(free.Count)].type = kinds[rng.Next(kinds.Length)];
+                }
+            }
+        }
+
+        Assert.True(made > 10 && reused > 100, $"made {made}, reused {reused}");
+    }
+
     [Fact]
     public void Content_errors_name_the_kind()
     {

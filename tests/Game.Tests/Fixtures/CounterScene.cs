@@ -15,6 +15,12 @@ public sealed class CounterScene : IDisposable
             foreach (var template in pool.stackObjectPrefabs)
             {
                 _ = new GameObject("Face", template.transform.Find("Render"));
+                if (template.type == StackObjectType.Money)
+                {
+                    // As in the game: coins pass through each other, so a shower lies on the floor, not in towers.
+                    template.collider.gameObject.layer = ItemTemplates.CoinLayer;
+                    template.collider.excludeLayers = 1 << ItemTemplates.CoinLayer;
+                }
             }
 
             configurePool?.Invoke(pool);

@@ -12,6 +12,11 @@ public sealed class FrontOfHouseScenarioTests : IDisposable
 {
     private const float Frame = 1f / 60f;
 
+    // Clear walkways of the kitchen: between the shelf and the dough machine, and in front of the pizza machine.
+    private static readonly Vector3 KitchenAisle = new(1.0f, 0f, 0.4f);
+    private static readonly Vector3 BackAisle = new(0.8f, 0f, 3.0f);
+    private static readonly Vector3 ShelfBypass = new(-1.0f, 0f, -1.5f);
+
     // Well within the AI's arrival distance of 1.
     private const float Reach = 0.6f;
 
@@ -88,17 +93,18 @@ public sealed class FrontOfHouseScenarioTests : IDisposable
     [Fact]
     public void Boxes_sold_at_the_counter_pay_coins_the_player_collects_and_spends_and_a_restart_keeps_it()
     {
-        // The pizza machine's cost box is paid; the player holds the price of the counter and six pizza boxes.
+        // The pizza machine is open; the player holds the price of the counter and six balls of dough.
         _save.Commit(new List<KeyValuePair<string, int?>>
         {
             new("RawMaterialShelfIsUnlocked", 1), new("CostBoxDoughTableIsUnlocked", 1), new("CostBoxDoughTableIsCompleted", 1),
-            new("DoughTableIsUnlocked", 1), new("CostBoxNextIsUnlocked", 1), new("CostBoxNextIsCompleted", 1),
-            new("GameProgress", 2), new("PlayerMoneyContainerCount", 40), new("PlayerPizzaBoxContainerCount", 6),
+            new("DoughTableIsUnlocked", 1), new("CostBoxNextIsUnlocked", 1), new("CostBoxNextIsCompleted", 1), new("PizzaMachineIsUnlocked", 1),
+            new("GameProgress", 2), new("PlayerMoneyContainerCount", 40), new("PlayerDoughContainerCount", 6),
             new("PlayerSetDefaultStackObjects", 1),
         });
         _world = Start();
         var counterBox = Unlockable("CostBox_Counter1");
         var counter = Unlockable("Counter1");
+        var machine = Unlockable("PizzaMachine");
         Assert.True(counterBox.gameObject.activeSelf);
         Assert.False(counter.gameObject.activeSelf);
         Step(60);
@@ -110,6 +116,29 @@ public sealed class FrontOfHouseScenarioTests : IDisposable
         Assert.True(counter.gameObject.activeSelf);
         Assert.Equal(3, GameManager.Instance.GameProgress);
         Assert.True(Unlockable("CostBox_PlayerUpgrade").gameObject.activeSelf);
+
+        // The dough goes through the pizza machine and comes out boxed (the way there keeps clear of the shelf).
+        WalkTo(ShelfBypass);
+        WalkTo(KitchenAisle);
+        WalkTo(BackAisle);
+        WalkTo(machine.transform.position + KitchenLineContent.PizzaInputZone);
+        for (var t = 0f; t < 20f && Carried.AllStackObjectsAmount > 0; t += 0.5f)
+        {
+            Wait(0.5f);
+        }
+
+        Assert.Equal(0, Carried.AllStackObjectsAmount);
+        WalkTo(BackAisle);
+        WalkTo(machine.transform.position + KitchenLineContent.PizzaOutputZone);
+        for (var t = 0f; t < 40f && Carried.GetStackObjectsAmountByType(StackObjectType.PizzaBox) < 6; t += 0.5f)
+        {
+            Wait(0.5f);
+        }
+
+        Assert.Equal(6, Carried.GetStackObjectsAmountByType(StackObjectType.PizzaBox));
+        WalkTo(BackAisle);
+        WalkTo(KitchenAisle);
+        WalkTo(counter.transform.position + FrontOfHouseContent.CounterZoneOffset);
 
         // The boxes go onto the counter; customers come in from the street, queue and buy.
         WalkTo(counter.transform.position + FrontOfHouseContent.CounterZoneOffset);
@@ -126,6 +155,7 @@ public sealed class FrontOfHouseScenarioTests : IDisposable
         var coins = LooseCoins();
         Assert.Equal(6, coins.Count);
         Assert.Equal(60, selling.LooseMoney);
+        Assert.True(GameSounds.Instance.PlayedCount(GameCue.CoinLand) > 0, "no clink when the coins landed");
         var grid = _world.GetSystem<NavigationSystem>().grid!;
         foreach (var coin in coins)
         {
@@ -151,6 +181,7 @@ public sealed class FrontOfHouseScenarioTests : IDisposable
 
         Wait(0.5f);
         Assert.Equal(60, Carried.GetStackObjectsAmountByType(StackObjectType.Money));
+        Assert.True(GameSounds.Instance.PlayedCount(GameCue.CoinPickup) > 0, "no sound when the coins were picked up");
         Assert.Equal(0, Unlockable("Counter1").GetComponent<VendingMachineBehaviour>()!.LooseMoney);
 
         // The collected money pays the next cost box.

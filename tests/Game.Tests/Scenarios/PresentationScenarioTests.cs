@@ -191,4 +191,53 @@ public sealed class PresentationScenarioTests : IDisposable
             Screen.SetResolution(540, 960);
         }
     }
+
+    [Fact]
+    public void A_carried_stack_pressed_against_a_wall_stays_out_of_it()
+    {
+        var store = KeyValueStore.OpenMemory(_save);
+        store.SetInt("PlayerRawMaterialContainerCount", 6);
+        store.Commit();
+        Start();
+        _world!.Step(Frame);
+        var feed = _world.InputFeed;
+        feed.SetKey(KeyCode.A, true);
+        _world.Step(Frame, 240);
+        feed.SetKey(KeyCode.A, false);
+        _world.Step(Frame, 30);
+
+        // The cook leans on the left wall (its inner face at x = -6); no carried item reaches into it.
+        Assert.True(Player.transform.position.X < -5f, $"the cook did not reach the wall: {Player.transform.position}");
+        foreach (var item in Player.Container.StackObjects)
+        {
+            Assert.True(item.transform.position.X - 0.15f > -6f, $"an item stands in the wall at {item.transform.position}");
+        }
+    }
+
+    [Theory]
+    [InlineData(0, null)]
+    [InlineData(6, "6/10")]
+    [InlineData(10, null)]
+    public void The_carried_stack_shows_how_full_it_is_until_the_max_sign_takes_over(int carried, string? shown)
+    {
+        var store = KeyValueStore.OpenMemory(_save);
+        store.SetInt("PlayerRawMaterialContainerCount", carried);
+        store.Commit();
+        Start();
+        _world!.Step(Frame, 3);
+
+        var label = Player.transform.Find("FillLabel")!.GetComponent<FillLabel>()!;
+        Assert.Equal(shown is not null, label.plate!.activeSelf);
+        if (shown is not null)
+        {
+            Assert.Equal(shown, label.text!.text);
+            var top = 0f;
+            foreach (var item in Player.Container.StackObjects)
+            {
+                top = MathF.Max(top, item.transform.position.Y);
+            }
+
+            Assert.True(label.transform.position.Y > top, "the count sits under the top of the stack");
+        }
+    }
 }

@@ -249,4 +249,19 @@ public sealed class ProcessingMachineTests : IDisposable
         Assert.Equal(0, _f.World.Store.GetInt("MachineInputRawMaterialBeltInputCount"));
         Assert.Equal(0, _f.World.Store.GetInt("MachineInputDoughBeltOutputCount"));
     }
+
+    [Fact]
+    public void A_damaged_belt_count_comes_back_within_the_output_capacity()
+    {
+        _f.World.Store.SetInt("MachineInputRawMaterialBeltInputCount", 1_000_000);
+        _f.World.Store.SetInt("MachineInputDoughBeltOutputCount", -5);
+        var m = new MachineScene(_f, outputCapacity: 6).InitStacks();
+        _f.Step();
+
+        Assert.Equal(6, m.Machine.ToCenterObjects.Count);
+        Assert.Empty(m.Machine.ToEndObjects);
+        _f.StepSeconds(12f);
+        Assert.Equal(6, Products(m));
+        Assert.Equal(0, m.Machine.AllProcessingObjectCount);
+    }
 }

@@ -139,19 +139,22 @@ public sealed class VendingMachineTests
         Assert.InRange(a.container.AllStackObjectsAmount + b.container.AllStackObjectsAmount, 8, 10);
     }
 
-    [Fact]
-    public void A_customer_who_has_bought_all_is_released_walks_out_and_leaves_nothing_behind()
+    [Theory]
+    [InlineData(5, 3)]
+    [InlineData(2, 0)]
+    public void A_customer_who_has_bought_all_is_released_walks_out_and_leaves_nothing_behind(int stock, int left)
     {
         using var scene = new CounterScene();
         var customer = scene.Seat(scene.AddCustomer(CounterScene.SeatPosition(0)));
         customer.targetCount = 2;
-        scene.Restock(5);
+        scene.Restock(stock);
         var id = customer.Id;
         scene.Fixture.StepSeconds(1.6f);
 
-        // Two sales, then the next sale moment releases it by the counter's own path.
+        // Two sales, then the next sale moment releases it by the counter's own path; with the stock gone it
+        // does not wait for more.
         Assert.Equal(CustomerState.Out, customer.customerState);
-        Assert.Equal(3, scene.Stock.GetStackObjectsAmountByType(StackObjectType.PizzaBox));
+        Assert.Equal(left, scene.Stock.GetStackObjectsAmountByType(StackObjectType.PizzaBox));
         Assert.Null(scene.Counter.seatList[0].customer);
         Assert.Empty(scene.Counter.inSeatCustomerList);
         var bought = customer.container.StackObjects.ToArray();
@@ -176,6 +179,8 @@ public sealed class VendingMachineTests
     [Fact]
     public void A_sale_of_price_25_with_coins_of_10_throws_three_coins_above_the_customer()
     {
+        // Seed 3 once left one coin resting on another.
+        Random.InitState(3);
         using var scene = new CounterScene(moneyPrice: 10, configurePool: pool => pool.stackObjectPrefabs.Find(p => p.type == StackObjectType.PizzaBox)!.price = 25);
         var customer = scene.Seat(scene.AddCustomer(new Vector3(2f, 0f, 3f)));
         scene.Restock(1);
@@ -324,6 +329,21 @@ public sealed class VendingMachineTests
         scene.Restart();
         Assert.Empty(scene.LooseCoins());
         Assert.False(scene.Fixture.Backend.Committed.ContainsKey("Counter1:LooseMoney"));
+    }
+
+    [Fact]
+    public void A_coin_knocked_out_of_the_world_comes_back_by_the_seats()
+    {
+        using var scene = new CounterScene();
+        scene.Seat(scene.AddCustomer(CounterScene.SeatPosition(0)));
+        scene.Restock(1);
+        scene.Fixture.StepSeconds(2f);
+        var coin = Assert.Single(scene.LooseCoins());
+        coin.transform.position = new Vector3(30f, -4f, 30f);
+        scene.Fixture.StepSeconds(1f);
+        Assert.True(Vector3.Distance(coin.transform.position, CounterScene.SeatPosition(0)) < 1.5f, $"the coin is at {coin.transform.position}");
+        Assert.True(coin.canBeCollectBySelfTrigger);
+        Assert.Equal(10, scene.Counter.LooseMoney);
     }
 
     [Fact]

@@ -130,6 +130,13 @@ public sealed class UpgradePanelTests : IDisposable
         }
 
         Assert.Equal([("2000", 0), ("3000", 0), ("4000", 0)], prices);
+
+        // The row that sold bounces once and settles.
+        Step(3);
+        Assert.NotEqual(1f, Row(0).transform.localScale.X);
+        Assert.Equal(Vector3.One, Row(2).transform.localScale);
+        Step((int)(UpgradeButton.PurchasePunchDuration / Frame) + 2);
+        GameFixture.AssertNear(Vector3.One, Row(0).transform.localScale);
         Assert.Equal(4, UpgradeManager.Instance.GetUpgradeData(UpgradeType.Worker).Level);
         Assert.Equal("Level 4", TextOf(Row(2), "LevelText"));
         Assert.Equal("Workers 3 · max", TextOf(Row(2), "NextText"));
@@ -177,5 +184,27 @@ public sealed class UpgradePanelTests : IDisposable
         Assert.All(_panel.Rows, r => Assert.Equal(mid, r.transform.localScale.X, 4));
         Step((int)(UpgradePanel.PopInDuration / Frame) + 2);
         Assert.All(_panel.Rows, r => GameFixture.AssertNear(Vector3.One, r.transform.localScale));
+    }
+
+    [Theory]
+    [InlineData(540, 960, 3f, 0.5f, 0f)]
+    [InlineData(1280, 720, 3f, 0f, 0.5f)]
+    [InlineData(1280, 720, -3f, 1f, 0.5f)]
+    public void The_card_docks_at_the_bottom_of_a_tall_screen_and_beside_the_player_on_a_wide_one(int width, int height, float playerX, float anchorX, float anchorY)
+    {
+        try
+        {
+            Screen.SetResolution(width, height);
+            _p.Player.transform.position = new Vector3(playerX, 0, 0);
+            _panel.gameObject.SetActive(true);
+            Step();
+            var rect = (RectTransform)_panel.transform;
+            Assert.Equal(new Vector2(anchorX, anchorY), rect.anchorMin);
+            Assert.Equal(new Vector2(anchorX, anchorY), rect.pivot);
+        }
+        finally
+        {
+            Screen.SetResolution(540, 960);
+        }
     }
 }

@@ -195,6 +195,18 @@ public sealed class DeveloperHookTests : IDisposable
     }
 
     [Fact]
+    public void Completing_a_node_is_recorded()
+    {
+        using var scene = new UnlockScene(UnlockScene.Tree(UnlockScene.Node("Box1"), UnlockScene.Node("S", pre: "Box1")));
+        scene.Add("Box1");
+        scene.Add("S");
+        scene.Start();
+        AnalyticsService.Initialize();
+        scene.NodeOf("Box1").Complete();
+        Assert.Contains(AnalyticsService.recent, e => e is { name: "unlock", subject: "Box1" });
+    }
+
+    [Fact]
     public void Buying_an_upgrade_is_recorded()
     {
         using var game = new GameFixture();

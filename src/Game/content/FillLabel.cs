@@ -1,0 +1,134 @@
+using Engine.UI;
+
+/// <summary>
+/// A small "7/10" riding on top of a stack: how full a carried stack or a station is. It shows while the stack is
+/// neither empty nor full (the hint and the "MAX" sign speak then), and for a station only while the player is
+/// near, so a busy kitchen does not fill up with numbers.
+/// </summary>
+public sealed class FillLabel : Behaviour
+{
+    private static readonly Dictionary<int, string> s_texts = new();
+
+    /// <summary>The stack counted.</summary>
+    public StackObjectsContainerBehaviour? container;
+
+    /// <summary>The canvas shown and hidden.</summary>
+    public GameObject? plate;
+
+    /// <summary>The count's text.</summary>
+    public Text? text;
+
+    /// <summary>Height above the top item.</summary>
+    public float margin = 0.32f;
+
+    /// <summary>Shown only while the player is within this distance; 0 for always (the player's own stack).</summary>
+    public float nearPlayer;
+
+    private int _count = -1;
+    private int _capacity = -1;
+
+    /// <summary>Adds a label to a container; it lives beside the container, under <paramref name="parent"/>.</summary>
+    public static FillLabel AddTo(StackObjectsContainerBehaviour container, Transform parent, float nearPlayer = 0f)
+    {
+        ArgumentNullException.ThrowIfNull(container);
+        ArgumentNullException.ThrowIfNull(parent);
+        var holder = SceneKit.Node("FillLabel", parent, container.transform.localPosition);
+        var canvasGo = new GameObject("Canvas", holder.transform, rectTransform: true);
+        canvasGo.transform.localScale = new Vector3(0.0055f);
+        canvasGo.AddComponent<Canvas>().renderMode = RenderMode.WorldSpace;
+        canvasGo.AddComponent<FaceCamera>();
+        ((RectTransform)canvasGo.transform).sizeDelta = new Vector2(130, 56);
+        var back = canvasGo.AddComponent<Image>();
+        back.sprite = Sprite.RoundedRect;
+        back.color = new Color(0.12f, 0.10f, 0.10f, 0.72f);
+        back.raycastTarget = false;
+        var textGo = new GameObject("Count", canvasGo.transform, rectTransform: true);
+        ((RectTransform)textGo.transform).sizeDelta = new Vector2(130, 56);
+        var text = textGo.AddComponent<Text>();
+        text.fontSize = 40;
+        text.fontStyle = FontStyle.Bold;
+        text.alignment = TextAnchor.MiddleCenter;
+        text.horizontalOverflow = HorizontalWrapMode.Overflow;
+        text.color = Color.white;
+        text.raycastTarget = false;
+        canvasGo.SetActive(false);
+
+        var label = holder.AddComponent<FillLabel>();
+        label.container = container;
+        label.plate = canvasGo;
+        label.text = text;
+        label.nearPlayer = nearPlayer;
+        return label;
+    }
+
+    /// <summary>The text for a count, formed once per pair.</summary>
+    public static string Format(int count, int capacity)
+    {
+        var key = (count * 4096) + capacity;
+        if (!s_texts.TryGetValue(key, out var s))
+        {
+            s = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{count}/{capacity}");
+            s_texts[key] = s;
+        }
+
+        return s;
+    }
+
+    protected override void LateUpdate()
+    {
+        if (container is null || plate is null)
+        {
+            return;
+        }
+
+        var items = container.IsInitialized ? container.StackObjects : null;
+        var count = items?.Count ?? 0;
+        var capacity = container.capacity;
+        var show = count > 0 && count < capacity && Near();
+        if (plate.activeSelf != show)
+        {
+            plate.SetActive(show);
+        }
+
+        if (!show)
+        {
+            return;
+        }
+
+        if ((count != _count || capacity != _capacity) && text is not null)
+        {
+            _count = count;
+            _capacity = capacity;
+            text.text = Format(count, capacity);
+        }
+
+        // Over the highest item, whichever column it is in.
+        var top = float.MinValue;
+        for (var i = 0; i < items!.Count; i++)
+        {
+            var item = items[i];
+            top = MathF.Max(top, item.transform.position.Y + (item.height * item.transform.lossyScale.Y));
+        }
+
+        var p = container.transform.position;
+        transform.position = new Vector3(p.X, top + margin, p.Z);
+    }
+
+    private bool Near()
+    {
+        if (nearPlayer <= 0f)
+        {
+            return true;
+        }
+
+        var player = PlayerManager.Instance;
+        if (!player.IsAlive() || player.PlayerBehaviour is not { } pb)
+        {
+            return false;
+        }
+
+        var d = pb.transform.position - container!.transform.position;
+        d.Y = 0f;
+        return d.LengthSquared() < nearPlayer * nearPlayer;
+    }
+}

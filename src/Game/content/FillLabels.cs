@@ -1,0 +1,28 @@
+/// <summary>Puts a fill count on the carried stack and on every station that holds a visible stack.</summary>
+public static class FillLabels
+{
+    /// <summary>How near the player must be to read a station's count.</summary>
+    public const float StationRange = 4f;
+
+    /// <summary>Adds the labels of the restaurant (after its objects are built).</summary>
+    public static void Place(PlayerBehaviour player, GameObject interactive)
+    {
+        ArgumentNullException.ThrowIfNull(player);
+        ArgumentNullException.ThrowIfNull(interactive);
+        FillLabel.AddTo(player.transform.Find("Container")!.GetComponent<StackObjectsContainerBehaviour>()!, player.transform);
+
+        // Stations that hand items out or take them in; cost boxes only count money, which is never shown.
+        foreach (var station in interactive.GetComponentsInChildren<StackObjectInteractorBase>(includeInactive: true))
+        {
+            if (station is CostBoxBehaviour || station.GetComponent<UnlockObjectBaseBehaviour>() is not { container: { } container })
+            {
+                continue;
+            }
+
+            if (container.transform.Find("FillLabel") is null && container.transform.parent is { } holder && holder.Find("FillLabel") is null)
+            {
+                FillLabel.AddTo(container, holder, StationRange);
+            }
+        }
+    }
+}
