@@ -287,8 +287,8 @@ public sealed class GuideTargets
 
     private static bool Wants(StackObjectsReceptor r) => r.isActiveAndEnabled && r.IsInitialized && !r.Container!.IsReachMax;
 
-    // Has room now, or is a machine input that makes room as its machine works (its output not full); a full counter
-    // makes room only as customers buy.
+    // Has room now, or is a machine input fed one at a time that makes room as its machine works (its output not
+    // full); a full counter makes room as customers buy.
     private static bool WillTake(StackObjectsReceptor r)
     {
         if (!r.isActiveAndEnabled || !r.IsInitialized)
@@ -306,7 +306,8 @@ public sealed class GuideTargets
             return counter.inSeatCustomerList.Count + counter.inQueueCustomerList.Count > 0;
         }
 
-        return r.TryGetComponent<StackObjectProcessMachineBehaviour>(out var machine) && machine.IsInitialized && !machine.targetContainer.IsReachMax;
+        return r.Container.capacity <= 2 && r.TryGetComponent<StackObjectProcessMachineBehaviour>(out var machine) && machine.IsInitialized
+            && !machine.targetContainer.IsReachMax;
     }
 
     private bool SomeoneWants(StackObjectsContainerBehaviour stock, out int rank)

@@ -7,8 +7,8 @@ public static class ItemTemplates
     /// <summary>The money value of one coin.</summary>
     public const int CoinPrice = 10;
 
-    /// <summary>What a boxed pizza sells for: two coins.</summary>
-    public const int PizzaPrice = 20;
+    /// <summary>What a boxed pizza sells for: one coin.</summary>
+    public const int PizzaPrice = CoinPrice;
 
     /// <summary>The mass of a coin: the counter's throw is a force, so this sets how far coins fly.</summary>
     public const float CoinMass = 2f;

@@ -50,7 +50,7 @@ public sealed class RestaurantScenarioTests : IDisposable
         // The shelf produces one sack a second; the player fills its stack in front of it.
         Wait(5f);
         WalkTo(shelf.transform.position + UnlockObjectsContent.ZoneOffset);
-        Wait(3f);
+        Wait(4f);
         Assert.Equal(Carried.capacity, Carried.GetStackObjectsAmountByType(StackObjectType.RawMaterial));
 
         // Paying the first box completes its node: the table appears after its close-up.
@@ -68,8 +68,8 @@ public sealed class RestaurantScenarioTests : IDisposable
         Assert.Equal(Vector3.One, render.localScale);
         Assert.Equal(0, GameManager.Instance.GameProgress);
 
-        // With money left, the guide points to the next box; the table wants the carried raw material.
-        Assert.Same(nextBox.transform, guide.Target);
+        // The carried raw material goes first to the table that wants it, before the next box.
+        Assert.Same(table.transform.Find("Render/Zone"), guide.Target);
 
         // The table's receptor takes the raw material off the carried stack; its belt kneads it into dough.
         WalkTo(table.transform.position + UnlockObjectsContent.ZoneOffset);
