@@ -29,7 +29,8 @@ public sealed class GuideArrow : Behaviour
 
     private const float EdgeMargin = 70f;
     private static Mesh? s_arrowMesh;
-    private static Sprite? s_chevron;
+    private static Sprite[]? s_chevrons;
+    private Image? _chevron;
 
     private readonly GuideTargets _targets = new();
 
@@ -76,6 +77,8 @@ public sealed class GuideArrow : Behaviour
         {
             edgePointer = BuildEdgePointer(canvas.transform);
         }
+
+        _chevron = edgePointer?.Find("Chevron")?.GetComponent<Image>();
     }
 
     protected override void OnDisable()
@@ -162,7 +165,14 @@ public sealed class GuideArrow : Behaviour
         var scale = MathF.Min(halfW / MathF.Max(1e-4f, MathF.Abs(d.X)), halfH / MathF.Max(1e-4f, MathF.Abs(d.Y)));
         var at = centre + (d * scale);
         edgePointer.position = new Vector3(at.X, at.Y, 0f);
-        edgePointer.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.Atan2(d.Y, d.X) - (MathF.PI / 2f));
+
+        // One of eight drawn headings, counter-clockwise from up.
+        var turn = MathF.Atan2(d.Y, d.X) - (MathF.PI / 2f);
+        var k = ((int)MathF.Round(turn / (MathF.PI / 4f)) % 8 + 8) % 8;
+        if (_chevron is not null && _chevron.sprite != Chevrons[k])
+        {
+            _chevron.sprite = Chevrons[k];
+        }
     }
 
     private static void SetShown(Transform? t, bool show)
@@ -185,28 +195,52 @@ public sealed class GuideArrow : Behaviour
         disc.raycastTarget = false;
         var chevronGo = new GameObject("Chevron", go.transform, rectTransform: true);
         var chevron = (RectTransform)chevronGo.transform;
-        chevron.sizeDelta = new Vector2(62, 62);
-        chevron.anchoredPosition = new Vector2(0, 4);
+        chevron.sizeDelta = new Vector2(96, 96);
+        chevron.anchoredPosition = Vector2.Zero;
         var image = chevronGo.AddComponent<Image>();
-        image.sprite = s_chevron ??= Chevron(64);
+        image.sprite = Chevrons[0];
         image.color = Color.white;
         image.raycastTarget = false;
         go.SetActive(false);
         return rect;
     }
 
-    // A triangle pointing up (+y), with soft edges.
-    private static Sprite Chevron(int size)
+    private static Sprite[] Chevrons
+    {
+        get
+        {
+            if (s_chevrons is null)
+            {
+                s_chevrons = new Sprite[8];
+                for (var k = 0; k < 8; k++)
+                {
+                    s_chevrons[k] = Chevron(64, k * MathF.PI / 4f);
+                }
+            }
+
+            return s_chevrons;
+        }
+    }
+
+    // A triangle pointing up, turned counter-clockwise by an angle, with soft edges.
+    private static Sprite Chevron(int size, float turn)
     {
         var rgba = new byte[size * size * 4];
+        var (sin, cos) = MathF.SinCos(turn);
         for (var y = 0; y < size; y++)
         {
             for (var x = 0; x < size; x++)
             {
-                // Rows from the top: the tip is at the top row's middle.
-                var v = (y + 0.5f) / size;
-                var u = MathF.Abs(((x + 0.5f) / size) - 0.5f) * 2f;
-                var inside = MathF.Min((v * 0.9f) - u, 0.92f - v) * size;
+                // Centred, y up (rows run from the top), then turned back into the upright triangle's frame.
+                var px = ((x + 0.5f) / size) - 0.5f;
+                var py = 0.5f - ((y + 0.5f) / size);
+                var ux = (px * cos) + (py * sin);
+                var uy = (-px * sin) + (py * cos);
+
+                // A narrow head, tip at the top (uy = 0.34), base at uy = -0.22: whole at any turn, and plainly
+                // pointing one way.
+                var fromTip = 0.34f - uy;
+                var inside = MathF.Min((fromTip * 0.32f) - MathF.Abs(ux), uy + 0.22f) * size;
                 var a = Math.Clamp(inside, 0f, 1f);
                 var i = ((y * size) + x) * 4;
                 rgba[i] = rgba[i + 1] = rgba[i + 2] = 255;
@@ -214,7 +248,7 @@ public sealed class GuideArrow : Behaviour
             }
         }
 
-        return Sprite.Create("Chevron", size, size, rgba);
+        return Sprite.Create("Chevron" + ((int)MathF.Round(turn * 180f / MathF.PI)).ToString(System.Globalization.CultureInfo.InvariantCulture), size, size, rgba);
     }
 
     // A flat arrow outline extruded: flat faces, each with its own vertices so the light reads the edges.
