@@ -2,9 +2,9 @@ using Engine.Rendering;
 using Engine.UI;
 
 /// <summary>
-/// A bold arrow on the floor beside the player that points to the next thing to do: a cost box while the player
-/// has money, a distributor whose goods some receptor still wants while the player's hands are empty, a receptor
-/// that wants what the player carries. A bouncing marker stands over a station it points to, and while the target is off
+/// A bold arrow on the floor beside the player that points to the next thing to do (chosen by <see cref="GuideTargets"/>:
+/// an output to fill up at, a counter or machine that wants what the player carries, a cost box or an upgrade the
+/// money covers, loose coins, goods to fetch). A bouncing marker stands over a station it points to, and while the target is off
 /// screen a pointer at the screen's edge shows the way. It hides near its target and when there is nothing to do.
 /// </summary>
 public sealed class GuideArrow : Behaviour
@@ -32,12 +32,13 @@ public sealed class GuideArrow : Behaviour
     private static Sprite[]? s_chevrons;
     private Image? _chevron;
 
-    private readonly List<CostBoxBehaviour> _costBoxes = new();
-    private readonly List<StackObjectsDistributor> _distributors = new();
-    private readonly List<StackObjectsReceptor> _receptors = new();
+    private readonly GuideTargets _targets = new();
 
     /// <summary>The target the arrow points at now, or null.</summary>
     public Transform? Target { get; private set; }
+
+    /// <summary>The upgrade to buy at the upgrade zone the arrow points at, or null when it points elsewhere.</summary>
+    public UpgradeType? RecommendedUpgrade => Target is null ? null : _targets.Upgrade;
 
     /// <summary>True while the target is off screen and the edge pointer shows.</summary>
     public bool PointsOffScreen { get; private set; }
@@ -69,9 +70,7 @@ public sealed class GuideArrow : Behaviour
         var root = GameObject.Find(UnlockManager.UnlockObjectsPath);
         if (root is not null)
         {
-            _costBoxes.AddRange(root.GetComponentsInChildren<CostBoxBehaviour>(includeInactive: true));
-            _distributors.AddRange(root.GetComponentsInChildren<StackObjectsDistributor>(includeInactive: true));
-            _receptors.AddRange(root.GetComponentsInChildren<StackObjectsReceptor>(includeInactive: true));
+            _targets.Collect(root);
         }
 
         if (edgePointer is null && GameObject.Find("UI") is { } canvas && canvas.GetComponent<Canvas>() is not null)
@@ -93,7 +92,7 @@ public sealed class GuideArrow : Behaviour
     {
         var player = PlayerManager.Instance.PlayerBehaviour;
         var container = player.Container;
-        Target = container.IsInitialized ? ChooseTarget(container) : null;
+        Target = container.IsInitialized ? _targets.Choose(transform.position, container) : null;
         var here = transform.position;
         var to = Target is null ? Vector3.Zero : Target.position - here;
         to.Y = 0f;
@@ -127,91 +126,6 @@ public sealed class GuideArrow : Behaviour
 
         PlaceEdgePointer(top);
     }
-
-    private Transform? ChooseTarget(StackObjectsContainerBehaviour carried)
-    {
-        if (carried.GetStackObjectsAmountByType(StackObjectType.Money) > 0 && Nearest(_costBoxes, static _ => true) is { } box)
-        {
-            return box;
-        }
-
-        if (carried.AllStackObjectsAmount == 0)
-        {
-            // Goods nobody can take now (a full table) are not worth fetching.
-            Transform? best = null;
-            var bestDistance = float.MaxValue;
-            for (var i = 0; i < _distributors.Count; i++)
-            {
-                var d = _distributors[i];
-                if (!d.isActiveAndEnabled || !d.IsInitialized || d.Container!.AllStackObjectsAmount == 0 || !SomeoneWants(d.Container))
-                {
-                    continue;
-                }
-
-                var distance = Vector3.DistanceSquared(d.transform.position, transform.position);
-                if (distance < bestDistance)
-                {
-                    bestDistance = distance;
-                    best = ZoneOf(d.transform);
-                }
-            }
-
-            return best;
-        }
-
-        for (var i = 0; i < _receptors.Count; i++)
-        {
-            var r = _receptors[i];
-            if (Wants(r) && carried.GetStackObjectsAmountByType(r.type) > 0)
-            {
-                return ZoneOf(r.transform);
-            }
-        }
-
-        return null;
-    }
-
-    private static bool Wants(StackObjectsReceptor r) => r.isActiveAndEnabled && r.IsInitialized && !r.Container!.IsReachMax;
-
-    private bool SomeoneWants(StackObjectsContainerBehaviour stock)
-    {
-        for (var i = 0; i < _receptors.Count; i++)
-        {
-            var r = _receptors[i];
-            if (Wants(r) && !ReferenceEquals(r.Container, stock) && stock.GetStackObjectsAmountByType(r.type) > 0)
-            {
-                return true;
-            }
-        }
-
-        return false;
-    }
-
-    private Transform? Nearest<T>(List<T> stations, Func<T, bool> wanted) where T : StackObjectInteractorBase
-    {
-        Transform? best = null;
-        var bestDistance = float.MaxValue;
-        for (var i = 0; i < stations.Count; i++)
-        {
-            var s = stations[i];
-            if (!s.isActiveAndEnabled || !wanted(s))
-            {
-                continue;
-            }
-
-            var d = Vector3.DistanceSquared(s.transform.position, transform.position);
-            if (d < bestDistance)
-            {
-                bestDistance = d;
-                best = s.transform;
-            }
-        }
-
-        return best;
-    }
-
-    // A station is served from the marked zone in front of it.
-    private static Transform ZoneOf(Transform station) => station.Find("Render/Zone") ?? station;
 
     private void PlaceEdgePointer(Vector3 world)
     {
