@@ -82,7 +82,7 @@ public static class Program
         {
             if (options.Autopilot)
             {
-                var code = AutopilotRun.Play(world, window, options.Frames, Application.persistentDataPath, output, error);
+                var code = AutopilotRun.Play(world, window, options.Frames, Application.persistentDataPath, output, error, options.Screenshot);
                 world.Dispose();
                 store.Dispose();
                 return code;
@@ -135,11 +135,13 @@ public static class Program
     {
         Application.isBatchMode = headless;
         Engine.Analytics.AnalyticsService.OpenLog(Path.Combine(folder, "analytics.csv"));
+        CrashTestHold.Install();
     }
 
     private static void ReleaseHostFacts()
     {
         Engine.Analytics.AnalyticsService.CloseLog();
+        Engine.Analytics.AnalyticsService.recorded = null;
         Application.isBatchMode = false;
     }
 

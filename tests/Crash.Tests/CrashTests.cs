@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Game.Desktop;
 using System.Globalization;
 using Xunit.Abstractions;
 
@@ -37,6 +38,10 @@ public sealed class CrashTests : IDisposable
         var violations = new List<string>();
         var losses = new List<string>();
         var save = Path.Combine(_folder, "save.db");
+        var analytics = Path.Combine(_folder, "analytics.csv");
+        var shop = _folder + "-shop";
+        ShopSeed.Create(shop, facts);
+        var shopSave = SaveCheck.Read(Path.Combine(shop, "save.db"));
 
         // How long a start takes and a whole run lasts on this machine. Play is busy only early in a run: later the
         // autopilot waits for what the tree cannot give yet, so most kills aim at the busy part.
@@ -48,28 +53,62 @@ public sealed class CrashTests : IDisposable
         var (first, firstError) = GameProcess.Run(TimeSpan.FromMinutes(5), "--data-dir", _folder, "--headless", "--autopilot", "--reset");
         var whole = clock.Elapsed;
         Assert.True(first is 0 or 4, $"a whole run ended with {first}: {string.Join(" / ", firstError)}");
-        check.Check(SaveCheck.Read(save), reset: true, violations, losses);
+        check.Check(SaveCheck.Read(save), AnalyticsLog.Read(analytics), violations, losses);
 
         var killed = 0;
         var ended = 0;
-        var reset = true;
+        var aimed = new Dictionary<string, int> { ["time"] = 0, ["unlock"] = 0, ["sale"] = 0, ["purchase"] = 0 };
+        var inShop = false;
         for (var run = 0; killed < kills && run < kills * 4; run++)
         {
-            var args = new List<string> { "--data-dir", _folder, "--headless", "--autopilot" };
-            if (reset)
+            // A third of the runs go on from the last save; the others start a new game or play from the shop seed.
+            if (run == 0 || random.Next(3) != 0)
             {
-                args.Add("--reset");
+                inShop = random.Next(2) == 0;
+                Clear(_folder);
+                if (inShop)
+                {
+                    foreach (var seeded in Directory.GetFiles(shop, "save.db*"))
+                    {
+                        File.Copy(seeded, Path.Combine(_folder, Path.GetFileName(seeded)));
+                    }
+                }
+
+                check.Begin(inShop ? shopSave : null);
             }
 
-            using var game = GameProcess.Start([.. args]);
-            var byItself = false;
-            var busy = startUp + ((whole - startUp) * 0.08);
-            var delay = random.Next(3) == 0 ? whole * (random.NextDouble() * 1.1) : busy * (random.NextDouble() * 1.2);
-            if (game.WaitForExit(delay))
+            // In the shop, kills aim at the moment a sale or a purchase is made (the game holds still right after
+            // writing its line, before the frame is saved); elsewhere at random moments.
+            // A new game's boxes are paid within its first second: half of those kills aim at the frame whose payment
+            // completes a box (its unlock line).
+            var aim = inShop ? (random.Next(3) switch { 0 => "sale", 1 => "purchase", _ => "time" }) : random.Next(2) == 0 ? "unlock" : "time";
+            var environment = new Dictionary<string, string> { [AutopilotShopper.EnvironmentVariable] = "1" };
+            if (aim != "time")
+            {
+                environment[CrashTestHold.EnvironmentVariable] = aim;
+            }
+
+            // Sales need no player: customers buy the stock while the game runs by itself.
+            using var game = aim == "sale"
+                ? GameProcess.Start(environment, "--data-dir", _folder, "--headless", "--frames", "60000")
+                : GameProcess.Start(environment, "--data-dir", _folder, "--headless", "--autopilot", "--frames", "60000");
+            bool byItself;
+            if (aim == "time")
+            {
+                var busy = startUp + ((whole - startUp) * 0.08);
+                var delay = random.Next(3) == 0 ? whole * (random.NextDouble() * 1.1) : busy * (random.NextDouble() * 1.2);
+                byItself = game.WaitForExit(delay);
+            }
+            else
+            {
+                byItself = !WaitForLine(game, analytics, aim, 1 + random.Next(aim == "unlock" ? 2 : 4));
+            }
+
+            if (byItself)
             {
                 // Ended by itself (finished, or stuck where the tree cannot go on yet): the start worked.
                 ended++;
-                byItself = true;
+                game.WaitForExit(TimeSpan.FromMinutes(1));
                 if (game.ExitCode is not (0 or 4))
                 {
                     violations.Add($"run {run} ended with {game.ExitCode}: {string.Join(" / ", game.Error)}");
@@ -79,12 +118,10 @@ public sealed class CrashTests : IDisposable
             {
                 game.Kill();
                 killed++;
+                aimed[aim]++;
             }
 
-            check.Check(SaveCheck.Read(save), reset, violations, losses, afterKill: !byItself);
-
-            // Most runs start a new game, so kills land early in play as well as late.
-            reset = byItself || random.Next(2) == 0;
+            check.Check(SaveCheck.Read(save), AnalyticsLog.Read(analytics), violations, losses, afterKill: !byItself);
         }
 
         var (last, lastError) = GameProcess.Run(TimeSpan.FromMinutes(1), "--data-dir", _folder, "--headless", "--frames", "30");
@@ -93,9 +130,12 @@ public sealed class CrashTests : IDisposable
             violations.Add($"the start after the last kill ended with {last}: {string.Join(" / ", lastError)}");
         }
 
-        check.Check(SaveCheck.Read(save), reset: false, violations, losses);
-        var report = $"Crash test (seed {seed}): {killed} kills, {ended} runs ended by themselves, a start {startUp.TotalSeconds:0.00} s, a whole run {whole.TotalSeconds:0.0} s; " +
-            $"kills mid-payment {check.MidPayment}, while carrying {check.MidCarry}; {losses.Count} losses, {violations.Count} violations.";
+        check.Check(SaveCheck.Read(save), AnalyticsLog.Read(analytics), violations, losses);
+        var report = $"Crash test (seed {seed}): {killed} kills ({aimed["time"]} at random moments, {aimed["unlock"]} aimed at a box's last payment, {aimed["sale"]} at a sale, {aimed["purchase"]} at a purchase), " +
+            $"{ended} runs ended by themselves, a start {startUp.TotalSeconds:0.00} s, a whole run {whole.TotalSeconds:0.0} s; " +
+            $"kills mid-payment {check.MidPayment}, mid-sale {check.MidSale}, mid-purchase {check.MidPurchase}, with coins on the floor {check.CoinsOnFloor}, " +
+            $"while carrying {check.MidCarry}; sales accounted {check.Sales}, purchases {check.Purchases}, most characters' stacks in a save {check.MostCharacterOwners}; " +
+            $"{losses.Count} losses, {violations.Count} violations.";
         _output.WriteLine(report);
         foreach (var line in violations.Concat(losses))
         {
@@ -107,9 +147,66 @@ public sealed class CrashTests : IDisposable
             File.AppendAllLines(file, [report, .. violations.Concat(losses).Select(l => "  " + l)]);
         }
 
+        Directory.Delete(shop, recursive: true);
         Assert.True(killed > 0, report);
         Assert.Empty(violations);
         Assert.Empty(losses);
+    }
+
+    // A new game: no save and no record of an earlier one.
+    private static void Clear(string folder)
+    {
+        Directory.CreateDirectory(folder);
+        foreach (var file in Directory.GetFiles(folder))
+        {
+            var name = Path.GetFileName(file);
+            if (name.StartsWith("save.db", StringComparison.Ordinal) || name == "analytics.csv")
+            {
+                File.Delete(file);
+            }
+        }
+    }
+
+    // Waits until the game records the n-th new line of an event; false when it ends first or takes too long.
+    private static bool WaitForLine(GameProcess game, string analytics, string name, int n)
+    {
+        var marker = "," + name + ",";
+        var before = Count(analytics, marker);
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < TimeSpan.FromSeconds(30))
+        {
+            if (game.HasExited)
+            {
+                return false;
+            }
+
+            if (Count(analytics, marker) >= before + n)
+            {
+                return true;
+            }
+
+            Thread.Sleep(5);
+        }
+
+        return false;
+    }
+
+    private static int Count(string file, string marker)
+    {
+        if (!File.Exists(file))
+        {
+            return 0;
+        }
+
+        using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        var text = new StreamReader(stream).ReadToEnd();
+        var count = 0;
+        for (var i = text.IndexOf(marker, StringComparison.Ordinal); i >= 0; i = text.IndexOf(marker, i + 1, StringComparison.Ordinal))
+        {
+            count++;
+        }
+
+        return count;
     }
 
     public static TheoryData<string, string[]> BrokenSaves => new()
@@ -119,6 +216,10 @@ public sealed class CrashTests : IDisposable
         { "a station shown before its box was paid", ["PlayerMoneyContainerCount=30", "CostBoxDoughTableIsUnlocked=1", "DoughTableIsUnlocked=1"] },
         { "a box completed and its successors still locked", ["PlayerMoneyContainerCount=0", "CostBoxDoughTableIsUnlocked=1", "CostBoxDoughTableIsCompleted=1", "CostBoxDoughTableMoneyContainerCount=30", "CostBoxDoughTable:CompleteConditionCount=0", "GameProgress=1"] },
         { "more items than the player can carry", ["PlayerMoneyContainerCount=30", "PlayerRawMaterialContainerCount=11"] },
+        { "coins on the floor that no sale threw", ["PlayerMoneyContainerCount=30", "Counter1:LooseMoney=10"] },
+        { "an upgrade level nobody paid for", ["PlayerMoneyContainerCount=30", "UpgradePlayerSpeedLevel=2"] },
+        { "an upgrade paid for and not raised", ["PlayerMoneyContainerCount=0", "UpgradeWorkerLevel=1"] },
+        { "an upgrade level past the last", ["PlayerMoneyContainerCount=30", "UpgradeWorkerLevel=5"] },
     };
 
     [Theory]
@@ -133,7 +234,7 @@ public sealed class CrashTests : IDisposable
         }
 
         var violations = new List<string>();
-        new SaveCheck(ContentFacts.Load()).Check(save, reset: true, violations, []);
+        new SaveCheck(ContentFacts.Load()).Check(save, AnalyticsLog.Read(string.Empty), violations, []);
         Assert.True(violations.Count > 0, what);
     }
 }

@@ -4,21 +4,48 @@ using Microsoft.Data.Sqlite;
 namespace Crash.Tests;
 
 /// <summary>
-/// Reads a save left by a killed game and checks what must hold at every frame boundary: the money adds up, unlock
-/// flags agree with the paid boxes, every count is within what its container holds, and progress never went back.
+/// Reads a save left by a killed game and checks what must hold at every frame boundary: the money adds up to the
+/// coin against what was sold, the upgrade levels against what was bought, unlock flags agree with the paid boxes,
+/// every stack and belt is within its capacity, and progress never went back.
 /// </summary>
 public sealed class SaveCheck
 {
     private readonly ContentFacts _facts;
+    private readonly HashSet<(int Run, float Time)> _phantoms = new();
     private Dictionary<string, long>? _last;
+    private long _baseWorth;
+    private readonly Dictionary<UpgradeType, long> _baseLevels = new();
+    private int _decidedRun;
 
-    public SaveCheck(ContentFacts facts) => _facts = facts;
+    public SaveCheck(ContentFacts facts)
+    {
+        _facts = facts;
+        Begin(null);
+    }
 
     /// <summary>Kills that found a cost box paid in part.</summary>
     public int MidPayment { get; private set; }
 
+    /// <summary>Kills that landed in the frame of a sale: its line written, its frame not saved.</summary>
+    public int MidSale { get; private set; }
+
+    /// <summary>Kills that landed in the frame of an upgrade purchase: its line written, its frame not saved.</summary>
+    public int MidPurchase { get; private set; }
+
+    /// <summary>Kills that found coins lying on the floor.</summary>
+    public int CoinsOnFloor { get; private set; }
+
     /// <summary>Kills that found the player carrying items.</summary>
     public int MidCarry { get; private set; }
+
+    /// <summary>Sales and purchases the checked saves accounted for, at most.</summary>
+    public int Sales { get; private set; }
+
+    /// <summary>Upgrade purchases the checked saves accounted for, at most.</summary>
+    public int Purchases { get; private set; }
+
+    /// <summary>The most rows of characters' stacks (customers, workers) seen in one save.</summary>
+    public int MostCharacterOwners { get; private set; }
 
     /// <summary>Every value of a save, read without changing it.</summary>
     public static Dictionary<string, long> Read(string saveFile)
@@ -42,20 +69,38 @@ public sealed class SaveCheck
         return values;
     }
 
-    /// <summary>Checks one save; <paramref name="reset"/> says the run began a new game, so progress may have gone back.</summary>
-    public void Check(Dictionary<string, long> save, bool reset, List<string> violations, List<string> losses, bool afterKill = false)
+    /// <summary>
+    /// Starts the ledger over: a new game (<paramref name="start"/> null) or play from a prepared save. The
+    /// analytics file must start over with it.
+    /// </summary>
+    public void Begin(Dictionary<string, long>? start)
+    {
+        _last = null;
+        _phantoms.Clear();
+        _decidedRun = 0;
+        foreach (var type in Enum.GetValues<UpgradeType>())
+        {
+            _baseLevels[type] = start is null ? 1 : Level(start, type);
+        }
+
+        _baseWorth = start is null ? _facts.StartMoney : Worth(start);
+    }
+
+    /// <summary>
+    /// Checks one save against the analytics of the same game. After a kill the last frame's lines may be missing
+    /// from the save (the kill came between the line and the frame's commit): then they never happened.
+    /// </summary>
+    public void Check(Dictionary<string, long> save, AnalyticsLog log, List<string> violations, List<string> losses, bool afterKill = false)
     {
         long Get(string key, long fallback = 0) => save.TryGetValue(key, out var v) ? v : fallback;
         if (save.Count == 0)
         {
+            // Killed before its first frame was saved: nothing to check, nothing lost.
             _last = save;
             return;
         }
 
-        // Money: what the player holds, what the cost boxes took and what the upgrades cost, against what the game
-        // gave. Coins earned by selling would add to it; nothing on the floor is saved yet.
-        var held = Get("PlayerMoneyContainerCount");
-        long boxes = 0;
+        CheckMoney(save, log, afterKill, violations);
         var completedProgress = 0;
         foreach (var node in _facts.Nodes)
         {
@@ -82,7 +127,6 @@ public sealed class SaveCheck
                 completedProgress++;
             }
 
-            CheckCounts(node.Id, node.Capacity, node.HiddenKinds, save, violations);
             if (!node.IsCostBox)
             {
                 continue;
@@ -90,7 +134,6 @@ public sealed class SaveCheck
 
             var paid = Get(node.Id + "MoneyContainerCount");
             var remaining = Get(node.Id + ":CompleteConditionCount", node.Price);
-            boxes += paid;
             if (completed ? paid < node.Price || remaining > 0 : paid + remaining != node.Price || remaining <= 0)
             {
                 violations.Add($"cost box '{node.Id}' (price {node.Price}, completed {completed}) took {paid} and has {remaining} left");
@@ -102,41 +145,23 @@ public sealed class SaveCheck
             }
         }
 
-        long upgrades = 0;
-        foreach (var type in Enum.GetValues<UpgradeType>())
-        {
-            var level = Get($"Upgrade{type}Level", 1);
-            upgrades += 1000 * level * (level - 1) / 2;
-        }
-
-        var total = held + boxes + upgrades;
-        var selling = _facts.Nodes.Exists(n => n.Id.StartsWith("Counter", StringComparison.Ordinal) && Get(n.Id + "IsUnlocked") == 1);
-        if (total < _facts.StartMoney || (!selling && total != _facts.StartMoney))
-        {
-            violations.Add($"money does not add up: held {held} + paid to boxes {boxes} + upgrades {upgrades} = {total}, the game gave {_facts.StartMoney}");
-        }
-
         if (Get("GameProgress") != completedProgress)
         {
             violations.Add($"game progress is {Get("GameProgress")} but {completedProgress} progress nodes are completed");
         }
 
-        var playerLevel = (int)Get("UpgradePlayerCapacityLevel", 1);
-        CheckCounts("Player", UpgradeEffects.PlayerCapacity(playerLevel), [StackObjectType.Money], save, violations);
-        foreach (var (key, value) in save)
-        {
-            if (key.EndsWith("ContainerCount", StringComparison.Ordinal) && value < 0)
-            {
-                violations.Add($"'{key}' is {value}");
-            }
-        }
-
-        if (Get("PlayerRawMaterialContainerCount") + Get("PlayerDoughContainerCount") + Get("PlayerPizzaBoxContainerCount") + Get("PlayerHamburgerContainerCount") > 0 && afterKill)
+        CheckStacks(save, violations);
+        if (afterKill && Get("PlayerRawMaterialContainerCount") + Get("PlayerDoughContainerCount") + Get("PlayerPizzaBoxContainerCount") + Get("PlayerHamburgerContainerCount") > 0)
         {
             MidCarry++;
         }
 
-        if (_last is not null && !reset)
+        if (afterKill && _facts.Counters.Exists(c => Get(c + ":LooseMoney") > 0))
+        {
+            CoinsOnFloor++;
+        }
+
+        if (_last is not null)
         {
             foreach (var (key, value) in _last)
             {
@@ -153,20 +178,230 @@ public sealed class SaveCheck
         _last = save;
     }
 
-    private static void CheckCounts(string owner, int capacity, List<StackObjectType> hidden, Dictionary<string, long> save, List<string> violations)
+    // Held + paid to cost boxes + spent on upgrades + lying on the floor: every coin the game ever gave is in one of them.
+    private long Worth(Dictionary<string, long> save)
+    {
+        long Get(string key) => save.TryGetValue(key, out var v) ? v : 0;
+        var worth = Get("PlayerMoneyContainerCount");
+        foreach (var node in _facts.Nodes)
+        {
+            if (node.IsCostBox)
+            {
+                worth += Get(node.Id + "MoneyContainerCount");
+            }
+        }
+
+        foreach (var type in Enum.GetValues<UpgradeType>())
+        {
+            var level = Level(save, type);
+
+            // Each level costs 1000 times the level it is bought at.
+            worth += 1000 * level * (level - 1) / 2;
+        }
+
+        foreach (var counter in _facts.Counters)
+        {
+            worth += Get(counter + ":LooseMoney");
+        }
+
+        return worth;
+    }
+
+    private static long Level(Dictionary<string, long> save, UpgradeType type) => save.TryGetValue($"Upgrade{type}Level", out var v) ? v : 1;
+
+    private void CheckMoney(Dictionary<string, long> save, AnalyticsLog log, bool afterKill, List<string> violations)
+    {
+        // The lines of the newest frame of the newest run, which the save may not have yet.
+        var lastRun = log.Runs;
+        var lastTime = float.NaN;
+        for (var i = log.Entries.Count - 1; i >= 0; i--)
+        {
+            if (log.Entries[i].Run == lastRun)
+            {
+                lastTime = log.Entries[i].Time;
+                break;
+            }
+        }
+
+        long sold = 0, soldLast = 0;
+        int sales = 0, salesLast = 0;
+        var bought = new Dictionary<UpgradeType, long>();
+        var boughtLast = new Dictionary<UpgradeType, long>();
+        var purchasesLast = 0;
+        var purchases = 0;
+        foreach (var type in Enum.GetValues<UpgradeType>())
+        {
+            bought[type] = boughtLast[type] = 0;
+        }
+
+        foreach (var e in log.Entries)
+        {
+            if (_phantoms.Contains((e.Run, e.Time)))
+            {
+                continue;
+            }
+
+            var inLast = e.Run == lastRun && e.Time == lastTime && lastRun > _decidedRun;
+            if (e.Name == "sale")
+            {
+                var money = _facts.Thrown(e.Value);
+                sold += money;
+                sales++;
+                if (inLast)
+                {
+                    soldLast += money;
+                    salesLast++;
+                }
+            }
+            else if (e.Name == "purchase" && Enum.TryParse<UpgradeType>(e.Subject, out var type))
+            {
+                bought[type]++;
+                purchases++;
+                if (inLast)
+                {
+                    boughtLast[type]++;
+                    purchasesLast++;
+                }
+            }
+        }
+
+        var worth = Worth(save);
+        var undecided = lastRun > _decidedRun;
+        _decidedRun = lastRun;
+        bool Holds(int dropped)
+        {
+            if (worth != _baseWorth + sold - (dropped * soldLast))
+            {
+                return false;
+            }
+
+            foreach (var type in Enum.GetValues<UpgradeType>())
+            {
+                if (Level(save, type) != _baseLevels[type] + bought[type] - (dropped * boughtLast[type]))
+                {
+                    return false;
+                }
+            }
+
+            return true;
+        }
+
+        foreach (var type in Enum.GetValues<UpgradeType>())
+        {
+            var level = Level(save, type);
+            if (level is < UpgradeData.MinLevel or > UpgradeData.MaxLevel)
+            {
+                violations.Add($"upgrade {type} is at level {level}");
+            }
+        }
+
+        if (Holds(0))
+        {
+            Sales = Math.Max(Sales, sales);
+            Purchases = Math.Max(Purchases, purchases);
+            return;
+        }
+
+        if (afterKill && undecided && (soldLast > 0 || purchasesLast > 0) && Holds(1))
+        {
+            // The kill came inside that frame: the save is the frame before, whole. Those lines never happened.
+            _phantoms.Add((lastRun, lastTime));
+            MidSale += salesLast > 0 ? 1 : 0;
+            MidPurchase += purchasesLast > 0 ? 1 : 0;
+            Sales = Math.Max(Sales, sales - salesLast);
+            Purchases = Math.Max(Purchases, purchases - purchasesLast);
+            return;
+        }
+
+        var levels = string.Join(", ", Enum.GetValues<UpgradeType>().Select(t => $"{t} {Level(save, t)} (from {_baseLevels[t]}, bought {bought[t]})"));
+        violations.Add($"money does not add up: held, paid, spent and on the floor come to {worth}, the game gave {_baseWorth} and {sales} sales made {sold}" +
+            $" (the last frame's {salesLast} sales and {purchasesLast} purchases may be unsaved); levels {levels}");
+    }
+
+    private void CheckStacks(Dictionary<string, long> save, List<string> violations)
+    {
+        long Get(string key) => save.TryGetValue(key, out var v) ? v : 0;
+        foreach (var (key, value) in save)
+        {
+            if ((key.EndsWith("ContainerCount", StringComparison.Ordinal) || key.EndsWith("BeltInputCount", StringComparison.Ordinal)
+                || key.EndsWith("BeltOutputCount", StringComparison.Ordinal) || key.EndsWith(":LooseMoney", StringComparison.Ordinal)) && value < 0)
+            {
+                violations.Add($"'{key}' is {value}");
+            }
+        }
+
+        foreach (var (owner, stacks) in _facts.Stacks)
+        {
+            var capacity = 0;
+            foreach (var s in stacks)
+            {
+                capacity += s.Capacity;
+            }
+
+            var visible = Visible(save, owner, kind => stacks.TrueForAll(s => s.HiddenKinds.Contains(kind)));
+            if (visible > capacity)
+            {
+                violations.Add($"'{owner}' holds {visible} items, more than its capacity {capacity}");
+            }
+        }
+
+        var player = Visible(save, "Player", kind => kind == StackObjectType.Money);
+        var playerCapacity = UpgradeEffects.PlayerCapacity((int)Math.Clamp(Level(save, UpgradeType.PlayerCapacity), 1, 4));
+        if (player > playerCapacity)
+        {
+            violations.Add($"the player carries {player} items, more than its capacity {playerCapacity}");
+        }
+
+        // A machine takes input only while its output stack and its belt together have room.
+        foreach (var belt in _facts.Belts)
+        {
+            long onBelt = 0;
+            foreach (var kind in Enum.GetValues<StackObjectType>())
+            {
+                onBelt += Get($"{belt.Owner}{kind}BeltInputCount") + Get($"{belt.Owner}{kind}BeltOutputCount");
+            }
+
+            var stacked = Get($"{belt.TargetOwner}{belt.Product}ContainerCount");
+            if (onBelt + stacked > belt.TargetCapacity)
+            {
+                violations.Add($"the belt of '{belt.Owner}' carries {onBelt} with {stacked} in its output, more than the output's capacity {belt.TargetCapacity}");
+            }
+        }
+
+        // Customers and workers keep their stacks under an id of their own.
+        var characterCapacity = Math.Max(_facts.CustomerCapacity, UpgradeEffects.WorkerCapacity((int)Math.Clamp(Level(save, UpgradeType.WorkerCapacity), 1, 4)));
+        var owners = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var key in save.Keys)
+        {
+            if (key.Length > 36 && key.EndsWith("ContainerCount", StringComparison.Ordinal) && Guid.TryParseExact(key[..36], "D", out _))
+            {
+                owners.Add(key[..36]);
+            }
+        }
+
+        foreach (var owner in owners)
+        {
+            var visible = Visible(save, owner, _ => false);
+            if (visible > characterCapacity)
+            {
+                violations.Add($"the character '{owner}' carries {visible} items, more than any character can");
+            }
+        }
+
+        MostCharacterOwners = Math.Max(MostCharacterOwners, owners.Count);
+    }
+
+    private static long Visible(Dictionary<string, long> save, string owner, Func<StackObjectType, bool> hidden)
     {
         long visible = 0;
         foreach (var kind in Enum.GetValues<StackObjectType>())
         {
-            if (!hidden.Contains(kind) && save.TryGetValue($"{owner}{kind}ContainerCount", out var n))
+            if (!hidden(kind) && save.TryGetValue($"{owner}{kind}ContainerCount", out var n))
             {
                 visible += n;
             }
         }
 
-        if (visible > capacity)
-        {
-            violations.Add($"'{owner}' holds {visible} items, more than its capacity {capacity}");
-        }
+        return visible;
     }
 }

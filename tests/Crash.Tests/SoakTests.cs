@@ -56,6 +56,11 @@ public sealed class SoakTests : IDisposable
                     }
                 }
 
+                if (minute == 2)
+                {
+                    _warmFiles = FileTargets();
+                }
+
                 samples.Add((minute, GC.GetTotalMemory(forceFullCollection: true), Process.GetCurrentProcess().WorkingSet64, OpenFiles(), SaveSize()));
             }
 
@@ -72,6 +77,14 @@ public sealed class SoakTests : IDisposable
         var report = $"Soak: {minutes} game minutes in {clock.Elapsed.TotalSeconds:0} s; managed heap {Mb(warm.Managed)} -> {Mb(last.Managed)} MB, " +
             $"resident {Mb(warm.Resident)} -> {Mb(last.Resident)} MB, open files {warm.Files} -> {last.Files}, save {warm.Save / 1024} -> {last.Save / 1024} KB " +
             $"(largest {samples.Max(s => s.Save) / 1024} KB).";
+        // Name what the game keeps open beyond the warm set: a growing count is found by what it is.
+        var extra = FileTargets();
+        foreach (var f in _warmFiles)
+        {
+            extra.Remove(f);
+        }
+
+        report += extra.Count == 0 ? string.Empty : " Opened since: " + string.Join(", ", extra) + ".";
         _output.WriteLine(report);
         if (Environment.GetEnvironmentVariable("TINYPIZZERIA_CRASH_REPORT") is { Length: > 0 } file)
         {
@@ -87,7 +100,32 @@ public sealed class SoakTests : IDisposable
 
     private static string Mb(long bytes) => (bytes / 1048576.0).ToString("0.0", CultureInfo.InvariantCulture);
 
-    private static int OpenFiles() => Directory.Exists("/proc/self/fd") ? Directory.GetFiles("/proc/self/fd").Length : 0;
+    private List<string> _warmFiles = new();
+
+    private static List<string> FileTargets()
+    {
+        var targets = new List<string>();
+        if (Directory.Exists("/proc/self/fd"))
+        {
+            foreach (var fd in Directory.GetFiles("/proc/self/fd"))
+            {
+                try
+                {
+                    targets.Add(new FileInfo(fd).LinkTarget ?? fd);
+                }
+                catch (IOException)
+                {
+                    // Closed while listed.
+                }
+            }
+        }
+
+        return targets;
+    }
+
+    // An assembly the runtime loads on first use (System.Console when something first prints) is opened once, not
+    // leaked: only the other files count.
+    private static int OpenFiles() => FileTargets().Count(t => !t.EndsWith(".dll", StringComparison.Ordinal));
 
     private long SaveSize()
     {

@@ -19,6 +19,9 @@ public static class AnalyticsService
     private static StreamWriter? s_log;
     private static ITrackingAuthorizationListener? s_pendingRequest;
 
+    /// <summary>Hears every event once it is recorded (and written, when a file is open). For tools and tests.</summary>
+    public static Action<AnalyticsEvent>? recorded { get; set; }
+
     /// <summary>True once <see cref="Initialize"/> ran.</summary>
     public static bool isInitialized { get; private set; }
 
@@ -111,6 +114,8 @@ public static class AnalyticsService
                 CloseLog();
             }
         }
+
+        recorded?.Invoke(e);
     }
 
     /// <summary>Appends events to a CSV file from now on (created with its header when new).</summary>
