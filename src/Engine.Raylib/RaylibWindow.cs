@@ -157,6 +157,12 @@ public sealed partial class RaylibWindow : IDisposable
     /// <summary>Reads the real mouse and keyboard into the world (tests that script input turn it off).</summary>
     public bool FeedsInput { get; set; } = true;
 
+    /// <summary>
+    /// With <see cref="FeedsInput"/>, also reads the mouse and the focus. Off, only the keys are read, so a script
+    /// that drives the pointer (the autopilot) keeps it while the keys still pause, resize or mute.
+    /// </summary>
+    public bool FeedsPointer { get; set; } = true;
+
     /// <summary>Runs frames until the window is closed.</summary>
     public void Run(World world)
     {
@@ -175,7 +181,7 @@ public sealed partial class RaylibWindow : IDisposable
         var start = RL.Raylib.GetTime();
         if (FeedsInput)
         {
-            FeedInput(world.InputFeed);
+            FeedInput(world.InputFeed, FeedsPointer);
         }
 
         var w = RL.Raylib.GetScreenWidth();
@@ -208,7 +214,7 @@ public sealed partial class RaylibWindow : IDisposable
             RL.Raylib.PollInputEvents();
             if (FeedsInput)
             {
-                FeedInput(world.InputFeed);
+                FeedInput(world.InputFeed, FeedsPointer);
             }
         }
     }
@@ -298,19 +304,22 @@ public sealed partial class RaylibWindow : IDisposable
         return null;
     }
 
-    private static void FeedInput(InputFeed feed)
+    private static void FeedInput(InputFeed feed, bool pointer)
     {
-        var focused = RL.Raylib.IsWindowFocused();
-        feed.SetFocused(focused);
-        if (!focused)
+        if (pointer)
         {
-            feed.ReleaseAll();
-            return;
+            var focused = RL.Raylib.IsWindowFocused();
+            feed.SetFocused(focused);
+            if (!focused)
+            {
+                feed.ReleaseAll();
+                return;
+            }
+
+            var mouse = RL.Raylib.GetMousePosition();
+            feed.SetPointer(new Vector2(mouse.X, RL.Raylib.GetScreenHeight() - mouse.Y), RL.Raylib.IsMouseButtonDown(RL.MouseButton.Left));
         }
 
-        var mouse = RL.Raylib.GetMousePosition();
-        var pointer = new Vector2(mouse.X, RL.Raylib.GetScreenHeight() - mouse.Y);
-        feed.SetPointer(pointer, RL.Raylib.IsMouseButtonDown(RL.MouseButton.Left));
         var keys = KeyMap.Keys;
         for (var i = 0; i < keys.Length; i++)
         {

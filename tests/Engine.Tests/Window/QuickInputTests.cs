@@ -31,9 +31,10 @@ public sealed class QuickInputTests
     }
 
     [SkippableTheory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void A_short_click_and_a_key_tap_between_two_frames_are_each_seen(bool stopped)
+    [InlineData(true, true)]
+    [InlineData(false, true)]
+    [InlineData(false, false)]
+    public void A_short_click_and_a_key_tap_between_two_frames_are_each_seen(bool stopped, bool feedsPointer)
     {
         var problem = RaylibWindow.DisplayProblem();
         Skip.If(problem is not null || !OperatingSystem.IsLinux(), $"No window test here: {problem}");
@@ -43,6 +44,14 @@ public sealed class QuickInputTests
         using var window = RaylibWindow.Open(new WindowOptions { VSync = false, Audio = false, Resizable = false, Title = title });
         var counter = new GameObject("Counter").AddComponent<PressCounter>();
         Time.timeScale = stopped ? 0f : 1f;
+
+        // A script that holds the pointer keeps it through the real mouse's clicks; the keys still come through.
+        window.FeedsPointer = feedsPointer;
+        if (!feedsPointer)
+        {
+            world.InputFeed.PressPointer(new Vector2(10, 10));
+        }
+
         for (var i = 0; i < 5; i++)
         {
             window.Frame(world);
@@ -60,7 +69,8 @@ public sealed class QuickInputTests
             window.Frame(world);
         }
 
-        Assert.Equal((Taps, Taps), (counter.Clicks, counter.Escapes));
+        Assert.Equal((feedsPointer ? Taps : 1, Taps), (counter.Clicks, counter.Escapes));
+        Assert.Equal(!feedsPointer, Input.GetMouseButton(0));
     }
 
     // Its own connection to the display: the press and the release of a click 20 ms apart, a key's at once.
