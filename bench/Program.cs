@@ -2,10 +2,10 @@ using BenchmarkDotNet.Running;
 
 namespace Bench;
 
-/// <summary>Runs the benchmarks: dotnet run -c Release --project bench -- --filter '*' (or -- draw [frames], -- restaurant [frames] [shot dir] under a display).</summary>
+/// <summary>Runs the benchmarks: dotnet run -c Release --project bench -- --filter '*', or one of the measuring modes the README lists (bench, draw, restaurant, items, shadow under a display; coins, pool, commit without).</summary>
 public static class Program
 {
-    /// <summary>Entry point; "draw" and "restaurant" run the window measurements (they need a display) instead of BenchmarkDotNet.</summary>
+    /// <summary>Entry point; a mode name runs that measurement instead of BenchmarkDotNet.</summary>
     public static void Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "draw")
@@ -35,6 +35,18 @@ public static class Program
         if (args.Length > 0 && args[0] == "pool")
         {
             PoolTable.Run();
+            return;
+        }
+
+        if (args.Length > 0 && args[0] == "commit")
+        {
+            Storage.CommitTable.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 500);
+            return;
+        }
+
+        if (args.Length > 0 && args[0] == "bench")
+        {
+            FullRestaurantBench.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 1200);
             return;
         }
 
