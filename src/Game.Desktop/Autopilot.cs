@@ -1,3 +1,4 @@
+using Engine.UI;
 using Engine.Navigation;
 
 namespace Game.Desktop;
@@ -31,6 +32,12 @@ public sealed class Autopilot
     private float _sidestepSign = 1f;
     private float _lastProgressTime;
     private int _lastProgressCount = -1;
+    private readonly List<UpgradeButton> _buttons = new();
+    private bool _clicking;
+    private Vector2 _buttonCentre;
+    private int _buttonSteady;
+    private float _nextClick;
+    private int _upgradesBought;
     private readonly AutopilotShopper? _shopper;
     private Transform? _shopZone;
 
@@ -55,6 +62,9 @@ public sealed class Autopilot
 
     /// <summary>Every node as it unlocked: game time and the money at hand.</summary>
     public IReadOnlyList<PacingEntry> Pacing => _pacing;
+
+    /// <summary>How many upgrades the autopilot bought with a tap on the panel.</summary>
+    public int UpgradesBought => _upgradesBought;
 
     /// <summary>The money at hand sampled once a game second: x is game time, y the money.</summary>
     public IReadOnlyList<Vector2> MoneyOverTime => _money;
@@ -93,6 +103,15 @@ public sealed class Autopilot
             return;
         }
 
+        // A tap on a button lasts one frame: the finger comes up in the next.
+        if (_clicking)
+        {
+            _world.InputFeed.ReleasePointer();
+            _clicking = false;
+            _nextClick = Time.time + 0.25f;
+            return;
+        }
+
         var guide = player.GetComponent<GuideArrow>();
         var target = guide?.Target;
         if (target is null || !target.gameObject.activeInHierarchy)
@@ -102,8 +121,61 @@ public sealed class Autopilot
             return;
         }
 
+        if (guide!.RecommendedUpgrade is { } upgrade && Flat(target.position - player.transform.position).Length() < 0.6f)
+        {
+            Doing = $"buying the upgrade {upgrade}";
+            Buy(upgrade);
+            return;
+        }
+
         Doing = $"going to {Describe(target)}";
         Steer(player.transform, target);
+    }
+
+    // On an upgrade zone its panel is open: tap the row's price once the row has settled on the screen.
+    private void Buy(UpgradeType upgrade)
+    {
+        if (_dragging)
+        {
+            Release();
+            return;
+        }
+
+        if (_buttons.Count == 0 && GameObject.Find("UI") is { } canvas)
+        {
+            _buttons.AddRange(canvas.GetComponentsInChildren<UpgradeButton>(includeInactive: true));
+        }
+
+        UpgradeButton? row = null;
+        for (var i = 0; i < _buttons.Count; i++)
+        {
+            if (_buttons[i].type == upgrade && _buttons[i].gameObject.activeInHierarchy)
+            {
+                row = _buttons[i];
+                break;
+            }
+        }
+
+        if (row is null || !row.IsInteractable || Time.time < _nextClick)
+        {
+            _buttonSteady = 0;
+            return;
+        }
+
+        Span<Vector3> corners = stackalloc Vector3[4];
+        ((RectTransform)row.transform).GetWorldCorners(corners);
+        var centre = new Vector2((corners[0].X + corners[2].X) / 2f, (corners[0].Y + corners[2].Y) / 2f);
+        _buttonSteady = Vector2.DistanceSquared(centre, _buttonCentre) < 0.25f && MathF.Abs(row.transform.localScale.X - 1f) < 0.01f ? _buttonSteady + 1 : 0;
+        _buttonCentre = centre;
+        if (_buttonSteady < 3)
+        {
+            return;
+        }
+
+        _world.InputFeed.PressPointer(centre);
+        _clicking = true;
+        _buttonSteady = 0;
+        _upgradesBought++;
     }
 
     private void Observe(UnlockManager unlocks, PlayerBehaviour player)
@@ -186,19 +258,35 @@ public sealed class Autopilot
             _pathTarget = target;
             _pathGoal = goal;
             _pathFrame = Time.frameCount;
-            if (!_world.GetSystem<NavigationSystem>().CalculatePath(here, goal, _corners) || _corners.Count == 0)
+            var navigation = _world.GetSystem<NavigationSystem>();
+            if (!navigation.CalculatePath(here, goal, _corners) || _corners.Count == 0)
             {
                 _corners.Clear();
                 _corners.Add(goal);
             }
+            else if (navigation.grid is { } grid)
+            {
+                Widen(grid);
+            }
         }
 
+        // Head for the farthest turning point in plain view; a near one is passed, not circled.
         var next = goal;
+        var sight = _world.GetSystem<NavigationSystem>().grid;
         for (var i = 0; i < _corners.Count; i++)
         {
-            if (Flat(_corners[i] - here).Length() > 0.35f)
+            if (Flat(_corners[i] - here).Length() > 0.6f || i == _corners.Count - 1)
             {
                 next = _corners[i];
+                for (var j = _corners.Count - 1; j > i && sight is not null; j--)
+                {
+                    if (sight.HasLineOfSight(here, _corners[j]))
+                    {
+                        next = _corners[j];
+                        break;
+                    }
+                }
+
                 break;
             }
         }
@@ -217,6 +305,35 @@ public sealed class Autopilot
         Drag(ToScreen(dir) * push);
     }
 
+    // The plan keeps a walker's small margin from obstacles; the cook is broader, so each turning point moves a
+    // little away from the blocked floor around it.
+    private void Widen(NavGrid grid)
+    {
+        for (var i = 0; i < _corners.Count - 1; i++)
+        {
+            var c = _corners[i];
+            var push = Vector3.Zero;
+            for (var k = 0; k < 8; k++)
+            {
+                var a = k * MathF.PI / 4f;
+                var d = new Vector3(MathF.Cos(a), 0f, MathF.Sin(a));
+                if (!grid.IsWalkable(c + (d * 0.45f)))
+                {
+                    push -= d;
+                }
+            }
+
+            if (push.LengthSquared() > 1e-4f)
+            {
+                var moved = c + (Vector3.Normalize(push) * 0.25f);
+                if (grid.IsWalkable(moved))
+                {
+                    _corners[i] = moved;
+                }
+            }
+        }
+    }
+
     // Walls and stations can hold the cook where the plan cuts a corner: a short sidestep frees it.
     private Vector3 Unblock(Vector3 here, Vector3 dir)
     {
@@ -226,19 +343,21 @@ public sealed class Autopilot
             return Vector3.Normalize(dir + (new Vector3(dir.Z, 0f, -dir.X) * (1.5f * _sidestepSign)));
         }
 
-        var moved = Flat(here - _lastPosition).Length();
-        _lastPosition = here;
-        if (moved > 0.01f)
+        // Sliding along an edge moves a little each frame but gains nothing: judge the progress over a stretch.
+        if (_blockedSince < 0f)
+        {
+            _blockedSince = now;
+            _lastPosition = here;
+            return dir;
+        }
+
+        if (Flat(here - _lastPosition).Length() > 0.3f)
         {
             _blockedSince = -1f;
             return dir;
         }
 
-        if (_blockedSince < 0f)
-        {
-            _blockedSince = now;
-        }
-        else if (now - _blockedSince > 0.6f)
+        if (now - _blockedSince > 0.6f)
         {
             _sidestepUntil = now + 0.5f;
             _sidestepSign = -_sidestepSign;

@@ -14,7 +14,7 @@ public static class AutopilotRun
     private const float HeadlessFrame = 1f / 60f;
 
     /// <summary>Plays until every node is unlocked, the autopilot is stuck, or <paramref name="frames"/> ran out.</summary>
-    public static int Play(World world, RaylibWindow? window, int? frames, string reportFolder, TextWriter output, TextWriter error)
+    public static int Play(World world, RaylibWindow? window, int? frames, string reportFolder, TextWriter output, TextWriter error, string? screenshot = null)
     {
         var pilot = new Autopilot(world);
         if (window is not null)
@@ -41,6 +41,12 @@ public static class AutopilotRun
             }
             else
             {
+                // In the window the last of the frames (or the finishing one) can be kept as a picture.
+                if (screenshot is not null && (i == limit - 1 || pilot.Finished))
+                {
+                    ScreenCapture.CaptureScreenshot(screenshot);
+                }
+
                 window.Frame(world);
             }
         }

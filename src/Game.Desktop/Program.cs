@@ -82,7 +82,7 @@ public static class Program
         {
             if (options.Autopilot)
             {
-                var code = AutopilotRun.Play(world, window, options.Frames, Application.persistentDataPath, output, error);
+                var code = AutopilotRun.Play(world, window, options.Frames, Application.persistentDataPath, output, error, options.Screenshot);
                 world.Dispose();
                 store.Dispose();
                 return code;

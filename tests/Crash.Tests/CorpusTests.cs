@@ -132,7 +132,7 @@ public sealed class CorpusTests : IDisposable
         { "two nodes on one object", "name=\"DoughTable\"|name=\"RawMaterialShelf\"", "node 'DoughTable', attribute 'name': the object 'RawMaterialShelf' is already the object of node 'RawMaterialShelf'" },
         { "a free cost box", "completeConditionValue=\"30\"|completeConditionValue=\"0\"", "node 'CostBoxDoughTable', attribute 'completeConditionValue': 0 is no price" },
         { "a cost box paid in dough", "completeConditionValueType=\"Money\" completeConditionValue=\"30\"|completeConditionValueType=\"Dough\" completeConditionValue=\"30\"", "node 'CostBoxDoughTable', attribute 'completeConditionValueType': the cost box 'CostBox_DoughTable' takes Money, not Dough" },
-        { "a flag of 2", "completeConditionValue=\"30\" addProgressOnCompleted=\"1\"|completeConditionValue=\"30\" addProgressOnCompleted=\"2\"", "node 'CostBoxDoughTable', attribute 'addProgressOnCompleted': '2' cannot be read" },
+        { "a flag of 2", "completeConditionValue=\"30\" addProgressOnCompleted=\"0\"|completeConditionValue=\"30\" addProgressOnCompleted=\"2\"", "node 'CostBoxDoughTable', attribute 'addProgressOnCompleted': '2' cannot be read" },
         { "an empty tree", "", "'Root' has no nodes" },
     };
 

@@ -174,7 +174,11 @@ public static class FrontOfHouseContent
         SceneKit.Box(go, size);
     }
 
-    private static void Counter(Transform parent, string name, Vector3 position)
+    /// <summary>
+    /// A selling counter with two seats on its street side and the player's zone behind it; its queue runs through
+    /// <paramref name="queue"/> (world points, front first), by default from the first counter to the doorway.
+    /// </summary>
+    internal static VendingMachineBehaviour Counter(Transform parent, string name, Vector3 position, Vector3[]? queue = null)
     {
         var unlock = UnlockObjectsContent.Unlockable(parent, name, position, out var render);
         SceneKit.Solid("Base", render, Mesh.Cube, Palette.Wood, new Vector3(0f, 0.47f, 0f), new Vector3(2.8f, 0.94f, 0.9f));
@@ -217,13 +221,14 @@ public static class FrontOfHouseContent
         }
 
         // The queue runs from beside the second seat back to the doorway and out onto the pavement.
-        foreach (var world in new[] { new Vector3(-1.3f, 0f, -5.9f), new Vector3(DoorX, 0f, -7.1f), new Vector3(DoorX, 0f, -9.2f) })
+        foreach (var world in queue ?? new[] { new Vector3(-1.3f, 0f, -5.9f), new Vector3(DoorX, 0f, -7.1f), new Vector3(DoorX, 0f, -9.2f) })
         {
             counter.queueList.Add(SceneKit.Node("QueuePoint", unlock.transform, world - position).transform);
         }
 
         counter.coinRestorePoint = SceneKit.Node("CoinRestorePoint", unlock.transform, new Vector3(0f, 0f, -2.4f)).transform;
         unlock.unlockZoomInCamera = UnlockObjectsContent.CloseUp(unlock.transform, new Vector3(1.6f, 4.6f, -5.2f), new Vector3(0f, 0.6f, -0.6f));
+        return counter;
     }
 
     private static CustomerBehaviour CustomerTemplate(int look, float size)

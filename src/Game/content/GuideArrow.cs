@@ -2,9 +2,9 @@ using Engine.Rendering;
 using Engine.UI;
 
 /// <summary>
-/// A bold arrow on the floor beside the player that points to the next thing to do: a cost box while the player
-/// has money, a distributor whose goods some receptor still wants while the player's hands are empty, a receptor
-/// that wants what the player carries. A bouncing marker stands over a station it points to, and while the target is off
+/// A bold arrow on the floor beside the player that points to the next thing to do (chosen by <see cref="GuideTargets"/>:
+/// an output to fill up at, a counter or machine that wants what the player carries, a cost box or an upgrade the
+/// money covers, loose coins, goods to fetch). A bouncing marker stands over a station it points to, and while the target is off
 /// screen a pointer at the screen's edge shows the way. It hides near its target and when there is nothing to do.
 /// </summary>
 public sealed class GuideArrow : Behaviour
@@ -29,14 +29,16 @@ public sealed class GuideArrow : Behaviour
 
     private const float EdgeMargin = 70f;
     private static Mesh? s_arrowMesh;
-    private static Sprite? s_chevron;
+    private static Sprite[]? s_chevrons;
+    private Image? _chevron;
 
-    private readonly List<CostBoxBehaviour> _costBoxes = new();
-    private readonly List<StackObjectsDistributor> _distributors = new();
-    private readonly List<StackObjectsReceptor> _receptors = new();
+    private readonly GuideTargets _targets = new();
 
     /// <summary>The target the arrow points at now, or null.</summary>
     public Transform? Target { get; private set; }
+
+    /// <summary>The upgrade to buy at the upgrade zone the arrow points at, or null when it points elsewhere.</summary>
+    public UpgradeType? RecommendedUpgrade => Target is null ? null : _targets.Upgrade;
 
     /// <summary>True while the target is off screen and the edge pointer shows.</summary>
     public bool PointsOffScreen { get; private set; }
@@ -68,15 +70,15 @@ public sealed class GuideArrow : Behaviour
         var root = GameObject.Find(UnlockManager.UnlockObjectsPath);
         if (root is not null)
         {
-            _costBoxes.AddRange(root.GetComponentsInChildren<CostBoxBehaviour>(includeInactive: true));
-            _distributors.AddRange(root.GetComponentsInChildren<StackObjectsDistributor>(includeInactive: true));
-            _receptors.AddRange(root.GetComponentsInChildren<StackObjectsReceptor>(includeInactive: true));
+            _targets.Collect(root);
         }
 
         if (edgePointer is null && GameObject.Find("UI") is { } canvas && canvas.GetComponent<Canvas>() is not null)
         {
             edgePointer = BuildEdgePointer(canvas.transform);
         }
+
+        _chevron = edgePointer?.Find("Chevron")?.GetComponent<Image>();
     }
 
     protected override void OnDisable()
@@ -90,7 +92,7 @@ public sealed class GuideArrow : Behaviour
     {
         var player = PlayerManager.Instance.PlayerBehaviour;
         var container = player.Container;
-        Target = container.IsInitialized ? ChooseTarget(container) : null;
+        Target = container.IsInitialized ? _targets.Choose(transform.position, container) : null;
         var here = transform.position;
         var to = Target is null ? Vector3.Zero : Target.position - here;
         to.Y = 0f;
@@ -124,91 +126,6 @@ public sealed class GuideArrow : Behaviour
 
         PlaceEdgePointer(top);
     }
-
-    private Transform? ChooseTarget(StackObjectsContainerBehaviour carried)
-    {
-        if (carried.GetStackObjectsAmountByType(StackObjectType.Money) > 0 && Nearest(_costBoxes, static _ => true) is { } box)
-        {
-            return box;
-        }
-
-        if (carried.AllStackObjectsAmount == 0)
-        {
-            // Goods nobody can take now (a full table) are not worth fetching.
-            Transform? best = null;
-            var bestDistance = float.MaxValue;
-            for (var i = 0; i < _distributors.Count; i++)
-            {
-                var d = _distributors[i];
-                if (!d.isActiveAndEnabled || !d.IsInitialized || d.Container!.AllStackObjectsAmount == 0 || !SomeoneWants(d.Container))
-                {
-                    continue;
-                }
-
-                var distance = Vector3.DistanceSquared(d.transform.position, transform.position);
-                if (distance < bestDistance)
-                {
-                    bestDistance = distance;
-                    best = ZoneOf(d.transform);
-                }
-            }
-
-            return best;
-        }
-
-        for (var i = 0; i < _receptors.Count; i++)
-        {
-            var r = _receptors[i];
-            if (Wants(r) && carried.GetStackObjectsAmountByType(r.type) > 0)
-            {
-                return ZoneOf(r.transform);
-            }
-        }
-
-        return null;
-    }
-
-    private static bool Wants(StackObjectsReceptor r) => r.isActiveAndEnabled && r.IsInitialized && !r.Container!.IsReachMax;
-
-    private bool SomeoneWants(StackObjectsContainerBehaviour stock)
-    {
-        for (var i = 0; i < _receptors.Count; i++)
-        {
-            var r = _receptors[i];
-            if (Wants(r) && !ReferenceEquals(r.Container, stock) && stock.GetStackObjectsAmountByType(r.type) > 0)
-            {
-                return true;
-            }
-        }
-
-        return false;
-    }
-
-    private Transform? Nearest<T>(List<T> stations, Func<T, bool> wanted) where T : StackObjectInteractorBase
-    {
-        Transform? best = null;
-        var bestDistance = float.MaxValue;
-        for (var i = 0; i < stations.Count; i++)
-        {
-            var s = stations[i];
-            if (!s.isActiveAndEnabled || !wanted(s))
-            {
-                continue;
-            }
-
-            var d = Vector3.DistanceSquared(s.transform.position, transform.position);
-            if (d < bestDistance)
-            {
-                bestDistance = d;
-                best = s.transform;
-            }
-        }
-
-        return best;
-    }
-
-    // A station is served from the marked zone in front of it.
-    private static Transform ZoneOf(Transform station) => station.Find("Render/Zone") ?? station;
 
     private void PlaceEdgePointer(Vector3 world)
     {
@@ -248,7 +165,14 @@ public sealed class GuideArrow : Behaviour
         var scale = MathF.Min(halfW / MathF.Max(1e-4f, MathF.Abs(d.X)), halfH / MathF.Max(1e-4f, MathF.Abs(d.Y)));
         var at = centre + (d * scale);
         edgePointer.position = new Vector3(at.X, at.Y, 0f);
-        edgePointer.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.Atan2(d.Y, d.X) - (MathF.PI / 2f));
+
+        // One of eight drawn headings, counter-clockwise from up.
+        var turn = MathF.Atan2(d.Y, d.X) - (MathF.PI / 2f);
+        var k = ((int)MathF.Round(turn / (MathF.PI / 4f)) % 8 + 8) % 8;
+        if (_chevron is not null && _chevron.sprite != Chevrons[k])
+        {
+            _chevron.sprite = Chevrons[k];
+        }
     }
 
     private static void SetShown(Transform? t, bool show)
@@ -271,28 +195,52 @@ public sealed class GuideArrow : Behaviour
         disc.raycastTarget = false;
         var chevronGo = new GameObject("Chevron", go.transform, rectTransform: true);
         var chevron = (RectTransform)chevronGo.transform;
-        chevron.sizeDelta = new Vector2(62, 62);
-        chevron.anchoredPosition = new Vector2(0, 4);
+        chevron.sizeDelta = new Vector2(96, 96);
+        chevron.anchoredPosition = Vector2.Zero;
         var image = chevronGo.AddComponent<Image>();
-        image.sprite = s_chevron ??= Chevron(64);
+        image.sprite = Chevrons[0];
         image.color = Color.white;
         image.raycastTarget = false;
         go.SetActive(false);
         return rect;
     }
 
-    // A triangle pointing up (+y), with soft edges.
-    private static Sprite Chevron(int size)
+    private static Sprite[] Chevrons
+    {
+        get
+        {
+            if (s_chevrons is null)
+            {
+                s_chevrons = new Sprite[8];
+                for (var k = 0; k < 8; k++)
+                {
+                    s_chevrons[k] = Chevron(64, k * MathF.PI / 4f);
+                }
+            }
+
+            return s_chevrons;
+        }
+    }
+
+    // A triangle pointing up, turned counter-clockwise by an angle, with soft edges.
+    private static Sprite Chevron(int size, float turn)
     {
         var rgba = new byte[size * size * 4];
+        var (sin, cos) = MathF.SinCos(turn);
         for (var y = 0; y < size; y++)
         {
             for (var x = 0; x < size; x++)
             {
-                // Rows from the top: the tip is at the top row's middle.
-                var v = (y + 0.5f) / size;
-                var u = MathF.Abs(((x + 0.5f) / size) - 0.5f) * 2f;
-                var inside = MathF.Min((v * 0.9f) - u, 0.92f - v) * size;
+                // Centred, y up (rows run from the top), then turned back into the upright triangle's frame.
+                var px = ((x + 0.5f) / size) - 0.5f;
+                var py = 0.5f - ((y + 0.5f) / size);
+                var ux = (px * cos) + (py * sin);
+                var uy = (-px * sin) + (py * cos);
+
+                // A narrow head, tip at the top (uy = 0.34), base at uy = -0.22: whole at any turn, and plainly
+                // pointing one way.
+                var fromTip = 0.34f - uy;
+                var inside = MathF.Min((fromTip * 0.32f) - MathF.Abs(ux), uy + 0.22f) * size;
                 var a = Math.Clamp(inside, 0f, 1f);
                 var i = ((y * size) + x) * 4;
                 rgba[i] = rgba[i + 1] = rgba[i + 2] = 255;
@@ -300,7 +248,7 @@ public sealed class GuideArrow : Behaviour
             }
         }
 
-        return Sprite.Create("Chevron", size, size, rgba);
+        return Sprite.Create("Chevron" + ((int)MathF.Round(turn * 180f / MathF.PI)).ToString(System.Globalization.CultureInfo.InvariantCulture), size, size, rgba);
     }
 
     // A flat arrow outline extruded: flat faces, each with its own vertices so the light reads the edges.

@@ -7,6 +7,9 @@ public static class ItemTemplates
     /// <summary>The money value of one coin.</summary>
     public const int CoinPrice = 10;
 
+    /// <summary>What a boxed pizza sells for: one coin.</summary>
+    public const int PizzaPrice = CoinPrice;
+
     /// <summary>The mass of a coin: the counter's throw is a force, so this sets how far coins fly.</summary>
     public const float CoinMass = 2f;
 
@@ -31,6 +34,7 @@ public static class ItemTemplates
     {
         PizzaChange change = null!;
         var item = Item("PizzaBox", StackObjectType.PizzaBox, 0.14f, r => change = PizzaLook(r));
+        item.price = PizzaPrice;
         change.pizza = item;
         change.initPizza();
         return item;

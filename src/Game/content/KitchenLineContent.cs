@@ -12,10 +12,10 @@ public static class KitchenLineContent
     public static readonly Vector3 DoughTablePosition = new(2.7f, 0, 1.6f);
 
     /// <summary>Where the pizza machine stands, along the back wall.</summary>
-    public static readonly Vector3 PizzaMachinePosition = new(0f, 0, 5.4f);
+    public static readonly Vector3 PizzaMachinePosition = new(1f, 0, 5.4f);
 
     /// <summary>Where the pizza machine's cost box lies, in front of the machine.</summary>
-    public static readonly Vector3 PizzaCostBoxPosition = new(0.4f, 0, 3.1f);
+    public static readonly Vector3 PizzaCostBoxPosition = new(0.2f, 0, 3.1f);
 
     /// <summary>The dough machine's serving zone, from its position: in front of its input end.</summary>
     public static readonly Vector3 DoughInputZone = new(-0.5f, 0, -1.1f);
@@ -83,9 +83,13 @@ public static class KitchenLineContent
     }
 
     /// <summary>Builds the pizza machine under the unlock root.</summary>
-    public static StackObjectProcessMachineBehaviour PizzaMachine(Transform parent)
+    public static StackObjectProcessMachineBehaviour PizzaMachine(Transform parent) => PizzaMachine(parent, "PizzaMachine", PizzaMachinePosition, 0f);
+
+    /// <summary>Builds a pizza machine under the unlock root with its own name, place and heading (degrees about y).</summary>
+    public static StackObjectProcessMachineBehaviour PizzaMachine(Transform parent, string name, Vector3 position, float yaw)
     {
-        var unlock = UnlockObjectsContent.Unlockable(parent, "PizzaMachine", PizzaMachinePosition, out var render);
+        var unlock = UnlockObjectsContent.Unlockable(parent, name, position, out var render);
+        unlock.transform.localRotation = Mathf.Euler(0, yaw, 0);
         Solid(unlock.transform, new Vector3(0, 0.42f, 0), new Vector3(6.6f, 0.84f, 1.0f));
         SceneKit.Solid("Frame", render, Mesh.Cube, Palette.Steel, new Vector3(0, 0.42f, 0), new Vector3(6.6f, 0.84f, 1.0f));
         SceneKit.Solid("RailFront", render, Mesh.Cube, Palette.SteelDark, new Vector3(0, 0.9f, -0.42f), new Vector3(6.6f, 0.08f, 0.08f));

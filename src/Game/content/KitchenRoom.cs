@@ -6,6 +6,9 @@ public static class KitchenRoom
     /// <summary>Half the floor's width (x) and depth (z) in metres.</summary>
     public static readonly Vector2 HalfSize = new(6f, 8f);
 
+    /// <summary>Where the bin stands that takes goods nobody wants off the cook's stack.</summary>
+    public static readonly Vector3 TrashBinPosition = new(-5.45f, 0f, -2.7f);
+
     /// <summary>Builds the room under a root object.</summary>
     public static GameObject Build()
     {
@@ -59,7 +62,12 @@ public static class KitchenRoom
         {
             Wall(walls.transform, "Front", new Vector3(x, 0.3f, -d - (thickness / 2)), new Vector3(width, 0.6f, thickness));
         }
-        Wall(walls.transform, "Left", new Vector3(-w - (thickness / 2), height / 2, 0), new Vector3(thickness, height, d * 2));
+        foreach (var (z, length) in DiningRoomContent.LeftWallPieces(d))
+        {
+            Wall(walls.transform, "Left", new Vector3(-w - (thickness / 2), height / 2, z), new Vector3(thickness, height, length));
+        }
+
+        DiningRoomContent.BuildOpening(walls.transform, Palette.Wall, Palette.WallTrim);
         Wall(walls.transform, "Right", new Vector3(w + (thickness / 2), height / 2, 0), new Vector3(thickness, height, d * 2));
     }
 
@@ -70,9 +78,22 @@ public static class KitchenRoom
         SceneKit.Solid("Trim", wall.transform, Mesh.Cube, Palette.WallTrim, new Vector3(0, 0.5f, 0), new Vector3(1.02f, 0.08f / size.Y, 1.05f), staticShadow: true);
     }
 
+    // A round bin with a lid; standing against it empties the carried stack into it.
+    private static void TrashBin(Transform parent, Vector3 position)
+    {
+        var bin = SceneKit.Node("TrashBin", parent, position);
+        var body = SceneKit.Solid("Body", bin.transform, Mesh.Cylinder, Palette.SteelDark, new Vector3(0, 0.4f, 0), new Vector3(0.6f, 0.4f, 0.6f), staticShadow: true);
+        SceneKit.Box(body.gameObject, Vector3.One);
+        SceneKit.Solid("Lid", bin.transform, Mesh.Cylinder, Palette.Steel, new Vector3(0, 0.83f, 0), new Vector3(0.66f, 0.03f, 0.66f), staticShadow: true);
+        SceneKit.Solid("Handle", bin.transform, Mesh.Cube, Palette.Steel, new Vector3(0, 0.9f, 0), new Vector3(0.22f, 0.06f, 0.06f), staticShadow: true);
+        SceneKit.Box(bin, new Vector3(1.5f, 1.2f, 1.5f), new Vector3(0, 0.6f, 0), trigger: true);
+        bin.AddComponent<TrashBinBehaviour>();
+    }
+
     private static void BuildDecor(Transform parent)
     {
         var decor = SceneKit.Node("Decor", parent, Vector3.Zero);
+        TrashBin(decor.transform, TrashBinPosition);
 
         // Potted plants in the corners soften the room.
         foreach (var p in new[] { new Vector3(-5.3f, 0, 7.3f), new Vector3(5.3f, 0, 7.3f), new Vector3(-5.3f, 0, -7.3f), new Vector3(5.3f, 0, -7.3f) })

@@ -10,7 +10,7 @@ public static class PlayerContent
     public const float CarryScale = 0.7f;
 
     /// <summary>Coins the player holds in a new game: enough for the first cost box.</summary>
-    public const int StartingCoins = 3;
+    public const int StartingCoins = 11;
 
     /// <summary>Builds the player (its joystick panel is set by the scene) and returns its carrier component.</summary>
     public static PlayerBehaviour Build()

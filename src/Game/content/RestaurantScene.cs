@@ -17,6 +17,7 @@ public sealed class RestaurantScene : IScene
         // Characters that walk by themselves find their way over the room's floor and the pavement outside,
         // around walls and counters.
         FrontOfHouseContent.SetNavigationFloor();
+        DiningRoomContent.SetNavigationArea();
 
         // The order of the roots is the order in which they wake: the player and the managers come before
         // the HUD and the unlock manager, which reach for them when they are enabled.

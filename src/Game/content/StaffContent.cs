@@ -14,7 +14,7 @@ public static class StaffContent
     public static readonly Vector3 StaffZonePosition = new(4.8f, 0, -3.4f);
 
     /// <summary>Where the rest bench stands: its seats run along z, the workers face their table (+x).</summary>
-    public static readonly Vector3 BenchPosition = new(3.6f, 0, -6.0f);
+    public static readonly Vector3 BenchPosition = new(4.7f, 0, -5.9f);
 
     /// <summary>Seats on the bench, from its centre; one worker root point each, in order of hiring.</summary>
     public static readonly Vector3[] SeatOffsets = [new(0, 0, 1.05f), new(0, 0, 0f), new(0, 0, -1.05f)];

@@ -12,6 +12,11 @@ public static class UnlockNames
         ["PlayerUpgradeZone"] = "Cook Upgrades",
         ["StaffUpgradeZone"] = "Hire Staff",
         ["RestBench"] = "Rest Bench",
+        ["Counter2"] = "Second Counter",
+        ["PizzaMachine2"] = "Second Oven",
+        ["DriveThrough"] = "Drive-Through",
+        ["DiningRoom"] = "Dining Room",
+        ["Counter3"] = "Dining Counter",
     };
 
     /// <summary>The name of a node's object: a known name, else its id split into words ("BigOven2" reads "Big Oven 2").</summary>

@@ -11,12 +11,16 @@ public static class UnlockObjectsContent
     {
         var interactive = new GameObject(UnlockManager.UnlockObjectsHolderName);
         var root = SceneKit.Node(UnlockManager.UnlockObjectsName, interactive.transform, Vector3.Zero);
-        RawMaterialShelf(root.transform, new Vector3(-2.7f, 0, 1.6f));
+        RawMaterialShelf(root.transform, new Vector3(-2.3f, 0, 1.6f));
         CostBox(root.transform, "CostBox_DoughTable", new Vector3(0.4f, 0, -2f));
         KitchenLineContent.DoughTable(root.transform);
         CostBox(root.transform, "CostBox_Next", KitchenLineContent.PizzaCostBoxPosition);
         KitchenLineContent.PizzaMachine(root.transform);
         FrontOfHouseContent.BuildUnlockables(root.transform);
+        ExtraCountersContent.Build(root.transform);
+        SecondLineContent.Build(root.transform);
+        DiningRoomContent.Build(root.transform);
+        DecorContent.Build(root.transform);
 
         // Stations stand still once shown, so they cast into the shadow map of the static scenery; their
         // animated machines do not, or the map would be redrawn at every squash.

@@ -59,6 +59,9 @@ public class VendingMachineBehaviour : StackObjectInteractorBase
     /// <summary>Coins this counter threw that still lie in the world.</summary>
     public int LooseCoinCount => _looseCoins.Count;
 
+    /// <summary>One of the coins this counter threw that still lie in the world (index below <see cref="LooseCoinCount"/>).</summary>
+    public StackObjectBehaviour LooseCoinAt(int index) => _looseCoins[index].Coin;
+
     /// <summary>The saved value of this counter's uncollected coins.</summary>
     public int LooseMoney => LooseValue;
 

@@ -38,7 +38,8 @@ public sealed class RestaurantScenarioTests : IDisposable
         var firstBox = Unlockable("CostBox_DoughTable");
         var table = Unlockable("DoughTable");
         var nextBox = Unlockable("CostBox_Next");
-        Assert.Equal(30, Carried.GetStackObjectsAmountByType(StackObjectType.Money));
+        const int starting = PlayerContent.StartingCoins * ItemTemplates.CoinPrice;
+        Assert.Equal(starting, Carried.GetStackObjectsAmountByType(StackObjectType.Money));
         Assert.True(shelf.gameObject.activeSelf);
         Assert.True(firstBox.gameObject.activeSelf);
         Assert.False(table.gameObject.activeSelf);
@@ -49,13 +50,14 @@ public sealed class RestaurantScenarioTests : IDisposable
         // The shelf produces one sack a second; the player fills its stack in front of it.
         Wait(5f);
         WalkTo(shelf.transform.position + UnlockObjectsContent.ZoneOffset);
-        Wait(3f);
+        Wait(4f);
         Assert.Equal(Carried.capacity, Carried.GetStackObjectsAmountByType(StackObjectType.RawMaterial));
 
         // Paying the first box completes its node: the table appears after its close-up.
         WalkTo(firstBox.transform.position);
         Wait(1.5f);
-        Assert.Equal(0, Carried.GetStackObjectsAmountByType(StackObjectType.Money));
+        var left = starting - firstBox.data!.completeConditionValue;
+        Assert.Equal(left, Carried.GetStackObjectsAmountByType(StackObjectType.Money));
         Assert.True(firstBox.data!.IsCompleted);
         Assert.False(firstBox.gameObject.activeSelf);
         Assert.True(table.gameObject.activeSelf);
@@ -64,9 +66,9 @@ public sealed class RestaurantScenarioTests : IDisposable
         Assert.True(_confettiSeen > 0, "no confetti when the table appeared");
         var render = table.transform.Find("Render")!;
         Assert.Equal(Vector3.One, render.localScale);
-        Assert.Equal(1, GameManager.Instance.GameProgress);
+        Assert.Equal(0, GameManager.Instance.GameProgress);
 
-        // With the money spent, the guide points to the table that wants the carried raw material.
+        // The carried raw material goes first to the table that wants it, before the next box.
         Assert.Same(table.transform.Find("Render/Zone"), guide.Target);
 
         // The table's receptor takes the raw material off the carried stack; its belt kneads it into dough.
@@ -84,7 +86,7 @@ public sealed class RestaurantScenarioTests : IDisposable
         // A restart on the same save brings everything back as it was.
         _game.Restart();
         _game.Step();
-        Assert.Equal(0, Carried.GetStackObjectsAmountByType(StackObjectType.Money));
+        Assert.Equal(left, Carried.GetStackObjectsAmountByType(StackObjectType.Money));
         Assert.Equal(carried, Carried.GetStackObjectsAmountByType(StackObjectType.RawMaterial));
         Assert.Equal(carried, Carried.AllStackObjectsAmount);
         Assert.True(Unlockable("CostBox_DoughTable").data!.IsCompleted);
@@ -95,6 +97,6 @@ public sealed class RestaurantScenarioTests : IDisposable
         machine = Unlockable("DoughTable").GetComponent<StackObjectProcessMachineBehaviour>()!;
         Assert.Equal(onBelt, machine.AllProcessingObjectCount);
         Assert.Equal(dough, machine.targetContainer.GetStackObjectsAmountByType(StackObjectType.Dough));
-        Assert.Equal(1, GameManager.Instance.GameProgress);
+        Assert.Equal(0, GameManager.Instance.GameProgress);
     }
 }

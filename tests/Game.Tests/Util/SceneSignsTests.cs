@@ -22,8 +22,8 @@ public sealed class SceneSignsTests : IDisposable
     {
         var markers = _world.Roots.SelectMany(r => r.GetComponentsInChildren<MaxSign>(includeInactive: true)).ToList();
         var hints = _world.Roots.SelectMany(r => r.GetComponentsInChildren<Sign>(includeInactive: true)).ToList();
-        Assert.Equal(["Counter1", "DoughOutput", "DoughTable", "PizzaOutput", "Player", "RawMaterialShelf"], markers.Select(m => OwnerOf(m.container)).Order(StringComparer.Ordinal));
-        Assert.Equal(["Counter1", "DoughTable"], hints.Select(h => OwnerOf(h.container)).Order());
+        Assert.Equal(["Counter1", "Counter2", "Counter3", "DoughOutput", "DoughTable", "DriveThrough", "PizzaOutput", "Player", "RawMaterialShelf"], markers.Select(m => OwnerOf(m.container)).Order(StringComparer.Ordinal));
+        Assert.Equal(["Counter1", "Counter2", "Counter3", "DoughTable", "DriveThrough"], hints.Select(h => OwnerOf(h.container)).Order(StringComparer.Ordinal));
 
         // A new game: nobody is full, so every marker is off once the world runs.
         _world.Step(0.02f, 3);

@@ -1,0 +1,339 @@
+/// <summary>
+/// The choice of the next thing to do, for the guide arrow (and so for anyone who follows it). In order:
+/// fill up at the output the player stands at; bring what the player carries to the station that wants it most
+/// (a counter with customers and little stock first); pay a cost box the money covers; buy an upgrade the money
+/// covers when it costs no more than the next box still needs; pick up loose coins; fetch the goods that earn the
+/// most from an output some station wants them from; wait with the goods at a full station that takes them; throw
+/// goods nothing will take into the bin; pay towards the next box with what money there is.
+/// </summary>
+public sealed class GuideTargets
+{
+    // Standing this close to a zone's centre counts as standing on it.
+    private const float OnZone = 0.9f;
+
+    private readonly List<CostBoxBehaviour> _costBoxes = new();
+    private readonly List<StackObjectsDistributor> _distributors = new();
+    private readonly List<StackObjectsReceptor> _receptors = new();
+    private readonly List<(Transform Zone, UpgradeType Type)> _upgrades = new();
+    private readonly List<TrashBinBehaviour> _bins = new();
+
+    /// <summary>The upgrade the last choice recommends buying at its zone, or null when the choice is no upgrade zone.</summary>
+    public UpgradeType? Upgrade { get; private set; }
+
+    /// <summary>Collects the stations, cost boxes and upgrade zones under the unlock root (shown or not), and the bins.</summary>
+    public void Collect(GameObject root)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        foreach (var top in World.Current.Roots)
+        {
+            _bins.AddRange(top.GetComponentsInChildren<TrashBinBehaviour>(includeInactive: true));
+        }
+
+        _costBoxes.AddRange(root.GetComponentsInChildren<CostBoxBehaviour>(includeInactive: true));
+        _distributors.AddRange(root.GetComponentsInChildren<StackObjectsDistributor>(includeInactive: true));
+        _receptors.AddRange(root.GetComponentsInChildren<StackObjectsReceptor>(includeInactive: true));
+        foreach (var zone in root.GetComponentsInChildren<ShowUpgradeBoxBehaviour>(includeInactive: true))
+        {
+            if (zone.curPanel is null)
+            {
+                continue;
+            }
+
+            foreach (var row in zone.curPanel.GetComponentsInChildren<UpgradeButton>(includeInactive: true))
+            {
+                _upgrades.Add((zone.transform, row.type));
+            }
+        }
+    }
+
+    /// <summary>The next thing to do for a player at <paramref name="here"/> carrying <paramref name="carried"/>, or null.</summary>
+    public Transform? Choose(Vector3 here, StackObjectsContainerBehaviour carried)
+    {
+        ArgumentNullException.ThrowIfNull(carried);
+        Upgrade = null;
+        var money = carried.GetStackObjectsAmountByType(StackObjectType.Money);
+        var holds = carried.AllStackObjectsAmount > 0;
+        if (holds && !carried.IsReachMax && FillingUp(here, carried) is { } output)
+        {
+            return output;
+        }
+
+        if (holds && Delivery(here, carried, waitForRoom: false) is { } delivery)
+        {
+            return delivery;
+        }
+
+        var box = NearestBox(here, out var boxNeeds);
+        if (box is not null && money >= boxNeeds)
+        {
+            return box;
+        }
+
+        if (Affordable(money, box is null ? int.MaxValue : boxNeeds) is { } upgrade)
+        {
+            return upgrade;
+        }
+
+        if (NearestCoin(here) is { } coin)
+        {
+            return coin;
+        }
+
+        if (!carried.IsReachMax && Fetch(here) is { } fetch)
+        {
+            return fetch;
+        }
+
+        // A full machine input or counter takes more as soon as it has room: wait there with the goods.
+        if (holds && Delivery(here, carried, waitForRoom: true) is { } wait)
+        {
+            return wait;
+        }
+
+        // Nothing takes what the player carries, and nothing will: into the bin with it, to free the hands.
+        if (holds && NearestBin(here) is { } bin)
+        {
+            return bin;
+        }
+
+        return box is not null && money > 0 ? box : null;
+    }
+
+    private Transform? NearestBin(Vector3 here)
+    {
+        Transform? best = null;
+        var bestDistance = float.MaxValue;
+        for (var i = 0; i < _bins.Count; i++)
+        {
+            var b = _bins[i];
+            var d = Flat(b.transform.position - here).Length();
+            if (b.isActiveAndEnabled && d < bestDistance)
+            {
+                bestDistance = d;
+                best = b.transform;
+            }
+        }
+
+        return best;
+    }
+
+    // Still standing on an output of what the player carries, with more of it there: take it all before walking off.
+    private Transform? FillingUp(Vector3 here, StackObjectsContainerBehaviour carried)
+    {
+        for (var i = 0; i < _distributors.Count; i++)
+        {
+            var d = _distributors[i];
+            if (!d.isActiveAndEnabled || !d.IsInitialized || d.Container!.AllStackObjectsAmount == 0)
+            {
+                continue;
+            }
+
+            var zone = ZoneOf(d.transform);
+            if (Flat(zone.position - here).Length() < OnZone && Carries(carried, d.Container) && SomeoneWants(d.Container, out _))
+            {
+                return zone;
+            }
+        }
+
+        return null;
+    }
+
+    private static bool Carries(StackObjectsContainerBehaviour carried, StackObjectsContainerBehaviour stock)
+        => (stock.GetStackObjectsAmountByType(StackObjectType.PizzaBox) > 0 && carried.GetStackObjectsAmountByType(StackObjectType.PizzaBox) > 0)
+            || (stock.GetStackObjectsAmountByType(StackObjectType.Dough) > 0 && carried.GetStackObjectsAmountByType(StackObjectType.Dough) > 0)
+            || (stock.GetStackObjectsAmountByType(StackObjectType.RawMaterial) > 0 && carried.GetStackObjectsAmountByType(StackObjectType.RawMaterial) > 0);
+
+    // The receptor that wants what the player carries: a counter with customers waiting and the least stock comes
+    // first, then the one with the least stock, then the nearest.
+    private Transform? Delivery(Vector3 here, StackObjectsContainerBehaviour carried, bool waitForRoom)
+    {
+        Transform? best = null;
+        var bestScore = float.MaxValue;
+        for (var i = 0; i < _receptors.Count; i++)
+        {
+            var r = _receptors[i];
+            if (!(waitForRoom ? WillTake(r) : Wants(r)) || carried.GetStackObjectsAmountByType(r.type) == 0)
+            {
+                continue;
+            }
+
+            var zone = ZoneOf(r.transform);
+            var score = Flat(zone.position - here).Length() + (r.Container!.AllStackObjectsAmount * 2f);
+            if (r.TryGetComponent<VendingMachineBehaviour>(out var counter) && counter.inSeatCustomerList.Count + counter.inQueueCustomerList.Count == 0)
+            {
+                score += 100f;
+            }
+
+            if (score < bestScore)
+            {
+                bestScore = score;
+                best = zone;
+            }
+        }
+
+        return best;
+    }
+
+    private Transform? NearestBox(Vector3 here, out int needs)
+    {
+        Transform? best = null;
+        var bestDistance = float.MaxValue;
+        needs = 0;
+        for (var i = 0; i < _costBoxes.Count; i++)
+        {
+            var b = _costBoxes[i];
+            if (!b.isActiveAndEnabled || !b.IsInitialized)
+            {
+                continue;
+            }
+
+            var d = Flat(b.transform.position - here).Length();
+            if (d < bestDistance)
+            {
+                bestDistance = d;
+                best = b.transform;
+                needs = b.RemainingCount;
+            }
+        }
+
+        return best;
+    }
+
+    // An upgrade worth its money now: affordable, not above what the next box still needs, and of use (staff
+    // upgrades only once someone is hired). The cheapest wins; at a tie the first row in the panels.
+    private Transform? Affordable(int money, int boxNeeds)
+    {
+        Transform? best = null;
+        var bestPrice = int.MaxValue;
+        var upgrades = UpgradeManager.Instance;
+        var hired = upgrades.GetUpgradeData(UpgradeType.Worker).Level > UpgradeData.MinLevel;
+        for (var i = 0; i < _upgrades.Count; i++)
+        {
+            var (zone, type) = _upgrades[i];
+            if (!zone.gameObject.activeInHierarchy)
+            {
+                continue;
+            }
+
+            var data = upgrades.GetUpgradeData(type);
+            var price = data.Price;
+            if (data.Level >= UpgradeData.MaxLevel || price > money || price > boxNeeds || price >= bestPrice
+                || (!hired && type is UpgradeType.WorkerCapacity or UpgradeType.WorkerSpeed))
+            {
+                continue;
+            }
+
+            bestPrice = price;
+            best = zone;
+            Upgrade = type;
+        }
+
+        return best;
+    }
+
+    private Transform? NearestCoin(Vector3 here)
+    {
+        var counters = VendingMachineManager.Instance.VendingMachines;
+        Transform? best = null;
+        var bestDistance = float.MaxValue;
+        for (var c = 0; c < counters.Count; c++)
+        {
+            var counter = counters[c];
+            for (var i = 0; i < counter.LooseCoinCount; i++)
+            {
+                var coin = counter.LooseCoinAt(i);
+                if (!coin.canBeCollectBySelfTrigger || !coin.gameObject.activeInHierarchy)
+                {
+                    continue;
+                }
+
+                var d = Flat(coin.transform.position - here).Length();
+                if (d < bestDistance)
+                {
+                    bestDistance = d;
+                    best = coin.transform;
+                }
+            }
+        }
+
+        return best;
+    }
+
+    // Empty hands: the goods that earn most (boxed pizza, then dough, then sacks) from an output that has them and
+    // a station that wants them; the nearest of those.
+    private Transform? Fetch(Vector3 here)
+    {
+        Transform? best = null;
+        var bestScore = float.MaxValue;
+        for (var i = 0; i < _distributors.Count; i++)
+        {
+            var d = _distributors[i];
+            if (!d.isActiveAndEnabled || !d.IsInitialized || d.Container!.AllStackObjectsAmount == 0 || !SomeoneWants(d.Container, out var rank))
+            {
+                continue;
+            }
+
+            var zone = ZoneOf(d.transform);
+            var score = Flat(zone.position - here).Length() + (rank * 50f);
+            if (score < bestScore)
+            {
+                bestScore = score;
+                best = zone;
+            }
+        }
+
+        return best;
+    }
+
+    private static bool Wants(StackObjectsReceptor r) => r.isActiveAndEnabled && r.IsInitialized && !r.Container!.IsReachMax;
+
+    // Has room now, or is a machine input fed one at a time that makes room as its machine works (its output not
+    // full); a full counter makes room as customers buy.
+    private static bool WillTake(StackObjectsReceptor r)
+    {
+        if (!r.isActiveAndEnabled || !r.IsInitialized)
+        {
+            return false;
+        }
+
+        if (!r.Container!.IsReachMax)
+        {
+            return true;
+        }
+
+        if (r.TryGetComponent<VendingMachineBehaviour>(out var counter))
+        {
+            return counter.inSeatCustomerList.Count + counter.inQueueCustomerList.Count > 0;
+        }
+
+        return r.Container.capacity <= 2 && r.TryGetComponent<StackObjectProcessMachineBehaviour>(out var machine) && machine.IsInitialized
+            && !machine.targetContainer.IsReachMax;
+    }
+
+    private bool SomeoneWants(StackObjectsContainerBehaviour stock, out int rank)
+    {
+        rank = int.MaxValue;
+        for (var i = 0; i < _receptors.Count; i++)
+        {
+            var r = _receptors[i];
+            if (WillTake(r) && !ReferenceEquals(r.Container, stock) && stock.GetStackObjectsAmountByType(r.type) > 0)
+            {
+                rank = Math.Min(rank, Rank(r.type));
+            }
+        }
+
+        return rank != int.MaxValue;
+    }
+
+    private static int Rank(StackObjectType type) => type switch
+    {
+        StackObjectType.PizzaBox => 0,
+        StackObjectType.Dough => 1,
+        _ => 2,
+    };
+
+    // A station is served from the marked zone in front of it.
+    private static Transform ZoneOf(Transform station) => station.Find("Render/Zone") ?? station;
+
+    private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
+}
