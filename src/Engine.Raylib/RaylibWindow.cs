@@ -16,14 +16,15 @@ public sealed partial class RaylibWindow : IDisposable
     private readonly StillBackdrop _still = new();
     private readonly List<string> _captures = new();
     private const int StillFps = 15;
-    private const int PollMilliseconds = 4;
 
     private readonly bool _audio;
+    private readonly int _targetFps;
     private readonly RaylibAudioOutput? _audioOutput;
     private bool _disposed;
 
     private RaylibWindow(WindowOptions options)
     {
+        _targetFps = options.TargetFps;
         _text = new TextDrawer();
         Engine.UI.TextMetrics.measurer = _text;
         _ui = new UiRenderer(_text);
@@ -101,7 +102,8 @@ public sealed partial class RaylibWindow : IDisposable
             X11Guard.Install();
             SetIcon(options);
             RL.Raylib.SetWindowMinSize(270, 480);
-            RL.Raylib.SetTargetFPS(options.TargetFps);
+            // The window keeps its own pace (see WaitOutFrame), so raylib never waits.
+            RL.Raylib.SetTargetFPS(0);
             RL.Raylib.SetExitKey(RL.KeyboardKey.Null);
             var window = new RaylibWindow(options);
             Screen.SetResolution(RL.Raylib.GetScreenWidth(), RL.Raylib.GetScreenHeight());
@@ -195,27 +197,46 @@ public sealed partial class RaylibWindow : IDisposable
         _audioOutput?.Update();
         FollowDisplayMode();
         Draw(world);
-        if (Time.timeScale == 0f)
+
+        // While game time stands still (paused) a few frames a second keep the overlay responsive at little cost.
+        var fps = Time.timeScale == 0f ? StillFps : _targetFps;
+        if (fps > 0)
         {
-            WaitOutStillFrame(world, start);
+            WaitOutFrame(world, start + (1.0 / fps));
         }
     }
 
-    // While game time stands still (paused) a few frames a second keep the overlay responsive at little cost.
-    // Raylib reads its events once a frame, so a click or a key tap shorter than a long still frame would be
-    // down and up again unseen: the rest of the frame is waited out here, reading the input every few
-    // milliseconds, and the feed keeps every press it saw for the next frame.
-    private void WaitOutStillFrame(World world, double start)
+    // Raylib reads the events once a frame, so a click or a key tap quicker than a frame would be down and up
+    // again unseen. The rest of the frame is waited out here instead, reading the input about every
+    // millisecond; the feed keeps every press it saw for the next frame.
+    private void WaitOutFrame(World world, double end)
     {
-        var end = start + 1.0 / StillFps;
-        while (RL.Raylib.GetTime() < end && !CloseRequested)
+        // Each read of the events empties raylib's queue of key presses, so what the frame's own read found
+        // is taken first.
+        while (true)
         {
-            Thread.Sleep(PollMilliseconds);
-            RL.Raylib.PollInputEvents();
             if (FeedsInput)
             {
                 FeedInput(world.InputFeed, FeedsPointer);
             }
+
+            var left = end - RL.Raylib.GetTime();
+            if (left <= 0 || CloseRequested)
+            {
+                return;
+            }
+
+            // The last stretch is spun: a sleep may overshoot by a millisecond or more.
+            if (left > 0.002)
+            {
+                Thread.Sleep(1);
+            }
+            else
+            {
+                Thread.SpinWait(200);
+            }
+
+            RL.Raylib.PollInputEvents();
         }
     }
 

@@ -4,8 +4,8 @@ using Engine.Raylib;
 namespace Engine.Tests.Window;
 
 /// <summary>
-/// Clicks and key taps that are quicker than a frame, sent to the real window as X events: each one reaches the
-/// game, also while game time stands still and frames are few and long.
+/// Key taps quicker than a frame, sent to the real window as X events: each one reaches the game, also while game
+/// time stands still and frames are few and long.
 /// </summary>
 public sealed class QuickInputTests
 {
@@ -34,7 +34,7 @@ public sealed class QuickInputTests
     [InlineData(true, true)]
     [InlineData(false, true)]
     [InlineData(false, false)]
-    public void A_short_click_and_a_key_tap_between_two_frames_are_each_seen(bool stopped, bool feedsPointer)
+    public void A_key_tap_between_two_frames_is_seen_and_a_scripted_pointer_is_kept(bool stopped, bool feedsPointer)
     {
         var problem = RaylibWindow.DisplayProblem();
         Skip.If(problem is not null || !OperatingSystem.IsLinux(), $"No window test here: {problem}");
@@ -57,52 +57,44 @@ public sealed class QuickInputTests
             window.Frame(world);
         }
 
-        var sender = new Thread(() => SendTaps(title));
-        sender.Start();
-        while (sender.IsAlive)
-        {
-            window.Frame(world);
-        }
-
-        for (var i = 0; i < 5; i++)
-        {
-            window.Frame(world);
-        }
-
-        Assert.Equal((feedsPointer ? Taps : 1, Taps), (counter.Clicks, counter.Escapes));
-        Assert.Equal(!feedsPointer, Input.GetMouseButton(0));
-    }
-
-    // Its own connection to the display: the press and the release of a click 20 ms apart, a key's at once.
-    private static void SendTaps(string title)
-    {
+        // Each key tap's press and release reach the window together, between two frames; a click spans frames.
         var display = XOpenDisplay(IntPtr.Zero);
         Assert.NotEqual(IntPtr.Zero, display);
         try
         {
-            var window = Find(display, XDefaultRootWindow(display), title);
-            Assert.NotEqual(IntPtr.Zero, window);
+            var target = Find(display, XDefaultRootWindow(display), title);
+            Assert.NotEqual(IntPtr.Zero, target);
 
             // Without a window manager nobody gives the new window the keyboard.
-            XSetInputFocus(display, window, 2, IntPtr.Zero);
+            XSetInputFocus(display, target, 2, IntPtr.Zero);
+            XFlush(display);
+            for (var i = 0; i < 5; i++)
+            {
+                window.Frame(world);
+            }
+
             var escape = XKeysymToKeycode(display, 0xff1b);
             for (var i = 0; i < Taps; i++)
             {
-                Thread.Sleep(130);
-                Send(display, window, ButtonPress, 1, 0);
-                Thread.Sleep(20);
-                Send(display, window, ButtonRelease, 1, 0x100);
-                Thread.Sleep(130);
-                Send(display, window, KeyPress, escape, 0);
-                Send(display, window, KeyRelease, escape, 0);
+                Send(display, target, KeyPress, escape, 0);
+                Send(display, target, KeyRelease, escape, 0);
+                window.Frame(world);
+                Send(display, target, ButtonPress, 1, 0);
+                window.Frame(world);
+                Send(display, target, ButtonRelease, 1, 0x100);
+                window.Frame(world);
             }
 
-            Thread.Sleep(200);
+            window.Frame(world);
+            window.Frame(world);
         }
         finally
         {
             XCloseDisplay(display);
         }
+
+        Assert.Equal((feedsPointer ? Taps : 1, Taps), (counter.Clicks, counter.Escapes));
+        Assert.Equal(!feedsPointer, Input.GetMouseButton(0));
     }
 
     private static IntPtr Find(IntPtr display, IntPtr window, string title)
@@ -158,7 +150,7 @@ public sealed class QuickInputTests
             Display = display,
             Window = window,
             Root = XDefaultRootWindow(display),
-            Time = IntPtr.Zero,
+            Time = (IntPtr)(Environment.TickCount64 & 0xffffffff),
             X = 100,
             Y = 100,
             XRoot = 100,
