@@ -7,6 +7,22 @@ internal static class KeyMap
 {
     public static readonly (KeyCode Key, RL.KeyboardKey Raylib)[] Keys = Build();
 
+    /// <summary>The engine key read from a raylib key, if the game reads that key at all.</summary>
+    public static bool TryFind(int raylibKey, out KeyCode key)
+    {
+        for (var i = 0; i < Keys.Length; i++)
+        {
+            if ((int)Keys[i].Raylib == raylibKey)
+            {
+                key = Keys[i].Key;
+                return true;
+            }
+        }
+
+        key = default;
+        return false;
+    }
+
     private static (KeyCode, RL.KeyboardKey)[] Build()
     {
         var list = new List<(KeyCode, RL.KeyboardKey)>();

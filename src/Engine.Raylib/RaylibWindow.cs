@@ -16,17 +16,14 @@ public sealed partial class RaylibWindow : IDisposable
     private readonly StillBackdrop _still = new();
     private readonly List<string> _captures = new();
     private const int StillFps = 15;
+    private const int PollMilliseconds = 4;
 
     private readonly bool _audio;
-    private readonly int _targetFps;
-    private int _appliedFps;
     private readonly RaylibAudioOutput? _audioOutput;
     private bool _disposed;
 
     private RaylibWindow(WindowOptions options)
     {
-        _targetFps = options.TargetFps;
-        _appliedFps = options.TargetFps;
         _text = new TextDrawer();
         Engine.UI.TextMetrics.measurer = _text;
         _ui = new UiRenderer(_text);
@@ -175,6 +172,7 @@ public sealed partial class RaylibWindow : IDisposable
     /// </summary>
     public void Frame(World world, float? fixedSeconds = null)
     {
+        var start = RL.Raylib.GetTime();
         if (FeedsInput)
         {
             FeedInput(world.InputFeed);
@@ -191,18 +189,32 @@ public sealed partial class RaylibWindow : IDisposable
         _audioOutput?.Update();
         FollowDisplayMode();
         Draw(world);
+        if (Time.timeScale == 0f)
+        {
+            WaitOutStillFrame(world, start);
+        }
     }
 
     // While game time stands still (paused) a few frames a second keep the overlay responsive at little cost.
+    // Raylib reads its events once a frame, so a click or a key tap shorter than a long still frame would be
+    // down and up again unseen: the rest of the frame is waited out here, reading the input every few
+    // milliseconds, and the feed keeps every press it saw for the next frame.
+    private void WaitOutStillFrame(World world, double start)
+    {
+        var end = start + 1.0 / StillFps;
+        while (RL.Raylib.GetTime() < end && !CloseRequested)
+        {
+            Thread.Sleep(PollMilliseconds);
+            RL.Raylib.PollInputEvents();
+            if (FeedsInput)
+            {
+                FeedInput(world.InputFeed);
+            }
+        }
+    }
+
     private void FollowDisplayMode()
     {
-        var fps = Time.timeScale == 0f ? StillFps : _targetFps;
-        if (fps != _appliedFps)
-        {
-            _appliedFps = fps;
-            RL.Raylib.SetTargetFPS(fps);
-        }
-
         if (Screen.fullScreen != RL.Raylib.IsWindowState(RL.ConfigFlags.BorderlessWindowMode))
         {
             RL.Raylib.ToggleBorderlessWindowed();
@@ -303,6 +315,16 @@ public sealed partial class RaylibWindow : IDisposable
         for (var i = 0; i < keys.Length; i++)
         {
             feed.SetKey(keys[i].Key, RL.Raylib.IsKeyDown(keys[i].Raylib));
+        }
+
+        // A key tapped between two reads is up again already; raylib's queue of presses still has it.
+        for (var pressed = RL.Raylib.GetKeyPressed(); pressed != 0; pressed = RL.Raylib.GetKeyPressed())
+        {
+            if (KeyMap.TryFind(pressed, out var key) && !RL.Raylib.IsKeyDown((RL.KeyboardKey)pressed))
+            {
+                feed.SetKey(key, true);
+                feed.SetKey(key, false);
+            }
         }
     }
 

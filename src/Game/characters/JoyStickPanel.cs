@@ -71,7 +71,8 @@ public class JoyStickPanel : Behaviour
 
     protected override void Update()
     {
-        if (Input.GetMouseButtonDown(0))
+        // A press on the pause overlay belongs to the overlay: no knob under the dim, no walk after the resume.
+        if (Input.GetMouseButtonDown(0) && !(PauseManager.Exists && PauseManager.Instance.IsPaused))
         {
             _down = true;
             _downPos = Input.mousePosition;

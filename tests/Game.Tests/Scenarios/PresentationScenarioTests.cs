@@ -240,4 +240,33 @@ public sealed class PresentationScenarioTests : IDisposable
             Assert.True(label.transform.position.Y > top, "the count sits under the top of the stack");
         }
     }
+
+    [Fact]
+    public void A_target_out_of_view_gets_a_pointer_at_the_screen_edge_and_one_in_view_does_not()
+    {
+        var store = KeyValueStore.OpenMemory(_save);
+        store.SetInt("RawMaterialShelfRawMaterialContainerCount", 5);
+        store.SetInt("PlayerSetDefaultStackObjects", 1);
+        foreach (var key in new[] { "CostBoxDoughTableIsUnlocked", "CostBoxDoughTableIsCompleted", "DoughTableIsUnlocked" })
+        {
+            store.SetInt(key, 1);
+        }
+
+        store.Commit();
+        Start();
+        _world!.Step(Frame, 3);
+        var guide = Player.GetComponent<GuideArrow>()!;
+        Assert.NotNull(guide.Target);
+        Assert.False(guide.PointsOffScreen);
+        Assert.False(guide.edgePointer!.gameObject.activeSelf);
+
+        // Far to the right, the shelf on the left leaves the picture.
+        Player.transform.position = new Vector3(5.4f, 0f, -6f);
+        _world.Step(Frame, 90);
+        Assert.True(guide.PointsOffScreen);
+        Assert.True(guide.edgePointer.gameObject.activeSelf);
+        var at = guide.edgePointer.position;
+        Assert.InRange(at.X, 0f, Screen.width / 2f);
+        Assert.InRange(at.Y, 0f, Screen.height);
+    }
 }

@@ -105,6 +105,28 @@ public sealed class PauseTests : IDisposable
     }
 
     [Fact]
+    public void A_press_on_the_paused_overlay_shows_no_joystick_and_walks_nobody_after_the_resume()
+    {
+        _world.Step(Frame, 5);
+        Press(KeyCode.Escape);
+        _world.Step(Frame);
+        var back = PlayerManager.Instance.PlayerBehaviour.GetComponent<PlayerMoveBehaviour>()!.joyStickPanel!.transform.Find("JoyStickBack")!;
+
+        _world.InputFeed.PressPointer(new Vector2(100, 100));
+        _world.Step(Frame, 3);
+        Assert.False(back.gameObject.activeSelf);
+
+        // Still held after Esc resumes: the press belonged to the overlay, so the cook stands still.
+        Press(KeyCode.Escape);
+        Assert.False(Pause.IsPaused);
+        var at = PlayerManager.Instance.PlayerBehaviour.transform.position;
+        _world.InputFeed.MovePointer(new Vector2(300, 100));
+        _world.Step(Frame, 30);
+        Assert.False(back.gameObject.activeSelf);
+        Assert.Equal(at, PlayerManager.Instance.PlayerBehaviour.transform.position);
+    }
+
+    [Fact]
     public void Losing_the_focus_pauses_and_getting_it_back_does_not_resume_by_itself()
     {
         // A window that starts without the focus plays on until it has had it.
