@@ -100,11 +100,11 @@ public static class FullRestaurantBench
         var characters = 0;
         foreach (var collider in physics.colliders)
         {
-            characters += collider.gameObject.layer == StackObjectsContainerBehaviour.CharacterLayer && !collider.isTrigger ? 1 : 0;
+            characters += collider.gameObject.layer == StackObjectsContainerBehaviour.CharacterLayer ? 1 : 0;
         }
 
         Console.WriteLine($"Full restaurant at {Screen.width} x {Screen.height}, {frames} frames after {WarmUp} of warm-up (ms):");
-        Console.WriteLine($"  {UnlockManager.Instance.Nodes.Count} nodes; {registry.renderers.Count} renderers ({window.RenderersDrawn} in view), {physics.colliders.Count} colliders, {physics.SimulatedBodyCount} moving bodies, {characters} characters");
+        Console.WriteLine($"  {UnlockManager.Instance.Nodes.Count} nodes; {registry.renderers.Count} renderers ({window.RenderersDrawn} in view), {physics.colliders.Count} colliders, {physics.SimulatedBodyCount} moving bodies, {characters} colliders on the characters' layer");
         Console.WriteLine(lastBox is null
             ? "  no cost box was left to pay"
             : unlockedAt >= 0 ? $"  '{lastBox.id}' completed at measured frame {unlockedAt}; what follows it unlocked" : $"  '{lastBox.id}' did not complete while measured");

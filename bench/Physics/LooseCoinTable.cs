@@ -12,18 +12,20 @@ namespace Bench.Physics;
 public static class LooseCoinTable
 {
     private static readonly int[] Counts = [10, 100, 500, 1000];
+    private static int s_sleeping;
 
     public static void Run(int steps)
     {
         Console.WriteLine($"Physics step with loose coins in the restaurant ({steps} steps measured after 250 of settling, ms):");
         // A first pass lets the JIT settle, so the smallest row is not measured on unoptimised code.
         Measure(100, piled: true, steps, out _, out _);
-        Console.WriteLine("  coins   piled median / 95th     scattered median / 95th   (colliders, trigger overlaps)");
+        Console.WriteLine("  coins   piled median / 95th     scattered median / 95th   (colliders, trigger overlaps, bodies asleep at the end)");
         foreach (var n in Counts)
         {
             var piled = Measure(n, piled: true, steps, out var colliders, out var overlaps);
+            var asleepPiled = s_sleeping;
             var scattered = Measure(n, piled: false, steps, out _, out var overlaps2);
-            Console.WriteLine($"  {n,5}   {piled.Median,7:F3} / {piled.P95,7:F3}       {scattered.Median,7:F3} / {scattered.P95,7:F3}           ({colliders}, {overlaps}/{overlaps2})");
+            Console.WriteLine($"  {n,5}   {piled.Median,7:F3} / {piled.P95,7:F3}       {scattered.Median,7:F3} / {scattered.P95,7:F3}           ({colliders}, {overlaps}/{overlaps2}, asleep {asleepPiled}/{s_sleeping})");
         }
 
         var none = MeasureHeld(0, steps);
@@ -102,6 +104,7 @@ public static class LooseCoinTable
         }
 
         colliders = physics.colliders.Count;
+        s_sleeping = physics.SleepingBodyCount;
         overlaps = physics.TriggerOverlapCount;
         Array.Sort(times);
         return (times[steps / 2], times[(int)(steps * 0.95)]);

@@ -26,6 +26,9 @@ public sealed class ContentFacts
     /// <summary>The node ids of the selling counters, whose coins on the floor are kept under "{id}:LooseMoney".</summary>
     public List<string> Counters { get; } = new();
 
+    /// <summary>The kinds the counters sell.</summary>
+    public HashSet<StackObjectType> SoldKinds { get; } = new();
+
     /// <summary>Money in the player's hands at the start of a new game.</summary>
     public int StartMoney { get; private set; }
 
@@ -107,6 +110,7 @@ public sealed class ContentFacts
             foreach (var counter in VendingMachineManager.Instance.VendingMachines)
             {
                 facts.Counters.Add(counter.Data!.id);
+                facts.SoldKinds.Add(counter.type);
             }
 
             facts.CustomerCapacity = CustomerManager.Instance.customerPrefab.container.capacity;

@@ -88,6 +88,11 @@ public sealed class CrashTests : IDisposable
                 environment[CrashTestHold.EnvironmentVariable] = aim;
             }
 
+            if (aim != "sale")
+            {
+                check.StockMoves();
+            }
+
             // Sales need no player: customers buy the stock while the game runs by itself.
             using var game = aim == "sale"
                 ? GameProcess.Start(environment, "--data-dir", _folder, "--headless", "--frames", "60000")
@@ -221,6 +226,60 @@ public sealed class CrashTests : IDisposable
         { "an upgrade paid for and not raised", ["PlayerMoneyContainerCount=0", "UpgradeWorkerLevel=1"] },
         { "an upgrade level past the last", ["PlayerMoneyContainerCount=30", "UpgradeWorkerLevel=5"] },
     };
+
+    public static TheoryData<string, string, string[], bool> Ledgers => new()
+    {
+        { "a sale that was saved whole", "sale", ["Counter1PizzaBoxContainerCount=9", "Counter1:LooseMoney=10"], true },
+        { "a pizza gone from the counter that nobody paid for", "", ["Counter1PizzaBoxContainerCount=9"], false },
+        { "a sale whose coins never came", "sale", ["Counter1PizzaBoxContainerCount=9"], false },
+        { "a sale paid and its pizza still on the counter", "sale", ["Counter1PizzaBoxContainerCount=10", "Counter1:LooseMoney=10"], false },
+        { "a purchase saved whole", "purchase", ["UpgradeWorkerLevel=2", "PlayerMoneyContainerCount=0"], true },
+        { "a purchase paid and not raised", "purchase", ["PlayerMoneyContainerCount=0"], false },
+        { "a purchase raised and not paid", "purchase", ["UpgradeWorkerLevel=2"], false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Ledgers))]
+    public void The_check_holds_sales_and_purchases_to_the_coin_and_the_item(string what, string recorded, string[] pairs, bool holds)
+    {
+        // The start: a counter of ten pizzas and the price of a worker at hand.
+        var start = new Dictionary<string, long> { ["RawMaterialShelfIsUnlocked"] = 1, ["CostBoxDoughTableIsUnlocked"] = 1, ["PlayerMoneyContainerCount"] = 1000, ["Counter1PizzaBoxContainerCount"] = 10 };
+        var save = new Dictionary<string, long>(start);
+        foreach (var pair in pairs)
+        {
+            var parts = pair.Split('=');
+            save[parts[0]] = long.Parse(parts[1], CultureInfo.InvariantCulture);
+        }
+
+        var csv = Path.Combine(_folder, "analytics.csv");
+        Directory.CreateDirectory(_folder);
+        var lines = new List<string> { "utc,game_time,event,subject,value", "2026-01-01T00:00:00Z,0.017,start,TinyPizzeria,0" };
+        if (recorded == "sale")
+        {
+            lines.Add("2026-01-01T00:00:01Z,1.5,sale,PizzaBox,1");
+        }
+        else if (recorded == "purchase")
+        {
+            lines.Add("2026-01-01T00:00:01Z,1.5,purchase,Worker,2");
+        }
+
+        File.WriteAllLines(csv, lines);
+        var check = new SaveCheck(ContentFacts.Load());
+        check.Begin(start);
+        var violations = new List<string>();
+        check.Check(save, AnalyticsLog.Read(csv), violations, []);
+        Assert.True(holds == (violations.Count == 0), $"{what}: {string.Join(" / ", violations)}");
+
+        // After a kill the save may also be the frame before the last line, whole, but never half of it.
+        if (recorded.Length > 0)
+        {
+            var before = new List<string>();
+            var again = new SaveCheck(ContentFacts.Load());
+            again.Begin(start);
+            again.Check(new Dictionary<string, long>(start), AnalyticsLog.Read(csv), before, [], afterKill: true);
+            Assert.Empty(before);
+        }
+    }
 
     [Theory]
     [MemberData(nameof(BrokenSaves))]

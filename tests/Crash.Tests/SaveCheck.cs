@@ -16,6 +16,7 @@ public sealed class SaveCheck
     private long _baseWorth;
     private readonly Dictionary<UpgradeType, long> _baseLevels = new();
     private int _decidedRun;
+    private Dictionary<string, long>? _fixedStock;
 
     public SaveCheck(ContentFacts facts)
     {
@@ -47,6 +48,12 @@ public sealed class SaveCheck
     /// <summary>The most rows of characters' stacks (customers, workers) seen in one save.</summary>
     public int MostCharacterOwners { get; private set; }
 
+    /// <summary>
+    /// Says that from now on someone else may move stock (the autopilot plays, workers carry): the check of items
+    /// against sales, which holds only while customers alone take from the counters, stops for this game.
+    /// </summary>
+    public void StockMoves() => _fixedStock = null;
+
     /// <summary>Every value of a save, read without changing it.</summary>
     public static Dictionary<string, long> Read(string saveFile)
     {
@@ -76,6 +83,7 @@ public sealed class SaveCheck
     public void Begin(Dictionary<string, long>? start)
     {
         _last = null;
+        _fixedStock = start;
         _phantoms.Clear();
         _decidedRun = 0;
         foreach (var type in Enum.GetValues<UpgradeType>())
@@ -297,6 +305,7 @@ public sealed class SaveCheck
 
         if (Holds(0))
         {
+            CheckStock(save, sales, violations);
             Sales = Math.Max(Sales, sales);
             Purchases = Math.Max(Purchases, purchases);
             return;
@@ -306,6 +315,7 @@ public sealed class SaveCheck
         {
             // The kill came inside that frame: the save is the frame before, whole. Those lines never happened.
             _phantoms.Add((lastRun, lastTime));
+            CheckStock(save, sales - salesLast, violations);
             MidSale += salesLast > 0 ? 1 : 0;
             MidPurchase += purchasesLast > 0 ? 1 : 0;
             Sales = Math.Max(Sales, sales - salesLast);
@@ -317,6 +327,47 @@ public sealed class SaveCheck
         violations.Add($"money does not add up: held, paid, spent and on the floor come to {worth}, the game gave {_baseWorth} and {sales} sales made {sold}" +
             $" (the last frame's {salesLast} sales and {purchasesLast} purchases may be unsaved); levels {levels}");
     }
+
+    // While only customers take stock, every item that left a counter was sold (one line each) and nothing else moved.
+    private void CheckStock(Dictionary<string, long> save, int sales, List<string> violations)
+    {
+        if (_fixedStock is null)
+        {
+            return;
+        }
+
+        long Sum(Dictionary<string, long> values, bool counters)
+        {
+            long sum = 0;
+            foreach (var (key, value) in values)
+            {
+                var owner = key.EndsWith("ContainerCount", StringComparison.Ordinal) ? _facts.Counters.Find(c => key.StartsWith(c, StringComparison.Ordinal)) : null;
+                var belt = key.EndsWith("BeltInputCount", StringComparison.Ordinal) || key.EndsWith("BeltOutputCount", StringComparison.Ordinal);
+                // Generators go on filling their shelves by themselves: only the kinds the counters sell are counted.
+                var sold = _facts.SoldKinds.Any(k => key.Contains(k.ToString(), StringComparison.Ordinal));
+                if (sold && (counters ? owner is not null : owner is null && !IsCharacter(key) && (belt || key.EndsWith("ContainerCount", StringComparison.Ordinal))))
+                {
+                    sum += value;
+                }
+            }
+
+            return sum;
+        }
+
+        var was = Sum(_fixedStock, counters: true);
+        var now = Sum(save, counters: true);
+        if (now + sales != was)
+        {
+            violations.Add($"the counters held {was} items, hold {now} and {sales} were sold");
+        }
+
+        if (Sum(save, counters: false) != Sum(_fixedStock, counters: false))
+        {
+            violations.Add($"items moved outside the counters while only customers played: {Sum(_fixedStock, counters: false)} before, {Sum(save, counters: false)} now");
+        }
+    }
+
+    private static bool IsCharacter(string key) => key.Length > 36 && Guid.TryParseExact(key[..36], "D", out _);
 
     private void CheckStacks(Dictionary<string, long> save, List<string> violations)
     {
@@ -373,7 +424,7 @@ public sealed class SaveCheck
         var owners = new HashSet<string>(StringComparer.Ordinal);
         foreach (var key in save.Keys)
         {
-            if (key.Length > 36 && key.EndsWith("ContainerCount", StringComparison.Ordinal) && Guid.TryParseExact(key[..36], "D", out _))
+            if (key.EndsWith("ContainerCount", StringComparison.Ordinal) && IsCharacter(key))
             {
                 owners.Add(key[..36]);
             }

@@ -34,6 +34,12 @@ public abstract class Collider : Behaviour
     internal Vector3 _offset;
     internal Vector3 _dynHalf;
     internal bool _shapeDirty = true;
+
+    // Rises at every recomputed shape; the step compares it with the one it last saw, to wake what rests on it.
+    internal int _shapeSerial;
+    internal int _stepSerial = -1;
+    internal Vector3 _stepMin;
+    internal Vector3 _stepMax;
     private int _poseVersion = -1;
 
     /// <summary>Marks static geometry that navigation keeps agents away from; changing it on a live collider raises <see cref="PhysicsSystem.obstacleVersion"/>.</summary>
@@ -118,6 +124,7 @@ public abstract class Collider : Behaviour
 
         _shapeDirty = false;
         _poseVersion = t.version;
+        _shapeSerial++;
         GetLocalShape(out var sphere, out var h);
         var m = t.localToWorldMatrix;
         var rot = t.rotation;

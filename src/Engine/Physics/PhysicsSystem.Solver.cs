@@ -17,47 +17,68 @@ public sealed partial class PhysicsSystem
         _step = step;
         foreach (var b in _bodies)
         {
-            b._supported = false;
-            var pos = b.transform.position;
-            if (!b._tracked || Vector3.DistanceSquared(pos, b._lastPos) > TeleportDistance * TeleportDistance)
+            if (b._sleeping)
             {
-                b._lastPos = pos;
-            }
-
-            // A transform moved by hand is swept from where the last step left it.
-            b._external = pos - b._lastPos;
-            b._driven = b._external.LengthSquared() > 1e-12f;
-            b._pos = b._lastPos;
-            if (b.freezeRotation)
-            {
-                b.angularVelocity = Vector3.Zero;
-            }
-
-            if (b.useGravity)
-            {
-                b.velocity += gravity * step;
-            }
-
-            if (b.drag > 0)
-            {
-                b.velocity *= 1f / (1f + (b.drag * step));
-            }
-
-            var minHalf = float.MaxValue;
-            foreach (var c in b._colliders)
-            {
-                if (c.isTrigger)
+                // Pushed, thrown or moved by hand since it fell asleep: it wakes; else it stays as it is.
+                if (b.velocity == Vector3.Zero && b.angularVelocity == Vector3.Zero && b.transform.version == b._sleepVersion)
                 {
+                    b._supported = true;
+                    b._driven = false;
+                    b._external = Vector3.Zero;
+                    b._pos = b._lastPos;
                     continue;
                 }
 
-                c._offset = c._shape.center - pos;
-                c._dynHalf = c._shape.AabbHalf;
-                minHalf = MathF.Min(minHalf, MathF.Min(c._dynHalf.X, MathF.Min(c._dynHalf.Y, c._dynHalf.Z)));
+                Wake(b);
             }
 
-            b._maxSubstepMove = MathF.Max(0.005f, 0.5f * minHalf);
+            PrepareBody(b);
         }
+    }
+
+    private void PrepareBody(Rigidbody b)
+    {
+        var step = _step;
+        b._supported = false;
+        var pos = b.transform.position;
+        if (!b._tracked || Vector3.DistanceSquared(pos, b._lastPos) > TeleportDistance * TeleportDistance)
+        {
+            b._lastPos = pos;
+        }
+
+        // A transform moved by hand is swept from where the last step left it.
+        b._external = pos - b._lastPos;
+        b._driven = b._external.LengthSquared() > 1e-12f;
+        b._pos = b._lastPos;
+        if (b.freezeRotation)
+        {
+            b.angularVelocity = Vector3.Zero;
+        }
+
+        if (b.useGravity)
+        {
+            b.velocity += gravity * step;
+        }
+
+        if (b.drag > 0)
+        {
+            b.velocity *= 1f / (1f + (b.drag * step));
+        }
+
+        var minHalf = float.MaxValue;
+        foreach (var c in b._colliders)
+        {
+            if (c.isTrigger)
+            {
+                continue;
+            }
+
+            c._offset = c._shape.center - pos;
+            c._dynHalf = c._shape.AabbHalf;
+            minHalf = MathF.Min(minHalf, MathF.Min(c._dynHalf.X, MathF.Min(c._dynHalf.Y, c._dynHalf.Z)));
+        }
+
+        b._maxSubstepMove = MathF.Max(0.005f, 0.5f * minHalf);
     }
 
     private void FindContactCandidates()
@@ -96,13 +117,23 @@ public sealed partial class PhysicsSystem
 
         _staticCandCount = 0;
         _pairCount = 0;
-        var sink = new ContactSink(this);
+        _queryCount = 0;
+        WakeNoted();
+
+        // Moving colliders look for their contacts; sleeping ones wait to be found. A body woken by a push joins
+        // the queue and looks for its own.
         for (var i = 0; i < n; i++)
         {
-            if (_kind[i] == KindDynamic)
+            if (_kind[i] == KindDynamic && !_colliders[i]._body!._sleeping)
             {
-                Query(grid, i, n, ref sink);
+                Enqueue(i);
             }
+        }
+
+        var sink = new ContactSink(this);
+        for (var q = 0; q < _queryCount; q++)
+        {
+            Query(grid, _queryQueue[q], n, ref sink);
         }
 
         // Grouped by moving collider, static colliders in slot order: a deterministic contact order.
@@ -118,8 +149,19 @@ public sealed partial class PhysicsSystem
             _candCount[slot]++;
         }
 
-        // Body pairs in slot order too, so the solver's order does not depend on where the bodies are.
+        // Body pairs in slot order too, so the solver's order does not depend on where the bodies are; a pair
+        // both of whose bodies looked is listed once.
         Array.Sort(_pairKeys, 0, _pairCount);
+        var unique = 0;
+        for (var p = 0; p < _pairCount; p++)
+        {
+            if (unique == 0 || _pairKeys[p] != _pairKeys[unique - 1])
+            {
+                _pairKeys[unique++] = _pairKeys[p];
+            }
+        }
+
+        _pairCount = unique;
     }
 
     private readonly struct ContactSink(PhysicsSystem system) : IPairSink
@@ -131,12 +173,23 @@ public sealed partial class PhysicsSystem
             if ((system._kind[other] & KindDynamic) == 0)
             {
                 system.AddStaticCandidate(query, other);
+                return;
             }
-            else if (query < other && !ReferenceEquals(system._colliders[query]._body, system._colliders[other]._body))
+
+            var mine = system._colliders[query]._body!;
+            var theirs = system._colliders[other]._body!;
+            if (ReferenceEquals(mine, theirs))
             {
-                // Both moving colliders query; the lower slot keeps the pair.
-                system.AddBodyPair(query, other);
+                return;
             }
+
+            // A body that moved wakes a sleeper it meets; one at rest leans on it as on the ground.
+            if (theirs._sleeping && (mine._driven || mine._stillSteps == 0))
+            {
+                system.WakeNow(theirs);
+            }
+
+            system.AddBodyPair(query, other);
         }
     }
 
@@ -169,7 +222,7 @@ public sealed partial class PhysicsSystem
     {
         foreach (var b in _bodies)
         {
-            if (!b._simulated)
+            if (b._sleeping)
             {
                 continue;
             }
@@ -267,8 +320,8 @@ public sealed partial class PhysicsSystem
                     continue;
                 }
 
-                var wa = a._driven ? 0f : 1f / a.mass;
-                var wb = b._driven ? 0f : 1f / b.mass;
+                var wa = a._driven || a._sleeping ? 0f : 1f / a.mass;
+                var wb = b._driven || b._sleeping ? 0f : 1f / b.mass;
 
                 // A body resting on supported ground holds like the ground: piles do not sink into themselves.
                 if (n.Y > 0.5f && b._supported)
@@ -328,7 +381,7 @@ public sealed partial class PhysicsSystem
 
             foreach (var b in _bodies)
             {
-                if (b._simulated)
+                if (!b._sleeping)
                 {
                     ResolveStatic(b, ref b._pos);
                 }
@@ -340,7 +393,7 @@ public sealed partial class PhysicsSystem
     {
         foreach (var b in _bodies)
         {
-            if (!b._simulated)
+            if (b._sleeping)
             {
                 continue;
             }
@@ -351,8 +404,24 @@ public sealed partial class PhysicsSystem
                 t.position = b._pos;
             }
 
+            CountRest(b);
             b._lastPos = b._pos;
             b._tracked = true;
+            if (b._sleeping)
+            {
+                // Its shapes as it falls asleep are the ones it rests in: only a later change wakes it.
+                b._sleepVersion = t.version;
+                foreach (var c in b._colliders)
+                {
+                    c.RefreshShape();
+                    c._stepSerial = c._shapeSerial;
+                    c._stepMin = c._min;
+                    c._stepMax = c._max;
+                }
+
+                continue;
+            }
+
             var w = b.angularVelocity;
             if (b.freezeRotation || w == Vector3.Zero)
             {

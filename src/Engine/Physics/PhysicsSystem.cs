@@ -68,6 +68,7 @@ public sealed partial class PhysicsSystem : IWorldSystem, IFixedStepSystem
             throw new ArgumentOutOfRangeException(nameof(layer1), "A layer is 0 to 31.");
         }
 
+        WakeAllNextStep();
         if (ignore)
         {
             _layerCollides[layer1] &= ~(1u << layer2);
@@ -113,6 +114,18 @@ public sealed partial class PhysicsSystem : IWorldSystem, IFixedStepSystem
             moved._slot = c._slot;
         }
 
+        if (!c.isTrigger && c._stepSerial >= 0)
+        {
+            // Whatever rested on it falls.
+            WakeAround(c._stepMin, c._stepMax);
+        }
+
+        if (c._body is { _sleeping: true } body)
+        {
+            Wake(body);
+        }
+
+        c._stepSerial = -1;
         c._system = null;
         c._slot = -1;
         c._body = null;
@@ -180,6 +193,8 @@ public sealed partial class PhysicsSystem : IWorldSystem, IFixedStepSystem
         b._slot = _bodies.Count;
         b._simulated = true;
         b._tracked = false;
+        b._sleeping = false;
+        b._stillSteps = 0;
         _bodies.Add(b);
     }
 
@@ -198,6 +213,7 @@ public sealed partial class PhysicsSystem : IWorldSystem, IFixedStepSystem
         b._slot = -1;
         b._simulated = false;
         b._tracked = false;
+        b._sleeping = false;
         b._colliders.Clear();
     }
 
@@ -212,7 +228,22 @@ public sealed partial class PhysicsSystem : IWorldSystem, IFixedStepSystem
         foreach (var c in _colliders)
         {
             var body = c.GetComponentInParent<Rigidbody>(true);
-            c._body = body is not null && ReferenceEquals(body._system, this) ? body : null;
+            body = body is not null && ReferenceEquals(body._system, this) ? body : null;
+            if (!ReferenceEquals(body, c._body))
+            {
+                // A body that gains or loses a collider has a new shape to rest on.
+                if (c._body is not null)
+                {
+                    Wake(c._body);
+                }
+
+                if (body is not null)
+                {
+                    Wake(body);
+                }
+            }
+
+            c._body = body;
             if (c._body is { _simulated: true })
             {
                 c._body._colliders.Add(c);
@@ -228,11 +259,7 @@ public sealed partial class PhysicsSystem : IWorldSystem, IFixedStepSystem
             RebuildAttachments();
         }
 
-        foreach (var c in _colliders)
-        {
-            c.RefreshShape();
-        }
-
+        NoteShapeChanges();
         PrepareBodies(step);
         FindContactCandidates();
         MoveBodies(step);

@@ -39,6 +39,9 @@ public sealed class Rigidbody : Behaviour
     internal bool _driven;
     internal bool _supported;
     internal float _maxSubstepMove;
+    internal bool _sleeping;
+    internal int _stillSteps;
+    internal int _sleepVersion;
 
     /// <summary>Mass in kilograms, above zero.</summary>
     public float mass

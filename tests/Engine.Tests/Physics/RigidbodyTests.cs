@@ -46,6 +46,108 @@ public class RigidbodyTests
         Assert.Equal(new Vector3(0, 3.1f, 0), wall.transform.position);
     }
 
+    [Theory]
+    [InlineData("velocity")]
+    [InlineData("force")]
+    [InlineData("moved by hand")]
+    [InlineData("ground taken away")]
+    [InlineData("coin below picked up")]
+    [InlineData("ground grows")]
+    [InlineData("pushed by the player")]
+    [InlineData("gravity turned")]
+    public void A_resting_body_sleeps_and_wakes_when_something_changes_for_it(string how)
+    {
+        using var world = new World();
+        var physics = world.GetSystem<PhysicsSystem>();
+        Floor();
+        var table = StaticBox("Table", new Vector3(0, 0.5f, 0), new Vector3(1, 1, 1));
+        var below = Coin(new Vector3(0, 1.03f, 0), "Below");
+        var coin = Coin(new Vector3(0, 1.1f, 0));
+        var onFloor = Coin(new Vector3(0, 0.03f, 2), "OnFloor");
+        world.Step(Step, 60);
+        Assert.Equal(3, physics.SleepingBodyCount);
+        var rest = coin.transform.position;
+        Assert.InRange(rest.Y, 1.06f, 1.09f);
+
+        switch (how)
+        {
+            case "velocity":
+                coin.velocity = new Vector3(3, 0, 0);
+                break;
+            case "force":
+                coin.AddForce(new Vector3(0, 0, 3), ForceMode.VelocityChange);
+                break;
+            case "moved by hand":
+                coin.transform.position = new Vector3(3, 2, 0);
+                break;
+            case "ground taken away":
+                table.enabled = false;
+                break;
+            case "coin below picked up":
+                below.gameObject.SetActive(false);
+                break;
+            case "ground grows":
+                table.transform.localScale = new Vector3(1, 1.4f, 1);
+                break;
+            case "pushed by the player":
+                break;
+            default:
+                physics.gravity = new Vector3(0, 9.81f, 0);
+                break;
+        }
+
+        if (how == "pushed by the player")
+        {
+            // A body moved by hand sweeps through the sleepers: they are shoved aside, not in its way.
+            var player = new GameObject("Player") { layer = 8 };
+            player.transform.position = new Vector3(-2, 0.3f, 2);
+            var body = player.AddComponent<Rigidbody>();
+            body.useGravity = false;
+            player.AddComponent<BoxCollider>().size = new Vector3(0.6f, 0.58f, 0.6f);
+            for (var i = 0; i < 100; i++)
+            {
+                player.transform.position += new Vector3(0.03f, 0, 0);
+                world.Step(Step);
+            }
+
+            Assert.InRange(player.transform.position.X, 0.99f, 1.01f);
+            Assert.True(onFloor.transform.position.X > 0.2f, $"the coin was pushed along, at {onFloor.transform.position}");
+            return;
+        }
+
+        world.Step(Step, 60);
+        var now = coin.transform.position;
+        switch (how)
+        {
+            case "velocity":
+                Assert.True(now.X > 0.4f, $"slid off the table to {now}");
+                break;
+            case "force":
+                Assert.True(now.Z > 0.4f, $"slid off the table to {now}");
+                break;
+            case "moved by hand":
+                Assert.Equal(3f, now.X, 2);
+                Assert.InRange(Bottom(coin), -0.005f, 0.005f);
+                break;
+            case "ground taken away":
+                // Both fell to the floor, one on the other.
+                Assert.InRange(MathF.Min(Bottom(below), Bottom(coin)), -0.005f, 0.005f);
+                Assert.InRange(MathF.Max(Bottom(below), Bottom(coin)), 0.045f, 0.055f);
+                break;
+            case "coin below picked up":
+                Assert.InRange(Bottom(coin), 0.995f, 1.005f);
+                break;
+            case "ground grows":
+                // The table's top rose from 1 to 1.2: both coins were pushed up out of it.
+                Assert.True(MathF.Min(Bottom(below), Bottom(coin)) > 1.195f, $"lifted with the table to {Bottom(below)} and {Bottom(coin)}");
+                Assert.True(now.Y > rest.Y + 0.1f, $"lifted with the table to {now}");
+                break;
+            default:
+                Assert.True(now.Y > rest.Y + 1f, $"fell upwards to {now}");
+                break;
+        }
+    }
+
     [Fact]
     public void Kinematic_bodies_are_left_out_of_the_step_until_they_are_let_go()
     {
