@@ -318,7 +318,7 @@ public sealed class Autopilot
             }
 
             var bounds = zone.bounds;
-            _route.Avoid(bounds.center, bounds.size + new Vector3(0.5f, 0f, 0.5f));
+            _route.Avoid(bounds.center, bounds.size + new Vector3(1.0f, 0f, 1.0f));
         }
     }
 

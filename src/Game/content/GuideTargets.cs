@@ -335,25 +335,28 @@ public sealed class GuideTargets
         return best;
     }
 
-    // Empty hands: the goods that earn most (boxed pizza, then dough, then sacks) from an output that has them and
-    // a station that wants them; the nearest of those.
+    // Free hands: the trip worth most, by what it brings (as many goods as the takers have room for, boxed pizza
+    // worth three sacks and dough two) over the walk to them; a single item is worth a trip only with nothing better.
     private Transform? Fetch(Vector3 here, int atLeast)
     {
         Transform? best = null;
-        var bestScore = float.MaxValue;
+        var bestValue = 0f;
         for (var i = 0; i < _distributors.Count; i++)
         {
             var d = _distributors[i];
-            if (!d.isActiveAndEnabled || !d.IsInitialized || d.Container!.AllStackObjectsAmount < atLeast || !SomeoneWants(d.Container, out var rank))
+            var stock = d.Container;
+            if (!d.isActiveAndEnabled || !d.IsInitialized || stock!.AllStackObjectsAmount < atLeast || !SomeoneWants(stock, out var rank))
             {
                 continue;
             }
 
+            var kind = s_goods[Math.Min(rank, s_goods.Length - 1)];
+            var worth = Math.Min(stock.GetStackObjectsAmountByType(kind), RoomFor(kind)) * (3 - rank);
             var zone = ZoneOf(d.transform);
-            var score = Flat(zone.position - here).Length() + (rank * 50f);
-            if (score < bestScore)
+            var value = worth / (Flat(zone.position - here).Length() + 3f);
+            if (value > bestValue)
             {
-                bestScore = score;
+                bestValue = value;
                 best = zone;
             }
         }
