@@ -1,3 +1,4 @@
+using Engine.Physics;
 using Engine.UI;
 using Engine.Navigation;
 
@@ -26,7 +27,9 @@ public sealed class Autopilot
     private int _pathFrame = -1000;
     private bool _dragging;
     private Vector2 _dragOrigin;
-    private Vector3 _lastPosition;
+    private float _bestDistance;
+    private readonly AutopilotRoute _route = new();
+    private readonly List<Collider> _zones = new();
     private float _blockedSince = -1f;
     private float _sidestepUntil = -1f;
     private float _sidestepSign = 1f;
@@ -252,41 +255,32 @@ public sealed class Autopilot
             return;
         }
 
-        // Plan over the walkable floor, again when the target changes and now and then while walking.
+        // Plan, again when the target changes and now and then while walking.
         if (!ReferenceEquals(target, _pathTarget) || Vector3.DistanceSquared(goal, _pathGoal) > 0.01f || Time.frameCount - _pathFrame > 20)
         {
+            if (!ReferenceEquals(target, _pathTarget))
+            {
+                _blockedSince = -1f;
+            }
+
             _pathTarget = target;
             _pathGoal = goal;
             _pathFrame = Time.frameCount;
-            var navigation = _world.GetSystem<NavigationSystem>();
-            if (!navigation.CalculatePath(here, goal, _corners) || _corners.Count == 0)
+            AvoidZonesBut(target);
+            if (!_route.Plan(_world.GetSystem<NavigationSystem>(), here, goal, _corners) || _corners.Count == 0)
             {
                 _corners.Clear();
                 _corners.Add(goal);
             }
-            else if (navigation.grid is { } grid)
-            {
-                Widen(grid);
-            }
         }
 
-        // Head for the farthest turning point in plain view; a near one is passed, not circled.
+        // The first turning point not yet reached; a near one is passed, not circled.
         var next = goal;
-        var sight = _world.GetSystem<NavigationSystem>().grid;
         for (var i = 0; i < _corners.Count; i++)
         {
-            if (Flat(_corners[i] - here).Length() > 0.6f || i == _corners.Count - 1)
+            if (Flat(_corners[i] - here).Length() > 0.45f || i == _corners.Count - 1)
             {
                 next = _corners[i];
-                for (var j = _corners.Count - 1; j > i && sight is not null; j--)
-                {
-                    if (sight.HasLineOfSight(here, _corners[j]))
-                    {
-                        next = _corners[j];
-                        break;
-                    }
-                }
-
                 break;
             }
         }
@@ -298,44 +292,59 @@ public sealed class Autopilot
         }
 
         dir = Vector3.Normalize(dir);
-        dir = Unblock(here, dir);
+        dir = Unblock(here, to.Length(), dir);
 
         // Slow down over the last half metre so the cook stops on the spot instead of overshooting.
         var push = DragPixels * MathF.Min(1f, 0.35f + to.Length());
         Drag(ToScreen(dir) * push);
     }
 
-    // The plan keeps a walker's small margin from obstacles; the cook is broader, so each turning point moves a
-    // little away from the blocked floor around it.
-    private void Widen(NavGrid grid)
+    // Zones the cook would act on by stepping in (outputs, cost boxes, upgrade zones, the bin), except the one it
+    // is heading for.
+    private void AvoidZonesBut(Transform target)
     {
-        for (var i = 0; i < _corners.Count - 1; i++)
+        if (_zones.Count == 0)
         {
-            var c = _corners[i];
-            var push = Vector3.Zero;
-            for (var k = 0; k < 8; k++)
+            CollectZones();
+        }
+
+        _route.ClearAvoid();
+        for (var i = 0; i < _zones.Count; i++)
+        {
+            var zone = _zones[i];
+            if (!zone.gameObject.activeInHierarchy || !zone.enabled || target.IsChildOf(zone.transform) || zone.transform.IsChildOf(target))
             {
-                var a = k * MathF.PI / 4f;
-                var d = new Vector3(MathF.Cos(a), 0f, MathF.Sin(a));
-                if (!grid.IsWalkable(c + (d * 0.45f)))
-                {
-                    push -= d;
-                }
+                continue;
             }
 
-            if (push.LengthSquared() > 1e-4f)
+            var bounds = zone.bounds;
+            _route.Avoid(bounds.center, bounds.size + new Vector3(1.0f, 0f, 1.0f));
+        }
+    }
+
+    private void CollectZones()
+    {
+        foreach (var root in _world.Roots)
+        {
+            foreach (var station in root.GetComponentsInChildren<Behaviour>(includeInactive: true))
             {
-                var moved = c + (Vector3.Normalize(push) * 0.25f);
-                if (grid.IsWalkable(moved))
+                if (station is StackObjectsDistributor or CostBoxBehaviour or ShowUpgradeBoxBehaviour or TrashBinBehaviour)
                 {
-                    _corners[i] = moved;
+                    foreach (var c in station.GetComponents<Collider>())
+                    {
+                        if (c.isTrigger)
+                        {
+                            _zones.Add(c);
+                        }
+                    }
                 }
             }
         }
     }
 
-    // Walls and stations can hold the cook where the plan cuts a corner: a short sidestep frees it.
-    private Vector3 Unblock(Vector3 here, Vector3 dir)
+    // Walls, stations and people can hold the cook where the plan cuts a corner: when it comes no nearer for a
+    // while, a short sidestep and a fresh plan free it.
+    private Vector3 Unblock(Vector3 here, float distance, Vector3 dir)
     {
         var now = Time.time;
         if (now < _sidestepUntil)
@@ -343,23 +352,16 @@ public sealed class Autopilot
             return Vector3.Normalize(dir + (new Vector3(dir.Z, 0f, -dir.X) * (1.5f * _sidestepSign)));
         }
 
-        // Sliding along an edge moves a little each frame but gains nothing: judge the progress over a stretch.
-        if (_blockedSince < 0f)
+        if (_blockedSince < 0f || distance < _bestDistance - 0.3f)
         {
             _blockedSince = now;
-            _lastPosition = here;
+            _bestDistance = distance;
             return dir;
         }
 
-        if (Flat(here - _lastPosition).Length() > 0.3f)
+        if (now - _blockedSince > 1.2f)
         {
-            _blockedSince = -1f;
-            return dir;
-        }
-
-        if (now - _blockedSince > 0.6f)
-        {
-            _sidestepUntil = now + 0.5f;
+            _sidestepUntil = now + 0.6f;
             _sidestepSign = -_sidestepSign;
             _blockedSince = -1f;
             _pathFrame = -1000;

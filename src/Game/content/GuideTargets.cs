@@ -16,6 +16,7 @@ public sealed class GuideTargets
     private readonly List<StackObjectsReceptor> _receptors = new();
     private readonly List<(Transform Zone, UpgradeType Type)> _upgrades = new();
     private readonly List<TrashBinBehaviour> _bins = new();
+    private static readonly StackObjectType[] s_goods = [StackObjectType.PizzaBox, StackObjectType.Dough, StackObjectType.RawMaterial];
 
     /// <summary>The upgrade the last choice recommends buying at its zone, or null when the choice is no upgrade zone.</summary>
     public UpgradeType? Upgrade { get; private set; }
@@ -79,7 +80,13 @@ public sealed class GuideTargets
             return coin;
         }
 
-        if (!carried.IsReachMax && Fetch(here) is { } fetch)
+        // Goods nothing has room for would only take the place of goods that sell: into the bin with them.
+        if (holds && DeadWeight(carried) && NearestBin(here) is { } dump)
+        {
+            return dump;
+        }
+
+        if (!carried.IsReachMax && Fetch(here, 1) is { } fetch)
         {
             return fetch;
         }
@@ -123,13 +130,22 @@ public sealed class GuideTargets
         for (var i = 0; i < _distributors.Count; i++)
         {
             var d = _distributors[i];
-            if (!d.isActiveAndEnabled || !d.IsInitialized || d.Container!.AllStackObjectsAmount == 0)
+            if (!d.isActiveAndEnabled || !d.IsInitialized)
+            {
+                continue;
+            }
+
+            // An output whose machine is still working is worth waiting at: more comes in a moment.
+            var stock = d.Container!;
+            var working = stock.AllStackObjectsAmount == 0 && d.transform.parent?.GetComponent<StackObjectProcessMachineBehaviour>() is { } machine
+                && machine.AllProcessingObjectCount > 0 && CarriesKind(carried, machine.targetType);
+            if (stock.AllStackObjectsAmount == 0 && !working)
             {
                 continue;
             }
 
             var zone = ZoneOf(d.transform);
-            if (Flat(zone.position - here).Length() < OnZone && Carries(carried, d.Container) && SomeoneWants(d.Container, out _))
+            if (Flat(zone.position - here).Length() < OnZone && (working || (Carries(carried, stock) && SomeoneWants(stock, out _) && MoreWanted(stock, carried))))
             {
                 return zone;
             }
@@ -137,6 +153,66 @@ public sealed class GuideTargets
 
         return null;
     }
+
+    // The stations that take a kind have room for more than the player already carries of it.
+    private bool MoreWanted(StackObjectsContainerBehaviour stock, StackObjectsContainerBehaviour carried)
+    {
+        for (var k = 0; k < s_goods.Length; k++)
+        {
+            var kind = s_goods[k];
+            if (stock.GetStackObjectsAmountByType(kind) > 0 && carried.GetStackObjectsAmountByType(kind) < RoomFor(kind))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    // Carrying three or more of a kind that no station has room for, now or soon.
+    private bool DeadWeight(StackObjectsContainerBehaviour carried)
+    {
+        for (var k = 0; k < s_goods.Length; k++)
+        {
+            var kind = s_goods[k];
+            if (carried.GetStackObjectsAmountByType(kind) >= 3 && RoomFor(kind) == 0)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    // How many of a kind the stations can take: their free places, and as many as a carry for a machine input fed
+    // one at a time or a counter with customers, which both keep making room.
+    private int RoomFor(StackObjectType kind)
+    {
+        var room = 0;
+        for (var i = 0; i < _receptors.Count; i++)
+        {
+            var r = _receptors[i];
+            if (r.type != kind || !r.isActiveAndEnabled || !r.IsInitialized)
+            {
+                continue;
+            }
+
+            var c = r.Container!;
+            room += OneAtATime(r) || (WillTake(r) && c.IsReachMax) ? 10 : Math.Max(0, c.capacity - c.AllStackObjectsAmount);
+        }
+
+        return room;
+    }
+
+    private static bool CarriesKind(StackObjectsContainerBehaviour carried, StackObjectType kind)
+        => carried.GetStackObjectsAmountByType(kind) > 0 && carried.GetStackObjectsAmountByType(kind) < RoomLimit(carried);
+
+    private static int RoomLimit(StackObjectsContainerBehaviour carried) => carried.capacity;
+
+    // A machine input that holds a single item and takes the next as its machine works.
+    private static bool OneAtATime(StackObjectsReceptor r)
+        => r.Container!.capacity <= 2 && r.TryGetComponent<StackObjectProcessMachineBehaviour>(out var machine) && machine.IsInitialized
+            && !machine.targetContainer.IsReachMax;
 
     private static bool Carries(StackObjectsContainerBehaviour carried, StackObjectsContainerBehaviour stock)
         => (stock.GetStackObjectsAmountByType(StackObjectType.PizzaBox) > 0 && carried.GetStackObjectsAmountByType(StackObjectType.PizzaBox) > 0)
@@ -259,25 +335,28 @@ public sealed class GuideTargets
         return best;
     }
 
-    // Empty hands: the goods that earn most (boxed pizza, then dough, then sacks) from an output that has them and
-    // a station that wants them; the nearest of those.
-    private Transform? Fetch(Vector3 here)
+    // Free hands: the trip worth most, by what it brings (as many goods as the takers have room for, boxed pizza
+    // worth three sacks and dough two) over the walk to them; a single item is worth a trip only with nothing better.
+    private Transform? Fetch(Vector3 here, int atLeast)
     {
         Transform? best = null;
-        var bestScore = float.MaxValue;
+        var bestValue = 0f;
         for (var i = 0; i < _distributors.Count; i++)
         {
             var d = _distributors[i];
-            if (!d.isActiveAndEnabled || !d.IsInitialized || d.Container!.AllStackObjectsAmount == 0 || !SomeoneWants(d.Container, out var rank))
+            var stock = d.Container;
+            if (!d.isActiveAndEnabled || !d.IsInitialized || stock!.AllStackObjectsAmount < atLeast || !SomeoneWants(stock, out var rank))
             {
                 continue;
             }
 
+            var kind = s_goods[Math.Min(rank, s_goods.Length - 1)];
+            var worth = Math.Min(stock.GetStackObjectsAmountByType(kind), RoomFor(kind)) * (3 - rank);
             var zone = ZoneOf(d.transform);
-            var score = Flat(zone.position - here).Length() + (rank * 50f);
-            if (score < bestScore)
+            var value = worth / (Flat(zone.position - here).Length() + 3f);
+            if (value > bestValue)
             {
-                bestScore = score;
+                bestValue = value;
                 best = zone;
             }
         }

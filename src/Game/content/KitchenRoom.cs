@@ -7,7 +7,7 @@ public static class KitchenRoom
     public static readonly Vector2 HalfSize = new(6f, 8f);
 
     /// <summary>Where the bin stands that takes goods nobody wants off the cook's stack.</summary>
-    public static readonly Vector3 TrashBinPosition = new(-5.45f, 0f, -2.7f);
+    public static readonly Vector3 TrashBinPosition = new(-2.5f, 0f, 7.3f);
 
     /// <summary>Builds the room under a root object.</summary>
     public static GameObject Build()
@@ -86,7 +86,7 @@ public static class KitchenRoom
         SceneKit.Box(body.gameObject, Vector3.One);
         SceneKit.Solid("Lid", bin.transform, Mesh.Cylinder, Palette.Steel, new Vector3(0, 0.83f, 0), new Vector3(0.66f, 0.03f, 0.66f), staticShadow: true);
         SceneKit.Solid("Handle", bin.transform, Mesh.Cube, Palette.Steel, new Vector3(0, 0.9f, 0), new Vector3(0.22f, 0.06f, 0.06f), staticShadow: true);
-        SceneKit.Box(bin, new Vector3(1.5f, 1.2f, 1.5f), new Vector3(0, 0.6f, 0), trigger: true);
+        SceneKit.Box(bin, new Vector3(1.2f, 1.2f, 1.2f), new Vector3(0, 0.6f, 0), trigger: true);
         bin.AddComponent<TrashBinBehaviour>();
     }
 

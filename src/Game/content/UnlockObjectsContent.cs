@@ -11,7 +11,7 @@ public static class UnlockObjectsContent
     {
         var interactive = new GameObject(UnlockManager.UnlockObjectsHolderName);
         var root = SceneKit.Node(UnlockManager.UnlockObjectsName, interactive.transform, Vector3.Zero);
-        RawMaterialShelf(root.transform, new Vector3(-2.3f, 0, 1.6f));
+        RawMaterialShelf(root.transform, new Vector3(-2.7f, 0, 1.6f));
         CostBox(root.transform, "CostBox_DoughTable", new Vector3(0.4f, 0, -2f));
         KitchenLineContent.DoughTable(root.transform);
         CostBox(root.transform, "CostBox_Next", KitchenLineContent.PizzaCostBoxPosition);

@@ -104,16 +104,38 @@ public sealed class WindowedRunTests : IDisposable
         Assert.True(plate > 15, $"no banner at the top ({plate} dark points)");
     }
 
+    private bool HasStarted()
+    {
+        try
+        {
+            var events = Path.Combine(_folder, "analytics.csv");
+            return File.Exists(events) && File.ReadAllText(events).Contains(",start,", StringComparison.Ordinal);
+        }
+        catch (IOException)
+        {
+            return false;
+        }
+    }
+
     [SkippableFact]
     public void A_window_destroyed_by_the_window_manager_ends_as_a_normal_quit_with_the_save_kept()
     {
         Skip.If(RaylibWindow.DisplayProblem() is not null, "needs a display");
         using var process = Launch("--data-dir", _folder, "--reset", "--frames", "100000");
         var destroyed = 0;
-        for (var i = 0; i < 200 && destroyed == 0 && !process.HasExited; i++)
+        var playingSince = -1;
+        for (var i = 0; i < 600 && destroyed == 0 && !process.HasExited; i++)
         {
             Thread.Sleep(100);
-            if (File.Exists(Path.Combine(_folder, "log.txt")) && i > 20)
+
+            // The window opens before the scene loads; on a busy machine the first frame can come seconds later,
+            // so wait until the game has started playing (its first frame records the start) and a little more.
+            if (playingSince < 0 && HasStarted())
+            {
+                playingSince = i;
+            }
+
+            if (playingSince >= 0 && i - playingSince >= 10)
             {
                 destroyed = X11Windows.Destroy("Tiny Pizzeria");
             }
