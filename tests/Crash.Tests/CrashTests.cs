@@ -79,22 +79,22 @@ public sealed class CrashTests : IDisposable
 
             // In the shop, kills aim at the moment a sale or a purchase is made (the game holds still right after
             // writing its line, before the frame is saved); elsewhere at random moments.
-            // A new game's boxes are paid within its first second: half of those kills aim at the frame whose payment
-            // completes a box (its unlock line).
-            var aim = inShop ? (random.Next(3) switch { 0 => "sale", 1 => "purchase", _ => "time" }) : random.Next(2) == 0 ? "unlock" : "time";
+            // A new game's first boxes are paid within its first second: a third of those kills aim at the frame whose
+            // payment completes a box (its unlock line), a third at a sale the autopilot's stock made.
+            var aim = inShop ? (random.Next(3) switch { 0 => "sale", 1 => "purchase", _ => "time" }) : (random.Next(3) switch { 0 => "unlock", 1 => "sale", _ => "time" });
             var environment = new Dictionary<string, string> { [AutopilotShopper.EnvironmentVariable] = "1" };
             if (aim != "time")
             {
                 environment[CrashTestHold.EnvironmentVariable] = aim;
             }
 
-            if (aim != "sale")
+            if (aim != "sale" || !inShop)
             {
                 check.StockMoves();
             }
 
             // Sales need no player: customers buy the stock while the game runs by itself.
-            using var game = aim == "sale"
+            using var game = aim == "sale" && inShop
                 ? GameProcess.Start(environment, "--data-dir", _folder, "--headless", "--frames", "60000")
                 : GameProcess.Start(environment, "--data-dir", _folder, "--headless", "--autopilot", "--frames", "60000");
             bool byItself;

@@ -66,6 +66,14 @@ public sealed class SaveCheck
         using var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = saveFile, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
         connection.Open();
         using var cmd = connection.CreateCommand();
+
+        // A first start killed between making the file and its table leaves a database with no table: no values.
+        cmd.CommandText = "SELECT count(*) FROM sqlite_schema WHERE type = 'table' AND name = 'kv'";
+        if (Convert.ToInt64(cmd.ExecuteScalar(), CultureInfo.InvariantCulture) == 0)
+        {
+            return values;
+        }
+
         cmd.CommandText = "SELECT key, value FROM kv";
         using var reader = cmd.ExecuteReader();
         while (reader.Read())

@@ -28,12 +28,23 @@ public sealed class SoakTests : IDisposable
         }
     }
 
-    [Fact]
-    public void Long_play_keeps_memory_open_files_and_the_save_flat()
+    [Theory]
+    [InlineData("a new game")]
+    [InlineData("late in a game")]
+    public void Long_play_keeps_memory_open_files_and_the_save_flat(string from)
     {
+        // Late in a game every node is open and customers buy from the first minute; the autopilot also buys upgrades.
+        var late = from == "late in a game";
+        if (late)
+        {
+            ShopSeed.Create(_folder, ContentFacts.Load());
+        }
+
         var minutes = int.TryParse(Environment.GetEnvironmentVariable("TINYPIZZERIA_SOAK_MINUTES"), NumberStyles.None, CultureInfo.InvariantCulture, out var m) && m > 0 ? m : 10;
         var samples = new List<(int Minute, long Managed, long Resident, int Files, long Save)>();
         var clock = Stopwatch.StartNew();
+        var sales = 0;
+        var purchases = 0;
         var console = Debug.consoleEnabled;
         Debug.consoleEnabled = false;
         try
@@ -43,8 +54,16 @@ public sealed class SoakTests : IDisposable
             world.LoadScene(new RestaurantScene());
 
             // It never gives up: once the tree cannot go on, it waits where the guide arrow points.
+            var shopping = Environment.GetEnvironmentVariable(AutopilotShopper.EnvironmentVariable);
+            Environment.SetEnvironmentVariable(AutopilotShopper.EnvironmentVariable, late ? "1" : null);
             var pilot = new Autopilot(world) { StuckAfterSeconds = float.MaxValue };
+            Environment.SetEnvironmentVariable(AutopilotShopper.EnvironmentVariable, shopping);
             var framesPerMinute = (int)(60f / Frame);
+            Engine.Analytics.AnalyticsService.recorded = e =>
+            {
+                sales += e.name == "sale" ? 1 : 0;
+                purchases += e.name == "purchase" ? 1 : 0;
+            };
             for (var minute = 0; minute <= minutes; minute++)
             {
                 if (minute > 0)
@@ -64,17 +83,25 @@ public sealed class SoakTests : IDisposable
                 samples.Add((minute, GC.GetTotalMemory(forceFullCollection: true), Process.GetCurrentProcess().WorkingSet64, OpenFiles(), SaveSize()));
             }
 
-            _output.WriteLine($"Autopilot after {minutes} game minutes: {pilot.Pacing.Count} nodes unlocked, doing: {pilot.Doing}.");
+            var loose = 0;
+            foreach (var counter in VendingMachineManager.Instance.VendingMachines)
+            {
+                loose += counter.LooseCoinCount;
+            }
+
+            _output.WriteLine($"Autopilot {from}, after {minutes} game minutes: {pilot.Pacing.Count} nodes unlocked, doing: {pilot.Doing}; {sales} sales, {purchases} purchases, " +
+                $"money {PlayerManager.Instance.GetPlayerObjectAmount(StackObjectType.Money)}, coins on the floor {loose}, customers {CustomerManager.Instance.Customers.Count}, workers {WorkerManager.Instance.Workers.Count}.");
         }
         finally
         {
+            Engine.Analytics.AnalyticsService.recorded = null;
             Debug.consoleEnabled = console;
         }
 
         // The first minutes fill pools and caches; from then on nothing may keep growing.
         var warm = samples[Math.Min(2, samples.Count - 1)];
         var last = samples[^1];
-        var report = $"Soak: {minutes} game minutes in {clock.Elapsed.TotalSeconds:0} s; managed heap {Mb(warm.Managed)} -> {Mb(last.Managed)} MB, " +
+        var report = $"Soak ({from}): {minutes} game minutes in {clock.Elapsed.TotalSeconds:0} s; managed heap {Mb(warm.Managed)} -> {Mb(last.Managed)} MB, " +
             $"resident {Mb(warm.Resident)} -> {Mb(last.Resident)} MB, open files {warm.Files} -> {last.Files}, save {warm.Save / 1024} -> {last.Save / 1024} KB " +
             $"(largest {samples.Max(s => s.Save) / 1024} KB).";
         // Name what the game keeps open beyond the warm set: a growing count is found by what it is.
