@@ -97,14 +97,10 @@ public static class FullRestaurantBench
 
         var physics = world.GetSystem<PhysicsSystem>();
         var registry = world.GetSystem<RenderRegistry>();
-        var characters = 0;
-        foreach (var collider in physics.colliders)
-        {
-            characters += collider.gameObject.layer == StackObjectsContainerBehaviour.CharacterLayer ? 1 : 0;
-        }
-
+        var workers = WorkerManager.Instance?.Workers.Count ?? 0;
+        var customers = CustomerManager.Instance?.Customers.Count ?? 0;
         Console.WriteLine($"Full restaurant at {Screen.width} x {Screen.height}, {frames} frames after {WarmUp} of warm-up (ms):");
-        Console.WriteLine($"  {UnlockManager.Instance.Nodes.Count} nodes; {registry.renderers.Count} renderers ({window.RenderersDrawn} in view), {physics.colliders.Count} colliders, {physics.SimulatedBodyCount} moving bodies, {characters} colliders on the characters' layer");
+        Console.WriteLine($"  {UnlockManager.Instance.Nodes.Count} nodes; {registry.renderers.Count} renderers ({window.RenderersDrawn} in view), {physics.colliders.Count} colliders, {physics.SimulatedBodyCount} moving bodies, {workers} workers, {customers} customers");
         Console.WriteLine(lastBox is null
             ? "  no cost box was left to pay"
             : unlockedAt >= 0 ? $"  '{lastBox.id}' completed at measured frame {unlockedAt}; what follows it unlocked" : $"  '{lastBox.id}' did not complete while measured");

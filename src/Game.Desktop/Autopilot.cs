@@ -131,7 +131,7 @@ public sealed class Autopilot
             return;
         }
 
-        Doing = $"going to {Describe(target)}";
+        Doing = $"going to {Describe(target)} at ({target.position.X:0.0}, {target.position.Z:0.0})";
         Steer(player.transform, target);
     }
 

@@ -45,18 +45,28 @@ public static class PacingReport
 
         var money = plot.Add.ScatterLine(xs, ys);
         money.LegendText = "money at hand";
+        // Nodes that open together (a station and the next box) share one line, named after the first; the names
+        // stand over the plot, clear of the time axis.
+        var lastLine = float.MinValue;
         foreach (var e in pilot.Pacing)
         {
+            if (e.GameTime - lastLine < 1f)
+            {
+                continue;
+            }
+
+            lastLine = e.GameTime;
             var line = plot.Add.VerticalLine(e.GameTime / 60.0);
             line.LineWidth = 1;
             line.LinePattern = ScottPlot.LinePattern.Dotted;
             line.Color = ScottPlot.Colors.Gray;
             line.Text = e.NodeId;
             line.LabelFontSize = 9;
+            line.LabelOppositeAxis = true;
         }
 
-        plot.Title("Tiny Pizzeria: money over game time, each unlock marked");
-        plot.XLabel("game time (minutes)");
+        // The node names stand along the top, where a title would be.
+        plot.XLabel("game time (minutes); a dotted line for each unlock");
         plot.YLabel("money");
         plot.SavePng(path, 1400, 800);
     }

@@ -1,21 +1,28 @@
 /// <summary>
 /// The choice of the next thing to do, for the guide arrow (and so for anyone who follows it). In order:
 /// fill up at the output the player stands at; bring what the player carries to the station that wants it most
-/// (a counter with customers and little stock first); pay a cost box the money covers; buy an upgrade the money
-/// covers when it costs no more than the next box still needs; pick up loose coins; fetch the goods that earn the
+/// (a counter with customers and little stock first); buy an upgrade the money covers when it costs no more than
+/// the next box still needs; pay a cost box the money covers; pick up loose coins once they add up; fetch the goods that earn the
 /// most from an output some station wants them from; wait with the goods at a full station that takes them; throw
-/// goods nothing will take into the bin; pay towards the next box with what money there is.
+/// goods nothing will take into the bin.
 /// </summary>
 public sealed class GuideTargets
 {
+    // Loose money worth a walk to the seats for its own sake.
+    private const int CoinsWorthAWalk = 60;
+
     // Standing this close to a zone's centre counts as standing on it.
-    private const float OnZone = 0.9f;
+    private const float OnZone = 1.4f;
 
     private readonly List<CostBoxBehaviour> _costBoxes = new();
     private readonly List<StackObjectsDistributor> _distributors = new();
     private readonly List<StackObjectsReceptor> _receptors = new();
     private readonly List<(Transform Zone, UpgradeType Type)> _upgrades = new();
     private readonly List<TrashBinBehaviour> _bins = new();
+    private readonly Dictionary<StackObjectBehaviour, (Vector3 At, float Since)> _chased = new();
+    private int _levelsSeen = -1;
+    private int _boxesAtUpgrade = -1;
+    private static readonly UpgradeType[] s_kinds = Enum.GetValues<UpgradeType>();
     private static readonly StackObjectType[] s_goods = [StackObjectType.PizzaBox, StackObjectType.Dough, StackObjectType.RawMaterial];
 
     /// <summary>The upgrade the last choice recommends buying at its zone, or null when the choice is no upgrade zone.</summary>
@@ -64,20 +71,23 @@ public sealed class GuideTargets
             return delivery;
         }
 
+        // An upgrade the money covers and that costs no more than the next box still needs comes first: it pays back.
         var box = NearestBox(here, out var boxNeeds);
-        if (box is not null && money >= boxNeeds)
-        {
-            return box;
-        }
-
         if (Affordable(money, box is null ? int.MaxValue : boxNeeds) is { } upgrade)
         {
             return upgrade;
         }
 
-        if (NearestCoin(here) is { } coin)
+        if (box is not null && money >= boxNeeds)
         {
-            return coin;
+            return box;
+        }
+
+        // Coins are worth the walk once they add up, or when they would finish the next box.
+        var coin = NearestCoin(here, out var loose);
+        if (coin is not null && (loose >= CoinsWorthAWalk || (box is not null && money + loose >= boxNeeds)))
+        {
+            return Chase(coin);
         }
 
         // Goods nothing has room for would only take the place of goods that sell: into the bin with them.
@@ -89,6 +99,11 @@ public sealed class GuideTargets
         if (!carried.IsReachMax && Fetch(here, 1) is { } fetch)
         {
             return fetch;
+        }
+
+        if (coin is not null)
+        {
+            return Chase(coin);
         }
 
         // A full machine input or counter takes more as soon as it has room: wait there with the goods.
@@ -103,8 +118,26 @@ public sealed class GuideTargets
             return bin;
         }
 
-        return box is not null && money > 0 ? box : null;
+        // Nothing to do: wait where it is. Money is saved up for a box whole, not paid in bits, so that an upgrade
+        // stays in reach.
+        return null;
     }
+
+    // A coin chased for long without being picked up lies out of reach (between a bench and its table, or sunk):
+    // it is left where it is. The same coin thrown again elsewhere is a new chase.
+    private Transform Chase(Transform coin)
+    {
+        var item = coin.GetComponent<StackObjectBehaviour>()!;
+        if (!_chased.TryGetValue(item, out var chase) || Vector3.DistanceSquared(chase.At, coin.position) > 0.25f)
+        {
+            _chased[item] = (coin.position, Time.time);
+        }
+
+        return coin;
+    }
+
+    private bool OutOfReach(StackObjectBehaviour coin)
+        => _chased.TryGetValue(coin, out var chase) && Time.time - chase.Since > 20f && Vector3.DistanceSquared(chase.At, coin.transform.position) <= 0.25f;
 
     private Transform? NearestBin(Vector3 here)
     {
@@ -169,20 +202,9 @@ public sealed class GuideTargets
         return false;
     }
 
-    // Carrying three or more of a kind that no station has room for, now or soon.
+    // Three or more sacks that no table has room for: the shelf makes more for nothing, the hands are worth more.
     private bool DeadWeight(StackObjectsContainerBehaviour carried)
-    {
-        for (var k = 0; k < s_goods.Length; k++)
-        {
-            var kind = s_goods[k];
-            if (carried.GetStackObjectsAmountByType(kind) >= 3 && RoomFor(kind) == 0)
-            {
-                return true;
-            }
-        }
-
-        return false;
-    }
+        => carried.GetStackObjectsAmountByType(StackObjectType.RawMaterial) >= 3 && RoomFor(StackObjectType.RawMaterial) == 0;
 
     // How many of a kind the stations can take: their free places, and as many as a carry for a machine input fed
     // one at a time or a counter with customers, which both keep making room.
@@ -234,7 +256,7 @@ public sealed class GuideTargets
             }
 
             var zone = ZoneOf(r.transform);
-            var score = Flat(zone.position - here).Length() + (r.Container!.AllStackObjectsAmount * 2f);
+            var score = Flat(zone.position - here).Length() + (r.Container!.AllStackObjectsAmount * 2f) + (Rank(r.type) * 20f);
             if (r.TryGetComponent<VendingMachineBehaviour>(out var counter) && counter.inSeatCustomerList.Count + counter.inQueueCustomerList.Count == 0)
             {
                 score += 100f;
@@ -282,6 +304,34 @@ public sealed class GuideTargets
         Transform? best = null;
         var bestPrice = int.MaxValue;
         var upgrades = UpgradeManager.Instance;
+
+        // One upgrade between two boxes, so the restaurant keeps growing.
+        var levels = 0;
+        for (var i = 0; i < s_kinds.Length; i++)
+        {
+            levels += upgrades.GetUpgradeData(s_kinds[i]).Level;
+        }
+
+        var paid = 0;
+        for (var i = 0; i < _costBoxes.Count; i++)
+        {
+            if (_costBoxes[i].Data is { IsCompleted: true })
+            {
+                paid++;
+            }
+        }
+
+        if (levels != _levelsSeen)
+        {
+            _boxesAtUpgrade = _levelsSeen < 0 ? -1 : paid;
+            _levelsSeen = levels;
+        }
+
+        if (paid <= _boxesAtUpgrade)
+        {
+            return null;
+        }
+
         var hired = upgrades.GetUpgradeData(UpgradeType.Worker).Level > UpgradeData.MinLevel;
         for (var i = 0; i < _upgrades.Count; i++)
         {
@@ -307,10 +357,11 @@ public sealed class GuideTargets
         return best;
     }
 
-    private Transform? NearestCoin(Vector3 here)
+    private Transform? NearestCoin(Vector3 here, out int loose)
     {
         var counters = VendingMachineManager.Instance.VendingMachines;
         Transform? best = null;
+        loose = 0;
         var bestDistance = float.MaxValue;
         for (var c = 0; c < counters.Count; c++)
         {
@@ -318,11 +369,12 @@ public sealed class GuideTargets
             for (var i = 0; i < counter.LooseCoinCount; i++)
             {
                 var coin = counter.LooseCoinAt(i);
-                if (!coin.canBeCollectBySelfTrigger || !coin.gameObject.activeInHierarchy)
+                if (!coin.canBeCollectBySelfTrigger || !coin.gameObject.activeInHierarchy || OutOfReach(coin))
                 {
                     continue;
                 }
 
+                loose += coin.price;
                 var d = Flat(coin.transform.position - here).Length();
                 if (d < bestDistance)
                 {

@@ -11,6 +11,8 @@ namespace Game.Tests.Scenarios;
 public sealed class FrontOfHouseScenarioTests : IDisposable
 {
     private const float Frame = 1f / 60f;
+    private const int Boxes = 2;
+    private const int Earned = Boxes * ItemTemplates.PizzaPrice;
 
     // Clear walkways of the kitchen: between the shelf and the dough machine, and in front of the pizza machine.
     private static readonly Vector3 KitchenAisle = new(1.0f, 0f, 0.4f);
@@ -93,12 +95,13 @@ public sealed class FrontOfHouseScenarioTests : IDisposable
     [Fact]
     public void Boxes_sold_at_the_counter_pay_coins_the_player_collects_and_spends_and_a_restart_keeps_it()
     {
-        // The pizza machine is open; the player holds the price of the counter and six balls of dough.
+        // The pizza machine is open; the player holds the price of the counter and two balls of dough (their
+        // pizzas sell for less than the next box costs).
         _save.Commit(new List<KeyValuePair<string, int?>>
         {
             new("RawMaterialShelfIsUnlocked", 1), new("CostBoxDoughTableIsUnlocked", 1), new("CostBoxDoughTableIsCompleted", 1),
             new("DoughTableIsUnlocked", 1), new("CostBoxNextIsUnlocked", 1), new("CostBoxNextIsCompleted", 1), new("PizzaMachineIsUnlocked", 1),
-            new("GameProgress", 2), new("PlayerMoneyContainerCount", 40), new("PlayerDoughContainerCount", 6),
+            new("GameProgress", 2), new("PlayerMoneyContainerCount", 40), new("PlayerDoughContainerCount", Boxes),
             new("PlayerSetDefaultStackObjects", 1),
         });
         _world = Start();
@@ -130,12 +133,12 @@ public sealed class FrontOfHouseScenarioTests : IDisposable
         Assert.Equal(0, Carried.AllStackObjectsAmount);
         WalkTo(BackAisle);
         WalkTo(machine.transform.position + KitchenLineContent.PizzaOutputZone);
-        for (var t = 0f; t < 40f && Carried.GetStackObjectsAmountByType(StackObjectType.PizzaBox) < 6; t += 0.5f)
+        for (var t = 0f; t < 40f && Carried.GetStackObjectsAmountByType(StackObjectType.PizzaBox) < Boxes; t += 0.5f)
         {
             Wait(0.5f);
         }
 
-        Assert.Equal(6, Carried.GetStackObjectsAmountByType(StackObjectType.PizzaBox));
+        Assert.Equal(Boxes, Carried.GetStackObjectsAmountByType(StackObjectType.PizzaBox));
         WalkTo(BackAisle);
         WalkTo(KitchenAisle);
         WalkTo(counter.transform.position + FrontOfHouseContent.CounterZoneOffset);
@@ -153,8 +156,8 @@ public sealed class FrontOfHouseScenarioTests : IDisposable
         Assert.Equal(0, selling.Container!.GetStackObjectsAmountByType(StackObjectType.PizzaBox));
         Wait(3f);
         var coins = LooseCoins();
-        Assert.Equal(6, coins.Count);
-        Assert.Equal(60, selling.LooseMoney);
+        Assert.Equal(Earned / ItemTemplates.CoinPrice, coins.Count);
+        Assert.Equal(Earned, selling.LooseMoney);
         Assert.True(GameSounds.Instance.PlayedCount(GameCue.CoinLand) > 0, "no clink when the coins landed");
         var grid = _world.GetSystem<NavigationSystem>().grid!;
         foreach (var coin in coins)
@@ -170,7 +173,7 @@ public sealed class FrontOfHouseScenarioTests : IDisposable
         Step(120);
         Assert.True(Unlockable("Counter1").gameObject.activeSelf);
         coins = LooseCoins();
-        Assert.Equal(6, coins.Count);
+        Assert.Equal(Earned / ItemTemplates.CoinPrice, coins.Count);
         Assert.All(coins, c => Assert.True(Vector3.Distance(c.transform.position, lay[0]) < 5f, $"a coin came back at {c.transform.position}, far from where they lay"));
         Assert.All(coins, c => Assert.InRange(c.transform.position.Y, -0.05f, 0.3f));
 
@@ -180,22 +183,22 @@ public sealed class FrontOfHouseScenarioTests : IDisposable
         }
 
         Wait(0.5f);
-        Assert.Equal(60, Carried.GetStackObjectsAmountByType(StackObjectType.Money));
+        Assert.Equal(Earned, Carried.GetStackObjectsAmountByType(StackObjectType.Money));
         Assert.True(GameSounds.Instance.PlayedCount(GameCue.CoinPickup) > 0, "no sound when the coins were picked up");
         Assert.Equal(0, Unlockable("Counter1").GetComponent<VendingMachineBehaviour>()!.LooseMoney);
 
         // The collected money pays the next cost box.
         var next = Unlockable("CostBox_PlayerUpgrade");
         var price = next.GetComponent<CostBoxBehaviour>()!.RemainingCount;
-        Assert.True(price > 60);
+        Assert.True(price > Earned);
         WalkTo(next.transform.position);
         Wait(2f);
         Assert.Equal(0, Carried.GetStackObjectsAmountByType(StackObjectType.Money));
-        Assert.Equal(price - 60, next.GetComponent<CostBoxBehaviour>()!.RemainingCount);
+        Assert.Equal(price - Earned, next.GetComponent<CostBoxBehaviour>()!.RemainingCount);
 
         Restart();
         Step(60);
-        Assert.Equal(price - 60, Unlockable("CostBox_PlayerUpgrade").GetComponent<CostBoxBehaviour>()!.RemainingCount);
+        Assert.Equal(price - Earned, Unlockable("CostBox_PlayerUpgrade").GetComponent<CostBoxBehaviour>()!.RemainingCount);
         Assert.Equal(0, Carried.GetStackObjectsAmountByType(StackObjectType.Money));
         Assert.True(Unlockable("Counter1").gameObject.activeSelf);
         Assert.True(Unlockable("CostBox_Counter1").data!.IsCompleted);

@@ -13,7 +13,7 @@ public sealed class StaffScenarioTests : IDisposable
 {
     private const float Frame = 1f / 60f;
     // The price of the first worker, but for the one box on the counter, which a customer buys.
-    private const int Money = 990;
+    private const int Money = 1000 - ItemTemplates.PizzaPrice;
     private static readonly string[] s_openNodes =
     [
         "RawMaterialShelf", "CostBoxDoughTable", "DoughTable", "CostBoxNext", "PizzaMachine", "CostBoxCounter1", "Counter1",

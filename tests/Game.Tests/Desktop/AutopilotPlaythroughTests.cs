@@ -1,0 +1,85 @@
+using Engine.Storage;
+using Game.Desktop;
+
+namespace Game.Tests.Desktop;
+
+/// <summary>The autopilot plays the whole restaurant from the empty floor to the last node.</summary>
+public sealed class AutopilotPlaythroughTests
+{
+    private const float Frame = 1f / 60f;
+    private const float MinMinutes = 15f, MaxMinutes = 35f, MaxWaitSeconds = 5f * 60f;
+
+    // Plays until every node is unlocked, the pilot is stuck, or the game time passes a limit; returns the pilot.
+    private static Autopilot Play(World world, float untilGameSeconds = MaxMinutes * 60f)
+    {
+        var pilot = new Autopilot(world);
+        while (!pilot.Finished && pilot.StuckReason is null && Time.time < untilGameSeconds)
+        {
+            pilot.BeforeFrame();
+            world.Step(Frame);
+        }
+
+        pilot.BeforeFrame();
+        return pilot;
+    }
+
+    private static World Open(MemoryBackend save)
+    {
+        var world = new World(KeyValueStore.OpenMemory(save));
+        world.LoadScene(new RestaurantScene());
+        return world;
+    }
+
+    [Fact]
+    public void It_opens_every_node_within_the_planned_time_and_no_node_waits_too_long()
+    {
+        Random.InitState(5);
+        using var world = Open(new MemoryBackend());
+        var pilot = Play(world);
+        Assert.True(pilot.Finished, pilot.StuckReason ?? $"not finished after {Time.time / 60f:0.0} game minutes while {pilot.Doing}");
+        var minutes = Time.time / 60f;
+        Assert.InRange(minutes, MinMinutes, MaxMinutes);
+        Assert.Equal(UnlockManager.Instance.Nodes.Count, pilot.Pacing.Count);
+        var previous = 0f;
+        foreach (var e in pilot.Pacing)
+        {
+            Assert.True(e.GameTime - previous <= MaxWaitSeconds, $"{e.NodeId} waited {e.GameTime - previous:0} s");
+            previous = e.GameTime;
+        }
+
+    }
+
+    [Fact]
+    public void A_restart_half_way_keeps_everything_and_the_game_still_runs_to_the_end()
+    {
+        Random.InitState(9);
+        var save = new MemoryBackend();
+        var firstWorld = Open(save);
+        var first = Play(firstWorld, untilGameSeconds: 8f * 60f);
+        Assert.Null(first.StuckReason);
+        Assert.False(first.Finished);
+        var money = PlayerManager.Instance.GetPlayerObjectAmount(StackObjectType.Money);
+        var opened = new List<string>();
+        foreach (var node in UnlockManager.Instance.Nodes)
+        {
+            if (node.IsUnlocked)
+            {
+                opened.Add(node.id);
+            }
+        }
+
+        var levels = Enum.GetValues<UpgradeType>().Select(t => UpgradeManager.Instance.GetUpgradeData(t).Level).ToArray();
+        var firstPart = Time.time;
+        firstWorld.Dispose();
+
+        using var world = Open(save);
+        world.Step(Frame);
+        Assert.Equal(money, PlayerManager.Instance.GetPlayerObjectAmount(StackObjectType.Money));
+        Assert.All(opened, id => Assert.True(UnlockManager.Instance.TryGetNode(id, out var n) && n.IsUnlocked, id));
+        Assert.Equal(levels, Enum.GetValues<UpgradeType>().Select(t => UpgradeManager.Instance.GetUpgradeData(t).Level).ToArray());
+
+        var second = Play(world);
+        Assert.True(second.Finished, second.StuckReason ?? $"not finished after the restart while {second.Doing}");
+        Assert.InRange((firstPart + Time.time) / 60f, MinMinutes, MaxMinutes);
+    }
+}
