@@ -9,7 +9,7 @@ namespace Engine.Tests.Window;
 /// </summary>
 public sealed class QuickInputTests
 {
-    private const int Taps = 5;
+    private const int TapCount = 5;
 
     private sealed class PressCounter : Behaviour
     {
@@ -30,19 +30,25 @@ public sealed class QuickInputTests
         }
     }
 
-    [SkippableTheory]
-    [InlineData(true, true)]
-    [InlineData(false, true)]
-    [InlineData(false, false)]
-    public void A_key_tap_between_two_frames_is_seen_and_a_scripted_pointer_is_kept(bool stopped, bool feedsPointer)
+    // One window for every case: each window a test process opens and closes adds to the chance that the host dies.
+    [SkippableFact]
+    public void A_key_tap_between_two_frames_is_seen_and_a_scripted_pointer_is_kept()
     {
         var problem = RaylibWindow.DisplayProblem();
         Skip.If(problem is not null || !OperatingSystem.IsLinux(), $"No window test here: {problem}");
         Skip.If(!File.Exists("/usr/bin/xdotool"), "needs xdotool (.ci/run installs it)");
 
-        using var world = new World();
         var title = "Quick input " + Guid.NewGuid().ToString("N");
         using var window = RaylibWindow.Open(new WindowOptions { VSync = false, Audio = false, Resizable = false, Title = title });
+        foreach (var (stopped, feedsPointer) in new[] { (true, true), (false, true), (false, false) })
+        {
+            Taps(window, title, stopped, feedsPointer);
+        }
+    }
+
+    private static void Taps(RaylibWindow window, string title, bool stopped, bool feedsPointer)
+    {
+        using var world = new World();
         var counter = new GameObject("Counter").AddComponent<PressCounter>();
         Time.timeScale = stopped ? 0f : 1f;
 
@@ -61,26 +67,28 @@ public sealed class QuickInputTests
         var id = XdoTool("search", "--name", "^" + title + "$").Trim().Split('\n')[0];
         Assert.False(string.IsNullOrEmpty(id), "the window was not found");
 
-        // Without a window manager nobody gives the new window the keyboard; the pointer goes over it once.
+        // Sent to the window itself, so another test's window holding the focus does not take them.
         XdoTool("mousemove", "--window", id, "100", "100");
-        for (var i = 0; i < Taps; i++)
+        for (var i = 0; i < TapCount; i++)
         {
             // A tap's press and release reach the window together, between two frames; a click spans frames.
-            XdoTool("windowfocus", id);
             window.Frame(world);
-            XdoTool("key", "Escape");
+            XdoTool("key", "--window", id, "Escape");
             window.Frame(world);
-            XdoTool("mousedown", "1");
+            XdoTool("mousedown", "--window", id, "1");
             window.Frame(world);
-            XdoTool("mouseup", "1");
+            XdoTool("mouseup", "--window", id, "1");
             window.Frame(world);
         }
 
         window.Frame(world);
         window.Frame(world);
 
-        Assert.Equal((feedsPointer ? Taps : 1, Taps), (counter.Clicks, counter.Escapes));
-        Assert.Equal(!feedsPointer, Input.GetMouseButton(0));
+        var what = $"stopped {stopped}, window feeds the pointer {feedsPointer}";
+        Assert.True((feedsPointer ? TapCount : 1, TapCount) == (counter.Clicks, counter.Escapes), $"{what}: clicks {counter.Clicks}, escapes {counter.Escapes}");
+        Assert.True(!feedsPointer == Input.GetMouseButton(0), what);
+        window.FeedsPointer = true;
+        Time.timeScale = 1f;
     }
 
     private static string XdoTool(params string[] args)
