@@ -16,14 +16,15 @@ public sealed partial class RaylibWindow : IDisposable
     private readonly StillBackdrop _still = new();
     private readonly List<string> _captures = new();
     private const int StillFps = 15;
-    private const int PollMilliseconds = 4;
 
     private readonly bool _audio;
+    private readonly int _targetFps;
     private readonly RaylibAudioOutput? _audioOutput;
     private bool _disposed;
 
     private RaylibWindow(WindowOptions options)
     {
+        _targetFps = options.TargetFps;
         _text = new TextDrawer();
         Engine.UI.TextMetrics.measurer = _text;
         _ui = new UiRenderer(_text);
@@ -101,7 +102,8 @@ public sealed partial class RaylibWindow : IDisposable
             X11Guard.Install();
             SetIcon(options);
             RL.Raylib.SetWindowMinSize(270, 480);
-            RL.Raylib.SetTargetFPS(options.TargetFps);
+            // The window keeps its own pace (see WaitOutFrame), so raylib never waits.
+            RL.Raylib.SetTargetFPS(0);
             RL.Raylib.SetExitKey(RL.KeyboardKey.Null);
             var window = new RaylibWindow(options);
             Screen.SetResolution(RL.Raylib.GetScreenWidth(), RL.Raylib.GetScreenHeight());
@@ -157,6 +159,12 @@ public sealed partial class RaylibWindow : IDisposable
     /// <summary>Reads the real mouse and keyboard into the world (tests that script input turn it off).</summary>
     public bool FeedsInput { get; set; } = true;
 
+    /// <summary>
+    /// With <see cref="FeedsInput"/>, also reads the mouse and the focus. Off, only the keys are read, so a script
+    /// that drives the pointer (the autopilot) keeps it while the keys still pause, resize or mute.
+    /// </summary>
+    public bool FeedsPointer { get; set; } = true;
+
     /// <summary>Runs frames until the window is closed.</summary>
     public void Run(World world)
     {
@@ -175,7 +183,7 @@ public sealed partial class RaylibWindow : IDisposable
         var start = RL.Raylib.GetTime();
         if (FeedsInput)
         {
-            FeedInput(world.InputFeed);
+            FeedInput(world.InputFeed, FeedsPointer);
         }
 
         var w = RL.Raylib.GetScreenWidth();
@@ -189,27 +197,46 @@ public sealed partial class RaylibWindow : IDisposable
         _audioOutput?.Update();
         FollowDisplayMode();
         Draw(world);
-        if (Time.timeScale == 0f)
+
+        // While game time stands still (paused) a few frames a second keep the overlay responsive at little cost.
+        var fps = Time.timeScale == 0f ? StillFps : _targetFps;
+        if (fps > 0)
         {
-            WaitOutStillFrame(world, start);
+            WaitOutFrame(world, start + (1.0 / fps));
         }
     }
 
-    // While game time stands still (paused) a few frames a second keep the overlay responsive at little cost.
-    // Raylib reads its events once a frame, so a click or a key tap shorter than a long still frame would be
-    // down and up again unseen: the rest of the frame is waited out here, reading the input every few
-    // milliseconds, and the feed keeps every press it saw for the next frame.
-    private void WaitOutStillFrame(World world, double start)
+    // Raylib reads the events once a frame, so a click or a key tap quicker than a frame would be down and up
+    // again unseen. The rest of the frame is waited out here instead, reading the input about every
+    // millisecond; the feed keeps every press it saw for the next frame.
+    private void WaitOutFrame(World world, double end)
     {
-        var end = start + 1.0 / StillFps;
-        while (RL.Raylib.GetTime() < end && !CloseRequested)
+        // Each read of the events empties raylib's queue of key presses, so what the frame's own read found
+        // is taken first.
+        while (true)
         {
-            Thread.Sleep(PollMilliseconds);
-            RL.Raylib.PollInputEvents();
             if (FeedsInput)
             {
-                FeedInput(world.InputFeed);
+                FeedInput(world.InputFeed, FeedsPointer);
             }
+
+            var left = end - RL.Raylib.GetTime();
+            if (left <= 0 || CloseRequested)
+            {
+                return;
+            }
+
+            // The last stretch is spun: a sleep may overshoot by a millisecond or more.
+            if (left > 0.002)
+            {
+                Thread.Sleep(1);
+            }
+            else
+            {
+                Thread.SpinWait(200);
+            }
+
+            RL.Raylib.PollInputEvents();
         }
     }
 
@@ -298,19 +325,22 @@ public sealed partial class RaylibWindow : IDisposable
         return null;
     }
 
-    private static void FeedInput(InputFeed feed)
+    private static void FeedInput(InputFeed feed, bool pointer)
     {
-        var focused = RL.Raylib.IsWindowFocused();
-        feed.SetFocused(focused);
-        if (!focused)
+        if (pointer)
         {
-            feed.ReleaseAll();
-            return;
+            var focused = RL.Raylib.IsWindowFocused();
+            feed.SetFocused(focused);
+            if (!focused)
+            {
+                feed.ReleaseAll();
+                return;
+            }
+
+            var mouse = RL.Raylib.GetMousePosition();
+            feed.SetPointer(new Vector2(mouse.X, RL.Raylib.GetScreenHeight() - mouse.Y), RL.Raylib.IsMouseButtonDown(RL.MouseButton.Left));
         }
 
-        var mouse = RL.Raylib.GetMousePosition();
-        var pointer = new Vector2(mouse.X, RL.Raylib.GetScreenHeight() - mouse.Y);
-        feed.SetPointer(pointer, RL.Raylib.IsMouseButtonDown(RL.MouseButton.Left));
         var keys = KeyMap.Keys;
         for (var i = 0; i < keys.Length; i++)
         {

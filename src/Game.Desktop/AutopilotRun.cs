@@ -17,9 +17,10 @@ public static class AutopilotRun
     public static int Play(World world, RaylibWindow? window, int? frames, string reportFolder, TextWriter output, TextWriter error, string? screenshot = null)
     {
         var pilot = new Autopilot(world);
+        // The pilot has the pointer; the keys still pause, switch to full screen and mute.
         if (window is not null)
         {
-            window.FeedsInput = false;
+            window.FeedsPointer = false;
         }
 
         var limit = frames ?? int.MaxValue;
