@@ -40,6 +40,10 @@ public sealed class QuickInputTests
 
         var title = "Quick input " + Guid.NewGuid().ToString("N");
         using var window = RaylibWindow.Open(new WindowOptions { VSync = false, Audio = false, Resizable = false, Title = title });
+
+        // Windows of other test processes on the same display (a whole solution run at once) take taps now and then.
+        var windows = XdoTool("search", "--onlyvisible", "--name", ".").Split('\n', StringSplitOptions.RemoveEmptyEntries).Length;
+        Skip.If(windows > 1, $"{windows} windows share this display; the test needs it to itself (the build server gives each test project its own)");
         foreach (var (stopped, feedsPointer) in new[] { (true, true), (false, true), (false, false) })
         {
             Taps(window, title, stopped, feedsPointer);
