@@ -52,8 +52,11 @@ public static class FullRestaurantBench
         long stepBytes = 0, drawBytes = 0;
         var sw = new Stopwatch();
         var unlockedAt = -1;
+        using var ticks = new AllocTicks();
+        ticks.Armed = Environment.GetEnvironmentVariable("ALLOC_TICKS") is not null;
         for (var i = 0; i < frames; i++)
         {
+            AllocTicks.Frame = i;
             // The player steps onto the last box, which is then paid off at once: its node completes and what
             // follows it unlocks (close-up and growth) while the frames are measured.
             if (i == 60 && box is not null)

@@ -103,7 +103,8 @@ public sealed class SoakTests : IDisposable
         var last = samples[^1];
         var report = $"Soak ({from}): {minutes} game minutes in {clock.Elapsed.TotalSeconds:0} s; managed heap {Mb(warm.Managed)} -> {Mb(last.Managed)} MB, " +
             $"resident {Mb(warm.Resident)} -> {Mb(last.Resident)} MB, open files {warm.Files} -> {last.Files}, save {warm.Save / 1024} -> {last.Save / 1024} KB " +
-            $"(largest {samples.Max(s => s.Save) / 1024} KB).";
+            $"(largest {samples.Max(s => s.Save) / 1024} KB); managed heap every 10 minutes: " +
+            string.Join(" ", samples.Where(s => s.Minute % 10 == 0).Select(s => Mb(s.Managed))) + " MB.";
         // Name what the game keeps open beyond the warm set: a growing count is found by what it is.
         var extra = FileTargets();
         foreach (var f in _warmFiles)

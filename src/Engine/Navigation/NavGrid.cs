@@ -91,8 +91,10 @@ public sealed class NavGrid
             {
                 var c = Center2(x, z);
                 var inside = false;
-                foreach (var (min, max) in areas)
+                // Indexed: a foreach over the interface would box an enumerator for every cell.
+                for (var i = 0; i < areas.Count; i++)
                 {
+                    var (min, max) = areas[i];
                     inside |= c.X >= min.X && c.X <= max.X && c.Y >= min.Y && c.Y <= max.Y;
                 }
 

@@ -34,6 +34,7 @@ public sealed partial class PhysicsSystem
         var grid = _triggerGrid;
         grid.Clear();
         var triggers = 0;
+        uint triggerBits = 0, triggerMeets = 0;
         for (var i = 0; i < n; i++)
         {
             var c = _colliders[i];
@@ -41,15 +42,25 @@ public sealed partial class PhysicsSystem
             _lo[i] = c._min;
             _hi[i] = c._max;
             CacheSlot(i, c);
-            triggers += c.isTrigger ? 1 : 0;
+            if (c.isTrigger)
+            {
+                triggers++;
+                triggerBits |= _bit[i];
+                triggerMeets |= _meets[i];
+            }
         }
 
         _curCount = 0;
         if (triggers > 0)
         {
+            // A pair needs each side's layer to meet the other's, so a collider that can meet no trigger's
+            // layer is never found and stays out of the grid.
             for (var i = 0; i < n; i++)
             {
-                grid.Insert(i, _colliders[i].gameObject.layer & 31, _lo[i], _hi[i]);
+                if ((_bit[i] & triggerMeets) != 0 && (_meets[i] & triggerBits) != 0)
+                {
+                    grid.Insert(i, _colliders[i].gameObject.layer & 31, _lo[i], _hi[i]);
+                }
             }
 
             var sink = new TriggerSink(this);

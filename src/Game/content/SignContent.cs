@@ -76,6 +76,7 @@ public static class SignContent
         var canvas = go.AddComponent<Canvas>();
         canvas.renderMode = RenderMode.WorldSpace;
         ((RectTransform)go.transform).sizeDelta = size;
+        go.AddComponent<HideDuringCloseUp>().canvas = canvas;
         return go.transform;
     }
 

@@ -29,6 +29,9 @@ public sealed class UnlockCelebration : Behaviour
         ps.duration = 0.2f;
         ps.emissionRate = 0f;
         ps.bursts.Add(new ParticleBurst(0f, 60));
+
+        // Room for two bursts in flight, not the default thousand: the buffer is made on the unlock's frame.
+        ps.maxParticles = 120;
         ps.startLifetime = 1.6f;
         ps.startSpeed = 7f;
         ps.startSize = 0.2f;

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Engine.Physics;
 using Engine.Storage;
 using Engine.Tweening;
@@ -63,7 +62,7 @@ public class CostBoxBehaviour : StackObjectInteractorBase
     {
         if (costValueTextMesh is not null)
         {
-            costValueTextMesh.text = string.Format(CultureInfo.InvariantCulture, "${0}", CompleteConditionCount);
+            costValueTextMesh.text = MoneyText.Whole(CompleteConditionCount);
         }
     }
 

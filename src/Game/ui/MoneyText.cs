@@ -37,6 +37,11 @@ public static class MoneyText
             : string.Create(CultureInfo.InvariantCulture, $"{sign}${whole}.{tenth}{suffix}");
     }
 
+    /// <summary>"$" and the whole amount, never shortened (a price counting down on its pad).</summary>
+    public static string Whole(int amount) => amount >= 0 && amount < s_small.Length
+        ? s_small[amount]
+        : string.Create(CultureInfo.InvariantCulture, $"${amount}");
+
     // The amounts seen most often are written once.
     private static string[] BuildSmall()
     {

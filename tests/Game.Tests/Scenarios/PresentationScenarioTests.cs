@@ -101,6 +101,9 @@ public sealed class PresentationScenarioTests : IDisposable
                 {
                     Assert.True(Vector3.Distance(heldAt.Value, Player.transform.position) < 0.05f, "the cook walked on during the close-up");
                     Assert.Equal(0f, Player.transform.Find("Animator")!.GetComponent<Animator>()!.GetFloat("Speed"));
+
+                    // Signs are sized for the follow camera; close up they would fill the screen.
+                    Assert.All(table.GetComponentsInChildren<HideDuringCloseUp>(), h => Assert.False(h.canvas.enabled));
                 }
             }
             else if (sawCloseUp)
@@ -112,7 +115,10 @@ public sealed class PresentationScenarioTests : IDisposable
         Assert.True(sawCloseUp, "the table appeared without its close-up");
         Assert.True(heldFrames > 60, $"the close-up lasted {heldFrames} frames");
 
-        // After the close-up the drag walks the cook again.
+        // After the close-up the drag walks the cook again, and the signs are back.
+        _world.Step(Frame);
+        Assert.NotEmpty(table.GetComponentsInChildren<HideDuringCloseUp>());
+        Assert.All(table.GetComponentsInChildren<HideDuringCloseUp>(), h => Assert.True(h.canvas.enabled));
         var after = Player.transform.position;
         for (var f = 0; f < 30; f++)
         {
