@@ -38,12 +38,12 @@ public sealed class QuickInputTests
         Skip.If(problem is not null || !OperatingSystem.IsLinux(), $"No window test here: {problem}");
         Skip.If(!File.Exists("/usr/bin/xdotool"), "needs xdotool (.ci/run installs it)");
 
+        // Windows of other test processes on the same display (a whole solution run at once) lose taps now and then;
+        // .ci/run gives each test project a display of its own and says so.
+        Skip.If(Environment.GetEnvironmentVariable("TINYPIZZERIA_OWN_DISPLAY") != "1", "needs a display of its own (TINYPIZZERIA_OWN_DISPLAY=1, as .ci/run sets)");
+
         var title = "Quick input " + Guid.NewGuid().ToString("N");
         using var window = RaylibWindow.Open(new WindowOptions { VSync = false, Audio = false, Resizable = false, Title = title });
-
-        // Windows of other test processes on the same display (a whole solution run at once) take taps now and then.
-        var windows = XdoTool("search", "--onlyvisible", "--name", ".").Split('\n', StringSplitOptions.RemoveEmptyEntries).Length;
-        Skip.If(windows > 1, $"{windows} windows share this display; the test needs it to itself (the build server gives each test project its own)");
         foreach (var (stopped, feedsPointer) in new[] { (true, true), (false, true), (false, false) })
         {
             Taps(window, title, stopped, feedsPointer);
