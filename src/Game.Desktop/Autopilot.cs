@@ -41,6 +41,9 @@ public sealed class Autopilot
     private int _buttonSteady;
     private float _nextClick;
     private int _upgradesBought;
+    private readonly List<PurchaseEntry> _purchases = new();
+    private static readonly UpgradeType[] s_upgradeKinds = Enum.GetValues<UpgradeType>();
+    private int[]? _levels;
     private readonly AutopilotShopper? _shopper;
     private Transform? _shopZone;
 
@@ -69,6 +72,9 @@ public sealed class Autopilot
     /// <summary>How many upgrades the autopilot bought with a tap on the panel.</summary>
     public int UpgradesBought => _upgradesBought;
 
+    /// <summary>Every upgrade level gained while the autopilot played, with the game time it came.</summary>
+    public IReadOnlyList<PurchaseEntry> Purchases => _purchases;
+
     /// <summary>The money at hand sampled once a game second: x is game time, y the money.</summary>
     public IReadOnlyList<Vector2> MoneyOverTime => _money;
 
@@ -88,6 +94,7 @@ public sealed class Autopilot
         }
 
         Observe(unlocks, player);
+        ObserveUpgrades(player);
         if (Shop(player))
         {
             return;
@@ -179,6 +186,28 @@ public sealed class Autopilot
         _clicking = true;
         _buttonSteady = 0;
         _upgradesBought++;
+    }
+
+    private void ObserveUpgrades(PlayerBehaviour player)
+    {
+        if (UpgradeManager.Instance is not { } upgrades)
+        {
+            return;
+        }
+
+        var kinds = s_upgradeKinds;
+        var first = _levels is null;
+        _levels ??= new int[kinds.Length];
+        for (var i = 0; i < kinds.Length; i++)
+        {
+            var level = upgrades.GetUpgradeData(kinds[i]).Level;
+            if (!first && level > _levels[i])
+            {
+                _purchases.Add(new PurchaseEntry(kinds[i], level, Time.time, player.Container.GetStackObjectsAmountByType(StackObjectType.Money)));
+            }
+
+            _levels[i] = level;
+        }
     }
 
     private void Observe(UnlockManager unlocks, PlayerBehaviour player)

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Engine.Raylib;
 
 namespace Game.Desktop;
@@ -56,6 +57,11 @@ public static class AutopilotRun
         pilot.BeforeFrame();
         var (table, plot) = PacingReport.Write(pilot, reportFolder);
         var clock = TimeSpan.FromSeconds(Time.time);
+        foreach (var p in pilot.Purchases)
+        {
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Autopilot: bought {p.Type} level {p.Level} at {TimeSpan.FromSeconds(p.GameTime):mm\\:ss} ({p.Money} left)."));
+        }
+
         if (pilot.Finished)
         {
             output.WriteLine($"Autopilot: every node unlocked after {clock:mm\\:ss} of game time ({Time.frameCount} frames).");

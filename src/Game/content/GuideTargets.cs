@@ -11,6 +11,9 @@ public sealed class GuideTargets
     // Loose money worth a walk to the seats for its own sake.
     private const int CoinsWorthAWalk = 60;
 
+    // Seconds the cook waits at a full station with the goods for it before it empties its hands at the bin.
+    private const float GiveUpWaiting = 20f;
+
     // Standing this close to a zone's centre counts as standing on it.
     private const float OnZone = 1.4f;
 
@@ -19,9 +22,12 @@ public sealed class GuideTargets
     private readonly List<StackObjectsReceptor> _receptors = new();
     private readonly List<(Transform Zone, UpgradeType Type)> _upgrades = new();
     private readonly List<TrashBinBehaviour> _bins = new();
-    private readonly Dictionary<StackObjectBehaviour, (Vector3 At, float Since)> _chased = new();
+    private readonly Dictionary<StackObjectBehaviour, (Vector3 At, float Since, float Reached, float Last)> _chased = new();
     private int _levelsSeen = -1;
     private int _boxesAtUpgrade = -1;
+    private int _boxesPaid;
+    private Transform? _waitAt;
+    private float _waitSince;
     private static readonly UpgradeType[] s_kinds = Enum.GetValues<UpgradeType>();
     private static readonly StackObjectType[] s_goods = [StackObjectType.PizzaBox, StackObjectType.Dough, StackObjectType.RawMaterial];
 
@@ -73,6 +79,7 @@ public sealed class GuideTargets
 
         // An upgrade the money covers and that costs no more than the next box still needs comes first: it pays back.
         var box = NearestBox(here, out var boxNeeds);
+        TrackUpgrades();
         if (Affordable(money, box is null ? int.MaxValue : boxNeeds) is { } upgrade)
         {
             return upgrade;
@@ -85,9 +92,9 @@ public sealed class GuideTargets
 
         // Coins are worth the walk once they add up, or when they would finish the next box.
         var coin = NearestCoin(here, out var loose);
-        if (coin is not null && (loose >= CoinsWorthAWalk || (box is not null && money + loose >= boxNeeds)))
+        if (coin is not null && (loose >= CoinsWorthAWalk || (boxNeeds > 0 && money + loose >= boxNeeds)))
         {
-            return Chase(coin);
+            return Chase(coin, here);
         }
 
         // Goods nothing has room for would only take the place of goods that sell: into the bin with them.
@@ -103,14 +110,29 @@ public sealed class GuideTargets
 
         if (coin is not null)
         {
-            return Chase(coin);
+            return Chase(coin, here);
         }
 
         // A full machine input or counter takes more as soon as it has room: wait there with the goods.
         if (holds && Delivery(here, carried, waitForRoom: true) is { } wait)
         {
-            return wait;
+            if (!ReferenceEquals(wait, _waitAt))
+            {
+                _waitAt = wait;
+                _waitSince = Time.time;
+            }
+
+            // A station that stays full this long waits on goods behind it that nobody carries while the hands
+            // are full: free them at the bin.
+            if (Time.time - _waitSince < GiveUpWaiting || NearestBin(here) is not { } drop)
+            {
+                return wait;
+            }
+
+            return drop;
         }
+
+        _waitAt = null;
 
         // Nothing takes what the player carries, and nothing will: into the bin with it, to free the hands.
         if (holds && NearestBin(here) is { } bin)
@@ -125,19 +147,31 @@ public sealed class GuideTargets
 
     // A coin chased for long without being picked up lies out of reach (between a bench and its table, or sunk):
     // it is left where it is. The same coin thrown again elsewhere is a new chase.
-    private Transform Chase(Transform coin)
+    private Transform Chase(Transform coin, Vector3 here)
     {
         var item = coin.GetComponent<StackObjectBehaviour>()!;
-        if (!_chased.TryGetValue(item, out var chase) || Vector3.DistanceSquared(chase.At, coin.position) > 0.25f)
+
+        // A chase counts from when the coin became the choice: one left for other work and taken up again starts anew.
+        if (!_chased.TryGetValue(item, out var chase) || Vector3.DistanceSquared(chase.At, coin.position) > 0.25f || Time.time - chase.Last > 1f)
         {
-            _chased[item] = (coin.position, Time.time);
+            chase = (coin.position, Time.time, -1f, Time.time);
         }
 
+        chase.Last = Time.time;
+
+        // Standing on a coin that is not picked up: it lies too high on a pile or under a stool.
+        if (chase.Reached < 0f && Flat(coin.position - here).Length() < 0.9f)
+        {
+            chase.Reached = Time.time;
+        }
+
+        _chased[item] = chase;
         return coin;
     }
 
     private bool OutOfReach(StackObjectBehaviour coin)
-        => _chased.TryGetValue(coin, out var chase) && Time.time - chase.Since > 20f && Vector3.DistanceSquared(chase.At, coin.transform.position) <= 0.25f;
+        => _chased.TryGetValue(coin, out var chase) && Vector3.DistanceSquared(chase.At, coin.transform.position) <= 0.25f
+            && (Time.time - chase.Since > 12f || (chase.Reached >= 0f && Time.time - chase.Reached > 1.5f));
 
     private Transform? NearestBin(Vector3 here)
     {
@@ -299,13 +333,10 @@ public sealed class GuideTargets
 
     // An upgrade worth its money now: affordable, not above what the next box still needs, and of use (staff
     // upgrades only once someone is hired). The cheapest wins; at a tie the first row in the panels.
-    private Transform? Affordable(int money, int boxNeeds)
+    // Counts the boxes paid and notes how many there were when the upgrade levels last changed.
+    private void TrackUpgrades()
     {
-        Transform? best = null;
-        var bestPrice = int.MaxValue;
         var upgrades = UpgradeManager.Instance;
-
-        // One upgrade between two boxes, so the restaurant keeps growing.
         var levels = 0;
         for (var i = 0; i < s_kinds.Length; i++)
         {
@@ -327,7 +358,17 @@ public sealed class GuideTargets
             _levelsSeen = levels;
         }
 
-        if (paid <= _boxesAtUpgrade)
+        _boxesPaid = paid;
+    }
+
+    private Transform? Affordable(int money, int boxNeeds)
+    {
+        Transform? best = null;
+        var bestPrice = int.MaxValue;
+        var upgrades = UpgradeManager.Instance;
+
+        // One upgrade between two boxes, so the restaurant keeps growing.
+        if (_boxesPaid <= _boxesAtUpgrade)
         {
             return null;
         }
@@ -360,6 +401,7 @@ public sealed class GuideTargets
     private Transform? NearestCoin(Vector3 here, out int loose)
     {
         var counters = VendingMachineManager.Instance.VendingMachines;
+        var grid = World.Current.GetSystem<Engine.Navigation.NavigationSystem>()?.grid;
         Transform? best = null;
         loose = 0;
         var bestDistance = float.MaxValue;
@@ -369,7 +411,8 @@ public sealed class GuideTargets
             for (var i = 0; i < counter.LooseCoinCount; i++)
             {
                 var coin = counter.LooseCoinAt(i);
-                if (!coin.canBeCollectBySelfTrigger || !coin.gameObject.activeInHierarchy || OutOfReach(coin))
+                if (!coin.canBeCollectBySelfTrigger || !coin.gameObject.activeInHierarchy || OutOfReach(coin)
+                    || OffTheFloor(grid, coin.transform.position))
                 {
                     continue;
                 }
@@ -385,6 +428,19 @@ public sealed class GuideTargets
         }
 
         return best;
+    }
+
+    // A coin on the road or over a wall, where the cook cannot walk: not worth chasing.
+    private static bool OffTheFloor(Engine.Navigation.NavGrid? grid, Vector3 at)
+    {
+        if (grid is null)
+        {
+            return false;
+        }
+
+        const float Reach = 0.5f;
+        return !grid.IsWalkable(at) && !grid.IsWalkable(at + new Vector3(Reach, 0f, 0f)) && !grid.IsWalkable(at - new Vector3(Reach, 0f, 0f))
+            && !grid.IsWalkable(at + new Vector3(0f, 0f, Reach)) && !grid.IsWalkable(at - new Vector3(0f, 0f, Reach));
     }
 
     // Free hands: the trip worth most, by what it brings (as many goods as the takers have room for, boxed pizza
