@@ -48,18 +48,18 @@ public static class CostPadContent
         // The label stands behind the pad's centre, so the cook's head stays below it on screen.
         var label = WorldCanvas("Label", render, new Vector3(0, LabelHeight, 0.7f), new Vector2(230, 118), 0.006f);
         label.AddComponent<FaceCamera>();
-        var plate = Rect("Plate", label.transform, Vector2.Zero, new Vector2(230, 118));
+        var plate = UiKit.Rect("Plate", label.transform, Vector2.Zero, new Vector2(230, 118));
         var plateImage = plate.gameObject.AddComponent<Image>();
         plateImage.sprite = Sprite.RoundedRect;
         plateImage.color = s_plate;
-        var coin = Rect("Coin", label.transform, new Vector2(-72, CostPadLabel.PriceRowY), new Vector2(50, 50));
+        var coin = UiKit.Rect("Coin", label.transform, new Vector2(-72, CostPadLabel.PriceRowY), new Vector2(50, 50));
         var coinImage = coin.gameObject.AddComponent<Image>();
         coinImage.sprite = Sprite.Circle;
         coinImage.color = Color.FromHex("#FFC83D");
-        var coinMark = Text(Rect("Mark", coin, Vector2.Zero, new Vector2(50, 50)), 34, Color.FromHex("#B7791F"));
+        var coinMark = Text(UiKit.Rect("Mark", coin, Vector2.Zero, new Vector2(50, 50)), 34, Color.FromHex("#B7791F"));
         coinMark.text = "$";
-        box.costValueTextMesh = Text(Rect("Price", label.transform, new Vector2(22, CostPadLabel.PriceRowY), new Vector2(140, 64)), 58, Color.white);
-        var opens = Text(Rect("Opens", label.transform, new Vector2(0, -34), new Vector2(220, 34)), 25, Color.FromHex("#FFE6B0"));
+        box.costValueTextMesh = Text(UiKit.Rect("Price", label.transform, new Vector2(22, CostPadLabel.PriceRowY), new Vector2(140, 64)), 58, Color.white);
+        var opens = Text(UiKit.Rect("Opens", label.transform, new Vector2(0, -34), new Vector2(220, 34)), 25, Color.FromHex("#FFE6B0"));
         var writer = unlock.gameObject.AddComponent<CostPadLabel>();
         writer.box = box;
         writer.opensText = opens;
@@ -78,14 +78,6 @@ public static class CostPadContent
         return go;
     }
 
-    private static RectTransform Rect(string name, Transform parent, Vector2 position, Vector2 size)
-    {
-        var rect = (RectTransform)new GameObject(name, parent, rectTransform: true).transform;
-        rect.sizeDelta = size;
-        rect.anchoredPosition = position;
-        return rect;
-    }
-
     private static Text Text(RectTransform rect, int size, Color color)
     {
         var text = rect.gameObject.AddComponent<Text>();
@@ -100,7 +92,7 @@ public static class CostPadContent
 
     private static Image RingImage(Transform parent, string name, Color color, bool filled)
     {
-        var image = Rect(name, parent, Vector2.Zero, new Vector2(134, 134)).gameObject.AddComponent<Image>();
+        var image = UiKit.Rect(name, parent, Vector2.Zero, new Vector2(134, 134)).gameObject.AddComponent<Image>();
         image.sprite = ThickRing;
         image.color = color;
         if (filled)

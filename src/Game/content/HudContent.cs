@@ -28,26 +28,26 @@ public static class HudContent
     private static void MoneyCounter(Transform canvas)
     {
         var panelGo = new GameObject("StackObjectsAmountPanel", canvas, rectTransform: true);
-        Stretch((RectTransform)panelGo.transform);
+        UiKit.Stretch((RectTransform)panelGo.transform);
         panelGo.AddComponent<StackObjectsAmountPanel>();
 
-        var amount = Rect("MoneyAmount", panelGo.transform, new Vector2(0, 1), new Vector2(40, -60), new Vector2(330, 110), new Vector2(0, 1));
+        var amount = UiKit.Rect("MoneyAmount", panelGo.transform, new Vector2(0, 1), new Vector2(40, -60), new Vector2(330, 110), new Vector2(0, 1));
         var back = amount.gameObject.AddComponent<Image>();
         back.raycastTarget = false;
         back.color = new Color(1, 1, 1, 0);
 
-        var blackBack = Rect("MoneyBlackBack", amount, new Vector2(0, 0.5f), new Vector2(0, 0), new Vector2(330, 96), new Vector2(0, 0.5f));
+        var blackBack = UiKit.Rect("MoneyBlackBack", amount, new Vector2(0, 0.5f), new Vector2(0, 0), new Vector2(330, 96), new Vector2(0, 0.5f));
         var blackImage = blackBack.gameObject.AddComponent<Image>();
         blackImage.sprite = Sprite.RoundedRect;
         blackImage.color = new Color(0.12f, 0.10f, 0.10f, 0.7f);
         blackImage.raycastTarget = false;
 
-        var icon = Rect("MoneyIcon", amount, new Vector2(0, 0.5f), new Vector2(-10, 0), new Vector2(116, 116), new Vector2(0, 0.5f));
+        var icon = UiKit.Rect("MoneyIcon", amount, new Vector2(0, 0.5f), new Vector2(-10, 0), new Vector2(116, 116), new Vector2(0, 0.5f));
         var iconImage = icon.gameObject.AddComponent<Image>();
         iconImage.sprite = Sprite.Circle;
         iconImage.color = Color.FromHex("#FFC83D");
         iconImage.raycastTarget = false;
-        var dollar = Rect("Symbol", icon, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(116, 116), new Vector2(0.5f, 0.5f));
+        var dollar = UiKit.Rect("Symbol", icon, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(116, 116), new Vector2(0.5f, 0.5f));
         var dollarText = dollar.gameObject.AddComponent<Text>();
         dollarText.text = "$";
         dollarText.fontSize = 64;
@@ -56,7 +56,7 @@ public static class HudContent
         dollarText.color = Color.FromHex("#B7791F");
         dollarText.raycastTarget = false;
 
-        var text = Rect("MoneyAmountText", amount, new Vector2(0, 0.5f), new Vector2(124, 0), new Vector2(200, 96), new Vector2(0, 0.5f));
+        var text = UiKit.Rect("MoneyAmountText", amount, new Vector2(0, 0.5f), new Vector2(124, 0), new Vector2(200, 96), new Vector2(0, 0.5f));
         var label = text.gameObject.AddComponent<Text>();
         label.text = "$0";
         label.fontSize = 56;
@@ -65,25 +65,5 @@ public static class HudContent
         label.horizontalOverflow = HorizontalWrapMode.Overflow;
         label.color = Color.white;
         label.raycastTarget = false;
-    }
-
-    private static RectTransform Rect(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, Vector2 pivot)
-    {
-        var go = new GameObject(name, parent, rectTransform: true);
-        var rect = (RectTransform)go.transform;
-        rect.anchorMin = anchor;
-        rect.anchorMax = anchor;
-        rect.pivot = pivot;
-        rect.sizeDelta = size;
-        rect.anchoredPosition = position;
-        return rect;
-    }
-
-    private static void Stretch(RectTransform rect)
-    {
-        rect.anchorMin = Vector2.Zero;
-        rect.anchorMax = Vector2.One;
-        rect.offsetMin = Vector2.Zero;
-        rect.offsetMax = Vector2.Zero;
     }
 }

@@ -30,7 +30,7 @@ public sealed class NoticeBanner : Behaviour
         plate.sprite = Sprite.RoundedRect;
         plate.color = new Color(0.17f, 0.23f, 0.33f, 0.95f);
 
-        var textRect = Rect("Text", go.transform, new Vector2(0, 45), new Vector2(900, 210));
+        var textRect = UiKit.Rect("Text", go.transform, new Vector2(0, 45), new Vector2(900, 210));
         var text = textRect.gameObject.AddComponent<Text>();
         text.text = message;
         text.fontSize = 38;
@@ -42,19 +42,7 @@ public sealed class NoticeBanner : Behaviour
         text.resizeTextMaxSize = 38;
         text.raycastTarget = false;
 
-        var buttonRect = Rect("OkButton", go.transform, new Vector2(0, -115), new Vector2(240, 84));
-        var buttonPlate = buttonRect.gameObject.AddComponent<Image>();
-        buttonPlate.sprite = Sprite.RoundedRect;
-        buttonPlate.color = Color.FromHex("#3DBE5B");
-        var button = buttonRect.gameObject.AddComponent<Button>();
-        button.targetGraphic = buttonPlate;
-        var label = Rect("Label", buttonRect, Vector2.Zero, new Vector2(240, 84)).gameObject.AddComponent<Text>();
-        label.text = "OK";
-        label.fontSize = 48;
-        label.fontStyle = FontStyle.Bold;
-        label.color = Color.white;
-        label.alignment = TextAnchor.MiddleCenter;
-        label.raycastTarget = false;
+        var button = UiKit.GreenButton("OkButton", go.transform, new Vector2(0, -115), new Vector2(240, 84), "OK", 48);
 
         var banner = go.AddComponent<NoticeBanner>();
         banner.text = text;
@@ -70,13 +58,5 @@ public sealed class NoticeBanner : Behaviour
             _close = () => gameObject.SetActive(false);
             okButton.onClick.AddListener(_close);
         }
-    }
-
-    private static RectTransform Rect(string name, Transform parent, Vector2 position, Vector2 size)
-    {
-        var rect = (RectTransform)new GameObject(name, parent, rectTransform: true).transform;
-        rect.sizeDelta = size;
-        rect.anchoredPosition = position;
-        return rect;
     }
 }

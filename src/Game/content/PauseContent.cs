@@ -8,15 +8,15 @@ public static class PauseContent
     {
         ArgumentNullException.ThrowIfNull(canvas);
         var layer = new GameObject("PauseLayer", canvas, rectTransform: true);
-        Stretch((RectTransform)layer.transform);
+        UiKit.Stretch((RectTransform)layer.transform);
         var overlay = new GameObject("PausedOverlay", layer.transform, rectTransform: true);
-        Stretch((RectTransform)overlay.transform);
+        UiKit.Stretch((RectTransform)overlay.transform);
 
         // The dim catches every press, so nothing under it can be clicked while paused.
         var dim = overlay.AddComponent<Image>();
         dim.color = new Color(0.08f, 0.06f, 0.06f, 0.62f);
 
-        var title = Rect("Title", overlay.transform, new Vector2(0, 140), new Vector2(800, 170)).gameObject.AddComponent<Text>();
+        var title = UiKit.Rect("Title", overlay.transform, new Vector2(0, 140), new Vector2(800, 170)).gameObject.AddComponent<Text>();
         title.text = "Paused";
         title.fontSize = 140;
         title.fontStyle = FontStyle.Bold;
@@ -25,22 +25,9 @@ public static class PauseContent
         title.color = Color.white;
         title.raycastTarget = false;
 
-        var buttonRect = Rect("ResumeButton", overlay.transform, new Vector2(0, -90), new Vector2(460, 150));
-        var plate = buttonRect.gameObject.AddComponent<Image>();
-        plate.sprite = Sprite.RoundedRect;
-        plate.color = Color.FromHex("#3DBE5B");
-        var button = buttonRect.gameObject.AddComponent<Button>();
-        button.targetGraphic = plate;
-        var label = Rect("Label", buttonRect, Vector2.Zero, new Vector2(460, 150)).gameObject.AddComponent<Text>();
-        label.text = "Resume";
-        label.fontSize = 80;
-        label.fontStyle = FontStyle.Bold;
-        label.alignment = TextAnchor.MiddleCenter;
-        label.horizontalOverflow = HorizontalWrapMode.Overflow;
-        label.color = Color.white;
-        label.raycastTarget = false;
+        var button = UiKit.GreenButton("ResumeButton", overlay.transform, new Vector2(0, -90), new Vector2(460, 150), "Resume", 80);
 
-        var hint = Rect("Hint", overlay.transform, new Vector2(0, -230), new Vector2(800, 70)).gameObject.AddComponent<Text>();
+        var hint = UiKit.Rect("Hint", overlay.transform, new Vector2(0, -230), new Vector2(800, 70)).gameObject.AddComponent<Text>();
         hint.text = "Esc to resume";
         hint.fontSize = 48;
         hint.alignment = TextAnchor.MiddleCenter;
@@ -53,23 +40,5 @@ public static class PauseContent
         pause.resumeButton = button;
         overlay.SetActive(false);
         return pause;
-    }
-
-    private static RectTransform Rect(string name, Transform parent, Vector2 position, Vector2 size)
-    {
-        var rect = (RectTransform)new GameObject(name, parent, rectTransform: true).transform;
-        rect.anchorMin = new Vector2(0.5f, 0.5f);
-        rect.anchorMax = new Vector2(0.5f, 0.5f);
-        rect.sizeDelta = size;
-        rect.anchoredPosition = position;
-        return rect;
-    }
-
-    private static void Stretch(RectTransform rect)
-    {
-        rect.anchorMin = Vector2.Zero;
-        rect.anchorMax = Vector2.One;
-        rect.offsetMin = Vector2.Zero;
-        rect.offsetMax = Vector2.Zero;
     }
 }

@@ -55,7 +55,7 @@ public static class SignContent
         var canvas = WorldCanvas(go.transform, size, 0.05f);
 
         // A tail under the bubble, pointing down at what it is about.
-        var tail = Rect("Tail", canvas, new Vector2(26, 26), new Vector2(0, -30));
+        var tail = UiKit.Rect("Tail", canvas, new Vector2(0, -30), new Vector2(26, 26));
         tail.localRotation = Mathf.Euler(0, 0, 45);
         var tailImage = tail.gameObject.AddComponent<Image>();
         tailImage.color = Color.white;
@@ -82,7 +82,7 @@ public static class SignContent
 
     private static void Plate(Transform canvas, Vector2 size, Color color)
     {
-        var image = Rect("Plate", canvas, size, Vector2.Zero).gameObject.AddComponent<Image>();
+        var image = UiKit.Rect("Plate", canvas, Vector2.Zero, size).gameObject.AddComponent<Image>();
         image.sprite = Sprite.RoundedRect;
         image.color = color;
         image.raycastTarget = false;
@@ -90,7 +90,7 @@ public static class SignContent
 
     private static void Label(Transform canvas, string text, int fontSize, Color color, Vector2 size)
     {
-        var label = Rect("Label", canvas, size, Vector2.Zero).gameObject.AddComponent<Text>();
+        var label = UiKit.Rect("Label", canvas, Vector2.Zero, size).gameObject.AddComponent<Text>();
         label.text = text;
         label.fontSize = fontSize;
         label.fontStyle = FontStyle.Bold;
@@ -98,13 +98,5 @@ public static class SignContent
         label.horizontalOverflow = HorizontalWrapMode.Overflow;
         label.color = color;
         label.raycastTarget = false;
-    }
-
-    private static RectTransform Rect(string name, Transform parent, Vector2 size, Vector2 position)
-    {
-        var rect = (RectTransform)new GameObject(name, parent, rectTransform: true).transform;
-        rect.sizeDelta = size;
-        rect.anchoredPosition = position;
-        return rect;
     }
 }

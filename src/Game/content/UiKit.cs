@@ -1,0 +1,55 @@
+using Engine.UI;
+
+/// <summary>Small builders for interface content: rectangles, a stretched fill and a labelled button.</summary>
+public static class UiKit
+{
+    /// <summary>A rectangle anchored at its parent's centre.</summary>
+    public static RectTransform Rect(string name, Transform parent, Vector2 position, Vector2 size)
+    {
+        var rect = (RectTransform)new GameObject(name, parent, rectTransform: true).transform;
+        rect.sizeDelta = size;
+        rect.anchoredPosition = position;
+        return rect;
+    }
+
+    /// <summary>A rectangle anchored at one point of its parent, with its own pivot.</summary>
+    public static RectTransform Rect(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, Vector2 pivot)
+    {
+        var rect = (RectTransform)new GameObject(name, parent, rectTransform: true).transform;
+        rect.anchorMin = anchor;
+        rect.anchorMax = anchor;
+        rect.pivot = pivot;
+        rect.sizeDelta = size;
+        rect.anchoredPosition = position;
+        return rect;
+    }
+
+    /// <summary>Makes a rectangle cover its parent.</summary>
+    public static void Stretch(RectTransform rect)
+    {
+        rect.anchorMin = Vector2.Zero;
+        rect.anchorMax = Vector2.One;
+        rect.offsetMin = Vector2.Zero;
+        rect.offsetMax = Vector2.Zero;
+    }
+
+    /// <summary>A green rounded button with a bold white label.</summary>
+    public static Button GreenButton(string name, Transform parent, Vector2 position, Vector2 size, string text, int fontSize)
+    {
+        var rect = Rect(name, parent, position, size);
+        var plate = rect.gameObject.AddComponent<Image>();
+        plate.sprite = Sprite.RoundedRect;
+        plate.color = Color.FromHex("#3DBE5B");
+        var button = rect.gameObject.AddComponent<Button>();
+        button.targetGraphic = plate;
+        var label = Rect("Label", rect, Vector2.Zero, size).gameObject.AddComponent<Text>();
+        label.text = text;
+        label.fontSize = fontSize;
+        label.fontStyle = FontStyle.Bold;
+        label.alignment = TextAnchor.MiddleCenter;
+        label.horizontalOverflow = HorizontalWrapMode.Overflow;
+        label.color = Color.white;
+        label.raycastTarget = false;
+        return button;
+    }
+}
