@@ -40,6 +40,9 @@ public class VendingMachineBehaviour : StackObjectInteractorBase
     private const float RestSeconds = 0.4f;
     private const float HopSeconds = 0.6f;
 
+    // Coins that came to rest are looked at a few a frame, so a heap coming to rest costs no long frame.
+    private const int ChecksPerFrame = 4;
+
     // Restored coins spread over at most this many spots of free floor; more share them.
     private const int MaxRestoreSpots = 40;
 
@@ -55,6 +58,7 @@ public class VendingMachineBehaviour : StackObjectInteractorBase
     private int _looseValue = -1;
     private bool _looseRestored;
     private bool _layOutRestored;
+    private int _seenGridVersion = -1;
     private readonly List<Vector3> _spots = new();
 
     /// <summary>The accumulated time towards the next sale.</summary>
@@ -318,7 +322,8 @@ public class VendingMachineBehaviour : StackObjectInteractorBase
 
     private void Track(StackObjectBehaviour coin, bool fromSave)
     {
-        _looseCoins.Add(new LooseCoin { Coin = coin });
+        // A coin put back from the save does not clink as it is set down.
+        _looseCoins.Add(new LooseCoin { Coin = coin, Landed = fromSave });
         if (!fromSave)
         {
             LooseValue += coin.price;
@@ -358,9 +363,13 @@ public class VendingMachineBehaviour : StackObjectInteractorBase
         CoinSpots.Find(centre, Math.Min(_looseCoins.Count, MaxRestoreSpots), _spots);
         for (var i = 0; i < _looseCoins.Count; i++)
         {
-            var coin = _looseCoins[i].Coin;
-            coin.rigidBody.velocity = Vector3.Zero;
-            coin.transform.position = RestoreSpot(centre, i);
+            var loose = _looseCoins[i];
+            loose.Coin.rigidBody.velocity = Vector3.Zero;
+            loose.Coin.transform.position = RestoreSpot(centre, i);
+
+            // Laid on free floor, it needs no look once it rests.
+            loose.Checked = _spots.Count > 0;
+            _looseCoins[i] = loose;
         }
     }
 
@@ -382,6 +391,12 @@ public class VendingMachineBehaviour : StackObjectInteractorBase
 
     private void WatchLooseCoins()
     {
+        // When the ground changes (something shown or hidden), coins lying still are looked at again: a zone may
+        // have appeared under them.
+        var version = World.Current.TryGetSystem<Engine.Navigation.NavigationSystem>()?.gridVersion ?? 0;
+        var recheck = _seenGridVersion != -1 && version != _seenGridVersion;
+        _seenGridVersion = version;
+        var budget = ChecksPerFrame;
         for (var i = _looseCoins.Count - 1; i >= 0; i--)
         {
             var loose = _looseCoins[i];
@@ -402,10 +417,11 @@ public class VendingMachineBehaviour : StackObjectInteractorBase
             }
 
             loose.FallSpeed = vy;
+            loose.Checked &= !recheck;
             if (!loose.Checked && coin.rigidBody.velocity.LengthSquared() < RestSpeed * RestSpeed)
             {
                 loose.Still += Time.deltaTime;
-                if (loose.Still > RestSeconds)
+                if (loose.Still > RestSeconds && budget-- > 0)
                 {
                     loose.Checked = true;
                     if (!CoinSpots.IsCollectable(coin.transform.position))

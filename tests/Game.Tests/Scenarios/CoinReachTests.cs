@@ -118,6 +118,41 @@ public sealed class CoinReachTests : IDisposable
         }
     }
 
+    [Fact]
+    public void Coins_lying_where_a_cost_pad_appears_move_off_it()
+    {
+        // The drive-through's box is still to pay; once paid, the dining room's box appears by the first counter.
+        Start(4, loose: null, lastNode: "CostBoxDriveThrough");
+        var counter = RestaurantDriver.Unlockable("Counter1").GetComponent<VendingMachineBehaviour>()!;
+        var coins = new List<(StackObjectBehaviour Coin, string From)>();
+        for (var sale = 0; sale < 16; sale++)
+        {
+            foreach (var seat in counter.seatList)
+            {
+                for (var i = 0; i < 5; i++)
+                {
+                    coins.Add((counter.ThrowCoin(seat.transform.position with { Y = 0f }), counter.name));
+                }
+            }
+
+            Step(5);
+        }
+
+        SettleAndCheck(coins);
+        var pad = RestaurantDriver.Unlockable("CostBox_DiningRoom");
+        Assert.False(pad.gameObject.activeSelf);
+        var b = pad.GetComponent<BoxCollider>()!.bounds;
+        bool OnPad(StackObjectBehaviour c) => c.transform.position.X > b.min.X && c.transform.position.X < b.max.X && c.transform.position.Z > b.min.Z && c.transform.position.Z < b.max.Z;
+        Assert.Contains(coins, c => OnPad(c.Coin));
+
+        Assert.True(UnlockManager.Instance.TryGetNode("CostBoxDriveThrough", out var paid));
+        paid.Complete();
+        UnlockManager.Instance.UpdateUnlockState();
+        Assert.True(pad.gameObject.activeSelf);
+        SettleAndCheck(coins);
+        Assert.DoesNotContain(coins, c => OnPad(c.Coin));
+    }
+
     [Theory]
     [InlineData(45f)]
     [InlineData(30f)]
