@@ -25,15 +25,18 @@ public sealed class CoinReachTests : IDisposable
     public void Dispose() => _world?.Dispose();
 
     [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    public void Coins_thrown_from_every_seat_come_to_rest_within_the_players_reach(int seed)
+    [InlineData(1, null, 4)]
+    [InlineData(2, null, 4)]
+    [InlineData(3, null, 4)]
+    // Stages with boxes still to pay by the counters: the first counter only, and the dining room's box by its seats.
+    [InlineData(4, "CostBoxPlayerUpgrade", 1)]
+    [InlineData(5, "CostBoxDiningRoom", 3)]
+    public void Coins_thrown_from_every_seat_come_to_rest_within_the_players_reach(int seed, string? lastNode, int selling)
     {
-        Start(seed, loose: null);
+        Start(seed, loose: null, lastNode);
         var thrown = new List<(StackObjectBehaviour Coin, string From)>();
         var counters = VendingMachineManager.Instance.VendingMachines;
-        Assert.Equal(4, counters.Count);
+        Assert.Equal(selling, counters.Count);
 
         // Five coins a sale, as a pizza pays, from each seat in turn: 200 coins a counter.
         for (var sale = 0; sale < 20; sale++)
@@ -260,6 +263,48 @@ public sealed class CoinReachTests : IDisposable
         }
 
         Assert.True(misses.Count == 0, $"{misses.Count} of {coins.Count} coins lie out of the player's reach:\n{string.Join("\n", misses.Take(40))}");
+
+        // Nor does one lie where picking it up would cost the player: on a cost pad, an upgrade zone or the bin.
+        var zones = new List<BoxCollider>();
+        foreach (var box in FindLive<CostBoxBehaviour>())
+        {
+            zones.Add(box.GetComponent<BoxCollider>()!);
+        }
+
+        foreach (var zone in FindLive<ShowUpgradeBoxBehaviour>())
+        {
+            zones.Add(zone.GetComponent<BoxCollider>()!);
+        }
+
+        foreach (var bin in FindLive<TrashBinBehaviour>())
+        {
+            zones.Add(bin.GetComponent<BoxCollider>()!);
+        }
+
+        foreach (var (coin, from) in coins)
+        {
+            var at = coin.transform.position;
+            foreach (var zone in zones)
+            {
+                var b = zone.bounds;
+                Assert.False(at.X > b.min.X && at.X < b.max.X && at.Z > b.min.Z && at.Z < b.max.Z, $"a coin of {from} lies in the zone of {zone.name}, at {at}");
+            }
+        }
+    }
+
+    // The live components of a kind anywhere in the scene.
+    private static List<T> FindLive<T>() where T : Component
+    {
+        var found = new List<T>();
+        foreach (var root in World.Current.Roots)
+        {
+            foreach (var c in root.GetComponentsInChildren<T>())
+            {
+                found.Add(c);
+            }
+        }
+
+        return found;
     }
 
     private static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
