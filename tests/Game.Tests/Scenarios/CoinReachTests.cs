@@ -156,6 +156,62 @@ public sealed class CoinReachTests : IDisposable
         Assert.DoesNotContain(coins, c => OnPad(c.Coin));
     }
 
+    [Fact]
+    public void The_cook_walks_out_to_the_drive_through_seats_and_collects_every_coin_paid_there()
+    {
+        var ids = new List<string>();
+        using (new RestaurantDriver())
+        {
+            ids.AddRange(UnlockManager.Instance.Nodes.Select(n => n.id));
+        }
+
+        using var game = new RestaurantDriver(store =>
+        {
+            foreach (var id in ids)
+            {
+                store.SetInt(id + "IsUnlocked", 1);
+                store.SetInt(id + "IsCompleted", 1);
+            }
+        });
+        var window = RestaurantDriver.Unlockable("DriveThrough").GetComponent<VendingMachineBehaviour>()!;
+        var before = RestaurantDriver.Carried.GetStackObjectsAmountByType(StackObjectType.Money);
+        var coins = new List<StackObjectBehaviour>();
+        for (var sale = 0; sale < 4; sale++)
+        {
+            foreach (var seat in window.seatList)
+            {
+                for (var i = 0; i < 5; i++)
+                {
+                    coins.Add(window.ThrowCoin(seat.transform.position with { Y = 0f }));
+                }
+            }
+
+            game.Wait(0.3f);
+        }
+
+        game.Wait(4f);
+        Assert.All(coins, c => Assert.True(c.canBeCollectBySelfTrigger, "a coin was taken before the cook came"));
+
+        // Out through the doorway onto the pavement, then from coin to coin along it.
+        game.WalkTo(new Vector3(FrontOfHouseContent.DoorX, 0f, -7.4f));
+        game.WalkTo(new Vector3(FrontOfHouseContent.DoorX, 0f, -9.3f));
+        coins.Sort((a, b) => a.transform.position.X.CompareTo(b.transform.position.X));
+        foreach (var coin in coins)
+        {
+            if (coin.canBeCollectBySelfTrigger)
+            {
+                var at = coin.transform.position;
+                game.WalkTo(new Vector3(at.X, 0f, -9.3f));
+                game.WalkTo(new Vector3(at.X, 0f, MathF.Max(at.Z, -9.9f)));
+                game.Wait(0.2f);
+                Assert.False(coin.canBeCollectBySelfTrigger, $"the cook stood by the coin at {at} and did not pick it up");
+            }
+        }
+
+        Assert.Equal(before + (coins.Count * ItemTemplates.CoinPrice), RestaurantDriver.Carried.GetStackObjectsAmountByType(StackObjectType.Money));
+        Assert.Equal(0, window.LooseCoinCount);
+    }
+
     [Theory]
     [InlineData(45f)]
     [InlineData(30f)]
