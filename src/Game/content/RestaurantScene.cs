@@ -65,7 +65,12 @@ public sealed class RestaurantScene : IScene
         var managers = new GameObject("Managers");
         managers.AddComponent<GameManager>();
         managers.AddComponent<StaticPointManager>();
-        managers.AddComponent<StackObjectsManager>().stackObjectPrefabs.AddRange(ItemTemplates.BuildAll());
+        var items = managers.AddComponent<StackObjectsManager>();
+        items.stackObjectPrefabs.AddRange(ItemTemplates.BuildAll());
+
+        // Copies made while loading cost nothing in play: a cost box draws coins by the handful.
+        items.spareItemsPerKind = 32;
+        items.spareCoins = 96;
         managers.AddComponent<UpgradeManager>();
         managers.AddComponent<ProcessingMachineManager>();
         managers.AddComponent<PlayerManager>().playerBehaviour = player;
