@@ -68,9 +68,8 @@ public sealed class RestaurantScene : IScene
         var items = managers.AddComponent<StackObjectsManager>();
         items.stackObjectPrefabs.AddRange(ItemTemplates.BuildAll());
 
-        // Copies made while loading cost nothing in play: a cost box draws coins by the handful.
-        items.spareItemsPerKind = 32;
-        items.spareCoins = 96;
+        // Coins made while loading cost nothing in play: a cost box draws them by the handful.
+        items.spareCoins = 128;
         managers.AddComponent<UpgradeManager>();
         managers.AddComponent<ProcessingMachineManager>();
         managers.AddComponent<PlayerManager>().playerBehaviour = player;
