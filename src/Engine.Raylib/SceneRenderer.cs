@@ -44,7 +44,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _ui = ui;
         _lit = new LitShader(ShaderSource.LitVertex, ShaderSource.LitFragment, instanced: false);
         _litInstanced = new LitShader(ShaderSource.Instanced(ShaderSource.LitVertex), ShaderSource.LitFragment, instanced: true);
-        _shadows = new ShadowMapPass(_gpu);
+        _shadows = new ShadowMapPass();
         _material = RL.Raylib.LoadMaterialDefault();
 
         var blobImage = RL.Raylib.GenImageGradientRadial(64, 64, 0.1f, new RL.Color(0, 0, 0, 120), new RL.Color(0, 0, 0, 0));
@@ -116,7 +116,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     // Numerics matrices go to raylib transposed; the caller pops the pushed projection.
-    internal static void LoadMatrices(Matrix4x4 view, Matrix4x4 proj)
+    private static void LoadMatrices(Matrix4x4 view, Matrix4x4 proj)
     {
         RL.Rlgl.MatrixMode(RL.MatrixMode.Projection);
         RL.Rlgl.PushMatrix();

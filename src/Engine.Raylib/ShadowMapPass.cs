@@ -8,7 +8,7 @@ namespace Engine.Raylib;
 /// them or the light changes. The main pass samples it through <see cref="DepthTexture"/> and
 /// <see cref="LightViewProj"/>.
 /// </summary>
-internal sealed class ShadowMapPass : IDisposable
+internal sealed unsafe class ShadowMapPass : IDisposable
 {
     public const int Size = 1024;
 
@@ -16,26 +16,29 @@ internal sealed class ShadowMapPass : IDisposable
     // and once more when they settle: a redraw every frame would make each of those frames slow.
     private const int RedrawGap = 8;
 
-    private readonly GpuResources _gpu;
     private readonly RL.Shader _depth;
-    private RL.Material _depthMaterial;
+    private readonly int _mvp;
     private readonly uint _fbo;
     private readonly uint _depthTexture;
     private long _key = long.MinValue;
     private int _frame;
     private int _lastRedraw = -RedrawGap;
 
-    public ShadowMapPass(GpuResources gpu)
+    // Every caster's triangles in world space, one after another, so a redraw is a single draw call.
+    private readonly ShadowCasterGeometry _casters = new();
+    private uint _vao;
+    private uint _vbo;
+    private int _vboCapacity;
+
+    public ShadowMapPass()
     {
-        _gpu = gpu;
         _depth = RL.Raylib.LoadShaderFromMemory(ShaderSource.DepthVertex, ShaderSource.DepthFragment);
         if (_depth.Id == RL.Rlgl.GetShaderIdDefault())
         {
             throw new InvalidOperationException("The shadow depth shader did not compile (see the log above).");
         }
 
-        _depthMaterial = RL.Raylib.LoadMaterialDefault();
-        _depthMaterial.Shader = _depth;
+        _mvp = RL.Raylib.GetShaderLocation(_depth, "mvp");
 
         _fbo = RL.Rlgl.LoadFramebuffer();
         _depthTexture = RL.Rlgl.LoadTextureDepth(Size, Size, false);
@@ -82,19 +85,6 @@ internal sealed class ShadowMapPass : IDisposable
 
         _key = key;
         _lastRedraw = _frame;
-        var renderers = registry.renderers;
-        var any = false;
-        for (var i = 0; i < renderers.Count && !any; i++)
-        {
-            var r = renderers[i];
-            any = r.isStaticShadow && r.castShadows && r.mesh is not null;
-        }
-
-        Valid = any;
-        if (!any)
-        {
-            return;
-        }
 
         // The light's frame: x right, y up, z along the light (left-handed, like the camera).
         var f = lightDir;
@@ -102,28 +92,14 @@ internal sealed class ShadowMapPass : IDisposable
         var right = Vector3.Normalize(Vector3.Cross(up, f));
         var u = Vector3.Cross(f, right);
         var lightView = new Matrix4x4(right.X, u.X, f.X, 0, right.Y, u.Y, f.Y, 0, right.Z, u.Z, f.Z, 0, 0, 0, 0, 1);
-
-        var min = new Vector3(float.MaxValue);
-        var max = new Vector3(float.MinValue);
-        for (var i = 0; i < renderers.Count; i++)
+        Valid = _casters.Build(registry.renderers, lightView);
+        if (!Valid)
         {
-            var r = renderers[i];
-            if (!(r.isStaticShadow && r.castShadows && r.mesh is { } mesh))
-            {
-                continue;
-            }
-
-            var toLight = r.transform.localToWorldMatrix * lightView;
-            var bmin = mesh.boundsMin;
-            var bmax = mesh.boundsMax;
-            for (var k = 0; k < 8; k++)
-            {
-                var corner = new Vector3((k & 1) == 0 ? bmin.X : bmax.X, (k & 2) == 0 ? bmin.Y : bmax.Y, (k & 4) == 0 ? bmin.Z : bmax.Z);
-                var p = Vector3.Transform(corner, toLight);
-                min = Vector3.Min(min, p);
-                max = Vector3.Max(max, p);
-            }
+            return;
         }
+
+        var min = _casters.lightMin;
+        var max = _casters.lightMax;
 
         // Tight near and far planes keep the depth precision where the bias needs it.
         min -= new Vector3(0.1f);
@@ -135,36 +111,69 @@ internal sealed class ShadowMapPass : IDisposable
             0, 0, 2f / size.Z, 0,
             -(max.X + min.X) / size.X, -(max.Y + min.Y) / size.Y, -(max.Z + min.Z) / size.Z, 1);
         LightViewProj = lightView * ortho;
+        Upload();
 
         RL.Rlgl.DrawRenderBatchActive();
         RL.Rlgl.EnableFramebuffer(_fbo);
         RL.Rlgl.Viewport(0, 0, Size, Size);
         RL.Rlgl.ClearScreenBuffers();
-        SceneRenderer.LoadMatrices(lightView, ortho);
-        RL.Rlgl.DisableBackfaceCulling();
-        for (var i = 0; i < renderers.Count; i++)
-        {
-            var r = renderers[i];
-            if (r.isStaticShadow && r.castShadows && r.mesh is { } mesh)
-            {
-                RL.Raylib.DrawMesh(_gpu.Get(mesh), _depthMaterial, Matrix4x4.Transpose(r.transform.localToWorldMatrix));
-            }
-        }
-
-        RL.Rlgl.DrawRenderBatchActive();
-        RL.Rlgl.DisableFramebuffer();
+        RL.Rlgl.EnableDepthTest();
         RL.Rlgl.EnableBackfaceCulling();
-        RL.Rlgl.MatrixMode(RL.MatrixMode.Projection);
-        RL.Rlgl.PopMatrix();
-        RL.Rlgl.MatrixMode(RL.MatrixMode.ModelView);
-        RL.Rlgl.LoadIdentity();
+        RL.Rlgl.SetCullFace(0);
+        RL.Rlgl.EnableShader(_depth.Id);
+        RL.Rlgl.SetUniformMatrix(_mvp, Matrix4x4.Transpose(LightViewProj));
+        RL.Rlgl.EnableVertexArray(_vao);
+        RL.Rlgl.DrawVertexArray(0, _casters.count);
+        RL.Rlgl.DisableVertexArray();
+        RL.Rlgl.DisableShader();
+        RL.Rlgl.DisableFramebuffer();
+        RL.Rlgl.SetCullFace(1);
         RL.Rlgl.Viewport(0, 0, RL.Raylib.GetRenderWidth(), RL.Raylib.GetRenderHeight());
         RL.Rlgl.DisableDepthTest();
         Redraws++;
     }
 
+    /// <summary>Triangles in the map after the last redraw.</summary>
+    public int Triangles => _casters.count / 3;
+
+    private void Upload()
+    {
+        var points = _casters.points;
+        var bytes = _casters.count * sizeof(Vector3);
+        fixed (Vector3* p = points)
+        {
+            if (_vao != 0 && bytes <= _vboCapacity)
+            {
+                RL.Rlgl.UpdateVertexBuffer(_vbo, p, bytes, 0);
+                return;
+            }
+
+            if (_vao != 0)
+            {
+                RL.Rlgl.UnloadVertexBuffer(_vbo);
+                RL.Rlgl.UnloadVertexArray(_vao);
+            }
+
+            // Room to grow, so unlocks that add casters mostly refill the buffer in place.
+            _vboCapacity = points.Length * sizeof(Vector3);
+            _vao = RL.Rlgl.LoadVertexArray();
+            RL.Rlgl.EnableVertexArray(_vao);
+            _vbo = RL.Rlgl.LoadVertexBuffer(null, _vboCapacity, true);
+            RL.Rlgl.UpdateVertexBuffer(_vbo, p, bytes, 0);
+            RL.Rlgl.SetVertexAttribute(0, 3, 0x1406 /* FLOAT */, false, 0, 0);
+            RL.Rlgl.EnableVertexAttribute(0);
+            RL.Rlgl.DisableVertexArray();
+        }
+    }
+
     public void Dispose()
     {
+        if (_vao != 0)
+        {
+            RL.Rlgl.UnloadVertexBuffer(_vbo);
+            RL.Rlgl.UnloadVertexArray(_vao);
+        }
+
         RL.Raylib.UnloadShader(_depth);
         RL.Rlgl.UnloadFramebuffer(_fbo);
         RL.Rlgl.UnloadTexture(_depthTexture);

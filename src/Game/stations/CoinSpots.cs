@@ -2,9 +2,9 @@ using Engine.Navigation;
 using Engine.Physics;
 
 /// <summary>
-/// Where loose coins may lie: within the player's reach, and out of the zones that take the player's money or
-/// stack (cost pads, stations, upgrade zones). <see cref="Find"/> searches free floor near a point, nearest first,
-/// on rings around it: walkable ground with a floor under it, clear of solids, zones and seats. Sizes are the real
+/// Where loose coins may lie: within the player's reach, and out of the zones that would cost the player something
+/// to step into (cost pads, upgrade zones, the bin). <see cref="Find"/> searches free floor near a point, nearest
+/// first, on rings around it: walkable ground with a floor under it, clear of solids, of every zone and of seats. Sizes are the real
 /// player's capsule and the real coin's pickup zone. Nothing here allocates.
 /// </summary>
 public static class CoinSpots
@@ -73,7 +73,7 @@ public static class CoinSpots
 
     /// <summary>
     /// True when a coin lying at <paramref name="at"/> is fine where it is: the player can walk up to it and pick it
-    /// up, and it lies in no zone. True as well where there is no player to reach for it.
+    /// up, and it lies in no zone that would cost the player something. True as well where there is no player to reach for it.
     /// </summary>
     public static bool IsCollectable(Vector3 at)
     {
@@ -111,12 +111,16 @@ public static class CoinSpots
             && Reachable(physics, grid, spot);
     }
 
+    // A zone that would cost the player something for walking in to pick the coin up: a cost pad takes its money,
+    // an upgrade zone opens its panel, the bin empties its stack. A counter's or station's own zone is harmless.
     private static bool InZone(PhysicsSystem physics, Vector3 at)
     {
         physics.OverlapSphere(at + new Vector3(0f, FootprintHeight, 0f), 0.05f, s_hits, ~Skip, hitTriggers: true);
         for (var i = 0; i < s_hits.Count; i++)
         {
-            if (s_hits[i].isTrigger && !IsLoose(s_hits[i]))
+            var hit = s_hits[i];
+            if (hit.isTrigger && (hit.GetComponent<CostBoxBehaviour>() is not null || hit.GetComponent<ShowUpgradeBoxBehaviour>() is not null
+                || hit.GetComponent<TrashBinBehaviour>() is not null))
             {
                 return true;
             }

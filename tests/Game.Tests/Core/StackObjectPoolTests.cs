@@ -184,6 +184,39 @@ public sealed class StackObjectPoolTests : IDisposable
     }
 
     [Fact]
+    public void A_reserve_is_made_at_load_and_refilled_only_once_takings_halve_it()
+    {
+        using var f = new GameFixture(configurePool: p =>
+        {
+            p.spareItemsPerKind = 4;
+            p.spareCoins = 8;
+        });
+        int Made(StackObjectType kind) => f.Pool.Pool.Count(i => i.type == kind);
+        int Free(StackObjectType kind) => f.Pool.Pool.Count(i => i.type == kind && !i.gameObject.activeInHierarchy);
+        Assert.Equal(12, Free(StackObjectType.Money));
+        Assert.Equal(4, Free(StackObjectType.Dough));
+
+        // Taken and given back within the reserve: nothing new is made.
+        var coins = Enumerable.Range(0, 6).Select(_ => f.Pool.GetNewObject(StackObjectType.Money)).ToList();
+        f.Step(3);
+        Assert.Equal(12, Made(StackObjectType.Money));
+        coins.ForEach(f.Pool.RecycleObject);
+        f.Step(3);
+        Assert.Equal(12, Made(StackObjectType.Money));
+
+        // Below half: refilled to the full reserve a few a frame, taking none of what is held.
+        var held = Enumerable.Range(0, 10).Select(_ => f.Pool.GetNewObject(StackObjectType.Money)).ToList();
+        Assert.Equal(2, Free(StackObjectType.Money));
+        f.Step();
+        Assert.InRange(Free(StackObjectType.Money), 3, 11);
+        f.Step(5);
+        Assert.Equal(12, Free(StackObjectType.Money));
+        Assert.Equal(22, Made(StackObjectType.Money));
+        Assert.All(held, c => Assert.True(c.gameObject.activeInHierarchy));
+        Assert.Equal(4, Free(StackObjectType.Dough));
+    }
+
+    [Fact]
     public void Content_errors_name_the_kind()
     {
         var duplicate = Assert.Throws<InvalidOperationException>(() => new GameFixture(configurePool: p => p.stackObjectPrefabs.Add(GameFixture.CreateItemTemplate(StackObjectType.Dough))));
