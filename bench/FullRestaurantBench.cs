@@ -137,9 +137,9 @@ public static class FullRestaurantBench
     }
 
     // Every node done but the last cost box (and what follows it), every upgrade at its top, money to spare.
-    private sealed record Node(string id, string name, List<string> after, bool isCostBox, bool addProgressOnCompleted);
+    internal sealed record Node(string id, string name, List<string> after, bool isCostBox, bool addProgressOnCompleted);
 
-    private static (List<(string Key, int Value)> Save, Node? LastBox) FullSave()
+    internal static (List<(string Key, int Value)> Save, Node? LastBox) FullSave()
     {
         var nodes = new List<Node>();
         using (var store = KeyValueStore.OpenMemory())

@@ -11,17 +11,13 @@ namespace Engine.Raylib;
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
-    private const int ShadowSize = 1024;
     private const int InstanceThreshold = 6;
 
     private readonly GpuResources _gpu = new();
     private readonly LitShader _lit;
     private readonly LitShader _litInstanced;
-    private readonly RL.Shader _depth;
+    private readonly ShadowMapPass _shadows;
     private RL.Material _material;
-    private RL.Material _depthMaterial;
-    private readonly uint _shadowFbo;
-    private readonly uint _shadowDepth;
     private readonly RL.Texture2D _blob;
     private readonly RL.Texture2D _groundShadow;
     private readonly TextDrawer _text;
@@ -32,15 +28,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Vector4[] _frustum = new Vector4[6];
     private Vector4 _clipW;
     private float _pixelsPerUnit;
-    private long _shadowKey = long.MinValue;
-
-    // While static casters keep changing (an object growing into view), the map is redrawn at most this often,
-    // and once more when they settle: a redraw every frame would make each of those frames slow.
-    private const int ShadowRedrawGap = 8;
-    private int _shadowFrame;
-    private int _lastShadowRedraw = -ShadowRedrawGap;
-    private Matrix4x4 _lightViewProj = Matrix4x4.Identity;
-    private bool _shadowValid;
 
     private sealed class DrawGroup
     {
@@ -61,26 +48,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _ui = ui;
         _lit = new LitShader(ShaderSource.LitVertex, ShaderSource.LitFragment, instanced: false);
         _litInstanced = new LitShader(ShaderSource.Instanced(ShaderSource.LitVertex), ShaderSource.LitFragment, instanced: true);
-        _depth = RL.Raylib.LoadShaderFromMemory(ShaderSource.DepthVertex, ShaderSource.DepthFragment);
-        if (_depth.Id == RL.Rlgl.GetShaderIdDefault())
-        {
-            throw new InvalidOperationException("The shadow depth shader did not compile (see the log above).");
-        }
-
+        _shadows = new ShadowMapPass();
         _material = RL.Raylib.LoadMaterialDefault();
-        _depthMaterial = RL.Raylib.LoadMaterialDefault();
-        _depthMaterial.Shader = _depth;
-
-        _shadowFbo = RL.Rlgl.LoadFramebuffer();
-        _shadowDepth = RL.Rlgl.LoadTextureDepth(ShadowSize, ShadowSize, false);
-        RL.Rlgl.FramebufferAttach(_shadowFbo, _shadowDepth, RL.FramebufferAttachType.Depth, RL.FramebufferAttachTextureType.Texture2D, 0);
-        if (!RL.Rlgl.FramebufferComplete(_shadowFbo))
-        {
-            throw new InvalidOperationException("The shadow map framebuffer is incomplete.");
-        }
-
-        RL.Rlgl.TextureParameters(_shadowDepth, 0x2801 /* MIN_FILTER */, 0x2600 /* NEAREST */);
-        RL.Rlgl.TextureParameters(_shadowDepth, 0x2800 /* MAG_FILTER */, 0x2600);
 
         var blobImage = RL.Raylib.GenImageGradientRadial(64, 64, 0.1f, new RL.Color(0, 0, 0, 120), new RL.Color(0, 0, 0, 0));
         _blob = RL.Raylib.LoadTextureFromImage(blobImage);
@@ -95,7 +64,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>Shadow-map redraws so far (tests and benchmarks read it).</summary>
-    public int ShadowRedraws { get; private set; }
+    public int ShadowRedraws => _shadows.Redraws;
 
     /// <summary>Particles drawn in the last frame.</summary>
     public int ParticlesDrawn => _particles.Drawn;
@@ -111,7 +80,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var lightDir = light is not null ? Vector3.Normalize(light.direction) : Vector3.Normalize(new Vector3(0.3f, -1f, 0.4f));
         var lightColor = light is not null ? light.color * light.intensity : new Color(0.8f, 0.8f, 0.8f);
 
-        UpdateShadowMap(registry, light, lightDir);
+        _shadows.Update(registry, light, lightDir);
 
         var view = camera.viewMatrix;
         var proj = camera.projectionMatrix;
@@ -121,9 +90,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         BeginWorld(view, proj);
 
         var fogDensity = RenderSettings.fogDensity;
-        _lit.SetFrame(lightDir, lightColor, RenderSettings.ambientLight, RenderSettings.fogColor, fogDensity, camPos, _lightViewProj, _shadowValid, 1f / ShadowSize);
-        _litInstanced.SetFrame(lightDir, lightColor, RenderSettings.ambientLight, RenderSettings.fogColor, fogDensity, camPos, _lightViewProj, _shadowValid, 1f / ShadowSize);
-        _material.Maps[1].Texture = new RL.Texture2D { Id = _shadowValid ? _shadowDepth : 0, Width = ShadowSize, Height = ShadowSize, Mipmaps = 1 };
+        var shadowOn = _shadows.Valid;
+        _lit.SetFrame(lightDir, lightColor, RenderSettings.ambientLight, RenderSettings.fogColor, fogDensity, camPos, _shadows.LightViewProj, shadowOn, 1f / ShadowMapPass.Size);
+        _litInstanced.SetFrame(lightDir, lightColor, RenderSettings.ambientLight, RenderSettings.fogColor, fogDensity, camPos, _shadows.LightViewProj, shadowOn, 1f / ShadowMapPass.Size);
+        _material.Maps[1].Texture = new RL.Texture2D { Id = shadowOn ? _shadows.DepthTexture : 0, Width = ShadowMapPass.Size, Height = ShadowMapPass.Size, Mipmaps = 1 };
 
         SetFrustum(view * proj, proj.M22 * 0.5f * RL.Raylib.GetRenderHeight());
         CollectGroups(renderers);
@@ -335,108 +305,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    private void UpdateShadowMap(RenderRegistry registry, Light? light, Vector3 lightDir)
-    {
-        if (light is null || !light.shadows)
-        {
-            // Drawn afresh when shadows come back on.
-            _shadowValid = false;
-            _shadowKey = long.MinValue;
-            return;
-        }
-
-        // Redraw only when a static caster appeared, vanished, changed or moved, or the light turned: the
-        // registry counts those as they happen, so a steady frame walks nothing to find that out.
-        var key = ((long)registry.staticVersion << 32) ^ (uint)light.transform.version;
-        _shadowFrame++;
-        if (key == _shadowKey || _shadowFrame - _lastShadowRedraw < ShadowRedrawGap)
-        {
-            return;
-        }
-
-        _shadowKey = key;
-        _lastShadowRedraw = _shadowFrame;
-        var renderers = registry.renderers;
-        var any = false;
-        for (var i = 0; i < renderers.Count && !any; i++)
-        {
-            var r = renderers[i];
-            any = r.isStaticShadow && r.castShadows && r.mesh is not null;
-        }
-
-        _shadowValid = any;
-        if (!any)
-        {
-            return;
-        }
-
-        // The light's frame: x right, y up, z along the light (left-handed, like the camera).
-        var f = lightDir;
-        var up = MathF.Abs(f.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
-        var right = Vector3.Normalize(Vector3.Cross(up, f));
-        var u = Vector3.Cross(f, right);
-        var lightView = new Matrix4x4(right.X, u.X, f.X, 0, right.Y, u.Y, f.Y, 0, right.Z, u.Z, f.Z, 0, 0, 0, 0, 1);
-
-        var min = new Vector3(float.MaxValue);
-        var max = new Vector3(float.MinValue);
-        for (var i = 0; i < renderers.Count; i++)
-        {
-            var r = renderers[i];
-            if (!(r.isStaticShadow && r.castShadows && r.mesh is { } mesh))
-            {
-                continue;
-            }
-
-            var toLight = r.transform.localToWorldMatrix * lightView;
-            var bmin = mesh.boundsMin;
-            var bmax = mesh.boundsMax;
-            for (var k = 0; k < 8; k++)
-            {
-                var corner = new Vector3((k & 1) == 0 ? bmin.X : bmax.X, (k & 2) == 0 ? bmin.Y : bmax.Y, (k & 4) == 0 ? bmin.Z : bmax.Z);
-                var p = Vector3.Transform(corner, toLight);
-                min = Vector3.Min(min, p);
-                max = Vector3.Max(max, p);
-            }
-        }
-
-        // Tight near and far planes keep the depth precision where the bias needs it.
-        min -= new Vector3(0.1f);
-        max += new Vector3(0.1f);
-        var size = max - min;
-        var ortho = new Matrix4x4(
-            2f / size.X, 0, 0, 0,
-            0, 2f / size.Y, 0, 0,
-            0, 0, 2f / size.Z, 0,
-            -(max.X + min.X) / size.X, -(max.Y + min.Y) / size.Y, -(max.Z + min.Z) / size.Z, 1);
-        _lightViewProj = lightView * ortho;
-
-        RL.Rlgl.DrawRenderBatchActive();
-        RL.Rlgl.EnableFramebuffer(_shadowFbo);
-        RL.Rlgl.Viewport(0, 0, ShadowSize, ShadowSize);
-        RL.Rlgl.ClearScreenBuffers();
-        LoadMatrices(lightView, ortho);
-        RL.Rlgl.DisableBackfaceCulling();
-        for (var i = 0; i < renderers.Count; i++)
-        {
-            var r = renderers[i];
-            if (r.isStaticShadow && r.castShadows && r.mesh is { } mesh)
-            {
-                RL.Raylib.DrawMesh(_gpu.Get(mesh), _depthMaterial, Matrix4x4.Transpose(r.transform.localToWorldMatrix));
-            }
-        }
-
-        RL.Rlgl.DrawRenderBatchActive();
-        RL.Rlgl.DisableFramebuffer();
-        RL.Rlgl.EnableBackfaceCulling();
-        RL.Rlgl.MatrixMode(RL.MatrixMode.Projection);
-        RL.Rlgl.PopMatrix();
-        RL.Rlgl.MatrixMode(RL.MatrixMode.ModelView);
-        RL.Rlgl.LoadIdentity();
-        RL.Rlgl.Viewport(0, 0, RL.Raylib.GetRenderWidth(), RL.Raylib.GetRenderHeight());
-        RL.Rlgl.DisableDepthTest();
-        ShadowRedraws++;
-    }
-
     private void DrawBlobShadows(IReadOnlyList<MeshRenderer> renderers, IReadOnlyList<GroundShadow> shadows)
     {
         RL.Rlgl.DrawRenderBatchActive();
@@ -568,10 +436,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _particles.Dispose();
         _lit.Dispose();
         _litInstanced.Dispose();
-        RL.Raylib.UnloadShader(_depth);
+        _shadows.Dispose();
         RL.Raylib.UnloadTexture(_blob);
         RL.Raylib.UnloadTexture(_groundShadow);
-        RL.Rlgl.UnloadFramebuffer(_shadowFbo);
-        RL.Rlgl.UnloadTexture(_shadowDepth);
     }
 }

@@ -46,6 +46,9 @@ public sealed class Autopilot
     private int[]? _levels;
     private readonly AutopilotShopper? _shopper;
     private Transform? _shopZone;
+    private Transform? _doingTarget;
+    private float _nextTrace;
+    private UpgradeType? _doingUpgrade;
 
     /// <summary>Plays the world's scene; it also buys upgrades when <see cref="AutopilotShopper.Requested"/>.</summary>
     public Autopilot(World world)
@@ -62,6 +65,9 @@ public sealed class Autopilot
 
     /// <summary>Set when no node unlocked for <see cref="StuckAfterSeconds"/>: what it was trying to do.</summary>
     public string? StuckReason { get; private set; }
+
+    /// <summary>When set, every change of what the autopilot does is written here with the game time.</summary>
+    public TextWriter? Trace { get; set; }
 
     /// <summary>What the autopilot is doing now, in words.</summary>
     public string Doing { get; private set; } = "starting";
@@ -108,7 +114,9 @@ public sealed class Autopilot
 
         if (Time.time - _lastProgressTime > StuckAfterSeconds)
         {
-            StuckReason = $"no node unlocked for {StuckAfterSeconds:0} s of game time while {Doing}";
+            var at = player.transform.position;
+            StuckReason = $"no node unlocked for {StuckAfterSeconds:0} s of game time while {Doing}, {Carrying(player.Container)}, standing at ({at.X:0.0}, {at.Z:0.0})";
+            TraceStations();
             Release();
             return;
         }
@@ -126,20 +134,80 @@ public sealed class Autopilot
         var target = guide?.Target;
         if (target is null || !target.gameObject.activeInHierarchy)
         {
-            Doing = "waiting for something to do";
+            Tell(null, "waiting for something to do", player);
             Release();
             return;
         }
 
         if (guide!.RecommendedUpgrade is { } upgrade && Flat(target.position - player.transform.position).Length() < 0.6f)
         {
-            Doing = $"buying the upgrade {upgrade}";
+            if (_doingUpgrade != upgrade)
+            {
+                _doingUpgrade = upgrade;
+                Tell(target, $"buying the upgrade {upgrade}", player);
+            }
+
             Buy(upgrade);
             return;
         }
 
-        Doing = $"going to {Describe(target)} at ({target.position.X:0.0}, {target.position.Z:0.0})";
+        // The words change with the target only, so a steady walk builds no text.
+        if (!ReferenceEquals(target, _doingTarget) || _doingUpgrade is not null)
+        {
+            _doingUpgrade = null;
+            Tell(target, $"going to {Describe(target)} at ({target.position.X:0.0}, {target.position.Z:0.0})", player);
+        }
+
+        if (Trace is { } trace && Time.time >= _nextTrace)
+        {
+            _nextTrace = Time.time + 10f;
+            var at = player.transform.position;
+            var corner = _corners.Count > 0 ? _corners[0] : target.position;
+            trace.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"  still at ({at.X:0.0}, {at.Z:0.0}), {_corners.Count} turns, the first at ({corner.X:0.0}, {corner.Z:0.0})"));
+        }
+
         Steer(player.transform, target);
+    }
+
+    private void Tell(Transform? target, string doing, PlayerBehaviour player)
+    {
+        if (target is null && _doingTarget is null && Doing == doing)
+        {
+            return;
+        }
+
+        _doingTarget = target;
+        Doing = doing;
+        _nextTrace = Time.time + 10f;
+        if (Trace is { } trace)
+        {
+            var at = player.transform.position;
+            trace.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"{TimeSpan.FromSeconds(Time.time):mm\\:ss\\.f} at ({at.X:0.0}, {at.Z:0.0}) {Carrying(player.Container)}: {doing}{(target is null ? "" : $" (height {target.position.Y:0.00})")}"));
+        }
+    }
+
+    // For the trace of a run that got stuck: what every station holds.
+    private void TraceStations()
+    {
+        if (Trace is not { } trace)
+        {
+            return;
+        }
+
+        foreach (var root in _world.Roots)
+        {
+            foreach (var station in root.GetComponentsInChildren<StackObjectInteractorBase>(includeInactive: false))
+            {
+                if (station.Container is { IsInitialized: true } c)
+                {
+                    var p = station.transform.position;
+                    trace.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                        $"  {station.GetType().Name} '{station.name}' at ({p.X:0.0}, {p.Z:0.0}): {c.AllStackObjectsAmount} of {c.capacity}"));
+                }
+            }
+        }
     }
 
     // On an upgrade zone its panel is open: tap the row's price once the row has settled on the screen.
@@ -432,6 +500,27 @@ public sealed class Autopilot
     }
 
     private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
+
+    // What the cook holds, for the message of a run that got stuck.
+    private static string Carrying(StackObjectsContainerBehaviour carried)
+    {
+        var goods = new System.Text.StringBuilder("carrying");
+        foreach (var kind in Enum.GetValues<StackObjectType>())
+        {
+            var n = carried.GetStackObjectsAmountByType(kind);
+            if (kind is not StackObjectType.Null and not StackObjectType.Money && n > 0)
+            {
+                goods.Append(System.Globalization.CultureInfo.InvariantCulture, $" {n} {kind}");
+            }
+        }
+
+        if (goods.Length == "carrying".Length)
+        {
+            goods.Append(" nothing");
+        }
+
+        return goods.Append(System.Globalization.CultureInfo.InvariantCulture, $" with {carried.GetStackObjectsAmountByType(StackObjectType.Money)} money").ToString();
+    }
 
     private static string Describe(Transform target)
     {

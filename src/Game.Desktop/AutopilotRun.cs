@@ -12,12 +12,23 @@ public static class AutopilotRun
     /// <summary>Game time after which a headless run gives up, in seconds.</summary>
     public const float GameTimeLimit = 90f * 60f;
 
+    /// <summary>The environment variable that seeds a run ("12345"), to play a game the output named again.</summary>
+    public const string SeedVariable = "TINYPIZZERIA_AUTOPILOT_SEED";
+
+    /// <summary>The environment variable that has a run write every change of what the autopilot does ("1").</summary>
+    public const string TraceVariable = "TINYPIZZERIA_AUTOPILOT_TRACE";
+
     private const float HeadlessFrame = 1f / 60f;
 
     /// <summary>Plays until every node is unlocked, the autopilot is stuck, or <paramref name="frames"/> ran out.</summary>
     public static int Play(World world, RaylibWindow? window, int? frames, string reportFolder, TextWriter output, TextWriter error, string? screenshot = null)
     {
-        var pilot = new Autopilot(world);
+        // Every run names its seed, so a run that got stuck can be played again just so.
+        var seed = int.TryParse(Environment.GetEnvironmentVariable(SeedVariable), NumberStyles.Integer, CultureInfo.InvariantCulture, out var s)
+            ? s : System.Random.Shared.Next();
+        Engine.Random.InitState(seed);
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Autopilot: seed {seed} ({SeedVariable}={seed} plays this game again)."));
+        var pilot = new Autopilot(world) { Trace = Environment.GetEnvironmentVariable(TraceVariable) == "1" ? output : null };
         // The pilot has the pointer; the keys still pause, switch to full screen and mute.
         if (window is not null)
         {

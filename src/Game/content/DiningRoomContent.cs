@@ -90,8 +90,11 @@ public static class DiningRoomContent
             }
         }
 
-        // Walls: the far side, the back, and the front with its doorway (low, like the kitchen's front).
+        // Walls: the far side, the back, and the front with its doorway (low, like the kitchen's front). The floor is
+        // solid too, for the coins the third counter's customers pay with; it keeps out of the part that grows in.
         var solid = SceneKit.Node("Solid", unlock.transform, Vector3.Zero).transform;
+        var ground = SceneKit.Node("FloorSolid", solid, new Vector3(0f, -0.25f, 0f));
+        SceneKit.Box(ground, new Vector3(size.X + (Thickness * 2f), 0.5f, size.Y + Thickness)).isObstacle = false;
         var left = InsideMin.X - (Thickness / 2f);
         Wall(render, solid, "Left", new Vector3(left, WallHeight / 2f, -4f) - centre, new Vector3(Thickness, WallHeight, size.Y + (Thickness * 2f)), WallHeight);
         var backLength = size.X + Thickness;

@@ -117,6 +117,12 @@ public static class FrontOfHouseContent
             }
         }
 
+        // Solid ground under the doorway, the pavement and the street (the kitchen's floor ends at its front wall),
+        // so a coin that lands outside lies there instead of falling out of the world.
+        var groundFar = KerbZ - 0.2f - roadDepth;
+        var ground = SceneKit.Node("Ground", street.transform, new Vector3(0f, -0.25f, (-KitchenRoom.HalfSize.Y + groundFar) / 2f));
+        SceneKit.Box(ground, new Vector3(StreetHalfLength * 2f, 0.5f, -KitchenRoom.HalfSize.Y - groundFar)).isObstacle = false;
+
         // The player stays on the pavement: the kerb and the pavement's ends stop it (invisible, above the kerb).
         Fence(street.transform, "KerbFence", new Vector3(0f, 0.6f, KerbZ - 0.1f), new Vector3(StreetHalfLength * 2f, 1.2f, 0.2f));
         Fence(street.transform, "EndFenceL", new Vector3(-StreetHalfLength - 0.1f, 0.6f, frontZ - (pavementDepth / 2f)), new Vector3(0.2f, 1.2f, pavementDepth));

@@ -1,8 +1,9 @@
 /// <summary>
 /// The choice of the next thing to do, for the guide arrow (and so for anyone who follows it). In order:
 /// fill up at the output the player stands at; bring what the player carries to the station that wants it most
-/// (a counter with customers and little stock first); buy an upgrade the money covers when it costs no more than
-/// the next box still needs; pay a cost box the money covers; pick up loose coins once they add up; fetch the goods that earn the
+/// (a counter with customers and little stock first); save up for the first worker once the staff zone is open,
+/// then for the player's first upgrade, before any box; once a worker is hired, buy an upgrade the money covers when
+/// it costs no more than the next box still needs; pay a cost box the money covers; pick up loose coins once they add up; fetch the goods that earn the
 /// most from an output some station wants them from; wait with the goods at a full station that takes them; throw
 /// goods nothing will take into the bin.
 /// </summary>
@@ -11,8 +12,22 @@ public sealed class GuideTargets
     // Loose money worth a walk to the seats for its own sake.
     private const int CoinsWorthAWalk = 60;
 
+    // Half a cost pad and the cook's body: a coin nearer a box's centre than this on both axes is picked up on the pad.
+    private const float BoxReach = 1.3f;
+
+    // Around a coin given up on, other coins count as out of reach for a while.
+    private const float DeadSpotRadius = 0.45f;
+    private const float DeadSpotSeconds = 30f;
+
+    // Seconds of chasing coins with no money picked up before coins are left alone, and for how long.
+    private const float CoinsFruitless = 8f;
+    private const float CoinsPause = 20f;
+
     // Seconds the cook waits at a full station with the goods for it before it empties its hands at the bin.
     private const float GiveUpWaiting = 20f;
+
+    // How much better (in metres of walk) another station must be to take the place of the one chosen last.
+    private const float StickTo = 6f;
 
     // Standing this close to a zone's centre counts as standing on it.
     private const float OnZone = 1.4f;
@@ -23,10 +38,18 @@ public sealed class GuideTargets
     private readonly List<(Transform Zone, UpgradeType Type)> _upgrades = new();
     private readonly List<TrashBinBehaviour> _bins = new();
     private readonly Dictionary<StackObjectBehaviour, (Vector3 At, float Since, float Reached, float Last)> _chased = new();
+    private readonly (Vector3 At, float Until)[] _deadSpots = new (Vector3, float)[32];
+    private int _nextDeadSpot;
+    private float _coinRunStart = -1f;
+    private float _coinRunLast = -1f;
+    private int _coinRunMoney;
+    private float _coinsPausedUntil = -1f;
     private int _levelsSeen = -1;
     private int _boxesAtUpgrade = -1;
     private int _boxesPaid;
     private Transform? _waitAt;
+    private Transform? _deliverTo;
+    private Transform? _fetchFrom;
     private float _waitSince;
     private static readonly UpgradeType[] s_kinds = Enum.GetValues<UpgradeType>();
     private static readonly StackObjectType[] s_goods = [StackObjectType.PizzaBox, StackObjectType.Dough, StackObjectType.RawMaterial];
@@ -72,6 +95,12 @@ public sealed class GuideTargets
             return output;
         }
 
+        // A machine input that takes one at a time keeps the cook while its machine works through the goods.
+        if (holds && Feeding(here, carried) is { } feeding)
+        {
+            return feeding;
+        }
+
         if (holds && Delivery(here, carried, waitForRoom: false) is { } delivery)
         {
             return delivery;
@@ -80,7 +109,21 @@ public sealed class GuideTargets
         // An upgrade the money covers and that costs no more than the next box still needs comes first: it pays back.
         var box = NearestBox(here, out var boxNeeds);
         TrackUpgrades();
-        if (Affordable(money, box is null ? int.MaxValue : boxNeeds) is { } upgrade)
+        var saving = false;
+        if (SavingFor(out var saveType) is { } saveZone)
+        {
+            saving = true;
+            // The first worker, and then a player upgrade, are worth more than the next box: the money waits for them.
+            if (money >= UpgradeManager.Instance.GetUpgradeData(saveType).Price)
+            {
+                Upgrade = saveType;
+                return saveZone;
+            }
+
+            box = null;
+            boxNeeds = UpgradeManager.Instance.GetUpgradeData(saveType).Price;
+        }
+        else if (Affordable(money, box is null ? int.MaxValue : boxNeeds) is { } upgrade)
         {
             return upgrade;
         }
@@ -91,7 +134,8 @@ public sealed class GuideTargets
         }
 
         // Coins are worth the walk once they add up, or when they would finish the next box.
-        var coin = NearestCoin(here, out var loose);
+        var loose = 0;
+        var coin = CoinsPaused(money) ? null : NearestCoin(here, out loose, offBoxes: saving);
         if (coin is not null && (loose >= CoinsWorthAWalk || (boxNeeds > 0 && money + loose >= boxNeeds)))
         {
             return Chase(coin, here);
@@ -103,7 +147,7 @@ public sealed class GuideTargets
             return dump;
         }
 
-        if (!carried.IsReachMax && Fetch(here, 1) is { } fetch)
+        if (!carried.IsReachMax && Fetch(here, 1, carried) is { } fetch)
         {
             return fetch;
         }
@@ -158,6 +202,7 @@ public sealed class GuideTargets
         }
 
         chase.Last = Time.time;
+        _coinRunLast = Time.time;
 
         // Standing on a coin that is not picked up: it lies too high on a pile or under a stool.
         if (chase.Reached < 0f && Flat(coin.position - here).Length() < 0.9f)
@@ -169,9 +214,77 @@ public sealed class GuideTargets
         return coin;
     }
 
+    // A coin given up on marks its spot: the coins heaped around it lie just as far out of reach, and trying each
+    // of them in turn would keep the cook there for minutes.
     private bool OutOfReach(StackObjectBehaviour coin)
-        => _chased.TryGetValue(coin, out var chase) && Vector3.DistanceSquared(chase.At, coin.transform.position) <= 0.25f
-            && (Time.time - chase.Since > 12f || (chase.Reached >= 0f && Time.time - chase.Reached > 1.5f));
+    {
+        var at = coin.transform.position;
+        if (!_chased.TryGetValue(coin, out var chase) || Vector3.DistanceSquared(chase.At, at) > 0.25f)
+        {
+            return InDeadSpot(at);
+        }
+
+        // A customer who sat over a coin gets up, a heap settles: after a while a coin given up on is tried again.
+        if (Time.time - chase.Last > DeadSpotSeconds)
+        {
+            _chased.Remove(coin);
+            return InDeadSpot(at);
+        }
+
+        if (Time.time - chase.Since > 12f || (chase.Reached >= 0f && Time.time - chase.Reached > 1.5f))
+        {
+            if (!InDeadSpot(at))
+            {
+                _deadSpots[_nextDeadSpot] = (at, Time.time + DeadSpotSeconds);
+                _nextDeadSpot = (_nextDeadSpot + 1) % _deadSpots.Length;
+            }
+
+            return true;
+        }
+
+        return InDeadSpot(at);
+    }
+
+    private bool InDeadSpot(Vector3 at)
+    {
+        for (var i = 0; i < _deadSpots.Length; i++)
+        {
+            var (spot, until) = _deadSpots[i];
+            if (until > Time.time && Flat(spot - at).LengthSquared() < DeadSpotRadius * DeadSpotRadius)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    // Coins chased this long with no money coming in lie where the cook cannot get at them: leave coins alone
+    // for a while and go back to the work that earns.
+    private bool CoinsPaused(int money)
+    {
+        var now = Time.time;
+        if (now < _coinsPausedUntil)
+        {
+            return true;
+        }
+
+        if (_coinRunStart < 0f || now - _coinRunLast > 1f || money > _coinRunMoney)
+        {
+            _coinRunStart = now;
+            _coinRunMoney = money;
+        }
+
+        _coinRunMoney = Math.Min(_coinRunMoney, money);
+        if (now - _coinRunStart <= CoinsFruitless)
+        {
+            return false;
+        }
+
+        _coinsPausedUntil = now + CoinsPause;
+        _coinRunStart = -1f;
+        return true;
+    }
 
     private Transform? NearestBin(Vector3 here)
     {
@@ -265,10 +378,14 @@ public sealed class GuideTargets
 
     private static int RoomLimit(StackObjectsContainerBehaviour carried) => carried.capacity;
 
+    // The machine takes the next item only while its output and its belt together hold less than the output's room.
+    private static bool BeltHasRoom(StackObjectProcessMachineBehaviour machine)
+        => machine.targetContainer.AllStackObjectsAmount + machine.AllProcessingObjectCount < machine.targetContainer.capacity;
+
     // A machine input that holds a single item and takes the next as its machine works.
     private static bool OneAtATime(StackObjectsReceptor r)
         => r.Container!.capacity <= 2 && r.TryGetComponent<StackObjectProcessMachineBehaviour>(out var machine) && machine.IsInitialized
-            && !machine.targetContainer.IsReachMax;
+            && BeltHasRoom(machine);
 
     private static bool Carries(StackObjectsContainerBehaviour carried, StackObjectsContainerBehaviour stock)
         => (stock.GetStackObjectsAmountByType(StackObjectType.PizzaBox) > 0 && carried.GetStackObjectsAmountByType(StackObjectType.PizzaBox) > 0)
@@ -281,6 +398,7 @@ public sealed class GuideTargets
     {
         Transform? best = null;
         var bestScore = float.MaxValue;
+        var keptScore = float.MaxValue;
         for (var i = 0; i < _receptors.Count; i++)
         {
             var r = _receptors[i];
@@ -296,6 +414,11 @@ public sealed class GuideTargets
                 score += 100f;
             }
 
+            if (ReferenceEquals(zone, _deliverTo))
+            {
+                keptScore = score;
+            }
+
             if (score < bestScore)
             {
                 bestScore = score;
@@ -303,6 +426,14 @@ public sealed class GuideTargets
             }
         }
 
+        // The station chosen last stays the choice unless another is clearly better: two machines or counters
+        // that want the same goods would otherwise turn the cook back and forth as it walks.
+        if (_deliverTo is not null && keptScore < float.MaxValue && keptScore - bestScore < StickTo)
+        {
+            return _deliverTo;
+        }
+
+        _deliverTo = best;
         return best;
     }
 
@@ -361,6 +492,41 @@ public sealed class GuideTargets
         _boxesPaid = paid;
     }
 
+    // The upgrade to save up for ahead of any box: the first worker as soon as the staff zone is open (the workers
+    // carry the trade from then on), then, one box later, the player's first upgrade. Null when neither is due.
+    private Transform? SavingFor(out UpgradeType type)
+    {
+        var upgrades = UpgradeManager.Instance;
+        type = UpgradeType.Worker;
+        if (upgrades.GetUpgradeData(UpgradeType.Worker).Level == UpgradeData.MinLevel)
+        {
+            return ZoneSelling(UpgradeType.Worker);
+        }
+
+        if (upgrades.GetUpgradeData(UpgradeType.PlayerCapacity).Level > UpgradeData.MinLevel
+            || upgrades.GetUpgradeData(UpgradeType.PlayerSpeed).Level > UpgradeData.MinLevel
+            || _boxesPaid <= _boxesAtUpgrade)
+        {
+            return null;
+        }
+
+        type = UpgradeType.PlayerCapacity;
+        return ZoneSelling(UpgradeType.PlayerCapacity);
+    }
+
+    private Transform? ZoneSelling(UpgradeType type)
+    {
+        for (var i = 0; i < _upgrades.Count; i++)
+        {
+            if (_upgrades[i].Type == type && _upgrades[i].Zone.gameObject.activeInHierarchy)
+            {
+                return _upgrades[i].Zone;
+            }
+        }
+
+        return null;
+    }
+
     private Transform? Affordable(int money, int boxNeeds)
     {
         Transform? best = null;
@@ -373,7 +539,13 @@ public sealed class GuideTargets
             return null;
         }
 
+        // Before the first worker the money goes to the boxes that lead to the staff zone: the workers come first.
         var hired = upgrades.GetUpgradeData(UpgradeType.Worker).Level > UpgradeData.MinLevel;
+        if (!hired)
+        {
+            return null;
+        }
+
         for (var i = 0; i < _upgrades.Count; i++)
         {
             var (zone, type) = _upgrades[i];
@@ -384,8 +556,7 @@ public sealed class GuideTargets
 
             var data = upgrades.GetUpgradeData(type);
             var price = data.Price;
-            if (data.Level >= UpgradeData.MaxLevel || price > money || price > boxNeeds || price >= bestPrice
-                || (!hired && type is UpgradeType.WorkerCapacity or UpgradeType.WorkerSpeed))
+            if (data.Level >= UpgradeData.MaxLevel || price > money || price > boxNeeds || price >= bestPrice)
             {
                 continue;
             }
@@ -398,7 +569,7 @@ public sealed class GuideTargets
         return best;
     }
 
-    private Transform? NearestCoin(Vector3 here, out int loose)
+    private Transform? NearestCoin(Vector3 here, out int loose, bool offBoxes)
     {
         var counters = VendingMachineManager.Instance.VendingMachines;
         var grid = World.Current.GetSystem<Engine.Navigation.NavigationSystem>()?.grid;
@@ -412,7 +583,7 @@ public sealed class GuideTargets
             {
                 var coin = counter.LooseCoinAt(i);
                 if (!coin.canBeCollectBySelfTrigger || !coin.gameObject.activeInHierarchy || OutOfReach(coin)
-                    || OffTheFloor(grid, coin.transform.position))
+                    || (offBoxes && OnABox(coin.transform.position)) || OffTheFloor(grid, coin.transform.position))
                 {
                     continue;
                 }
@@ -443,25 +614,52 @@ public sealed class GuideTargets
             && !grid.IsWalkable(at + new Vector3(0f, 0f, Reach)) && !grid.IsWalkable(at - new Vector3(0f, 0f, Reach));
     }
 
+    // A coin the cook cannot pick up without standing on a cost box, which would take the money saved.
+    private bool OnABox(Vector3 at)
+    {
+        for (var i = 0; i < _costBoxes.Count; i++)
+        {
+            var b = _costBoxes[i];
+            var d = b.transform.position - at;
+            if (b.isActiveAndEnabled && MathF.Abs(d.X) < BoxReach && MathF.Abs(d.Z) < BoxReach)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     // Free hands: the trip worth most, by what it brings (as many goods as the takers have room for, boxed pizza
     // worth three sacks and dough two) over the walk to them; a single item is worth a trip only with nothing better.
-    private Transform? Fetch(Vector3 here, int atLeast)
+    // Goods of a lesser kind than the hands already hold are not fetched: sacks on top of dough would stay in the
+    // way of the dough. The trip chosen last stays the choice unless another is clearly worth more, so the cook
+    // does not turn back and forth between two outputs.
+    private Transform? Fetch(Vector3 here, int atLeast, StackObjectsContainerBehaviour carried)
     {
         Transform? best = null;
         var bestValue = 0f;
+        var keptValue = 0f;
+        var held = BestRankCarried(carried);
         for (var i = 0; i < _distributors.Count; i++)
         {
             var d = _distributors[i];
             var stock = d.Container;
-            if (!d.isActiveAndEnabled || !d.IsInitialized || stock!.AllStackObjectsAmount < atLeast || !SomeoneWants(stock, out var rank))
+            if (!d.isActiveAndEnabled || !d.IsInitialized || stock!.AllStackObjectsAmount < atLeast || !SomeoneWants(stock, out var rank)
+                || rank > held)
             {
                 continue;
             }
 
             var kind = s_goods[Math.Min(rank, s_goods.Length - 1)];
-            var worth = Math.Min(stock.GetStackObjectsAmountByType(kind), RoomFor(kind)) * (3 - rank);
+            var worth = Math.Min(Math.Min(stock.GetStackObjectsAmountByType(kind), RoomFor(kind)), carried.capacity - carried.AllStackObjectsAmount) * (3 - rank);
             var zone = ZoneOf(d.transform);
             var value = worth / (Flat(zone.position - here).Length() + 3f);
+            if (ReferenceEquals(zone, _fetchFrom))
+            {
+                keptValue = value;
+            }
+
             if (value > bestValue)
             {
                 bestValue = value;
@@ -469,7 +667,54 @@ public sealed class GuideTargets
             }
         }
 
+        if (_fetchFrom is not null && keptValue > 0f && keptValue * 1.5f >= bestValue)
+        {
+            return _fetchFrom;
+        }
+
+        _fetchFrom = best;
         return best;
+    }
+
+    // The best kind of goods in the hands by rank (pizza 0, dough 1, sacks 2); any kind when they are empty.
+    private static int BestRankCarried(StackObjectsContainerBehaviour carried)
+    {
+        if (carried.AllStackObjectsAmount == 0)
+        {
+            return int.MaxValue;
+        }
+
+        for (var k = 0; k < s_goods.Length; k++)
+        {
+            if (carried.GetStackObjectsAmountByType(s_goods[k]) > 0)
+            {
+                return k;
+            }
+        }
+
+        return int.MaxValue;
+    }
+
+    // Standing at a machine input that holds one item at a time, with more of its kind in the hands and room on
+    // its belt: stay, it takes the next as soon as it has taken the last.
+    private Transform? Feeding(Vector3 here, StackObjectsContainerBehaviour carried)
+    {
+        for (var i = 0; i < _receptors.Count; i++)
+        {
+            var r = _receptors[i];
+            if (!r.isActiveAndEnabled || !r.IsInitialized || carried.GetStackObjectsAmountByType(r.type) == 0 || !OneAtATime(r))
+            {
+                continue;
+            }
+
+            var zone = ZoneOf(r.transform);
+            if (Flat(zone.position - here).Length() < OnZone)
+            {
+                return zone;
+            }
+        }
+
+        return null;
     }
 
     private static bool Wants(StackObjectsReceptor r) => r.isActiveAndEnabled && r.IsInitialized && !r.Container!.IsReachMax;
@@ -494,7 +739,7 @@ public sealed class GuideTargets
         }
 
         return r.Container.capacity <= 2 && r.TryGetComponent<StackObjectProcessMachineBehaviour>(out var machine) && machine.IsInitialized
-            && !machine.targetContainer.IsReachMax;
+            && BeltHasRoom(machine);
     }
 
     private bool SomeoneWants(StackObjectsContainerBehaviour stock, out int rank)

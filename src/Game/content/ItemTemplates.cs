@@ -114,8 +114,10 @@ public static class ItemTemplates
         item.rigidBody.freezeRotation = true;
 
         // Coins pass through each other, so a shower of them lies side by side on the floor instead of in towers.
+        // They pass through characters too: the cook's body is squarer than its pickup zone is round, and coming at a
+        // coin from a slant it would shove the coin away (into a corner) before its pickup zone reached it.
         item.collider.gameObject.layer = CoinLayer;
-        item.collider.excludeLayers = 1 << CoinLayer;
+        item.collider.excludeLayers = (1 << CoinLayer) | (1 << StackObjectsContainerBehaviour.CharacterLayer) | (1 << AIBehaviour.AILayer);
         // Loose coins lie in heaps: their pickup zones skip each other and the scenery, meeting only characters.
         item.GetComponent<SphereCollider>()!.excludeLayers = ~(1 << StackObjectsContainerBehaviour.CharacterLayer);
 

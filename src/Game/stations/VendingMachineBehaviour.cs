@@ -35,6 +35,18 @@ public class VendingMachineBehaviour : StackObjectInteractorBase
 
     private const float FallenBelow = -3f;
 
+    // A coin counts as at rest below this speed for this long, then it is checked once for being in reach.
+    private const float RestSpeed = 0.05f;
+    private const float RestSeconds = 0.4f;
+    private const float HopSeconds = 0.6f;
+    private const int MaxHops = 4;
+
+    // Coins that came to rest are looked at a few a frame, so a heap coming to rest costs no long frame.
+    private const int ChecksPerFrame = 4;
+
+    // Restored coins spread over at most this many spots of free floor; more share them.
+    private const int MaxRestoreSpots = 40;
+
     // The kinds' names by value, so a sale reports its kind without making a string.
     private static readonly string[] s_kindNames = Enum.GetNames<StackObjectType>();
 
@@ -46,6 +58,9 @@ public class VendingMachineBehaviour : StackObjectInteractorBase
     private string? _looseKey;
     private int _looseValue = -1;
     private bool _looseRestored;
+    private bool _layOutRestored;
+    private int _seenGridVersion = -1;
+    private readonly List<Vector3> _spots = new();
 
     /// <summary>The accumulated time towards the next sale.</summary>
     public float LastSellTime => _lastSellTime;
@@ -150,6 +165,11 @@ public class VendingMachineBehaviour : StackObjectInteractorBase
         if (!IsInitialized)
         {
             return;
+        }
+
+        if (_layOutRestored)
+        {
+            LayOutRestoredCoins();
         }
 
         FindCustomerFromQueueToSeat();
@@ -279,32 +299,40 @@ public class VendingMachineBehaviour : StackObjectInteractorBase
         var origin = c.movementTrans.position;
         while (price >= 1)
         {
-            var money = StackObjectsManager.Instance.GetNewObject(StackObjectType.Money);
-            money.EnablePhysics();
-            money.transform.position = origin
-                + (Vector3.UnitY * Random.Range(2.5f, 3.5f))
-                + (Vector3.UnitZ * Random.Range(-1f, -0.5f))
-                + (Vector3.UnitX * Random.Range(-1f, 1f));
-            var x = Random.value < 0.5f ? Random.Range(100, 200) : Random.Range(-200, -100);
-            var y = Random.Range(0, 200);
-            money.rigidBody.AddForce(new Vector3(x, y, 0f), Engine.Physics.ForceMode.Force);
-            VendingMachineManager.Instance.Spin(money);
-            money.gameObject.SetActive(true);
-            Track(money, fromSave: false);
-            price -= VendingMachineManager.MoneyValue();
+            price -= ThrowCoin(origin).price;
         }
+    }
+
+    /// <summary>Throws one coin out above a customer standing at <paramref name="origin"/>; it falls near them.</summary>
+    internal StackObjectBehaviour ThrowCoin(Vector3 origin)
+    {
+        var money = StackObjectsManager.Instance.GetNewObject(StackObjectType.Money);
+        money.EnablePhysics();
+        money.transform.position = origin
+            + (Vector3.UnitY * Random.Range(2.5f, 3.5f))
+            + (Vector3.UnitZ * Random.Range(-1f, -0.5f))
+            + (Vector3.UnitX * Random.Range(-1f, 1f));
+        var x = Random.value < 0.5f ? Random.Range(100, 200) : Random.Range(-200, -100);
+        var y = Random.Range(0, 200);
+        money.rigidBody.AddForce(new Vector3(x, y, 0f), Engine.Physics.ForceMode.Force);
+        VendingMachineManager.Instance.Spin(money);
+        money.gameObject.SetActive(true);
+        Track(money, fromSave: false);
+        return money;
     }
 
     private void Track(StackObjectBehaviour coin, bool fromSave)
     {
-        _looseCoins.Add(new LooseCoin { Coin = coin });
+        // A coin put back from the save does not clink as it is set down.
+        _looseCoins.Add(new LooseCoin { Coin = coin, Landed = fromSave });
         if (!fromSave)
         {
             LooseValue += coin.price;
         }
     }
 
-    // Coins left lying at the last quit come back on the floor by the seats, ready to be collected.
+    // Coins left lying at the last quit come back on the floor by the seats, ready to be collected. They are laid
+    // out in the first frame, once every unlocked object of the restored run stands and blocks its ground.
     private void RestoreLooseCoins()
     {
         var value = LooseValue;
@@ -315,26 +343,61 @@ public class VendingMachineBehaviour : StackObjectInteractorBase
 
         var centre = RestoreCentre;
         var coinValue = VendingMachineManager.MoneyValue();
-        var n = 0;
         while (value >= 1)
         {
             var coin = StackObjectsManager.Instance.GetNewObject(StackObjectType.Money);
             coin.EnablePhysics();
-            coin.transform.position = RestoreSpot(centre, n++);
+            coin.transform.position = centre + new Vector3(0f, 0.3f, 0f);
             VendingMachineManager.Instance.Spin(coin);
             Track(coin, fromSave: true);
             value -= coinValue;
+        }
+
+        _layOutRestored = true;
+    }
+
+    // Free floor by the seats, a spot for each coin up to a heap's worth; more coins share the spots.
+    private void LayOutRestoredCoins()
+    {
+        _layOutRestored = false;
+        var centre = RestoreCentre;
+        CoinSpots.Find(centre, Math.Min(_looseCoins.Count, MaxRestoreSpots), _spots);
+        for (var i = 0; i < _looseCoins.Count; i++)
+        {
+            var loose = _looseCoins[i];
+            loose.Coin.rigidBody.velocity = Vector3.Zero;
+            loose.Coin.transform.position = RestoreSpot(centre, i);
+
+            // Laid on free floor, it needs no look once it rests.
+            loose.Checked = _spots.Count > 0;
+            _looseCoins[i] = loose;
         }
     }
 
     private Vector3 RestoreCentre => coinRestorePoint is not null ? coinRestorePoint.position : seatList.Count > 0 ? seatList[0].transform.position : transform.position;
 
-    // A small grid of spots, five to a row, rows behind each other.
-    private static Vector3 RestoreSpot(Vector3 centre, int n)
-        => centre + new Vector3(((n % 5) - 2) * 0.4f, 0.3f, -(n / 5) * 0.4f);
+    // The n-th coin's spot among those found; where none was found, a small grid around the centre.
+    private Vector3 RestoreSpot(Vector3 centre, int n)
+    {
+        if (_spots.Count == 0)
+        {
+            return centre + new Vector3(((n % 5) - 2) * 0.4f, 0.3f, -(n / 5) * 0.4f);
+        }
+
+        // A coin sharing a spot sits a little to the side of the one below it, so a heap reads as a heap.
+        var layer = n / _spots.Count;
+        var spot = _spots[n % _spots.Count];
+        return spot + new Vector3(((layer % 3) - 1) * 0.07f, 0.3f + (Math.Min(layer, 4) * 0.05f), 0f);
+    }
 
     private void WatchLooseCoins()
     {
+        // When the ground changes (something shown or hidden), coins lying still are looked at again: a zone may
+        // have appeared under them.
+        var version = World.Current.TryGetSystem<Engine.Navigation.NavigationSystem>()?.gridVersion ?? 0;
+        var recheck = _seenGridVersion != -1 && version != _seenGridVersion;
+        _seenGridVersion = version;
+        var budget = ChecksPerFrame;
         for (var i = _looseCoins.Count - 1; i >= 0; i--)
         {
             var loose = _looseCoins[i];
@@ -355,15 +418,77 @@ public class VendingMachineBehaviour : StackObjectInteractorBase
             }
 
             loose.FallSpeed = vy;
+            loose.Checked &= !recheck;
+            if (!loose.Checked && coin.rigidBody.velocity.LengthSquared() < RestSpeed * RestSpeed)
+            {
+                loose.Still += Time.deltaTime;
+                if (loose.Still > RestSeconds && budget-- > 0)
+                {
+                    loose.Checked = true;
+                    if (!CoinSpots.IsCollectable(coin.transform.position))
+                    {
+                        loose = MoveToFreeFloor(coin, loose);
+                    }
+                }
+            }
+            else
+            {
+                loose.Still = 0f;
+            }
+
             if (coin.transform.position.Y < FallenBelow)
             {
                 // A coin knocked out of the world is put back where it can be reached.
+                var centre = RestoreCentre;
+                CoinSpots.Find(centre, MaxRestoreSpots, _spots);
+
                 coin.rigidBody.velocity = Vector3.Zero;
-                coin.transform.position = RestoreSpot(RestoreCentre, i);
+                coin.transform.position = RestoreSpot(centre, i);
             }
 
             _looseCoins[i] = loose;
         }
+    }
+
+    // A coin that came to rest out of the player's reach (wedged behind a bench, on a table top, on a cost pad) hops
+    // to the nearest free floor; one that does not get there is set down on it.
+    private LooseCoin MoveToFreeFloor(StackObjectBehaviour coin, LooseCoin loose)
+    {
+        // One that keeps failing (the floor changed under it again and again) is left where it is.
+        if (loose.Hops >= MaxHops)
+        {
+            return loose;
+        }
+
+        var from = coin.transform.position;
+        CoinSpots.Find(from, 1, _spots);
+        if (_spots.Count == 0)
+        {
+            CoinSpots.Find(RestoreCentre, 1, _spots);
+        }
+
+        if (_spots.Count == 0)
+        {
+            return loose;
+        }
+
+        var to = _spots[0];
+        loose.Hops++;
+        loose.Checked = false;
+        loose.Landed = false;
+        loose.Still = 0f;
+        if (loose.Hops > 1)
+        {
+            coin.rigidBody.velocity = Vector3.Zero;
+            coin.transform.position = to + new Vector3(0f, 0.3f, 0f);
+            return loose;
+        }
+
+        // A high arc over whatever holds it, landing on the spot.
+        var g = -Engine.Physics.Physics.gravity.Y;
+        var v = new Vector3((to.X - from.X) / HopSeconds, ((to.Y - from.Y) / HopSeconds) + (0.5f * g * HopSeconds), (to.Z - from.Z) / HopSeconds);
+        coin.rigidBody.velocity = v;
+        return loose;
     }
 
     private struct LooseCoin
@@ -371,5 +496,10 @@ public class VendingMachineBehaviour : StackObjectInteractorBase
         public StackObjectBehaviour Coin;
         public float FallSpeed;
         public bool Landed;
+
+        // Seconds it has lain still; once checked, a coin in reach is left alone.
+        public float Still;
+        public bool Checked;
+        public int Hops;
     }
 }

@@ -1,0 +1,122 @@
+using Engine.Raylib;
+using Engine.Rendering;
+using RL = Raylib_cs;
+
+namespace Engine.Tests.Window;
+
+public class ShadowMapTests
+{
+    // A green floor seen from straight above (x right, z up the screen), a sun shining towards +x at 60 degrees
+    // down, a tall box and a plane two units up with its front turned to the floor.
+    private static (Transform Box, Transform Board) BuildFixture()
+    {
+        var cam = new GameObject("Main Camera") { tag = "MainCamera" };
+        var camera = cam.AddComponent<Camera>();
+        camera.backgroundColor = new Color(0.1f, 0.1f, 0.1f);
+        cam.transform.position = new Vector3(0, 12, 0);
+        cam.transform.rotation = Mathf.Euler(90, 0, 0);
+        var sun = new GameObject("Sun").AddComponent<Light>();
+        sun.transform.rotation = Mathf.Euler(60, 90, 0);
+        RenderSettings.Reset();
+        RenderSettings.fogDensity = 0f;
+
+        var floor = new GameObject("Floor").AddComponent<MeshRenderer>();
+        floor.mesh = Mesh.Plane;
+        floor.material = new Material(new Color(0.20f, 0.65f, 0.30f));
+        floor.isStaticShadow = true;
+        floor.castShadows = false;
+
+        var box = Static("Box", Mesh.Cube, new Vector3(-3f, 2f, 2f), new Vector3(1f, 4f, 1f));
+
+        // Seen from the light this plane shows its back, and it is no closed solid: it must still shadow.
+        var board = Static("Board", Mesh.Plane, new Vector3(1f, 2f, -3f), new Vector3(0.2f, 1f, 0.2f));
+        board.rotation = Mathf.Euler(180, 0, 0);
+        return (box, board);
+    }
+
+    private static Transform Static(string name, Mesh mesh, Vector3 position, Vector3 scale)
+    {
+        var r = new GameObject(name).AddComponent<MeshRenderer>();
+        r.mesh = mesh;
+        r.material = new Material(new Color(0.8f, 0.5f, 0.3f));
+        r.isStaticShadow = true;
+        r.transform.position = position;
+        r.transform.localScale = scale;
+        return r.transform;
+    }
+
+    [SkippableFact]
+    public void Shadows_follow_a_caster_that_moves_after_the_map_was_drawn_and_open_casters_shadow_from_behind()
+    {
+        var problem = RaylibWindow.DisplayProblem();
+        Skip.If(problem is not null, $"No window test here: {problem}");
+
+        using var world = new World();
+        using var window = RaylibWindow.Open(new WindowOptions { VSync = false, Audio = false, TargetFps = 0 });
+        window.FeedsInput = false;
+        Transform box = null!;
+        world.BuildWithCallbacksHeld(() => box = BuildFixture().Box);
+
+        // The box's shadow falls on its +x side, 2.3 units long, and the board's 1.15 units towards +x of the
+        // point below it: both reach floor that lies further from the light than any caster does.
+        var shot = Shot(window, world);
+        var lit = shot(new Vector3(3.5f, 0, 3.5f));
+        Assert.True(lit.G > 120, $"the open floor is lit, got {lit.G}");
+        AssertDark(shot(new Vector3(-1.7f, 0, 2f)), lit, "the box's shadow");
+        AssertDark(shot(new Vector3(-0.4f, 0, 2f)), lit, "the far end of the box's shadow");
+        AssertLit(shot(new Vector3(0.1f, 0, 2f)), lit, "the floor past the box's shadow");
+        AssertDark(shot(new Vector3(2.15f, 0, -3f)), lit, "the board's shadow");
+        AssertLit(shot(new Vector3(-1.7f, 0, -1f)), lit, "the floor beside the box's shadow");
+        var redraws = window.ShadowRedraws;
+
+        // The box moves three units down the screen after the map was drawn: its shadow goes with it.
+        box.position += new Vector3(0, 0, -3f);
+        shot = Shot(window, world);
+        Assert.Equal(redraws + 1, window.ShadowRedraws);
+        AssertDark(shot(new Vector3(-1.7f, 0, -1f)), lit, "the moved box's shadow");
+        AssertLit(shot(new Vector3(-1.7f, 0, 2f)), lit, "where the box's shadow was");
+        AssertDark(shot(new Vector3(2.15f, 0, -3f)), lit, "the board's shadow after the redraw");
+    }
+
+    private static void AssertDark(RL.Color c, RL.Color lit, string what)
+        => Assert.True(c.G + 25 < lit.G && c.G > c.R, $"{what} darkens the green floor: {c.R},{c.G},{c.B} against {lit.G}");
+
+    private static void AssertLit(RL.Color c, RL.Color lit, string what)
+        => Assert.True(Math.Abs(c.G - lit.G) < 12, $"{what} is lit: {c.R},{c.G},{c.B} against {lit.G}");
+
+    // Draws ten frames and keeps the last as a picture; the returned function reads the floor's colour at a point.
+    private static Func<Vector3, RL.Color> Shot(RaylibWindow window, World world)
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"tp-shadow-{Guid.NewGuid():N}.png");
+        for (var i = 0; i < 10; i++)
+        {
+            if (i == 9)
+            {
+                ScreenCapture.CaptureScreenshot(path);
+            }
+
+            window.Frame(world, 1f / 60f);
+        }
+
+        var image = RL.Raylib.LoadImage(path);
+        File.Delete(path);
+        var pixels = new RL.Color[image.Width * image.Height];
+        for (var y = 0; y < image.Height; y++)
+        {
+            for (var x = 0; x < image.Width; x++)
+            {
+                pixels[(y * image.Width) + x] = RL.Raylib.GetImageColor(image, x, y);
+            }
+        }
+
+        var width = image.Width;
+        var height = image.Height;
+        RL.Raylib.UnloadImage(image);
+        return p =>
+        {
+            // fov 60 at 12 units: half the height spans 12 * tan(30) world units.
+            var perUnit = (height / 2f) / (12f * MathF.Tan(MathF.PI / 6f));
+            return pixels[((int)((height / 2f) - (p.Z * perUnit)) * width) + (int)((width / 2f) + (p.X * perUnit))];
+        };
+    }
+}
