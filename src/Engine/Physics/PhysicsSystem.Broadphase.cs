@@ -9,6 +9,9 @@ public sealed partial class PhysicsSystem
     // The shape boxes the trigger pass last saw, kept between passes: only queued colliders refresh theirs.
     private Vector3[] _tlo = [];
     private Vector3[] _thi = [];
+
+    // 1 for a slot whose collider was queued since the last trigger pass: its kept box may be out of date.
+    private byte[] _slotQueued = [];
     private uint[] _bit = [];
     private uint[] _meets = [];
     private byte[] _kind = [];
@@ -27,6 +30,7 @@ public sealed partial class PhysicsSystem
         Array.Resize(ref _hi, size);
         Array.Resize(ref _tlo, size);
         Array.Resize(ref _thi, size);
+        Array.Resize(ref _slotQueued, size);
         Array.Resize(ref _bit, size);
         Array.Resize(ref _meets, size);
         Array.Resize(ref _kind, size);
@@ -66,6 +70,7 @@ public sealed partial class PhysicsSystem
             _bit[to] = _bit[from];
             _meets[to] = _meets[from];
             _kind[to] = _kind[from];
+            _slotQueued[to] = _slotQueued[from];
         }
     }
 

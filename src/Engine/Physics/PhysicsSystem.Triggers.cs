@@ -51,6 +51,8 @@ public sealed partial class PhysicsSystem
                 _thi[i] = c._max;
                 c._triggerStamp = stamp;
             }
+
+            Array.Clear(_slotQueued, 0, n);
         }
 
         _changedCount = 0;
@@ -66,6 +68,7 @@ public sealed partial class PhysicsSystem
             c.RefreshShape();
             _tlo[c._slot] = c._min;
             _thi[c._slot] = c._max;
+            _slotQueued[c._slot] = 0;
             c._triggerStamp = stamp;
             if (_changedCount == _changed.Length)
             {
@@ -104,7 +107,7 @@ public sealed partial class PhysicsSystem
             {
                 if (TakesPart(i, triggerBits, triggerMeets))
                 {
-                    grid.Insert(i, _colliders[i].gameObject.layer & 31, _tlo[i], _thi[i]);
+                    grid.Insert(i, System.Numerics.BitOperations.TrailingZeroCount(_bit[i]), _tlo[i], _thi[i]);
                 }
             }
 

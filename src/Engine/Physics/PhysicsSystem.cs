@@ -168,6 +168,8 @@ public sealed partial class PhysicsSystem : IWorldSystem, IFixedStepSystem
         {
             c._inTriggerQueue = true;
             _triggerQueue.Add(c);
+            EnsureSlots(c._slot + 1);
+            _slotQueued[c._slot] = 1;
         }
     }
 
