@@ -118,6 +118,15 @@ public sealed class StackObjectsManager : ManagerBase<StackObjectsManager>
 
         item.transform.localScale = Vector3.One;
         item.gameObject.SetActive(true);
+
+        // Free only because the container it was vanishing into was switched off: it comes back under the pool,
+        // in the scene, where it is. A caller that places it by position alone would leave it in the hidden
+        // container, out of reach (a thrown coin, and the money of the sale with it).
+        if (!item.gameObject.activeInHierarchy)
+        {
+            item.transform.SetParent(transform, true);
+        }
+
         item.DisablePhysics();
         return item;
     }

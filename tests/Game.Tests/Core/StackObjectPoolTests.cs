@@ -71,6 +71,26 @@ public sealed class StackObjectPoolTests : IDisposable
     }
 
     [Fact]
+    public void An_item_left_in_a_switched_off_container_comes_back_into_the_scene_when_handed_out_unplaced()
+    {
+        // The last coin paid into a cost box is still on its way in when the completed box hides itself; the next
+        // coin a counter throws is that one, placed by position only. It must land in the scene, not in the hidden
+        // box, where nobody could pick it up and its money would be lost.
+        var box = _f.CreateOwner("Box", hidden: [StackObjectType.Money]);
+        box.InitContainer();
+        var coin = _f.Pool.GetNewObject(StackObjectType.Money);
+        box.Container.Add(coin);
+        box.gameObject.SetActive(false);
+
+        var thrown = _f.Pool.GetNewObject(StackObjectType.Money);
+        Assert.Same(coin, thrown);
+        thrown.transform.position = new Vector3(3, 1, 0);
+        Assert.True(thrown.gameObject.activeInHierarchy);
+        Assert.Same(_f.Pool.transform, thrown.transform.parent);
+        GameFixture.AssertNear(new Vector3(3, 1, 0), thrown.transform.position);
+    }
+
+    [Fact]
     public void An_item_recycled_in_flight_stops_at_once_without_its_callback()
     {
         var item = _f.Pool.GetNewObject(StackObjectType.Dough);
