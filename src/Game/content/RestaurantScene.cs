@@ -65,7 +65,11 @@ public sealed class RestaurantScene : IScene
         var managers = new GameObject("Managers");
         managers.AddComponent<GameManager>();
         managers.AddComponent<StaticPointManager>();
-        managers.AddComponent<StackObjectsManager>().stackObjectPrefabs.AddRange(ItemTemplates.BuildAll());
+        var items = managers.AddComponent<StackObjectsManager>();
+        items.stackObjectPrefabs.AddRange(ItemTemplates.BuildAll());
+
+        // Coins made while loading cost nothing in play: a cost box draws them by the handful.
+        items.spareCoins = 128;
         managers.AddComponent<UpgradeManager>();
         managers.AddComponent<ProcessingMachineManager>();
         managers.AddComponent<PlayerManager>().playerBehaviour = player;

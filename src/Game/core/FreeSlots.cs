@@ -9,6 +9,9 @@ internal sealed class FreeSlots
 
     public bool Contains(int i) => i >> 6 < _words.Length && (_words[i >> 6] & (1UL << i)) != 0;
 
+    /// <summary>How many numbers the set holds.</summary>
+    public int Count { get; private set; }
+
     public void Add(int i)
     {
         var w = i >> 6;
@@ -18,6 +21,7 @@ internal sealed class FreeSlots
             Array.Resize(ref _summary, (_words.Length + 63) >> 6);
         }
 
+        Count += (_words[w] & (1UL << i)) == 0 ? 1 : 0;
         _words[w] |= 1UL << i;
         _summary[w >> 6] |= 1UL << w;
     }
@@ -30,6 +34,7 @@ internal sealed class FreeSlots
             return;
         }
 
+        Count -= (_words[w] & (1UL << i)) != 0 ? 1 : 0;
         _words[w] &= ~(1UL << i);
         if (_words[w] == 0)
         {

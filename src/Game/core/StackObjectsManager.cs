@@ -18,6 +18,21 @@ public sealed class StackObjectsManager : ManagerBase<StackObjectsManager>
     // item of its kind without walking the pool.
     private readonly Dictionary<StackObjectType, FreeSlots> _free = new();
 
+    /// <summary>
+    /// Free items of every kind kept in reserve: made while loading, and made again a few a frame once takings
+    /// have halved the reserve, so a burst (a cost box drawing coins by the handful) takes copies that exist
+    /// already instead of building them in the middle of play. Scene content sets it; none by default.
+    /// </summary>
+    public int spareItemsPerKind;
+
+    /// <summary>Coins kept in reserve on top of <see cref="spareItemsPerKind"/>.</summary>
+    public int spareCoins;
+
+    // Most copies the reserve makes in one frame when it runs low.
+    private const int RefillPerFrame = 4;
+
+    private bool _reserveLow;
+
     /// <summary>Every item the pool made, in order of creation.</summary>
     public IReadOnlyList<StackObjectBehaviour> Pool => _stackObjectPool;
 
@@ -35,7 +50,48 @@ public sealed class StackObjectsManager : ManagerBase<StackObjectsManager>
                     $"StackObjectsManager: a second item template for kind {prefab.type} ('{prefab.name}'); the first is '{_stackObjectPrefabDict[prefab.type].name}'. Give each kind exactly one template.");
             }
         }
+
+        foreach (var prefab in stackObjectPrefabs)
+        {
+            for (var i = Reserve(prefab.type); i > 0; i--)
+            {
+                MakeSpare(prefab);
+            }
+        }
     }
+
+    protected override void Update()
+    {
+        if (!_reserveLow)
+        {
+            return;
+        }
+
+        // Refilled in small steps, and only after the reserve fell to half: items taken and given back in
+        // steady play make nothing.
+        _reserveLow = false;
+        foreach (var prefab in stackObjectPrefabs)
+        {
+            var missing = Reserve(prefab.type) - FreeCount(prefab.type);
+            for (var i = Math.Min(missing, RefillPerFrame); i > 0; i--)
+            {
+                MakeSpare(prefab);
+            }
+
+            _reserveLow |= missing > RefillPerFrame;
+        }
+    }
+
+    private void MakeSpare(StackObjectBehaviour prefab)
+    {
+        var item = Instantiate(prefab, transform);
+        Join(item);
+        item.gameObject.SetActive(false);
+    }
+
+    private int Reserve(StackObjectType type) => spareItemsPerKind + (type == StackObjectType.Money ? spareCoins : 0);
+
+    private int FreeCount(StackObjectType type) => _free.TryGetValue(type, out var slots) ? slots.Count : 0;
 
     /// <summary>The template of a kind; stops with a message naming the kind when there is none.</summary>
     public StackObjectBehaviour GetPrefab(StackObjectType type)
@@ -62,6 +118,15 @@ public sealed class StackObjectsManager : ManagerBase<StackObjectsManager>
 
         item.transform.localScale = Vector3.One;
         item.gameObject.SetActive(true);
+
+        // Free only because the container it was vanishing into was switched off: it comes back under the pool,
+        // in the scene, where it is. A caller that places it by position alone would leave it in the hidden
+        // container, out of reach (a thrown coin, and the money of the sale with it).
+        if (!item.gameObject.activeInHierarchy)
+        {
+            item.transform.SetParent(transform, true);
+        }
+
         item.DisablePhysics();
         return item;
     }
@@ -83,19 +148,24 @@ public sealed class StackObjectsManager : ManagerBase<StackObjectsManager>
     {
         if (item._freeAs is { } kind)
         {
-            _free[kind].Remove(item._poolIndex);
+            var slots = _free[kind];
+            slots.Remove(item._poolIndex);
             item._freeAs = null;
+            if (!free && slots.Count * 2 < Reserve(kind))
+            {
+                _reserveLow = true;
+            }
         }
 
         if (free)
         {
-            if (!_free.TryGetValue(item.type, out var slots))
+            if (!_free.TryGetValue(item.type, out var kindSlots))
             {
-                slots = new FreeSlots();
-                _free.Add(item.type, slots);
+                kindSlots = new FreeSlots();
+                _free.Add(item.type, kindSlots);
             }
 
-            slots.Add(item._poolIndex);
+            kindSlots.Add(item._poolIndex);
             item._freeAs = item.type;
         }
     }

@@ -39,6 +39,7 @@ public class VendingMachineBehaviour : StackObjectInteractorBase
     private const float RestSpeed = 0.05f;
     private const float RestSeconds = 0.4f;
     private const float HopSeconds = 0.6f;
+    private const int MaxHops = 4;
 
     // Coins that came to rest are looked at a few a frame, so a heap coming to rest costs no long frame.
     private const int ChecksPerFrame = 4;
@@ -453,6 +454,12 @@ public class VendingMachineBehaviour : StackObjectInteractorBase
     // to the nearest free floor; one that does not get there is set down on it.
     private LooseCoin MoveToFreeFloor(StackObjectBehaviour coin, LooseCoin loose)
     {
+        // One that keeps failing (the floor changed under it again and again) is left where it is.
+        if (loose.Hops >= MaxHops)
+        {
+            return loose;
+        }
+
         var from = coin.transform.position;
         CoinSpots.Find(from, 1, _spots);
         if (_spots.Count == 0)

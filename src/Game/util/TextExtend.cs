@@ -26,6 +26,9 @@ public static class TextExtend
     // shows a plain decimal integer, read back from its text.
     private static readonly ConditionalWeakTable<Text, Shown> s_shown = new();
 
+    // A wait holds only its length, so every count shares one.
+    private static readonly WaitForSeconds s_step = new(StepSeconds);
+
     /// <summary>Called once when a count ends.</summary>
     public delegate void OnCompleteEventHandler();
 
@@ -73,7 +76,7 @@ public static class TextExtend
         }
 
         var steps = 0;
-        yield return new WaitForSeconds(StepSeconds);
+        yield return s_step;
         var size = StepSize(difference);
         while (true)
         {
@@ -101,7 +104,7 @@ public static class TextExtend
                 break;
             }
 
-            yield return new WaitForSeconds(StepSeconds);
+            yield return s_step;
         }
 
         Finish(text);

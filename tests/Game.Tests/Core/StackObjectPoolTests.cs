@@ -71,6 +71,26 @@ public sealed class StackObjectPoolTests : IDisposable
     }
 
     [Fact]
+    public void An_item_left_in_a_switched_off_container_comes_back_into_the_scene_when_handed_out_unplaced()
+    {
+        // The last coin paid into a cost box is still on its way in when the completed box hides itself; the next
+        // coin a counter throws is that one, placed by position only. It must land in the scene, not in the hidden
+        // box, where nobody could pick it up and its money would be lost.
+        var box = _f.CreateOwner("Box", hidden: [StackObjectType.Money]);
+        box.InitContainer();
+        var coin = _f.Pool.GetNewObject(StackObjectType.Money);
+        box.Container.Add(coin);
+        box.gameObject.SetActive(false);
+
+        var thrown = _f.Pool.GetNewObject(StackObjectType.Money);
+        Assert.Same(coin, thrown);
+        thrown.transform.position = new Vector3(3, 1, 0);
+        Assert.True(thrown.gameObject.activeInHierarchy);
+        Assert.Same(_f.Pool.transform, thrown.transform.parent);
+        GameFixture.AssertNear(new Vector3(3, 1, 0), thrown.transform.position);
+    }
+
+    [Fact]
     public void An_item_recycled_in_flight_stops_at_once_without_its_callback()
     {
         var item = _f.Pool.GetNewObject(StackObjectType.Dough);
@@ -161,6 +181,39 @@ public sealed class StackObjectPoolTests : IDisposable
         }
 
         Assert.True(made > 10 && reused > 100, $"made {made}, reused {reused}");
+    }
+
+    [Fact]
+    public void A_reserve_is_made_at_load_and_refilled_only_once_takings_halve_it()
+    {
+        using var f = new GameFixture(configurePool: p =>
+        {
+            p.spareItemsPerKind = 4;
+            p.spareCoins = 8;
+        });
+        int Made(StackObjectType kind) => f.Pool.Pool.Count(i => i.type == kind);
+        int Free(StackObjectType kind) => f.Pool.Pool.Count(i => i.type == kind && !i.gameObject.activeInHierarchy);
+        Assert.Equal(12, Free(StackObjectType.Money));
+        Assert.Equal(4, Free(StackObjectType.Dough));
+
+        // Taken and given back within the reserve: nothing new is made.
+        var coins = Enumerable.Range(0, 6).Select(_ => f.Pool.GetNewObject(StackObjectType.Money)).ToList();
+        f.Step(3);
+        Assert.Equal(12, Made(StackObjectType.Money));
+        coins.ForEach(f.Pool.RecycleObject);
+        f.Step(3);
+        Assert.Equal(12, Made(StackObjectType.Money));
+
+        // Below half: refilled to the full reserve a few a frame, taking none of what is held.
+        var held = Enumerable.Range(0, 10).Select(_ => f.Pool.GetNewObject(StackObjectType.Money)).ToList();
+        Assert.Equal(2, Free(StackObjectType.Money));
+        f.Step();
+        Assert.InRange(Free(StackObjectType.Money), 3, 11);
+        f.Step(5);
+        Assert.Equal(12, Free(StackObjectType.Money));
+        Assert.Equal(22, Made(StackObjectType.Money));
+        Assert.All(held, c => Assert.True(c.gameObject.activeInHierarchy));
+        Assert.Equal(4, Free(StackObjectType.Dough));
     }
 
     [Fact]

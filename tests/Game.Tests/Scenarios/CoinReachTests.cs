@@ -25,15 +25,18 @@ public sealed class CoinReachTests : IDisposable
     public void Dispose() => _world?.Dispose();
 
     [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    public void Coins_thrown_from_every_seat_come_to_rest_within_the_players_reach(int seed)
+    [InlineData(1, null, 4)]
+    [InlineData(2, null, 4)]
+    [InlineData(3, null, 4)]
+    // Stages with boxes still to pay by the counters: the first counter only, and the dining room's box by its seats.
+    [InlineData(4, "CostBoxPlayerUpgrade", 1)]
+    [InlineData(5, "CostBoxDiningRoom", 3)]
+    public void Coins_thrown_from_every_seat_come_to_rest_within_the_players_reach(int seed, string? lastNode, int selling)
     {
-        Start(seed, loose: null);
+        Start(seed, loose: null, lastNode);
         var thrown = new List<(StackObjectBehaviour Coin, string From)>();
         var counters = VendingMachineManager.Instance.VendingMachines;
-        Assert.Equal(4, counters.Count);
+        Assert.Equal(selling, counters.Count);
 
         // Five coins a sale, as a pizza pays, from each seat in turn: 200 coins a counter.
         for (var sale = 0; sale < 20; sale++)
@@ -153,6 +156,62 @@ public sealed class CoinReachTests : IDisposable
         Assert.DoesNotContain(coins, c => OnPad(c.Coin));
     }
 
+    [Fact]
+    public void The_cook_walks_out_to_the_drive_through_seats_and_collects_every_coin_paid_there()
+    {
+        var ids = new List<string>();
+        using (new RestaurantDriver())
+        {
+            ids.AddRange(UnlockManager.Instance.Nodes.Select(n => n.id));
+        }
+
+        using var game = new RestaurantDriver(store =>
+        {
+            foreach (var id in ids)
+            {
+                store.SetInt(id + "IsUnlocked", 1);
+                store.SetInt(id + "IsCompleted", 1);
+            }
+        });
+        var window = RestaurantDriver.Unlockable("DriveThrough").GetComponent<VendingMachineBehaviour>()!;
+        var before = RestaurantDriver.Carried.GetStackObjectsAmountByType(StackObjectType.Money);
+        var coins = new List<StackObjectBehaviour>();
+        for (var sale = 0; sale < 4; sale++)
+        {
+            foreach (var seat in window.seatList)
+            {
+                for (var i = 0; i < 5; i++)
+                {
+                    coins.Add(window.ThrowCoin(seat.transform.position with { Y = 0f }));
+                }
+            }
+
+            game.Wait(0.3f);
+        }
+
+        game.Wait(4f);
+        Assert.All(coins, c => Assert.True(c.canBeCollectBySelfTrigger, "a coin was taken before the cook came"));
+
+        // Out through the doorway onto the pavement, then from coin to coin along it.
+        game.WalkTo(new Vector3(FrontOfHouseContent.DoorX, 0f, -7.4f));
+        game.WalkTo(new Vector3(FrontOfHouseContent.DoorX, 0f, -9.3f));
+        coins.Sort((a, b) => a.transform.position.X.CompareTo(b.transform.position.X));
+        foreach (var coin in coins)
+        {
+            if (coin.canBeCollectBySelfTrigger)
+            {
+                var at = coin.transform.position;
+                game.WalkTo(new Vector3(at.X, 0f, -9.3f));
+                game.WalkTo(new Vector3(at.X, 0f, MathF.Max(at.Z, -9.9f)));
+                game.Wait(0.2f);
+                Assert.False(coin.canBeCollectBySelfTrigger, $"the cook stood by the coin at {at} and did not pick it up");
+            }
+        }
+
+        Assert.Equal(before + (coins.Count * ItemTemplates.CoinPrice), RestaurantDriver.Carried.GetStackObjectsAmountByType(StackObjectType.Money));
+        Assert.Equal(0, window.LooseCoinCount);
+    }
+
     [Theory]
     [InlineData(45f)]
     [InlineData(30f)]
@@ -260,6 +319,48 @@ public sealed class CoinReachTests : IDisposable
         }
 
         Assert.True(misses.Count == 0, $"{misses.Count} of {coins.Count} coins lie out of the player's reach:\n{string.Join("\n", misses.Take(40))}");
+
+        // Nor does one lie where picking it up would cost the player: on a cost pad, an upgrade zone or the bin.
+        var zones = new List<BoxCollider>();
+        foreach (var box in FindLive<CostBoxBehaviour>())
+        {
+            zones.Add(box.GetComponent<BoxCollider>()!);
+        }
+
+        foreach (var zone in FindLive<ShowUpgradeBoxBehaviour>())
+        {
+            zones.Add(zone.GetComponent<BoxCollider>()!);
+        }
+
+        foreach (var bin in FindLive<TrashBinBehaviour>())
+        {
+            zones.Add(bin.GetComponent<BoxCollider>()!);
+        }
+
+        foreach (var (coin, from) in coins)
+        {
+            var at = coin.transform.position;
+            foreach (var zone in zones)
+            {
+                var b = zone.bounds;
+                Assert.False(at.X > b.min.X && at.X < b.max.X && at.Z > b.min.Z && at.Z < b.max.Z, $"a coin of {from} lies in the zone of {zone.name}, at {at}");
+            }
+        }
+    }
+
+    // The live components of a kind anywhere in the scene.
+    private static List<T> FindLive<T>() where T : Component
+    {
+        var found = new List<T>();
+        foreach (var root in World.Current.Roots)
+        {
+            foreach (var c in root.GetComponentsInChildren<T>())
+            {
+                found.Add(c);
+            }
+        }
+
+        return found;
     }
 
     private static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
