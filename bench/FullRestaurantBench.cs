@@ -52,6 +52,10 @@ public static class FullRestaurantBench
         long stepBytes = 0, drawBytes = 0;
         var sw = new Stopwatch();
         var unlockedAt = -1;
+        // The process's processor time over the measured frames (every thread: the software rasteriser's too) is
+        // a steadier measure of the drawing's work than wall time on a busy machine.
+        var process = Process.GetCurrentProcess();
+        var processorBefore = process.TotalProcessorTime;
         using var ticks = new AllocTicks();
         ticks.Armed = Environment.GetEnvironmentVariable("ALLOC_TICKS") is not null;
         for (var i = 0; i < frames; i++)
@@ -93,6 +97,16 @@ public static class FullRestaurantBench
             }
         }
 
+        process.Refresh();
+        var processorPerFrame = (process.TotalProcessorTime - processorBefore).TotalMilliseconds / frames;
+
+        // A picture of the last frame, to compare the look of two builds (the scene plays the same way each run).
+        if (Environment.GetEnvironmentVariable("BENCH_SHOT") is { } shot)
+        {
+            ScreenCapture.CaptureScreenshot(shot);
+            window.Frame(world, 1f / 60f);
+        }
+
         if (Environment.GetEnvironmentVariable("PROBE_TRACE") is not null)
         {
             Console.WriteLine($"player at {player.position}, box {(box is null ? "none" : box.activeInHierarchy + " at " + box.transform.position)}, money {store.GetInt("PlayerMoneyContainerCount")}");
@@ -110,6 +124,7 @@ public static class FullRestaurantBench
         Print("whole frame", frameTimes);
         Print("world.Step", stepTimes);
         Print("drawing", drawTimes);
+        Console.WriteLine($"  processor    {processorPerFrame:F2} a frame, all threads");
         Console.WriteLine($"  allocated    step {stepBytes} B, draw {drawBytes} B in {frames} frames; shadow map drawn {window.ShadowRedraws} time(s)");
     }
 

@@ -36,6 +36,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public Matrix4x4[] Transforms = new Matrix4x4[8];
         public int Count;
         public bool Active;
+
+        // Largest member on screen this frame (pixels across) and whether the material blends.
+        public float Size;
+        public bool Transparent;
     }
 
     public SceneRenderer(TextDrawer text, UiRenderer ui)
@@ -61,6 +65,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>Shadow-map redraws so far (tests and benchmarks read it).</summary>
     public int ShadowRedraws => _shadows.Redraws;
+
+    /// <summary>Frames that drew into the shadow map, whole or a band of it.</summary>
+    public int ShadowFramesDrawn => _shadows.FramesDrawn;
 
     /// <summary>Particles drawn in the last frame.</summary>
     public int ParticlesDrawn => _particles.Drawn;
@@ -171,8 +178,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (!group.Active)
             {
                 group.Active = true;
+                group.Size = 0f;
+                group.Transparent = material.color.a < 0.999f;
                 _activeGroups.Add(group);
             }
+
+            group.Size = MathF.Max(group.Size, pixels);
 
             if (group.Count == group.Transforms.Length)
             {
@@ -184,7 +195,32 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         RenderersDrawn = drawn;
+        SortGroups(_activeGroups);
     }
+
+    /// <summary>
+    /// Small things first, the floor, the lawn and the walls last, and blended ones after everything solid. Seen from
+    /// above, small things stand on the large ones, so the depth test throws away most of what lies under them before
+    /// it is shaded: on a software rasteriser shading is most of the frame.
+    /// </summary>
+    private static void SortGroups(List<DrawGroup> groups)
+    {
+        // Insertion sort: a few dozen groups, and it allocates nothing.
+        for (var i = 1; i < groups.Count; i++)
+        {
+            var g = groups[i];
+            var j = i - 1;
+            while (j >= 0 && DrawsAfter(groups[j], g))
+            {
+                groups[j + 1] = groups[j];
+                j--;
+            }
+
+            groups[j + 1] = g;
+        }
+    }
+
+    private static bool DrawsAfter(DrawGroup a, DrawGroup b) => a.Transparent != b.Transparent ? a.Transparent : a.Size > b.Size;
 
     // The six planes of the view volume, from the columns of the world-to-clip matrix (row vectors, GL depth).
     private void SetFrustum(Matrix4x4 m, float pixelsPerUnit)
