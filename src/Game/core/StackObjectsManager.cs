@@ -19,7 +19,7 @@ public sealed class StackObjectsManager : ManagerBase<StackObjectsManager>
     private readonly Dictionary<StackObjectType, FreeSlots> _free = new();
 
     /// <summary>
-    /// Free items of every kind kept in reserve: made while loading, and made again a few a frame once takings
+    /// Free items of every kind kept in reserve: made as play starts, and made again a few a frame once takings
     /// have halved the reserve, so a burst (a cost box drawing coins by the handful) takes copies that exist
     /// already instead of building them in the middle of play. Scene content sets it; none by default.
     /// </summary>
@@ -50,10 +50,14 @@ public sealed class StackObjectsManager : ManagerBase<StackObjectsManager>
                     $"StackObjectsManager: a second item template for kind {prefab.type} ('{prefab.name}'); the first is '{_stackObjectPrefabDict[prefab.type].name}'. Give each kind exactly one template.");
             }
         }
+    }
 
+    // Made once every manager is awake: a copy wakes as it is made and may reach for them.
+    protected override void Start()
+    {
         foreach (var prefab in stackObjectPrefabs)
         {
-            for (var i = Reserve(prefab.type); i > 0; i--)
+            for (var i = Reserve(prefab.type) - FreeCount(prefab.type); i > 0; i--)
             {
                 MakeSpare(prefab);
             }

@@ -184,7 +184,7 @@ public sealed class StackObjectPoolTests : IDisposable
     }
 
     [Fact]
-    public void A_reserve_is_made_at_load_and_refilled_only_once_takings_halve_it()
+    public void A_reserve_is_made_as_play_starts_and_refilled_only_once_takings_halve_it()
     {
         using var f = new GameFixture(configurePool: p =>
         {
@@ -193,6 +193,9 @@ public sealed class StackObjectPoolTests : IDisposable
         });
         int Made(StackObjectType kind) => f.Pool.Pool.Count(i => i.type == kind);
         int Free(StackObjectType kind) => f.Pool.Pool.Count(i => i.type == kind && !i.gameObject.activeInHierarchy);
+
+        // Made as play starts, once every manager is awake.
+        f.Step();
         Assert.Equal(12, Free(StackObjectType.Money));
         Assert.Equal(4, Free(StackObjectType.Dough));
 
