@@ -120,6 +120,7 @@ public sealed class StackObjectsManager : ManagerBase<StackObjectsManager>
             item.KillTween();
         }
 
+        item._vanishing = false;
         item.transform.localScale = Vector3.One;
         item.gameObject.SetActive(true);
 
@@ -140,10 +141,16 @@ public sealed class StackObjectsManager : ManagerBase<StackObjectsManager>
     {
         stackObject.gameObject.SetActive(false);
         stackObject.KillTween();
+        stackObject._vanishing = false;
         stackObject.transform.SetParent(transform, true);
         if (!ReferenceEquals(stackObject._pool, this))
         {
             Join(stackObject);
+        }
+        else
+        {
+            // Switched off while already out of the scene through a parent, it may not have reported going free.
+            FreeChanged(stackObject, true);
         }
     }
 
@@ -195,13 +202,16 @@ public sealed class StackObjectsManager : ManagerBase<StackObjectsManager>
         for (var i = slots.Highest(); i >= 0; i = slots.Highest())
         {
             var candidate = _stackObjectPool[i];
-            if (candidate.type == type && !candidate.gameObject.activeInHierarchy)
+            var free = !candidate.gameObject.activeInHierarchy && (!candidate.gameObject.activeSelf || candidate._vanishing);
+            if (candidate.type == type && free)
             {
                 return candidate;
             }
 
-            // Its kind changed while it was free, or it is in the scene after all: file it where it belongs.
-            FreeChanged(candidate, !candidate.gameObject.activeInHierarchy);
+            // Its kind changed while it was free, it is in the scene after all, or it is held by a container that
+            // is switched off (a customer in its car): file it where it belongs; a held one is filed again when
+            // it is recycled.
+            FreeChanged(candidate, free);
         }
 
         return null;
