@@ -416,7 +416,7 @@ public sealed class GuideTargets
         for (var i = 0; i < _receptors.Count; i++)
         {
             var r = _receptors[i];
-            if (!(waitForRoom ? WillTake(r) : Wants(r) || (r.isActiveAndEnabled && r.IsInitialized && OneAtATime(r))) || carried.GetStackObjectsAmountByType(r.type) == 0)
+            if (!(waitForRoom ? WillTake(r) : Wants(r)) || carried.GetStackObjectsAmountByType(r.type) == 0)
             {
                 continue;
             }
