@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Engine.Raylib;
 using Engine.Rendering;
 using Engine.Storage;
@@ -7,13 +8,18 @@ namespace Bench;
 
 /// <summary>
 /// What a redraw of the static shadow map adds to a frame at 540 x 960, in the first corner (a fresh save) and in
-/// the full restaurant (the built-in save of <see cref="FullRestaurantBench"/>): every tenth frame a piece of
-/// scenery moves by a hair, so that frame redraws the map; the draw times of those frames and of the others are
-/// compared. Then, in the full restaurant, the last cost box is paid and what it unlocks grows in: how many
-/// redraws that takes and what they add. Needs a display (run under xvfb-run); vsync and the frame cap are off.
+/// the full restaurant (the built-in save of <see cref="FullRestaurantBench"/>): every twentieth frame a piece of
+/// scenery moves by a hair, so the map is redrawn; the draw times of the frames that draw into it are compared
+/// with those of the steady frames around them. Then, in the full restaurant, the last cost box is paid and what
+/// it unlocks grows in: how many redraws that takes and what they add. Needs a display (run under xvfb-run);
+/// vsync and the frame cap are off.
 /// </summary>
-public static class ShadowMapBench
+public static partial class ShadowMapBench
 {
+    // Waits until the GL has done all it was asked, so a stopwatch around a call times the work itself.
+    [LibraryImport("libGL.so.1", EntryPoint = "glFinish")]
+    private static partial void GlFinish();
+
     public static void Run(int frames)
     {
         using var window = RaylibWindow.Open(new WindowOptions { VSync = false, TargetFps = 0, Audio = false, Resizable = false });
@@ -65,9 +71,9 @@ public static class ShadowMapBench
         var sw = new Stopwatch();
         for (var i = 0; i < frames; i++)
         {
-            if (i % 10 == 5 && nudged is not null)
+            if (i % 20 == 5 && nudged is not null)
             {
-                nudged.position += new Vector3(0, (i / 10) % 2 == 0 ? 1e-3f : -1e-3f, 0);
+                nudged.position += new Vector3(0, (i / 20) % 2 == 0 ? 1e-3f : -1e-3f, 0);
             }
 
             world.Step(1f / 60f);
@@ -88,7 +94,7 @@ public static class ShadowMapBench
         for (var i = 0; i < frames; i++)
         {
             (redrew[i] ? redraw : steady).Add(wall[i]);
-            if (!redrew[i] || i < 2 || i + 2 >= frames)
+            if (!redrew[i])
             {
                 continue;
             }
@@ -98,9 +104,10 @@ public static class ShadowMapBench
         }
 
         Console.WriteLine($"  {name}: {casters} static casters, {registry.renderers.Count} renderers");
-        Console.WriteLine($"    frames that redraw the map: {redraw.Count,4}, draw median {Median(redraw):F2}");
+        Console.WriteLine($"    frames that draw the map:   {redraw.Count,4}, draw median {Median(redraw):F2}");
         Console.WriteLine($"    steady frames:              {steady.Count,4}, draw median {Median(steady):F2}");
-        Console.WriteLine($"    a redraw adds (median against the 4 steady frames around it) {Median(wallAdded):F2} of wall time, {Median(cpuAdded):F2} of processor time (all threads)");
+        Alone(registry, nudged);
+        Console.WriteLine($"    a frame that draws the map adds (median, against the 4 steady frames around it) {Median(wallAdded):F2} of wall time, {Median(cpuAdded):F2} of processor time (all threads)");
 
         if (lastBox is null || !UnlockManager.Instance.TryGetNode(lastBox.id, out var node) || node.IsCompleted)
         {
@@ -122,25 +129,78 @@ public static class ShadowMapBench
             lastRedrawAt = drew ? i : lastRedrawAt;
         }
 
-        Console.WriteLine($"    an unlock growing in: {window.ShadowRedraws - first} redraws in {Growth} frames, the last at frame {lastRedrawAt}; draw median {Median(redraw):F2} on those, {Median(steady):F2} on the others");
+        Console.WriteLine($"    an unlock growing in: {window.ShadowRedraws - first} redraws in {Growth} frames, drawn in {redraw.Count} of them, the last at frame {lastRedrawAt}; draw median {Median(redraw):F2} on those, {Median(steady):F2} on the others");
+    }
+
+    // The pass by itself, each call between two waits for the GL to finish: redraws 100 times over and times every
+    // call that drew into the map, and the calls of a whole redraw together.
+    private static void Alone(RenderRegistry registry, Transform? nudged)
+    {
+        if (nudged is null || registry.mainLight is not { } light)
+        {
+            return;
+        }
+
+        using var pass = new ShadowMapPass();
+        var sw = new Stopwatch();
+        var calls = new List<double>();
+        var idle = new List<double>();
+        var redraws = new List<double>();
+        var dir = Vector3.Normalize(light.direction);
+        for (var r = 0; r < 101; r++)
+        {
+            nudged.position += new Vector3(0, r % 2 == 0 ? 1e-3f : -1e-3f, 0);
+            var whole = 0.0;
+            for (var k = 0; k < 8; k++)
+            {
+                var drawn = pass.FramesDrawn;
+                GlFinish();
+                sw.Restart();
+                pass.Update(registry, light, dir);
+                GlFinish();
+                var t = sw.Elapsed.TotalMilliseconds;
+                if (pass.FramesDrawn > drawn && r > 0)
+                {
+                    calls.Add(t);
+                    whole += t;
+                }
+                else if (r > 0)
+                {
+                    idle.Add(t);
+                }
+            }
+
+            if (r > 0)
+            {
+                redraws.Add(whole);
+            }
+        }
+
+        Console.WriteLine($"    the pass alone (between waits for the GL), {pass.Triangles} triangles: {calls.Count / Math.Max(1, redraws.Count)} call(s) a redraw, median {Median(calls):F2} a call, {Median(redraws):F2} a redraw; {Median(idle):F3} a call that draws nothing");
     }
 
     private static (double Ms, bool Redrew) Draw(RaylibWindow window, World world, Stopwatch sw)
     {
-        var before = window.ShadowRedraws;
+        var before = window.ShadowFramesDrawn;
         sw.Restart();
         window.Draw(world);
-        return (sw.Elapsed.TotalMilliseconds, window.ShadowRedraws > before);
+        return (sw.Elapsed.TotalMilliseconds, window.ShadowFramesDrawn > before);
     }
 
+    // The median of the two steady frames before frame i and the two after it (skipping frames that drew).
     private static double Around(double[] times, bool[] redrew, int i, List<double> near)
     {
         near.Clear();
-        for (var k = i - 2; k <= i + 2; k++)
+        for (var step = -1; step <= 1; step += 2)
         {
-            if (k != i && !redrew[k])
+            var found = 0;
+            for (var k = i + step; k >= 0 && k < times.Length && found < 2; k += step)
             {
-                near.Add(times[k]);
+                if (!redrew[k])
+                {
+                    near.Add(times[k]);
+                    found++;
+                }
             }
         }
 

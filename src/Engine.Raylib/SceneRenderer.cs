@@ -69,6 +69,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Shadow-map redraws so far (tests and benchmarks read it).</summary>
     public int ShadowRedraws => _shadows.Redraws;
 
+    /// <summary>Frames that drew into the shadow map, whole or a band of it.</summary>
+    public int ShadowFramesDrawn => _shadows.FramesDrawn;
+
     /// <summary>Particles drawn in the last frame.</summary>
     public int ParticlesDrawn => _particles.Drawn;
 

@@ -6,25 +6,34 @@ namespace Engine.Raylib;
 /// <summary>
 /// The static shadow map: a depth picture of the static casters seen from the light, redrawn only when one of
 /// them or the light changes. The main pass samples it through <see cref="DepthTexture"/> and
-/// <see cref="LightViewProj"/>.
+/// <see cref="LightViewProj"/>. A redraw goes into a second map a band at a time over <see cref="Bands"/>
+/// frames while the first is still shown, then the two swap, so no single frame pays for the whole map.
 /// </summary>
 internal sealed unsafe class ShadowMapPass : IDisposable
 {
     public const int Size = 1024;
 
-    // While static casters keep changing (an object growing into view), the map is redrawn at most this often,
+    /// <summary>Frames a redraw is spread over.</summary>
+    public const int Bands = 4;
+
+    // While static casters keep changing (an object growing into view), a redraw starts at most this often,
     // and once more when they settle: a redraw every frame would make each of those frames slow.
     private const int RedrawGap = 8;
 
     private readonly RL.Shader _depth;
     private readonly int _mvp;
-    private readonly uint _fbo;
-    private readonly uint _depthTexture;
+    private readonly uint[] _fbo = new uint[2];
+    private readonly uint[] _depthTexture = new uint[2];
+    private int _front;
     private long _key = long.MinValue;
     private int _frame;
     private int _lastRedraw = -RedrawGap;
 
-    // Every caster's triangles in world space, one after another, so a redraw is a single draw call.
+    // The band of the hidden map drawn next, or -1 when no redraw is under way; and the light's matrix it uses.
+    private int _band = -1;
+    private Matrix4x4 _backViewProj;
+
+    // Every caster's triangles in world space, one after another, so a band is a single draw call.
     private readonly ShadowCasterGeometry _casters = new();
     private uint _vao;
     private uint _vbo;
@@ -39,45 +48,60 @@ internal sealed unsafe class ShadowMapPass : IDisposable
         }
 
         _mvp = RL.Raylib.GetShaderLocation(_depth, "mvp");
-
-        _fbo = RL.Rlgl.LoadFramebuffer();
-        _depthTexture = RL.Rlgl.LoadTextureDepth(Size, Size, false);
-        RL.Rlgl.FramebufferAttach(_fbo, _depthTexture, RL.FramebufferAttachType.Depth, RL.FramebufferAttachTextureType.Texture2D, 0);
-        if (!RL.Rlgl.FramebufferComplete(_fbo))
+        for (var i = 0; i < 2; i++)
         {
-            throw new InvalidOperationException("The shadow map framebuffer is incomplete.");
-        }
+            _fbo[i] = RL.Rlgl.LoadFramebuffer();
+            _depthTexture[i] = RL.Rlgl.LoadTextureDepth(Size, Size, false);
+            RL.Rlgl.FramebufferAttach(_fbo[i], _depthTexture[i], RL.FramebufferAttachType.Depth, RL.FramebufferAttachTextureType.Texture2D, 0);
+            if (!RL.Rlgl.FramebufferComplete(_fbo[i]))
+            {
+                throw new InvalidOperationException("The shadow map framebuffer is incomplete.");
+            }
 
-        RL.Rlgl.TextureParameters(_depthTexture, 0x2801 /* MIN_FILTER */, 0x2600 /* NEAREST */);
-        RL.Rlgl.TextureParameters(_depthTexture, 0x2800 /* MAG_FILTER */, 0x2600);
+            RL.Rlgl.TextureParameters(_depthTexture[i], 0x2801 /* MIN_FILTER */, 0x2600 /* NEAREST */);
+            RL.Rlgl.TextureParameters(_depthTexture[i], 0x2800 /* MAG_FILTER */, 0x2600);
+        }
     }
 
-    /// <summary>Redraws so far (tests and benchmarks read it).</summary>
+    /// <summary>Redraws finished so far (tests and benchmarks read it).</summary>
     public int Redraws { get; private set; }
 
-    /// <summary>Whether the map holds casters the main pass should sample.</summary>
+    /// <summary>Frames that drew into a map so far, whole or a band of it.</summary>
+    public int FramesDrawn { get; private set; }
+
+    /// <summary>Whether the shown map holds casters the main pass should sample.</summary>
     public bool Valid { get; private set; }
 
-    /// <summary>World to the map's clip space.</summary>
+    /// <summary>World to the shown map's clip space.</summary>
     public Matrix4x4 LightViewProj { get; private set; } = Matrix4x4.Identity;
 
-    /// <summary>The depth texture's GL id.</summary>
-    public uint DepthTexture => _depthTexture;
+    /// <summary>The shown map's depth texture (GL id).</summary>
+    public uint DepthTexture => _depthTexture[_front];
+
+    /// <summary>Triangles in the map after the last redraw began.</summary>
+    public int Triangles => _casters.count / 3;
 
     public void Update(RenderRegistry registry, Light? light, Vector3 lightDir)
     {
         if (light is null || !light.shadows)
         {
-            // Drawn afresh when shadows come back on.
+            // Drawn afresh, and whole, when shadows come back on.
             Valid = false;
             _key = long.MinValue;
+            _band = -1;
+            return;
+        }
+
+        _frame++;
+        if (_band >= 0)
+        {
+            DrawBand();
             return;
         }
 
         // Redraw only when a static caster appeared, vanished, changed or moved, or the light turned: the
         // registry counts those as they happen, so a steady frame walks nothing to find that out.
         var key = ((long)registry.staticVersion << 32) ^ (uint)light.transform.version;
-        _frame++;
         if (key == _key || _frame - _lastRedraw < RedrawGap)
         {
             return;
@@ -92,49 +116,75 @@ internal sealed unsafe class ShadowMapPass : IDisposable
         var right = Vector3.Normalize(Vector3.Cross(up, f));
         var u = Vector3.Cross(f, right);
         var lightView = new Matrix4x4(right.X, u.X, f.X, 0, right.Y, u.Y, f.Y, 0, right.Z, u.Z, f.Z, 0, 0, 0, 0, 1);
-        Valid = _casters.Build(registry.renderers, lightView);
-        if (!Valid)
+        if (!_casters.Build(registry.renderers, lightView))
         {
+            Valid = false;
             return;
         }
 
-        var min = _casters.lightMin;
-        var max = _casters.lightMax;
-
         // Tight near and far planes keep the depth precision where the bias needs it.
-        min -= new Vector3(0.1f);
-        max += new Vector3(0.1f);
+        var min = _casters.lightMin - new Vector3(0.1f);
+        var max = _casters.lightMax + new Vector3(0.1f);
         var size = max - min;
         var ortho = new Matrix4x4(
             2f / size.X, 0, 0, 0,
             0, 2f / size.Y, 0, 0,
             0, 0, 2f / size.Z, 0,
             -(max.X + min.X) / size.X, -(max.Y + min.Y) / size.Y, -(max.Z + min.Z) / size.Z, 1);
-        LightViewProj = lightView * ortho;
+        _backViewProj = lightView * ortho;
         Upload();
 
+        // With nothing shown yet there is nothing to keep on screen meanwhile: the whole map at once.
+        _band = Valid ? 0 : -2;
+        DrawBand();
+    }
+
+    // Draws the next band of the hidden map (all of it when _band is -2) and swaps the maps after the last.
+    private void DrawBand()
+    {
+        var back = 1 - _front;
+        var whole = _band < 0;
         RL.Rlgl.DrawRenderBatchActive();
-        RL.Rlgl.EnableFramebuffer(_fbo);
+        RL.Rlgl.EnableFramebuffer(_fbo[back]);
         RL.Rlgl.Viewport(0, 0, Size, Size);
+        if (!whole)
+        {
+            RL.Rlgl.EnableScissorTest();
+            RL.Rlgl.Scissor(0, _band * Size / Bands, Size, ((_band + 1) * Size / Bands) - (_band * Size / Bands));
+        }
+
         RL.Rlgl.ClearScreenBuffers();
         RL.Rlgl.EnableDepthTest();
         RL.Rlgl.EnableBackfaceCulling();
         RL.Rlgl.SetCullFace(0);
         RL.Rlgl.EnableShader(_depth.Id);
-        RL.Rlgl.SetUniformMatrix(_mvp, Matrix4x4.Transpose(LightViewProj));
+        RL.Rlgl.SetUniformMatrix(_mvp, Matrix4x4.Transpose(_backViewProj));
         RL.Rlgl.EnableVertexArray(_vao);
         RL.Rlgl.DrawVertexArray(0, _casters.count);
         RL.Rlgl.DisableVertexArray();
         RL.Rlgl.DisableShader();
+        if (!whole)
+        {
+            RL.Rlgl.DisableScissorTest();
+        }
+
         RL.Rlgl.DisableFramebuffer();
         RL.Rlgl.SetCullFace(1);
         RL.Rlgl.Viewport(0, 0, RL.Raylib.GetRenderWidth(), RL.Raylib.GetRenderHeight());
         RL.Rlgl.DisableDepthTest();
+        FramesDrawn++;
+        _band = whole ? Bands : _band + 1;
+        if (_band < Bands)
+        {
+            return;
+        }
+
+        _band = -1;
+        _front = back;
+        LightViewProj = _backViewProj;
+        Valid = true;
         Redraws++;
     }
-
-    /// <summary>Triangles in the map after the last redraw.</summary>
-    public int Triangles => _casters.count / 3;
 
     private void Upload()
     {
@@ -175,7 +225,10 @@ internal sealed unsafe class ShadowMapPass : IDisposable
         }
 
         RL.Raylib.UnloadShader(_depth);
-        RL.Rlgl.UnloadFramebuffer(_fbo);
-        RL.Rlgl.UnloadTexture(_depthTexture);
+        for (var i = 0; i < 2; i++)
+        {
+            RL.Rlgl.UnloadFramebuffer(_fbo[i]);
+            RL.Rlgl.UnloadTexture(_depthTexture[i]);
+        }
     }
 }

@@ -12,6 +12,7 @@ public abstract class Behaviour : Component
     [SerializeField] internal bool _enabled = true;
     internal bool _live;
     internal bool _started;
+    internal bool _inStartQueue;
     internal int _coroutineCount;
     internal CallbackFlags _callbacks;
 

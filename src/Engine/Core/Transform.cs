@@ -21,6 +21,10 @@ public class Transform : Component
     internal int _shadowCasters;
     internal Rendering.RenderRegistry? _shadowRegistry;
 
+    // Live colliders on this object, told of every change of its pose, so the physics step looks only at the
+    // colliders that moved instead of asking every one.
+    internal List<Physics.Collider>? _poseColliders;
+
     /// <summary>Rises every time the world pose of this transform may have changed (its own or an ancestor's change).</summary>
     public int version
     {
@@ -378,6 +382,14 @@ public class Transform : Component
         if (_shadowCasters > 0)
         {
             _shadowRegistry?.StaticChanged();
+        }
+
+        if (_poseColliders is { Count: > 0 } colliders)
+        {
+            for (var i = 0; i < colliders.Count; i++)
+            {
+                colliders[i].PoseChanged();
+            }
         }
 
         // A dirty transform's children are dirty already (reading a child's pose cleans its parents first), so a

@@ -134,6 +134,11 @@ public sealed partial class World
         b._live = live;
         if (live)
         {
+            if (!b._started && !b._inStartQueue)
+            {
+                QueueStart(b);
+            }
+
             b.CallOnEnable();
         }
         else
@@ -160,7 +165,15 @@ public sealed partial class World
             _lateUpdateList.Add(b);
         }
 
-        // The queue keeps the order of creation, as the update lists do; behaviours woken by a Start join at the end of that pass.
+        QueueStart(b);
+    }
+
+    // The queue keeps the order of creation, as the update lists do; behaviours woken by a Start join at the end of
+    // that pass. It holds only behaviours that may start: one switched off before its Start leaves it, and comes
+    // back when it is switched on, so a pool of inactive copies costs the frame nothing.
+    private void QueueStart(Behaviour b)
+    {
+        b._inStartQueue = true;
         if (_runningStarts)
         {
             _startQueue.Add(b);
@@ -215,6 +228,15 @@ public sealed partial class World
             _runningStarts = false;
         }
 
-        _startQueue.RemoveAll(static b => b._started || b._destroyed);
+        _startQueue.RemoveAll(static b =>
+        {
+            if (b._started || b._destroyed || !b._live)
+            {
+                b._inStartQueue = false;
+                return true;
+            }
+
+            return false;
+        });
     }
 }

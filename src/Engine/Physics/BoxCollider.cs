@@ -12,7 +12,7 @@ public sealed class BoxCollider : Collider
         set
         {
             _size = Vector3.Abs(value);
-            _shapeDirty = true;
+            ShapeSettingsChanged();
         }
     }
 

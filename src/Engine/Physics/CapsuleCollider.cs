@@ -14,7 +14,7 @@ public sealed class CapsuleCollider : Collider
         set
         {
             _radius = MathF.Abs(value);
-            _shapeDirty = true;
+            ShapeSettingsChanged();
         }
     }
 
@@ -25,7 +25,7 @@ public sealed class CapsuleCollider : Collider
         set
         {
             _height = MathF.Abs(value);
-            _shapeDirty = true;
+            ShapeSettingsChanged();
         }
     }
 
@@ -36,7 +36,7 @@ public sealed class CapsuleCollider : Collider
         set
         {
             _direction = value is >= 0 and <= 2 ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "A capsule runs along axis 0, 1 or 2.");
-            _shapeDirty = true;
+            ShapeSettingsChanged();
         }
     }
 

@@ -42,6 +42,11 @@ public abstract class Collider : Behaviour
     internal Vector3 _stepMax;
     private int _poseVersion = -1;
 
+    // Queued for the step (a pose or shape change since it last looked); see PhysicsSystem.Changed.
+    internal bool _inShapeQueue;
+    internal bool _inTriggerQueue;
+    internal int _triggerStamp;
+
     /// <summary>Marks static geometry that navigation keeps agents away from; changing it on a live collider raises <see cref="PhysicsSystem.obstacleVersion"/>.</summary>
     public bool isObstacle
     {
@@ -65,7 +70,7 @@ public abstract class Collider : Behaviour
         set
         {
             _center = value;
-            _shapeDirty = true;
+            ShapeSettingsChanged();
         }
     }
 
@@ -112,6 +117,16 @@ public abstract class Collider : Behaviour
 
     /// <summary>Leaves the world's physics; contacts end without exit callbacks.</summary>
     protected override void OnDisable() => _system?.Remove(this);
+
+    /// <summary>Called by the transform when its world pose may have changed.</summary>
+    internal void PoseChanged() => _system?.Changed(this);
+
+    /// <summary>Marks the shape for recomputing after a change of its size, radius or centre.</summary>
+    internal void ShapeSettingsChanged()
+    {
+        _shapeDirty = true;
+        _system?.Changed(this);
+    }
 
     /// <summary>Recomputes the world shape when the transform or the shape's settings changed.</summary>
     internal void RefreshShape()

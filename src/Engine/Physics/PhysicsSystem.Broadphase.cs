@@ -5,6 +5,13 @@ public sealed partial class PhysicsSystem
     // Per slot, refreshed by each pass: the box, the layer bit and the layers the collider can meet.
     private Vector3[] _lo = [];
     private Vector3[] _hi = [];
+
+    // The shape boxes the trigger pass last saw, kept between passes: only queued colliders refresh theirs.
+    private Vector3[] _tlo = [];
+    private Vector3[] _thi = [];
+
+    // 1 for a slot whose collider was queued since the last trigger pass: its kept box may be out of date.
+    private byte[] _slotQueued = [];
     private uint[] _bit = [];
     private uint[] _meets = [];
     private byte[] _kind = [];
@@ -21,6 +28,9 @@ public sealed partial class PhysicsSystem
         var size = Math.Max(n, Math.Max(64, _lo.Length * 2));
         Array.Resize(ref _lo, size);
         Array.Resize(ref _hi, size);
+        Array.Resize(ref _tlo, size);
+        Array.Resize(ref _thi, size);
+        Array.Resize(ref _slotQueued, size);
         Array.Resize(ref _bit, size);
         Array.Resize(ref _meets, size);
         Array.Resize(ref _kind, size);
@@ -31,13 +41,37 @@ public sealed partial class PhysicsSystem
     private const byte KindTrigger = 1;
     private const byte KindDynamic = 2;
 
-    /// <summary>Caches a slot's kind, its layer bit and the layers it meets (the layer matrix less its own exclusions).</summary>
+    /// <summary>
+    /// Caches a slot's kind, its layer bit and the layers it meets (the layer matrix less its own exclusions); a
+    /// collider whose layers or kind changed has its trigger pairs found again.
+    /// </summary>
     private void CacheSlot(int slot, Collider c)
     {
         var layer = c.gameObject.layer & 31;
-        _bit[slot] = 1u << layer;
-        _meets[slot] = _layerCollides[layer] & ~(uint)c.excludeLayers;
-        _kind[slot] = (byte)((c.isTrigger ? KindTrigger : 0) | (IsDynamic(c) ? KindDynamic : 0));
+        var bit = 1u << layer;
+        var meets = _layerCollides[layer] & ~(uint)c.excludeLayers;
+        var kind = (byte)((c.isTrigger ? KindTrigger : 0) | (IsDynamic(c) ? KindDynamic : 0));
+        if (_bit[slot] != bit || _meets[slot] != meets || _kind[slot] != kind)
+        {
+            _bit[slot] = bit;
+            _meets[slot] = meets;
+            _kind[slot] = kind;
+            QueueForTriggers(c);
+        }
+    }
+
+    /// <summary>Carries a slot's kept data to the slot its collider moves to when another leaves.</summary>
+    private void MoveSlot(int from, int to)
+    {
+        if (from < _tlo.Length)
+        {
+            _tlo[to] = _tlo[from];
+            _thi[to] = _thi[from];
+            _bit[to] = _bit[from];
+            _meets[to] = _meets[from];
+            _kind[to] = _kind[from];
+            _slotQueued[to] = _slotQueued[from];
+        }
     }
 
     /// <summary>True when the two slots' layers let them meet, both ways.</summary>

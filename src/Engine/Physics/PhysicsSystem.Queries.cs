@@ -17,8 +17,18 @@ public sealed partial class PhysicsSystem
         var dir = ray.direction / len;
         var best = maxDistance;
         var found = false;
-        foreach (var c in _colliders)
+        var n = _colliders.Count;
+        EnsureSlots(n);
+        var inv = new Vector3(1f / dir.X, 1f / dir.Y, 1f / dir.Z);
+        for (var j = 0; j < n; j++)
         {
+            // A collider that has not changed since the last step is looked at only when the ray meets its box.
+            if (_slotQueued[j] == 0 && !RayMeetsBox(ray.origin, inv, best, _tlo[j], _thi[j]))
+            {
+                continue;
+            }
+
+            var c = _colliders[j];
             if ((c.isTrigger && !hitTriggers) || !InMask(c, layerMask))
             {
                 continue;
@@ -34,6 +44,19 @@ public sealed partial class PhysicsSystem
         }
 
         return found;
+    }
+
+    // The slab test, a little generous so a ray along a face still reaches the exact test.
+    private static bool RayMeetsBox(Vector3 origin, Vector3 inv, float maxDistance, Vector3 lo, Vector3 hi)
+    {
+        const float Pad = 1e-3f;
+        var t1 = (lo - new Vector3(Pad) - origin) * inv;
+        var t2 = (hi + new Vector3(Pad) - origin) * inv;
+        var near = Vector3.Min(t1, t2);
+        var far = Vector3.Max(t1, t2);
+        var enter = MathF.Max(MathF.Max(near.X, near.Y), MathF.Max(near.Z, 0f));
+        var exit = MathF.Min(MathF.Min(far.X, far.Y), MathF.Min(far.Z, maxDistance));
+        return !(enter > exit);
     }
 
     /// <summary>Fills a list with the colliders that overlap a sphere (cleared first), in registration order.</summary>

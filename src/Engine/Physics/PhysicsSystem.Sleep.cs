@@ -57,8 +57,16 @@ public sealed partial class PhysicsSystem
             _wakeAll = true;
         }
 
-        foreach (var c in _colliders)
+        // Only colliders whose pose or shape changed since the last step can have a new shape.
+        for (var i = 0; i < _shapeQueue.Count; i++)
         {
+            var c = _shapeQueue[i];
+            c._inShapeQueue = false;
+            if (!ReferenceEquals(c._system, this))
+            {
+                continue;
+            }
+
             c.RefreshShape();
             if (c._stepSerial == c._shapeSerial)
             {
@@ -90,6 +98,7 @@ public sealed partial class PhysicsSystem
             c._stepMax = c._max;
         }
 
+        _shapeQueue.Clear();
         if (_wakeAll)
         {
             _wakeAll = false;

@@ -10,6 +10,10 @@ public sealed partial class PhysicsSystem
     private int _curCount;
     private TriggerEvent[] _events = new TriggerEvent[32];
     private int _eventCount;
+    private Collider[] _changed = new Collider[64];
+    private int _changedCount;
+    private int _triggerPass;
+    private bool _triggerFull = true;
 
     private struct TriggerPair
     {
@@ -31,18 +35,61 @@ public sealed partial class PhysicsSystem
     {
         var n = _colliders.Count;
         EnsureSlots(n);
+        var full = _triggerFull;
+        _triggerFull = false;
+        var stamp = ++_triggerPass;
+
+        // The colliders queued since the last pass (moved, reshaped, new, or of another kind or layer now) take
+        // their new boxes; the rest keep the boxes and the pairs they had.
+        if (full)
+        {
+            for (var i = 0; i < n; i++)
+            {
+                var c = _colliders[i];
+                c.RefreshShape();
+                _tlo[i] = c._min;
+                _thi[i] = c._max;
+                c._triggerStamp = stamp;
+            }
+
+            Array.Clear(_slotQueued, 0, n);
+        }
+
+        _changedCount = 0;
+        for (var q = 0; q < _triggerQueue.Count; q++)
+        {
+            var c = _triggerQueue[q];
+            c._inTriggerQueue = false;
+            if (full || !ReferenceEquals(c._system, this))
+            {
+                continue;
+            }
+
+            c.RefreshShape();
+            _tlo[c._slot] = c._min;
+            _thi[c._slot] = c._max;
+            _slotQueued[c._slot] = 0;
+            c._triggerStamp = stamp;
+            if (_changedCount == _changed.Length)
+            {
+                Array.Resize(ref _changed, _changed.Length * 2);
+            }
+
+            _changed[_changedCount++] = c;
+        }
+
+        _triggerQueue.Clear();
+
+        // The queries read the pass's boxes from the shared slot arrays, which the contact pass filled with swept ones.
+        Array.Copy(_tlo, _lo, n);
+        Array.Copy(_thi, _hi, n);
         var grid = _triggerGrid;
         grid.Clear();
         var triggers = 0;
         uint triggerBits = 0, triggerMeets = 0;
         for (var i = 0; i < n; i++)
         {
-            var c = _colliders[i];
-            c.RefreshShape();
-            _lo[i] = c._min;
-            _hi[i] = c._max;
-            CacheSlot(i, c);
-            if (c.isTrigger)
+            if ((_kind[i] & KindTrigger) != 0)
             {
                 triggers++;
                 triggerBits |= _bit[i];
@@ -54,26 +101,55 @@ public sealed partial class PhysicsSystem
         if (triggers > 0)
         {
             // A pair needs each side's layer to meet the other's, so a collider that can meet no trigger's
-            // layer is never found and stays out of the grid.
+            // layer is never found and stays out of the grid. Triggers are all in it: a changed collider
+            // looks for the triggers it meets as a trigger looks for it.
             for (var i = 0; i < n; i++)
             {
-                if ((_bit[i] & triggerMeets) != 0 && (_meets[i] & triggerBits) != 0)
+                if (TakesPart(i, triggerBits, triggerMeets))
                 {
-                    grid.Insert(i, _colliders[i].gameObject.layer & 31, _lo[i], _hi[i]);
+                    grid.Insert(i, System.Numerics.BitOperations.TrailingZeroCount(_bit[i]), _tlo[i], _thi[i]);
                 }
             }
 
-            var sink = new TriggerSink(this);
-            for (var i = 0; i < n; i++)
+            if (full)
             {
-                if ((_kind[i] & KindTrigger) != 0)
+                var sink = new TriggerSink(this);
+                for (var i = 0; i < n; i++)
                 {
-                    Query(grid, i, n, ref sink);
+                    if ((_kind[i] & KindTrigger) != 0)
+                    {
+                        Query(grid, i, n, ref sink);
+                    }
+                }
+            }
+            else
+            {
+                // Overlaps neither side of which changed hold; each changed collider finds its own again.
+                for (var p = 0; p < _prevCount; p++)
+                {
+                    var pair = _prevPairs[p];
+                    if (pair.a._triggerStamp != stamp && pair.b._triggerStamp != stamp)
+                    {
+                        AddOverlap(pair.a, pair.b);
+                    }
+                }
+
+                var sink = new ChangedSink(this);
+                for (var k = 0; k < _changedCount; k++)
+                {
+                    var slot = _changed[k]._slot;
+                    if (TakesPart(slot, triggerBits, triggerMeets))
+                    {
+                        Query(grid, slot, n, ref sink);
+                    }
                 }
             }
         }
 
+        Array.Clear(_changed, 0, _changedCount);
+        _changedCount = 0;
         Array.Sort(_curKeys, _curPairs, 0, _curCount);
+        DropRepeats();
         CollectEvents();
         var stale = _prevCount;
         (_prevKeys, _curKeys) = (_curKeys, _prevKeys);
@@ -82,6 +158,29 @@ public sealed partial class PhysicsSystem
         Array.Clear(_curPairs, 0, stale);
         _curCount = 0;
         DispatchEvents();
+    }
+
+    private bool TakesPart(int slot, uint triggerBits, uint triggerMeets)
+        => (_kind[slot] & KindTrigger) != 0 || ((_bit[slot] & triggerMeets) != 0 && (_meets[slot] & triggerBits) != 0);
+
+    // Two changed colliders that overlap both find the pair.
+    private void DropRepeats()
+    {
+        var w = 0;
+        for (var i = 0; i < _curCount; i++)
+        {
+            if (w > 0 && _curKeys[i] == _curKeys[w - 1])
+            {
+                continue;
+            }
+
+            _curKeys[w] = _curKeys[i];
+            _curPairs[w] = _curPairs[i];
+            w++;
+        }
+
+        Array.Clear(_curPairs, w, _curCount - w);
+        _curCount = w;
     }
 
     private readonly struct TriggerSink(PhysicsSystem system) : IPairSink
@@ -96,17 +195,35 @@ public sealed partial class PhysicsSystem
                 return;
             }
 
-            var a = system._colliders[query];
-            var b = system._colliders[other];
-            if ((a._body is not null && ReferenceEquals(a._body, b._body)) || ReferenceEquals(a.gameObject, b.gameObject))
-            {
-                return;
-            }
+            system.TestOverlap(query, other);
+        }
+    }
 
-            if (Narrow.Collide(a._shape, b._shape, out _, out _))
+    private readonly struct ChangedSink(PhysicsSystem system) : IPairSink
+    {
+        public bool Listed(int slot) => true;
+
+        public void Found(int query, int other)
+        {
+            if (((system._kind[query] | system._kind[other]) & KindTrigger) != 0)
             {
-                system.AddOverlap(a, b);
+                system.TestOverlap(query, other);
             }
+        }
+    }
+
+    private void TestOverlap(int query, int other)
+    {
+        var a = _colliders[query];
+        var b = _colliders[other];
+        if ((a._body is not null && ReferenceEquals(a._body, b._body)) || ReferenceEquals(a.gameObject, b.gameObject))
+        {
+            return;
+        }
+
+        if (Narrow.Collide(a._shape, b._shape, out _, out _))
+        {
+            AddOverlap(a, b);
         }
     }
 

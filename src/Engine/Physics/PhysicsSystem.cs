@@ -17,6 +17,8 @@ public sealed partial class PhysicsSystem : IWorldSystem, IFixedStepSystem
 
     private readonly List<Collider> _colliders = new();
     private readonly List<Rigidbody> _bodies = new();
+    private readonly List<Collider> _shapeQueue = new();
+    private readonly List<Collider> _triggerQueue = new();
     private readonly uint[] _layerCollides = new uint[32];
     private World? _world;
     private bool _attachDirty;
@@ -69,6 +71,7 @@ public sealed partial class PhysicsSystem : IWorldSystem, IFixedStepSystem
         }
 
         WakeAllNextStep();
+        _triggerFull = true;
         if (ignore)
         {
             _layerCollides[layer1] &= ~(1u << layer2);
@@ -95,6 +98,8 @@ public sealed partial class PhysicsSystem : IWorldSystem, IFixedStepSystem
         c._slot = _colliders.Count;
         c._shapeDirty = true;
         _colliders.Add(c);
+        (c.transform._poseColliders ??= new List<Collider>(1)).Add(c);
+        Changed(c);
         _attachDirty = true;
         if (c.isObstacle)
         {
@@ -109,11 +114,14 @@ public sealed partial class PhysicsSystem : IWorldSystem, IFixedStepSystem
             return;
         }
 
+        var last = _colliders.Count - 1;
         if (SwapRemove.At(_colliders, c._slot) is { } moved)
         {
             moved._slot = c._slot;
+            MoveSlot(last, c._slot);
         }
 
+        c.transform._poseColliders?.Remove(c);
         if (!c.isTrigger && c._stepSerial >= 0)
         {
             // Whatever rested on it falls.
@@ -138,6 +146,32 @@ public sealed partial class PhysicsSystem : IWorldSystem, IFixedStepSystem
     }
 
     internal void ObstacleFlagChanged() => obstacleVersion++;
+
+    /// <summary>
+    /// Queues a collider whose pose or shape may have changed: the step recomputes the shapes of the queued ones
+    /// only, and finds trigger overlaps again only for them; a pair neither side of which changed holds as it was.
+    /// </summary>
+    internal void Changed(Collider c)
+    {
+        if (!c._inShapeQueue)
+        {
+            c._inShapeQueue = true;
+            _shapeQueue.Add(c);
+        }
+
+        QueueForTriggers(c);
+    }
+
+    private void QueueForTriggers(Collider c)
+    {
+        if (!c._inTriggerQueue)
+        {
+            c._inTriggerQueue = true;
+            _triggerQueue.Add(c);
+            EnsureSlots(c._slot + 1);
+            _slotQueued[c._slot] = 1;
+        }
+    }
 
     internal void Add(Rigidbody b)
     {
@@ -220,6 +254,9 @@ public sealed partial class PhysicsSystem : IWorldSystem, IFixedStepSystem
     private void RebuildAttachments()
     {
         _attachDirty = false;
+
+        // Pairs of one body's colliders never meet: which body a collider moves with decides its pairs.
+        _triggerFull = true;
         foreach (var b in _bodies)
         {
             b._colliders.Clear();

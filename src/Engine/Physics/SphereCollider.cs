@@ -12,7 +12,7 @@ public sealed class SphereCollider : Collider
         set
         {
             _radius = MathF.Abs(value);
-            _shapeDirty = true;
+            ShapeSettingsChanged();
         }
     }
 

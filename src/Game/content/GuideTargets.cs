@@ -23,6 +23,12 @@ public sealed class GuideTargets
     private const float CoinsFruitless = 8f;
     private const float CoinsPause = 20f;
 
+    // Seconds in one slice of the income count (four slices are kept).
+    private const float IncomeSlice = 30f;
+
+    // An upgrade bought while saving for a box must leave the box opening within this many seconds of the last one.
+    private const float UpgradeWithin = 210f;
+
     // Seconds the cook waits at a full station with the goods for it before it empties its hands at the bin.
     private const float GiveUpWaiting = 20f;
 
@@ -44,6 +50,13 @@ public sealed class GuideTargets
     private float _coinRunLast = -1f;
     private int _coinRunMoney;
     private float _coinsPausedUntil = -1f;
+    private readonly int[] _earned = new int[4];
+    private int _slice;
+    private int _slicesSeen;
+    private float _sliceStart = -1f;
+    private int _lastMoney = -1;
+    private int _paidSeen = -1;
+    private float _lastPaidAt;
     private int _levelsSeen = -1;
     private int _boxesAtUpgrade = -1;
     private int _boxesPaid;
@@ -89,6 +102,7 @@ public sealed class GuideTargets
         ArgumentNullException.ThrowIfNull(carried);
         Upgrade = null;
         var money = carried.GetStackObjectsAmountByType(StackObjectType.Money);
+        TrackIncome(money);
         var holds = carried.AllStackObjectsAmount > 0;
         if (holds && !carried.IsReachMax && FillingUp(here, carried) is { } output)
         {
@@ -511,7 +525,63 @@ public sealed class GuideTargets
         }
 
         type = UpgradeType.PlayerCapacity;
-        return ZoneSelling(UpgradeType.PlayerCapacity);
+        return ZoneSelling(type);
+    }
+
+    // Money coming in, in slices of IncomeSlice seconds: what the last few slices earned says how long a sum takes.
+    private void TrackIncome(int money)
+    {
+        var now = Time.time;
+        if (_lastMoney >= 0 && money > _lastMoney)
+        {
+            _earned[_slice] += money - _lastMoney;
+        }
+
+        _lastMoney = money;
+        if (_sliceStart < 0f)
+        {
+            _sliceStart = now;
+        }
+
+        while (now - _sliceStart >= IncomeSlice)
+        {
+            _sliceStart += IncomeSlice;
+            _slice = (_slice + 1) % _earned.Length;
+            _earned[_slice] = 0;
+            _slicesSeen++;
+        }
+
+        if (_boxesPaid != _paidSeen)
+        {
+            _paidSeen = _boxesPaid;
+            _lastPaidAt = now;
+        }
+    }
+
+    private float IncomePerSecond()
+    {
+        var total = 0;
+        for (var i = 0; i < _earned.Length; i++)
+        {
+            total += _earned[i];
+        }
+
+        var span = (Math.Min(_slicesSeen, _earned.Length - 1) * IncomeSlice) + (Time.time - _sliceStart);
+        return span <= 0f ? 0f : total / span;
+    }
+
+    // An upgrade is worth buying now only if, at the money coming in, the next box still opens within its time:
+    // otherwise it holds the restaurant up, and the choice is the box.
+    private bool Fits(int price, int boxNeeds, int money)
+    {
+        var rate = IncomePerSecond();
+        if (rate <= 0f)
+        {
+            return false;
+        }
+
+        var stillNeeded = Math.Max(0, price + boxNeeds - money);
+        return Time.time - _lastPaidAt + (stillNeeded / rate) < UpgradeWithin;
     }
 
     private Transform? ZoneSelling(UpgradeType type)
@@ -556,7 +626,8 @@ public sealed class GuideTargets
 
             var data = upgrades.GetUpgradeData(type);
             var price = data.Price;
-            if (data.Level >= UpgradeData.MaxLevel || price > money || price > boxNeeds || price >= bestPrice)
+            if (data.Level >= UpgradeData.MaxLevel || price > money || price > boxNeeds || price >= bestPrice
+                || !Fits(price, boxNeeds == int.MaxValue ? 0 : boxNeeds, money))
             {
                 continue;
             }

@@ -7,8 +7,8 @@ public static class ItemTemplates
     /// <summary>The money value of one coin.</summary>
     public const int CoinPrice = 10;
 
-    /// <summary>What a boxed pizza sells for: five coins.</summary>
-    public const int PizzaPrice = 5 * CoinPrice;
+    /// <summary>What a boxed pizza sells for: ten coins, so the first worker (1000) is ten pizzas.</summary>
+    public const int PizzaPrice = 10 * CoinPrice;
 
     /// <summary>The mass of a coin: the counter's throw is a force, so this sets how far coins fly.</summary>
     public const float CoinMass = 2f;

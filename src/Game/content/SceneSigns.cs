@@ -17,7 +17,8 @@ public static class SceneSigns
         var objects = interactive.transform.Find(UnlockManager.UnlockObjectsName)!;
         if (StationContainer(objects, "RawMaterialShelf") is { } shelf)
         {
-            MaxOver(shelf, new Vector3(0.4f, 1.9f, 0f));
+            // Low and at the front edge: higher up, the marker would cover the pizza machine's intake behind.
+            MaxOver(shelf, new Vector3(0.4f, 0.9f, -0.6f));
         }
 
         if (StationContainer(objects, "DoughTable") is { } table)

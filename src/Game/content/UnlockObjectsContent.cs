@@ -60,10 +60,12 @@ public static class UnlockObjectsContent
         SceneKit.Solid("Spout", render, Mesh.Cylinder, Palette.SteelDark, new Vector3(-0.75f, 1.2f, 0.2f), new Vector3(0.3f, 0.12f, 0.3f), new Vector3(90, 0, 0));
 
         var container = Container(unlock, render, new Vector3(0, 0.95f, 0.3f), 12);
+        // Two rows of three columns keep a full shelf low: a taller pile hides the pizza machine's intake behind it.
         var layout = container.gameObject.AddComponent<ContainerOrderAttachmentMultiple>();
-        for (var i = 0; i < 3; i++)
+        for (var i = 0; i < 6; i++)
         {
-            layout.columnsRoots.Add(SceneKit.Node("Column" + i, container.transform, new Vector3(-0.1f + (i * 0.5f), 0, -0.1f)).transform);
+            var at = new Vector3(-0.1f + (i % 3 * 0.5f), 0, i < 3 ? -0.35f : 0.15f);
+            layout.columnsRoots.Add(SceneKit.Node("Column" + i, container.transform, at).transform);
         }
 
         var machine = crate.gameObject.AddComponent<Animator>();

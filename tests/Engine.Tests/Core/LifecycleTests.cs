@@ -280,6 +280,33 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
+    public void Behaviours_switched_off_before_their_Start_start_once_when_back_on_in_order_of_creation()
+    {
+        var early = new GameObject("early");
+        Recorder.On(early, "1");
+        early.SetActive(false);
+        var idle = new GameObject("idle");
+        Recorder.On(idle, "2");
+        idle.SetActive(false);
+        _world.Step(0.01f, 3);
+        Assert.DoesNotContain(Recorder.Log, e => e.EndsWith(":Start"));
+
+        // Back on in the other order, with a new one made between: Start keeps the order of creation.
+        idle.SetActive(true);
+        Recorder.On(new GameObject("late"), "3");
+        early.SetActive(true);
+        _world.Step(0.01f);
+        Assert.Equal(new[] { "1:Start", "2:Start", "3:Start" }, Recorder.Log.Where(e => e.EndsWith(":Start")));
+
+        Recorder.Log.Clear();
+        early.SetActive(false);
+        _world.Step(0.01f);
+        early.SetActive(true);
+        _world.Step(0.01f);
+        Assert.DoesNotContain(Recorder.Log, e => e.EndsWith(":Start"));
+    }
+
+    [Fact]
     public void WorldDisposeCommitsWritesMadeInOnDestroy()
     {
         var backend = new Engine.Storage.MemoryBackend();

@@ -70,4 +70,68 @@ public class PhysicsQueryTests
         Assert.Same(copyBody, copyBox.attachedRigidbody);
         Assert.Equal(new Bounds(Vector3.UnitY, new Vector3(1, 2, 3)), copyBox.bounds);
     }
+
+    [Fact]
+    public void Raycast_between_steps_sees_what_moved_grew_or_came_since_the_last_step()
+    {
+        // The ray skips colliders by the boxes the last step kept: whatever changed after it must still be hit.
+        using var world = new World();
+        var rng = new System.Random(7);
+        var colliders = new List<Collider>();
+        for (var i = 0; i < 80; i++)
+        {
+            var go = new GameObject($"C{i}");
+            go.transform.position = new Vector3((float)(rng.NextDouble() - 0.5) * 12f, (float)rng.NextDouble() * 2f, (float)(rng.NextDouble() - 0.5) * 12f);
+            go.transform.eulerAngles = new Vector3(0, rng.Next(90), 0);
+            Collider c = rng.Next(2) == 0 ? go.AddComponent<BoxCollider>() : go.AddComponent<SphereCollider>();
+            colliders.Add(c);
+        }
+
+        var physics = world.GetSystem<PhysicsSystem>();
+        for (var frame = 0; frame < 40; frame++)
+        {
+            world.Step(Step);
+            for (var k = 0; k < 5; k++)
+            {
+                var c = colliders[rng.Next(colliders.Count)];
+                switch (rng.Next(4))
+                {
+                    case 0:
+                        c.transform.position += new Vector3((float)(rng.NextDouble() - 0.5) * 4f, 0, 0);
+                        break;
+                    case 1:
+                        c.transform.localScale = Vector3.One * (0.3f + (float)rng.NextDouble() * 3f);
+                        break;
+                    case 2:
+                        c.center = new Vector3(0, (float)rng.NextDouble(), 0);
+                        break;
+                    default:
+                        var go = new GameObject($"New{frame}.{k}");
+                        go.transform.position = new Vector3((float)(rng.NextDouble() - 0.5) * 12f, 1f, (float)(rng.NextDouble() - 0.5) * 12f);
+                        colliders.Add(go.AddComponent<BoxCollider>());
+                        break;
+                }
+            }
+
+            for (var r = 0; r < 20; r++)
+            {
+                var origin = new Vector3((float)(rng.NextDouble() - 0.5) * 16f, (float)rng.NextDouble() * 2f, -9f);
+                var dir = Vector3.Normalize(new Vector3((float)(rng.NextDouble() - 0.5), 0, 1));
+                var ray = new Ray(origin, dir);
+                var nearest = float.PositiveInfinity;
+                Collider? expected = null;
+                foreach (var c in colliders)
+                {
+                    if (c.Raycast(ray, out var each, 30f) && each.distance < nearest)
+                    {
+                        (nearest, expected) = (each.distance, c);
+                    }
+                }
+
+                var found = physics.Raycast(ray, out var hit, 30f);
+                Assert.Equal(expected is not null, found);
+                Assert.Same(expected, found ? hit.collider : null);
+            }
+        }
+    }
 }

@@ -303,4 +303,129 @@ public class TriggerTests
         Assert.True(expected > 50, $"the scene should hold many overlaps, not {expected}");
         Assert.Equal(expected, world.GetSystem<PhysicsSystem>().TriggerOverlapCount);
     }
+
+    private sealed class Overlaps : Behaviour
+    {
+        public readonly HashSet<Collider> with = new();
+
+        protected internal override void OnTriggerEnter(Collider other) => Assert.True(with.Add(other), $"{name} entered {other.name} twice");
+
+        protected internal override void OnTriggerExit(Collider other) => Assert.True(with.Remove(other), $"{name} left {other.name} without entering");
+    }
+
+    [Theory]
+    [InlineData(4)]
+    [InlineData(5)]
+    public void Overlaps_kept_from_step_to_step_match_a_check_of_every_pair_while_things_move_and_change(int seed)
+    {
+        // Most colliders stand still from one step to the next; the few that move, turn, grow, change layer or
+        // kind, or are switched off and on, must find their overlaps again, and the rest keep theirs.
+        using var world = new World();
+        var rng = new System.Random(seed);
+        var colliders = new List<Collider>();
+        var parents = new List<GameObject>();
+        for (var i = 0; i < 8; i++)
+        {
+            var parent = new GameObject($"P{i}");
+            parent.transform.position = new Vector3(rng.Next(-6, 6), 0, rng.Next(-6, 6));
+            parents.Add(parent);
+        }
+
+        for (var i = 0; i < 120; i++)
+        {
+            var go = new GameObject($"C{i}") { layer = rng.Next(3) };
+            if (rng.Next(4) == 0)
+            {
+                go.transform.SetParent(parents[rng.Next(parents.Count)].transform, false);
+            }
+
+            go.transform.position = new Vector3((float)(rng.NextDouble() - 0.5) * 16f, 0, (float)(rng.NextDouble() - 0.5) * 16f);
+            if (rng.Next(8) == 0)
+            {
+                // A body at rest or falling: the step moves it, not the test.
+                go.AddComponent<Rigidbody>().useGravity = rng.Next(2) == 0;
+            }
+
+            Collider c = rng.Next(2) == 0 ? go.AddComponent<BoxCollider>() : go.AddComponent<SphereCollider>();
+            c.isTrigger = rng.Next(2) == 0;
+            c.excludeLayers = rng.Next(5) == 0 ? 1 << rng.Next(3) : 0;
+            go.AddComponent<Overlaps>();
+            colliders.Add(c);
+        }
+
+        var floor = StaticBox("Floor", new Vector3(0, -1.5f, 0), new Vector3(40, 1, 40));
+        floor.gameObject.AddComponent<Overlaps>();
+        colliders.Add(floor);
+        var physics = world.GetSystem<PhysicsSystem>();
+        physics.IgnoreLayerCollision(1, 2);
+        for (var frame = 0; frame < 60; frame++)
+        {
+            for (var k = 0; k < 6; k++)
+            {
+                var c = colliders[rng.Next(colliders.Count)];
+                var t = c.transform;
+                switch (rng.Next(9))
+                {
+                    case 0:
+                    case 1:
+                        t.position += new Vector3((float)(rng.NextDouble() - 0.5) * 3f, 0, (float)(rng.NextDouble() - 0.5) * 3f);
+                        break;
+                    case 2:
+                        parents[rng.Next(parents.Count)].transform.position += new Vector3((float)(rng.NextDouble() - 0.5) * 2f, 0, 0);
+                        break;
+                    case 3:
+                        t.localScale = Vector3.One * (0.5f + (float)rng.NextDouble() * 2f);
+                        break;
+                    case 4:
+                        if (c is BoxCollider box)
+                        {
+                            box.size = new Vector3(0.5f + (float)rng.NextDouble() * 3f, 1, 1);
+                        }
+                        else
+                        {
+                            ((SphereCollider)c).radius = 0.2f + (float)rng.NextDouble();
+                        }
+
+                        break;
+                    case 5:
+                        c.gameObject.layer = rng.Next(3);
+                        break;
+                    case 6:
+                        c.isTrigger = !c.isTrigger;
+                        break;
+                    case 7:
+                        c.excludeLayers = rng.Next(2) == 0 ? 0 : 1 << rng.Next(3);
+                        break;
+                    default:
+                        // Switched off, its overlaps end without a call; back on, it enters again.
+                        c.enabled = !c.enabled;
+                        foreach (var other in colliders)
+                        {
+                            other.GetComponent<Overlaps>()!.with.Remove(c);
+                        }
+
+                        c.GetComponent<Overlaps>()!.with.Clear();
+                        break;
+                }
+            }
+
+            world.Step(Step);
+            var expected = 0;
+            foreach (var a in colliders)
+            {
+                var seen = a.GetComponent<Overlaps>()!.with;
+                foreach (var b in colliders)
+                {
+                    var meet = !ReferenceEquals(a, b) && a.enabled && b.enabled
+                        && !physics.GetIgnoreLayerCollision(a.gameObject.layer, b.gameObject.layer)
+                        && (a.excludeLayers & (1 << b.gameObject.layer)) == 0 && (b.excludeLayers & (1 << a.gameObject.layer)) == 0
+                        && (a.isTrigger || b.isTrigger) && Narrow.Collide(a._shape, b._shape, out _, out _);
+                    expected += meet ? 1 : 0;
+                    Assert.True(meet == seen.Contains(b), $"frame {frame}: {a.name} and {b.name} overlap {meet}, reported {seen.Contains(b)}");
+                }
+            }
+
+            Assert.Equal(expected / 2, physics.TriggerOverlapCount);
+        }
+    }
 }

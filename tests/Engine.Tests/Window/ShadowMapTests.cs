@@ -6,6 +6,8 @@ namespace Engine.Tests.Window;
 
 public class ShadowMapTests
 {
+    // Pixels of shadowed floor in the last shot.
+    private static int s_darkFloor;
     // A green floor seen from straight above (x right, z up the screen), a sun shining towards +x at 60 degrees
     // down, a tall box and a plane two units up with its front turned to the floor.
     private static (Transform Box, Transform Board) BuildFixture()
@@ -67,15 +69,53 @@ public class ShadowMapTests
         AssertLit(shot(new Vector3(0.1f, 0, 2f)), lit, "the floor past the box's shadow");
         AssertDark(shot(new Vector3(2.15f, 0, -3f)), lit, "the board's shadow");
         AssertLit(shot(new Vector3(-1.7f, 0, -1f)), lit, "the floor beside the box's shadow");
+        AssertLit(shot(new Vector3(2.4f, 0, 2f)), lit, "the floor where the box's shadow will go");
         var redraws = window.ShadowRedraws;
 
-        // The box moves three units down the screen after the map was drawn: its shadow goes with it.
-        box.position += new Vector3(0, 0, -3f);
+        // The box moves three and a half units right after the map was drawn: its shadow goes with it. The new
+        // map is drawn over a few frames; until it is whole, each frame shows the old one, never part of each.
+        box.position += new Vector3(3.5f, 0, 0);
+        var seenNew = false;
+        var darkFloor = new List<int>();
+        for (var frame = 0; frame < 8; frame++)
+        {
+            shot = Shot(window, world, frames: 1);
+            var old = ShadowAt(shot, lit, -2.2f, -1.4f, -0.5f);
+            var moved = ShadowAt(shot, lit, 1.8f, 2.4f, 3.0f);
+            Assert.True((old == 3 && moved == 0) || (old == 0 && moved == 3), $"frame {frame} after the move shows one whole shadow of the box: {old} of 3 points dark where it was, {moved} where it went");
+            Assert.False(seenNew && old > 0, $"frame {frame}: the old shadow came back");
+            seenNew |= moved == 3;
+            darkFloor.Add(s_darkFloor);
+        }
+
+        // All the shadowed floor, not only those points: one picture until the switch, another after it.
+        var changes = 0;
+        for (var i = 1; i < darkFloor.Count; i++)
+        {
+            changes += Math.Abs(darkFloor[i] - darkFloor[i - 1]) > darkFloor[i] / 200 ? 1 : 0;
+        }
+
+        Assert.True(changes <= 1, $"the shadowed floor changed once, from the old map to the new: {string.Join(", ", darkFloor)} pixels");
+
+        Assert.True(seenNew, "the moved box's shadow showed within 8 frames");
         shot = Shot(window, world);
         Assert.Equal(redraws + 1, window.ShadowRedraws);
-        AssertDark(shot(new Vector3(-1.7f, 0, -1f)), lit, "the moved box's shadow");
+        AssertDark(shot(new Vector3(3.1f, 0, 2f)), lit, "the far end of the moved box's shadow");
         AssertLit(shot(new Vector3(-1.7f, 0, 2f)), lit, "where the box's shadow was");
         AssertDark(shot(new Vector3(2.15f, 0, -3f)), lit, "the board's shadow after the redraw");
+    }
+
+    // How many of three points of the floor along the box's shadow (z = 2) are dark.
+    private static int ShadowAt(Func<Vector3, RL.Color> shot, RL.Color lit, float x0, float x1, float x2)
+    {
+        var n = 0;
+        foreach (var x in (ReadOnlySpan<float>)[x0, x1, x2])
+        {
+            var c = shot(new Vector3(x, 0, 2f));
+            n += c.G + 25 < lit.G ? 1 : 0;
+        }
+
+        return n;
     }
 
     private static void AssertDark(RL.Color c, RL.Color lit, string what)
@@ -84,13 +124,13 @@ public class ShadowMapTests
     private static void AssertLit(RL.Color c, RL.Color lit, string what)
         => Assert.True(Math.Abs(c.G - lit.G) < 12, $"{what} is lit: {c.R},{c.G},{c.B} against {lit.G}");
 
-    // Draws ten frames and keeps the last as a picture; the returned function reads the floor's colour at a point.
-    private static Func<Vector3, RL.Color> Shot(RaylibWindow window, World world)
+    // Draws some frames and keeps the last as a picture; the returned function reads the floor's colour at a point.
+    private static Func<Vector3, RL.Color> Shot(RaylibWindow window, World world, int frames = 10)
     {
         var path = Path.Combine(Path.GetTempPath(), $"tp-shadow-{Guid.NewGuid():N}.png");
-        for (var i = 0; i < 10; i++)
+        for (var i = 0; i < frames; i++)
         {
-            if (i == 9)
+            if (i == frames - 1)
             {
                 ScreenCapture.CaptureScreenshot(path);
             }
@@ -112,6 +152,12 @@ public class ShadowMapTests
         var width = image.Width;
         var height = image.Height;
         RL.Raylib.UnloadImage(image);
+        s_darkFloor = 0;
+        foreach (var c in pixels)
+        {
+            s_darkFloor += c.G > 80 && c.G < 150 && c.G > c.R + 40 && c.G > c.B + 40 ? 1 : 0;
+        }
+
         return p =>
         {
             // fov 60 at 12 units: half the height spans 12 * tan(30) world units.

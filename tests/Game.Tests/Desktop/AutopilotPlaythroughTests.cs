@@ -47,6 +47,13 @@ public sealed class AutopilotPlaythroughTests
             previous = e.GameTime;
         }
 
+        // Upgrades are part of the road: the first worker is hired soon after the staff zone opens, and the player
+        // buys an upgrade of its own after that.
+        var staffOpen = pilot.Pacing.Single(e => e.NodeId == "StaffUpgradeZone").GameTime;
+        var hire = pilot.Purchases.FirstOrDefault(p => p.Type == UpgradeType.Worker);
+        Assert.True(hire.Level == UpgradeData.MinLevel + 1 && hire.GameTime > staffOpen && hire.GameTime - staffOpen < MaxWaitSeconds,
+            $"first worker at {hire.GameTime:0} s, the staff zone opened at {staffOpen:0} s");
+        Assert.Contains(pilot.Purchases, p => p.Type is UpgradeType.PlayerCapacity or UpgradeType.PlayerSpeed && p.GameTime > hire.GameTime);
     }
 
     [Fact]

@@ -1,0 +1,7 @@
+namespace Engine.Raylib;
+
+public sealed partial class RaylibWindow
+{
+    /// <summary>Frames that drew into the shadow map so far, whole or a band of it (the bench reads it).</summary>
+    internal int ShadowFramesDrawn => _scene.ShadowFramesDrawn;
+}

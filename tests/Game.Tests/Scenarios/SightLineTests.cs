@@ -1,0 +1,132 @@
+using Engine.Storage;
+using Engine.UI;
+
+namespace Game.Tests.Scenarios;
+
+/// <summary>
+/// What the game camera must not lose behind scenery or signs: the cook where it works. Lines of sight run from the
+/// real camera, in the portrait and a landscape window, to points of the cook's body.
+/// </summary>
+public sealed class SightLineTests : IDisposable
+{
+    private const float Frame = 1f / 60f;
+
+    // Height of points on the cook's body: feet, waist, head.
+    private static readonly float[] s_body = [0.15f, 0.9f, 1.7f];
+
+    private readonly MemoryBackend _save = new();
+    private World? _world;
+
+    public void Dispose()
+    {
+        _world?.Dispose();
+        Screen.SetResolution(540, 960);
+    }
+
+    private static Transform Objects => GameObject.Find("InteactiveObjects/UnlockObjects")!.transform;
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1600, 900)]
+    public void A_cook_at_the_pizza_machines_intake_is_not_hidden_by_the_full_shelf_in_front_of_it(int width, int height)
+    {
+        Screen.SetResolution(width, height);
+        var store = KeyValueStore.OpenMemory(_save);
+        foreach (var id in new[] { "RawMaterialShelf", "CostBoxDoughTable", "DoughTable", "CostBoxNext", "PizzaMachine" })
+        {
+            store.SetInt(id + "IsUnlocked", 1);
+            store.SetInt(id + "IsCompleted", 1);
+        }
+
+        store.SetInt("RawMaterialShelfRawMaterialContainerCount", 12);
+        store.Commit();
+        _world = new World(KeyValueStore.OpenMemory(_save));
+        _world.LoadScene(new RestaurantScene());
+        var intake = KitchenLineContent.PizzaMachinePosition + KitchenLineContent.PizzaInputZone;
+        var player = PlayerManager.Instance.PlayerBehaviour;
+        player.transform.position = intake;
+
+        // Long enough for the stack to land, the "MAX" marker to grow in and the camera to settle on the cook.
+        _world.Step(Frame, 180);
+        Assert.True(Vector3.Distance(player.transform.position, intake) < 0.05f, $"the cook moved off the intake to {player.transform.position}");
+
+        var shelf = Objects.Find("RawMaterialShelf/Render/Container")!.GetComponent<StackObjectsContainerBehaviour>()!;
+        Assert.Equal(12, shelf.StackObjects.Count);
+        var sign = Objects.Find("RawMaterialShelf/Render")!.GetComponentInChildren<MaxSign>()!;
+        Assert.True(sign.maxText!.activeInHierarchy, "the full shelf shows no marker");
+        var plate = sign.maxText.transform.Find("Canvas/Plate")!;
+        var eye = Camera.main!.transform.position;
+
+        // A cook walking up from the front stops just inside the zone's front edge; one pushed on stands at its middle.
+        foreach (var (depth, h) in s_body.SelectMany(h => new[] { (-0.4f, h), (0f, h) }))
+        {
+            var point = intake + new Vector3(0f, h, depth);
+            foreach (var item in shelf.StackObjects)
+            {
+                var lo = item.transform.position + new Vector3(-0.2f, 0f, -0.2f);
+                var hi = item.transform.position + new Vector3(0.2f, item.height, 0.2f);
+                Assert.False(SegmentHitsBox(eye, point, lo, hi), $"a sack at {item.transform.position} hides the cook's body {h} m up, {depth} m from the zone's middle");
+            }
+
+            Assert.False(SegmentHitsPlate(eye, point, (RectTransform)plate), $"the shelf's marker at {plate.position} hides the cook's body {h} m up, {depth} m from the zone's middle");
+        }
+    }
+
+    // Slab test of the segment from a to b against an axis-aligned box.
+    private static bool SegmentHitsBox(Vector3 a, Vector3 b, Vector3 lo, Vector3 hi)
+    {
+        var d = b - a;
+        var enter = 0f;
+        var leave = 1f;
+        for (var axis = 0; axis < 3; axis++)
+        {
+            var o = a[axis];
+            var v = d[axis];
+            if (MathF.Abs(v) < 1e-6f)
+            {
+                if (o < lo[axis] || o > hi[axis])
+                {
+                    return false;
+                }
+
+                continue;
+            }
+
+            var t0 = (lo[axis] - o) / v;
+            var t1 = (hi[axis] - o) / v;
+            enter = MathF.Max(enter, MathF.Min(t0, t1));
+            leave = MathF.Min(leave, MathF.Max(t0, t1));
+            if (enter > leave)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    // The segment from a to b against a canvas rectangle standing in the world.
+    private static bool SegmentHitsPlate(Vector3 a, Vector3 b, RectTransform plate)
+    {
+        var half = plate.sizeDelta / 2f;
+        var centre = plate.TransformPoint(Vector3.Zero);
+        var right = plate.TransformPoint(new Vector3(half.X, 0f, 0f)) - centre;
+        var up = plate.TransformPoint(new Vector3(0f, half.Y, 0f)) - centre;
+        var normal = Vector3.Cross(right, up);
+        var d = b - a;
+        var denominator = Vector3.Dot(normal, d);
+        if (MathF.Abs(denominator) < 1e-9f)
+        {
+            return false;
+        }
+
+        var t = Vector3.Dot(normal, centre - a) / denominator;
+        if (t <= 0f || t >= 1f)
+        {
+            return false;
+        }
+
+        var hit = a + (d * t) - centre;
+        return MathF.Abs(Vector3.Dot(hit, right) / right.LengthSquared()) <= 1f && MathF.Abs(Vector3.Dot(hit, up) / up.LengthSquared()) <= 1f;
+    }
+}
