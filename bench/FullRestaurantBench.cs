@@ -12,7 +12,10 @@ namespace Bench;
 /// which workers and customers come in, the player steps onto that last box and it completes, so what follows it
 /// unlocks (close-up, growth) during the measurement. Prints the median, 95th and 99th
 /// percentiles and the worst frame of the whole frame, the world's step and the drawing, and the bytes the
-/// frames allocate. Needs a display (run under xvfb-run); vsync and the frame cap are off.
+/// frames allocate. Needs a display (run under xvfb-run); vsync and the frame cap are off. BENCH_STEP_ONLY=1 leaves
+/// out the drawing of the measured frames; BENCH_THRASH_MB=N then walks N MB before each step, so the step starts
+/// with the caches as cold as a software-drawn frame leaves them: a step after a 64 MB walk costs close to a step
+/// in the window, some three times one that follows another step.
 /// </summary>
 public static class FullRestaurantBench
 {
@@ -56,6 +59,9 @@ public static class FullRestaurantBench
         // a steadier measure of the drawing's work than wall time on a busy machine.
         var process = Process.GetCurrentProcess();
         var processorBefore = process.TotalProcessorTime;
+        var stepOnly = Environment.GetEnvironmentVariable("BENCH_STEP_ONLY") is not null;
+        var thrash = int.TryParse(Environment.GetEnvironmentVariable("BENCH_THRASH_MB"), out var mb) && mb > 0 ? new int[mb << 18] : null;
+        var trace = Environment.GetEnvironmentVariable("PROBE_TRACE") is not null;
         using var ticks = new AllocTicks();
         ticks.Armed = Environment.GetEnvironmentVariable("ALLOC_TICKS") is not null;
         for (var i = 0; i < frames; i++)
@@ -73,19 +79,31 @@ public static class FullRestaurantBench
                 node.Complete();
             }
 
+            if (thrash is not null)
+            {
+                for (var k = 0; k < thrash.Length; k += 16)
+                {
+                    thrash[k]++;
+                }
+            }
+
             var a = GC.GetAllocatedBytesForCurrentThread();
             sw.Restart();
             world.Step(1f / 60f);
             var stepped = sw.Elapsed.TotalMilliseconds;
             var b = GC.GetAllocatedBytesForCurrentThread();
-            window.Draw(world);
+            if (!stepOnly)
+            {
+                window.Draw(world);
+            }
+
             var total = sw.Elapsed.TotalMilliseconds;
             var c = GC.GetAllocatedBytesForCurrentThread();
             stepTimes[i] = stepped;
             drawTimes[i] = total - stepped;
             frameTimes[i] = total;
             stepBytes += b - a;
-            if (Environment.GetEnvironmentVariable("PROBE_TRACE") is not null && (b - a > 0 || c - b > 0))
+            if (trace && (b - a > 0 || c - b > 0))
             {
                 Console.WriteLine($"frame {i}: step {b - a} B, draw {c - b} B");
             }

@@ -204,7 +204,7 @@ public sealed class Autopilot
                 {
                     var p = station.transform.position;
                     trace.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                        $"  {station.GetType().Name} '{station.name}' at ({p.X:0.0}, {p.Z:0.0}): {c.AllStackObjectsAmount} of {c.capacity}"));
+                        $"  {station.GetType().Name} '{station.name}' at ({p.X:0.0}, {p.Z:0.0}): {c.AllStackObjectsAmount} of {c.capacity}{(station is StackObjectProcessMachineBehaviour m ? $", {m.ToStartObjects.Count} jumping on, {m.ToCenterObjects.Count} to the centre, {m.ToEndObjects.Count} to the end" : "")}"));
                 }
             }
         }

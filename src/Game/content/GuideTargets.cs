@@ -27,7 +27,7 @@ public sealed class GuideTargets
     private const float IncomeSlice = 30f;
 
     // An upgrade bought while saving for a box must leave the box opening within this many seconds of the last one.
-    private const float UpgradeWithin = 210f;
+    private const float UpgradeWithin = 180f;
 
     // Seconds the cook waits at a full station with the goods for it before it empties its hands at the bin.
     private const float GiveUpWaiting = 20f;

@@ -68,8 +68,9 @@ public sealed class RestaurantScene : IScene
         var items = managers.AddComponent<StackObjectsManager>();
         items.stackObjectPrefabs.AddRange(ItemTemplates.BuildAll());
 
-        // Coins made while loading cost nothing in play: a cost box draws them by the handful.
-        items.spareCoins = 128;
+        // Copies made while loading cost nothing in play: a cost box draws coins by the handful.
+        items.spareItemsPerKind = 16;
+        items.spareCoins = 112;
         managers.AddComponent<UpgradeManager>();
         managers.AddComponent<ProcessingMachineManager>();
         managers.AddComponent<PlayerManager>().playerBehaviour = player;

@@ -63,6 +63,10 @@ public sealed class StackObjectBehaviour : Behaviour
     internal int _poolIndex = -1;
     internal StackObjectType? _freeAs;
 
+    // On its way into a container that only counts its kind, to be recycled on arrival: free even if the
+    // container is switched off before it gets there. Any other item under a switched-off object is still held.
+    internal bool _vanishing;
+
     /// <summary>The local position the current motion heads for, or (10000, 10000, 10000) when there is none.</summary>
     public Vector3 TargetLocalPos => _targetLocalPos;
 

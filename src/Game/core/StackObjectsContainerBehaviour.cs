@@ -149,6 +149,7 @@ public sealed class StackObjectsContainerBehaviour : Behaviour
         stackObject.transform.SetParent(transform, true);
         if (IsHideType(type))
         {
+            stackObject._vanishing = true;
             stackObject.DoLocalMoveHide(HiddenPoint, HideDuration, stackObject.RecycleToPool);
             return true;
         }

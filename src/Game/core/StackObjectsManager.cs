@@ -19,7 +19,7 @@ public sealed class StackObjectsManager : ManagerBase<StackObjectsManager>
     private readonly Dictionary<StackObjectType, FreeSlots> _free = new();
 
     /// <summary>
-    /// Free items of every kind kept in reserve: made while loading, and made again a few a frame once takings
+    /// Free items of every kind kept in reserve: made as play starts, and made again a few a frame once takings
     /// have halved the reserve, so a burst (a cost box drawing coins by the handful) takes copies that exist
     /// already instead of building them in the middle of play. Scene content sets it; none by default.
     /// </summary>
@@ -50,10 +50,14 @@ public sealed class StackObjectsManager : ManagerBase<StackObjectsManager>
                     $"StackObjectsManager: a second item template for kind {prefab.type} ('{prefab.name}'); the first is '{_stackObjectPrefabDict[prefab.type].name}'. Give each kind exactly one template.");
             }
         }
+    }
 
+    // Made once every manager is awake: a copy wakes as it is made and may reach for them.
+    protected override void Start()
+    {
         foreach (var prefab in stackObjectPrefabs)
         {
-            for (var i = Reserve(prefab.type); i > 0; i--)
+            for (var i = Reserve(prefab.type) - FreeCount(prefab.type); i > 0; i--)
             {
                 MakeSpare(prefab);
             }
@@ -116,6 +120,7 @@ public sealed class StackObjectsManager : ManagerBase<StackObjectsManager>
             item.KillTween();
         }
 
+        item._vanishing = false;
         item.transform.localScale = Vector3.One;
         item.gameObject.SetActive(true);
 
@@ -136,10 +141,16 @@ public sealed class StackObjectsManager : ManagerBase<StackObjectsManager>
     {
         stackObject.gameObject.SetActive(false);
         stackObject.KillTween();
+        stackObject._vanishing = false;
         stackObject.transform.SetParent(transform, true);
         if (!ReferenceEquals(stackObject._pool, this))
         {
             Join(stackObject);
+        }
+        else
+        {
+            // Switched off while already out of the scene through a parent, it may not have reported going free.
+            FreeChanged(stackObject, true);
         }
     }
 
@@ -191,13 +202,16 @@ public sealed class StackObjectsManager : ManagerBase<StackObjectsManager>
         for (var i = slots.Highest(); i >= 0; i = slots.Highest())
         {
             var candidate = _stackObjectPool[i];
-            if (candidate.type == type && !candidate.gameObject.activeInHierarchy)
+            var free = !candidate.gameObject.activeInHierarchy && (!candidate.gameObject.activeSelf || candidate._vanishing);
+            if (candidate.type == type && free)
             {
                 return candidate;
             }
 
-            // Its kind changed while it was free, or it is in the scene after all: file it where it belongs.
-            FreeChanged(candidate, !candidate.gameObject.activeInHierarchy);
+            // Its kind changed while it was free, it is in the scene after all, or it is held by a container that
+            // is switched off (a customer in its car): file it where it belongs; a held one is filed again when
+            // it is recycled.
+            FreeChanged(candidate, free);
         }
 
         return null;

@@ -91,6 +91,28 @@ public sealed class StackObjectPoolTests : IDisposable
     }
 
     [Fact]
+    public void An_item_held_by_a_switched_off_container_is_not_handed_out_again()
+    {
+        // A customer who came by car sits in it, switched off, with the pizza boxes it bought: they are still its.
+        // Handed out as a machine's next product, a box was on the belt and in the customer's stack at once, pulled
+        // both ways, and the machine never finished it.
+        var customer = _f.CreateOwner("Customer");
+        customer.InitContainer();
+        var bought = _f.Pool.GetNewObject(StackObjectType.PizzaBox);
+        customer.Container.Add(bought);
+        customer.gameObject.SetActive(false);
+
+        var product = _f.Pool.GetNewObject(StackObjectType.PizzaBox);
+        Assert.NotSame(bought, product);
+        Assert.Equal(2, _f.Pool.Pool.Count);
+
+        // Given back, it is free again like any other.
+        customer.gameObject.SetActive(true);
+        customer.Container.RemoveAllStackObject();
+        Assert.Same(bought, _f.Pool.GetNewObject(StackObjectType.PizzaBox));
+    }
+
+    [Fact]
     public void An_item_recycled_in_flight_stops_at_once_without_its_callback()
     {
         var item = _f.Pool.GetNewObject(StackObjectType.Dough);
@@ -114,7 +136,9 @@ public sealed class StackObjectPoolTests : IDisposable
     public void Requests_take_the_item_a_walk_of_the_whole_pool_would_take(int seed)
     {
         // Items are handed out, recycled, hidden with their shelf, shown again and change kind while free, in a
-        // random order; every request must return what the walk of the pool returns (or a new item).
+        // random order; every request must return what the walk of the pool returns (or a new item). Free is
+        // recycled (switched off itself) or vanishing into a container; one on a hidden shelf is still held.
+        static bool Free(StackObjectBehaviour i) => !i.gameObject.activeInHierarchy && (!i.gameObject.activeSelf || i._vanishing);
         var rng = new System.Random(seed);
         StackObjectType[] kinds = [StackObjectType.Dough, StackObjectType.Money, StackObjectType.PizzaBox];
         var shelves = new[] { new GameObject("ShelfA"), new GameObject("ShelfB") };
@@ -129,7 +153,7 @@ public sealed class StackObjectPoolTests : IDisposable
                 StackObjectBehaviour? expected = null;
                 foreach (var candidate in _f.Pool.Pool)
                 {
-                    if (candidate.type == kind && !candidate.gameObject.activeInHierarchy)
+                    if (candidate.type == kind && Free(candidate))
                     {
                         expected = candidate;
                     }
@@ -172,7 +196,7 @@ public sealed class StackObjectPoolTests : IDisposable
             else
             {
                 // A free item turns into another kind, as a pizza turns into a box.
-                var free = _f.Pool.Pool.Where(i => !i.gameObject.activeInHierarchy).ToList();
+                var free = _f.Pool.Pool.Where(Free).ToList();
                 if (free.Count > 0)
                 {
                     free[rng.Next(free.Count)].type = kinds[rng.Next(kinds.Length)];
@@ -184,7 +208,7 @@ public sealed class StackObjectPoolTests : IDisposable
     }
 
     [Fact]
-    public void A_reserve_is_made_at_load_and_refilled_only_once_takings_halve_it()
+    public void A_reserve_is_made_as_play_starts_and_refilled_only_once_takings_halve_it()
     {
         using var f = new GameFixture(configurePool: p =>
         {
@@ -193,6 +217,9 @@ public sealed class StackObjectPoolTests : IDisposable
         });
         int Made(StackObjectType kind) => f.Pool.Pool.Count(i => i.type == kind);
         int Free(StackObjectType kind) => f.Pool.Pool.Count(i => i.type == kind && !i.gameObject.activeInHierarchy);
+
+        // Made as play starts, once every manager is awake.
+        f.Step();
         Assert.Equal(12, Free(StackObjectType.Money));
         Assert.Equal(4, Free(StackObjectType.Dough));
 
