@@ -124,10 +124,12 @@ public sealed class GuideArrow : Behaviour
             marker.position = top;
         }
 
-        PlaceEdgePointer(top);
+        PlaceEdgePointer(Target.position, top);
     }
 
-    private void PlaceEdgePointer(Vector3 world)
+    // The pointer shows only while neither the target nor the marker over it is on the screen: a target at the edge
+    // is seen, and a pointer there would cover it and its label.
+    private void PlaceEdgePointer(Vector3 foot, Vector3 top)
     {
         var camera = Camera.main;
         if (edgePointer is null || camera is null || Screen.width <= 0 || Screen.height <= 0)
@@ -136,10 +138,10 @@ public sealed class GuideArrow : Behaviour
             return;
         }
 
-        var p = camera.WorldToScreenPoint(world);
+        var p = camera.WorldToScreenPoint(top);
         var w = Screen.width;
         var h = Screen.height;
-        var inside = p.Z > 0f && p.X >= 0f && p.X <= w && p.Y >= 0f && p.Y <= h;
+        var inside = OnScreen(p, w, h) || OnScreen(camera.WorldToScreenPoint(foot), w, h);
         PointsOffScreen = !inside;
         SetShown(edgePointer, !inside);
         if (inside)
@@ -174,6 +176,8 @@ public sealed class GuideArrow : Behaviour
             _chevron.sprite = Chevrons[k];
         }
     }
+
+    private static bool OnScreen(Vector3 p, int w, int h) => p.Z > 0f && p.X >= 0f && p.X <= w && p.Y >= 0f && p.Y <= h;
 
     private static void SetShown(Transform? t, bool show)
     {

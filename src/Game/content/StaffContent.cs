@@ -25,6 +25,10 @@ public static class StaffContent
     /// <summary>The pad size of an upgrade zone.</summary>
     public const float ZoneSize = 1.8f;
 
+    // The trigger's side. The player's collider (radius 0.4) reaches it once the cook's centre is on the pad, and
+    // the two zones side by side are never reached at once, so only one panel opens at a time.
+    private const float ZoneTrigger = 1f;
+
     private static readonly Color PlayerZoneColor = Color.FromHex("#7A5AF8");
     private static readonly Color StaffZoneColor = Color.FromHex("#13A89E");
 
@@ -93,11 +97,12 @@ public static class StaffContent
         SceneKit.Solid("Edge", zone.transform, Mesh.Cube, edge, new Vector3(0, 0.02f, 0), new Vector3(ZoneSize, 0.04f, ZoneSize), castShadows: false);
         SceneKit.Solid("Pad", zone.transform, Mesh.Cube, fill, new Vector3(0, 0.03f, 0), new Vector3(ZoneSize - 0.22f, 0.04f, ZoneSize - 0.22f), castShadows: false);
 
-        // A wide arrow pointing up the screen, painted on the pad.
-        SceneKit.Solid("ArrowShaft", zone.transform, Mesh.Cube, mark, new Vector3(0, 0.055f, -0.22f), new Vector3(0.34f, 0.01f, 0.56f), castShadows: false);
-        SceneKit.Solid("ArrowHead", zone.transform, Mesh.Cone, mark, new Vector3(0, 0.055f, 0.2f), new Vector3(0.9f, 0.5f, 0.02f), new Vector3(90, 0, 0), castShadows: false);
-        WorldLabel(zone.transform, label, color, new Vector3(0, 0.07f, -0.66f));
-        SceneKit.Box(zone, new Vector3(ZoneSize - 0.2f, 1f, ZoneSize - 0.2f), new Vector3(0, 0.5f, 0), trigger: true);
+        // A wide arrow pointing up the screen at the zone's name, painted on the pad. The name goes at the far edge:
+        // the rest bench's back stands in front of the staff zone and hides the near one.
+        SceneKit.Solid("ArrowShaft", zone.transform, Mesh.Cube, mark, new Vector3(0, 0.055f, -0.44f), new Vector3(0.34f, 0.01f, 0.56f), castShadows: false);
+        SceneKit.Solid("ArrowHead", zone.transform, Mesh.Cone, mark, new Vector3(0, 0.055f, -0.02f), new Vector3(0.9f, 0.5f, 0.02f), new Vector3(90, 0, 0), castShadows: false);
+        WorldLabel(zone.transform, label, color, new Vector3(0, 0.07f, 0.6f));
+        SceneKit.Box(zone, new Vector3(ZoneTrigger, 1f, ZoneTrigger), new Vector3(0, 0.5f, 0), trigger: true);
         zone.AddComponent<ShowUpgradeBoxBehaviour>().curPanel = panel;
 
         // A floating arrow above the pad, bobbing, seen from across the room.

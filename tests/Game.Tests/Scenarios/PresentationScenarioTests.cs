@@ -275,4 +275,33 @@ public sealed class PresentationScenarioTests : IDisposable
         Assert.InRange(at.X, 0f, Screen.width / 2f);
         Assert.InRange(at.Y, 0f, Screen.height);
     }
+    [Fact]
+    public void A_target_still_in_view_at_the_screen_edge_gets_no_pointer_over_it()
+    {
+        Start();
+        _world!.Step(Frame, 3);
+        var guide = Player.GetComponent<GuideArrow>()!;
+        var box = Unlockable("CostBox_DoughTable").transform;
+        var camera = Camera.main!;
+        var edgeCases = 0;
+        foreach (var (x, z) in new[] { (6f, -2f), (6f, 0f), (5.5f, 2f), (6f, 4f), (-6f, -2f), (-6f, 2f), (-5.5f, 4f) })
+        {
+            Player.transform.position = new Vector3(x, 0f, z);
+            _world.Step(Frame, 90);
+            Assert.Same(box, guide.Target);
+            var foot = camera.WorldToScreenPoint(box.position);
+            var top = camera.WorldToScreenPoint(box.position + new Vector3(0f, 2.1f, 0f));
+            var footIn = foot.X >= 0f && foot.X <= Screen.width && foot.Y >= 0f && foot.Y <= Screen.height;
+            var topIn = top.X >= 0f && top.X <= Screen.width && top.Y >= 0f && top.Y <= Screen.height;
+            if (footIn && !topIn)
+            {
+                edgeCases++;
+            }
+
+            // The box itself is on the screen: the player sees it, and a pointer there would sit over its label.
+            Assert.True(!footIn || !guide.edgePointer!.gameObject.activeSelf, $"a pointer shows with the box in view at {foot} (cook at {x}, {z})");
+        }
+
+        Assert.True(edgeCases > 0, "no place put the box at the screen's edge");
+    }
 }

@@ -1,4 +1,5 @@
 using Engine.Storage;
+using Engine.Rendering;
 using Engine.UI;
 
 namespace Game.Tests.Scenarios;
@@ -69,6 +70,47 @@ public sealed class SightLineTests : IDisposable
             }
 
             Assert.False(SegmentHitsPlate(eye, point, (RectTransform)plate), $"the shelf's marker at {plate.position} hides the cook's body {h} m up, {depth} m from the zone's middle");
+        }
+    }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1600, 900)]
+    public void The_names_painted_on_the_upgrade_zones_are_not_hidden_by_the_rest_bench(int width, int height)
+    {
+        Screen.SetResolution(width, height);
+        var store = KeyValueStore.OpenMemory(_save);
+        foreach (var id in new[] { "PlayerUpgradeZone", "StaffUpgradeZone", "RestBench" })
+        {
+            store.SetInt(id + "IsUnlocked", 1);
+            store.SetInt(id + "IsCompleted", 1);
+        }
+
+        store.Commit();
+        _world = new World(KeyValueStore.OpenMemory(_save));
+        _world.LoadScene(new RestaurantScene());
+
+        // The cook walks up to the zones from the middle of the room.
+        PlayerManager.Instance.PlayerBehaviour.transform.position = new Vector3(2f, 0f, -2.4f);
+        _world.Step(Frame, 120);
+        var eye = Camera.main!.transform.position;
+        var bench = Objects.Find("RestBench/Render")!;
+        Assert.True(bench.gameObject.activeInHierarchy);
+        foreach (var zone in new[] { "PlayerUpgradeZone", "StaffUpgradeZone" })
+        {
+            var label = (RectTransform)Objects.Find(zone + "/Render/Zone/Label")!;
+            var text = label.GetComponent<Text>()!;
+            var half = TextMetrics.Width(text.text, text.fontSize) / 2f;
+            for (var x = -half; x <= half; x += half / 5f)
+            {
+                var point = label.TransformPoint(new Vector3(x, 0f, 0f));
+                foreach (var part in bench.GetComponentsInChildren<MeshRenderer>())
+                {
+                    var t = part.transform;
+                    var size = t.lossyScale;
+                    Assert.False(SegmentHitsBox(eye, point, t.position - (size / 2f), t.position + (size / 2f)), $"the bench's {part.name} hides \"{text.text}\" at {point}");
+                }
+            }
         }
     }
 

@@ -110,6 +110,28 @@ public sealed class StaffScenarioTests : IDisposable
     }
 
     [Fact]
+    public void Walking_from_the_upgrade_zone_to_the_staff_zone_beside_it_opens_one_panel_at_a_time()
+    {
+        var upgrade = Unlockable("PlayerUpgradeZone").GetComponentInChildren<ShowUpgradeBoxBehaviour>()!.curPanel.gameObject;
+        var staff = Unlockable("StaffUpgradeZone").GetComponentInChildren<ShowUpgradeBoxBehaviour>()!.curPanel.gameObject;
+        var from = StaffContent.PlayerZonePosition;
+        var to = StaffContent.StaffZonePosition;
+
+        // There and back in small steps, as a walk would cross the gap between the pads.
+        for (var i = 0; i <= 80; i++)
+        {
+            var k = i <= 40 ? i / 40f : (80 - i) / 40f;
+            Player.transform.position = Vector3.Lerp(from, to, k);
+            Step(3);
+            Assert.False(upgrade.activeSelf && staff.activeSelf, $"both panels are open with the cook at {Player.transform.position}");
+            if (k is 0f or 1f)
+            {
+                Assert.True(k == 0f ? upgrade.activeSelf : staff.activeSelf, $"the zone under the cook at {Player.transform.position} shows no panel");
+            }
+        }
+    }
+
+    [Fact]
     public void A_worker_bought_in_the_staff_panel_carries_a_box_from_the_machine_to_the_counter_and_comes_back_after_a_restart()
     {
         var staffZone = Unlockable("StaffUpgradeZone");
