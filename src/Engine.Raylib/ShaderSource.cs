@@ -76,11 +76,8 @@ internal static class ShaderSource
             if (shadowOn > 0.5 && ndl > 0.0)
             {
                 vec3 p = fragShadow.xyz / fragShadow.w * 0.5 + 0.5;
-                if (p.x > 0.0 && p.x < 1.0 && p.y > 0.0 && p.y < 1.0)
+                if (p.x > 0.0 && p.x < 1.0 && p.y > 0.0 && p.y < 1.0 && p.z < 1.0)
                 {
-                    // The map ends at the farthest caster, but what lies beyond it (the floor, which casts
-                    // nothing) is still behind any caster over it; an empty texel stays lit.
-                    p.z = min(p.z, 0.999);
                     float o = shadowTexel * 0.75;
                     visible = 0.25 * (shadowAt(p.xy + vec2(-o, -o), p.z) + shadowAt(p.xy + vec2(o, -o), p.z)
                         + shadowAt(p.xy + vec2(-o, o), p.z) + shadowAt(p.xy + vec2(o, o), p.z));

@@ -72,6 +72,7 @@ public sealed partial class PhysicsSystem : IWorldSystem, IFixedStepSystem
 
         WakeAllNextStep();
         _triggerFull = true;
+        _allStale = true;
         if (ignore)
         {
             _layerCollides[layer1] &= ~(1u << layer2);
@@ -100,6 +101,7 @@ public sealed partial class PhysicsSystem : IWorldSystem, IFixedStepSystem
         _colliders.Add(c);
         (c.transform._poseColliders ??= new List<Collider>(1)).Add(c);
         Changed(c);
+        KindChanged(c);
         _attachDirty = true;
         if (c.isObstacle)
         {
@@ -159,6 +161,14 @@ public sealed partial class PhysicsSystem : IWorldSystem, IFixedStepSystem
             _shapeQueue.Add(c);
         }
 
+        QueueForTriggers(c);
+    }
+
+    /// <summary>A collider's trigger flag, layer or exclusions changed, or which body it moves with: the step reads them again.</summary>
+    internal void KindChanged(Collider c)
+    {
+        EnsureSlots(c._slot + 1);
+        _slotStale[c._slot] = 1;
         QueueForTriggers(c);
     }
 
@@ -248,6 +258,16 @@ public sealed partial class PhysicsSystem : IWorldSystem, IFixedStepSystem
         b._simulated = false;
         b._tracked = false;
         b._sleeping = false;
+
+        // Its colliders stand still from now on.
+        foreach (var c in b._colliders)
+        {
+            if (ReferenceEquals(c._system, this))
+            {
+                KindChanged(c);
+            }
+        }
+
         b._colliders.Clear();
     }
 
@@ -257,6 +277,7 @@ public sealed partial class PhysicsSystem : IWorldSystem, IFixedStepSystem
 
         // Pairs of one body's colliders never meet: which body a collider moves with decides its pairs.
         _triggerFull = true;
+        _allStale = true;
         foreach (var b in _bodies)
         {
             b._colliders.Clear();

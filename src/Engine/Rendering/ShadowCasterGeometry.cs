@@ -4,7 +4,8 @@ namespace Engine.Rendering;
 /// The static shadow casters of a world gathered into one list of world-space triangles, so the shadow map is
 /// drawn with a single call and back faces culled. A closed mesh gives only its front faces (what the light
 /// sees first); an open one (a plane) gives both sides, so it shadows whichever way it faces; a mirrored caster's
-/// triangles are turned back to face out. Also the casters' box in the light's frame, for the map's bounds.
+/// triangles are turned back to face out. Also the casters' box in the light's frame, for the map's bounds, its
+/// depth reaching as far as the ground they shadow.
 /// </summary>
 public sealed class ShadowCasterGeometry
 {
@@ -23,7 +24,7 @@ public sealed class ShadowCasterGeometry
     /// <summary>Smallest corner of the casters' boxes in the light's frame.</summary>
     public Vector3 lightMin { get; private set; }
 
-    /// <summary>Largest corner of the casters' boxes in the light's frame.</summary>
+    /// <summary>Largest corner of the casters' boxes in the light's frame; its depth reaches the ground they shadow.</summary>
     public Vector3 lightMax { get; private set; }
 
     /// <summary>Whether a renderer belongs in the static shadow map.</summary>
@@ -34,6 +35,7 @@ public sealed class ShadowCasterGeometry
     {
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
+        var bounds = new Bounds(min, max, float.MinValue, float.MaxValue);
         count = 0;
         casters = 0;
         for (var i = 0; i < renderers.Count; i++)
@@ -41,27 +43,52 @@ public sealed class ShadowCasterGeometry
             var r = renderers[i];
             if (Casts(r))
             {
-                Append(r.mesh!, r.transform.localToWorldMatrix, lightView, ref min, ref max);
+                Append(r.mesh!, r.transform.localToWorldMatrix, lightView, ref bounds);
                 casters++;
             }
         }
 
-        lightMin = min;
-        lightMax = max;
+        // The map's depth must reach the ground the shadows fall on (the floor casts nothing, so it is no caster):
+        // the farthest point where a ray of light past a caster meets the level just below the lowest caster.
+        var down = -lightView.M23;
+        if (casters > 0 && down > 0.05f)
+        {
+            bounds.Max.Z = MathF.Max(bounds.Max.Z, bounds.GroundReach - ((bounds.LowestY - GroundBelow) / down));
+        }
+
+        lightMin = bounds.Min;
+        lightMax = bounds.Max;
         return casters > 0;
     }
 
-    private void Append(Mesh mesh, in Matrix4x4 world, in Matrix4x4 lightView, ref Vector3 min, ref Vector3 max)
+    // How far below the lowest caster the ground that takes shadows may lie.
+    private const float GroundBelow = 0.5f;
+
+    private struct Bounds(Vector3 min, Vector3 max, float groundReach, float lowestY)
+    {
+        public Vector3 Min = min;
+        public Vector3 Max = max;
+
+        // The largest light depth plus world height over light's downward slope of any corner, and the lowest corner.
+        public float GroundReach = groundReach;
+        public float LowestY = lowestY;
+    }
+
+    private void Append(Mesh mesh, in Matrix4x4 world, in Matrix4x4 lightView, ref Bounds bounds)
     {
         var toLight = world * lightView;
+        var down = MathF.Max(-lightView.M23, 0.05f);
         var bmin = mesh.boundsMin;
         var bmax = mesh.boundsMax;
         for (var k = 0; k < 8; k++)
         {
             var corner = new Vector3((k & 1) == 0 ? bmin.X : bmax.X, (k & 2) == 0 ? bmin.Y : bmax.Y, (k & 4) == 0 ? bmin.Z : bmax.Z);
             var p = Vector3.Transform(corner, toLight);
-            min = Vector3.Min(min, p);
-            max = Vector3.Max(max, p);
+            var y = Vector3.Transform(corner, world).Y;
+            bounds.Min = Vector3.Min(bounds.Min, p);
+            bounds.Max = Vector3.Max(bounds.Max, p);
+            bounds.GroundReach = MathF.Max(bounds.GroundReach, p.Z + (y / down));
+            bounds.LowestY = MathF.Min(bounds.LowestY, y);
         }
 
         var vertices = mesh.vertices;

@@ -96,6 +96,14 @@ public class ShadowCasterGeometryTests
         Assert.Equal(new Vector3(-4.5f, 0f, -0.5f), g.lightMin);
         Assert.Equal(new Vector3(4.5f, 2f, 0.5f), g.lightMax);
 
+        // With the light straight down (depth is minus the height), the depth reaches the ground half a unit
+        // below the lowest caster, where their shadows may fall, and not only the casters themselves.
+        var down = new Matrix4x4(1, 0, 0, 0, 0, 0, -1, 0, 0, 1, 0, 0, 0, 0, 0, 1);
+        Assert.True(g.Build(registry.renderers, down));
+        Assert.Equal(-2f, g.lightMin.Z, 4);
+        Assert.Equal(0.5f, g.lightMax.Z, 4);
+        Assert.True(g.Build(registry.renderers, Matrix4x4.Identity));
+
         // Each box's triangles lie on its own box and all face out, the mirrored one too; the plane comes twice,
         // once each way.
         var boxAt = IndexOf(g, box.transform.position, cubeTris);
