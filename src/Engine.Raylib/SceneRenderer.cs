@@ -34,6 +34,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public Mesh Mesh = null!;
         public Material Material = null!;
         public Matrix4x4[] Transforms = new Matrix4x4[8];
+
+        // Distance along the view of each member, nearest drawn first (farthest first when blended).
+        public float[] Depths = new float[8];
         public int Count;
         public bool Active;
 
@@ -156,7 +159,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
 
             var world = r.transform.localToWorldMatrix;
-            if (!InView(world, mesh, out var pixels))
+            if (!InView(world, mesh, out var pixels, out var depth))
             {
                 continue;
             }
@@ -188,14 +191,26 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (group.Count == group.Transforms.Length)
             {
                 Array.Resize(ref group.Transforms, group.Count * 2);
+                Array.Resize(ref group.Depths, group.Count * 2);
             }
 
+            group.Depths[group.Count] = group.Transparent ? -depth : depth;
             group.Transforms[group.Count++] = Matrix4x4.Transpose(world);
             drawn++;
         }
 
         RenderersDrawn = drawn;
         SortGroups(_activeGroups);
+
+        // Within a group too: in a stack seen from above the top item hides those under it, so it goes first.
+        for (var g = 0; g < _activeGroups.Count; g++)
+        {
+            var group = _activeGroups[g];
+            if (group.Count > 1)
+            {
+                Array.Sort(group.Depths, group.Transforms, 0, group.Count);
+            }
+        }
     }
 
     /// <summary>
@@ -241,11 +256,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>
     /// False when the mesh's box, placed in the world, lies wholly outside one plane of the view; else also the
-    /// size of its bounding sphere across on screen, in pixels (large when the camera is inside it).
+    /// size of its bounding sphere across on screen, in pixels (large when the camera is inside it), and how far
+    /// along the view its centre lies.
     /// </summary>
-    private bool InView(in Matrix4x4 world, Mesh mesh, out float pixels)
+    private bool InView(in Matrix4x4 world, Mesh mesh, out float pixels, out float depth)
     {
         pixels = 0f;
+        depth = 0f;
         var lo = mesh.boundsMin;
         var hi = mesh.boundsMax;
         var c = Vector3.Transform((lo + hi) * 0.5f, world);
@@ -264,7 +281,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         var radius = e.Length();
-        var depth = (_clipW.X * c.X) + (_clipW.Y * c.Y) + (_clipW.Z * c.Z) + _clipW.W;
+        depth = (_clipW.X * c.X) + (_clipW.Y * c.Y) + (_clipW.Z * c.Z) + _clipW.W;
         pixels = depth > radius ? 2f * radius * _pixelsPerUnit / depth : float.MaxValue;
         return true;
     }

@@ -55,7 +55,29 @@ public sealed class GameObject : SceneObject
     public int layer
     {
         get => _layer;
-        set => _layer = value is >= 0 and <= 31 ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "A layer is 0 to 31.");
+        set
+        {
+            if (value is < 0 or > 31)
+            {
+                throw new ArgumentOutOfRangeException(nameof(value), value, "A layer is 0 to 31.");
+            }
+
+            if (_layer == value)
+            {
+                return;
+            }
+
+            _layer = value;
+
+            // The physics step keeps each collider's layer: a change tells it.
+            foreach (var c in _components)
+            {
+                if (c is Physics.Collider collider)
+                {
+                    collider._system?.KindChanged(collider);
+                }
+            }
+        }
     }
 
     /// <summary>The tag ("Untagged" by default).</summary>

@@ -276,6 +276,12 @@ public sealed class ParticleSystem : Behaviour
             _rng = randomSeed == 0 ? 1u : randomSeed;
         }
 
+        ReserveParticles();
+    }
+
+    /// <summary>Makes the buffer for <see cref="maxParticles"/> now, so the first <see cref="Play"/> allocates nothing.</summary>
+    public void ReserveParticles()
+    {
         var capacity = Math.Max(0, maxParticles);
         if (_particles.Length != capacity)
         {

@@ -6,8 +6,8 @@ namespace Engine.Physics;
 /// </summary>
 public abstract class Collider : Behaviour
 {
-    /// <summary>A trigger reports overlaps and never pushes.</summary>
-    [SerializeField] public bool isTrigger;
+    [SerializeField] private bool _isTrigger;
+    [SerializeField] private int _excludeLayers;
 
     [SerializeField] private bool _isObstacle;
 
@@ -17,11 +17,36 @@ public abstract class Collider : Behaviour
     /// <summary>Coulomb friction coefficient; the pair uses the average.</summary>
     public float friction = 0.4f;
 
+    /// <summary>A trigger reports overlaps and never pushes.</summary>
+    public bool isTrigger
+    {
+        get => _isTrigger;
+        set
+        {
+            if (_isTrigger != value)
+            {
+                _isTrigger = value;
+                _system?.KindChanged(this);
+            }
+        }
+    }
+
     /// <summary>
     /// Layers this collider never meets, as bits, on top of the layer matrix: no contacts and no trigger calls
     /// with colliders on them (a pickup zone that only a character can set off skips everything else cheaply).
     /// </summary>
-    public int excludeLayers;
+    public int excludeLayers
+    {
+        get => _excludeLayers;
+        set
+        {
+            if (_excludeLayers != value)
+            {
+                _excludeLayers = value;
+                _system?.KindChanged(this);
+            }
+        }
+    }
 
     [SerializeField] private Vector3 _center;
 

@@ -12,6 +12,10 @@ public sealed partial class PhysicsSystem
 
     // 1 for a slot whose collider was queued since the last trigger pass: its kept box may be out of date.
     private byte[] _slotQueued = [];
+
+    // 1 for a slot whose kind, layer or exclusions must be read again from its collider; the rest are kept.
+    private byte[] _slotStale = [];
+    private bool _allStale = true;
     private uint[] _bit = [];
     private uint[] _meets = [];
     private byte[] _kind = [];
@@ -31,6 +35,7 @@ public sealed partial class PhysicsSystem
         Array.Resize(ref _tlo, size);
         Array.Resize(ref _thi, size);
         Array.Resize(ref _slotQueued, size);
+        Array.Resize(ref _slotStale, size);
         Array.Resize(ref _bit, size);
         Array.Resize(ref _meets, size);
         Array.Resize(ref _kind, size);
@@ -71,6 +76,7 @@ public sealed partial class PhysicsSystem
             _meets[to] = _meets[from];
             _kind[to] = _kind[from];
             _slotQueued[to] = _slotQueued[from];
+            _slotStale[to] = _slotStale[from];
         }
     }
 

@@ -68,6 +68,9 @@ public sealed partial class PhysicsSystem
             }
 
             c.RefreshShape();
+            EnsureSlots(c._slot + 1);
+            _tlo[c._slot] = c._min;
+            _thi[c._slot] = c._max;
             if (c._stepSerial == c._shapeSerial)
             {
                 continue;

@@ -87,19 +87,29 @@ public sealed partial class PhysicsSystem
         EnsureSlots(n);
         var grid = _contactGrid;
         grid.Clear();
+        // Kinds and layers are kept per slot and read again only when they changed; static colliders take the
+        // boxes the shape pass kept, so only moving bodies' colliders are looked at here.
+        var allStale = _allStale;
+        _allStale = false;
         for (var i = 0; i < n; i++)
         {
-            var c = _colliders[i];
             _candStart[i] = 0;
             _candCount[i] = 0;
-            CacheSlot(i, c);
-            if (c.isTrigger)
+            if (allStale || _slotStale[i] != 0)
+            {
+                _slotStale[i] = 0;
+                CacheSlot(i, _colliders[i]);
+            }
+
+            var kind = _kind[i];
+            if ((kind & KindTrigger) != 0)
             {
                 continue;
             }
 
-            if (IsDynamic(c))
+            if ((kind & KindDynamic) != 0)
             {
+                var c = _colliders[i];
                 var b = c._body!;
                 var back = -b._external;
                 var ahead = b.velocity * _step;
@@ -108,11 +118,11 @@ public sealed partial class PhysicsSystem
             }
             else
             {
-                _lo[i] = c._min;
-                _hi[i] = c._max;
+                _lo[i] = _tlo[i];
+                _hi[i] = _thi[i];
             }
 
-            grid.Insert(i, c.gameObject.layer & 31, _lo[i], _hi[i]);
+            grid.Insert(i, System.Numerics.BitOperations.TrailingZeroCount(_bit[i]), _lo[i], _hi[i]);
         }
 
         _staticCandCount = 0;

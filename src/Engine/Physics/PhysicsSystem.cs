@@ -72,6 +72,7 @@ public sealed partial class PhysicsSystem : IWorldSystem, IFixedStepSystem
 
         WakeAllNextStep();
         _triggerFull = true;
+        _allStale = true;
         if (ignore)
         {
             _layerCollides[layer1] &= ~(1u << layer2);
@@ -100,6 +101,7 @@ public sealed partial class PhysicsSystem : IWorldSystem, IFixedStepSystem
         _colliders.Add(c);
         (c.transform._poseColliders ??= new List<Collider>(1)).Add(c);
         Changed(c);
+        KindChanged(c);
         _attachDirty = true;
         if (c.isObstacle)
         {
@@ -148,17 +150,41 @@ public sealed partial class PhysicsSystem : IWorldSystem, IFixedStepSystem
     internal void ObstacleFlagChanged() => obstacleVersion++;
 
     /// <summary>
+    /// Rises whenever a live obstacle collider may have moved, reshaped or changed kind, or a body came, went or
+    /// changed kind (an obstacle on a moving body stops counting): navigation looks for moved obstacles only then.
+    /// </summary>
+    internal int obstacleChanges { get; private set; }
+
+    /// <summary>
     /// Queues a collider whose pose or shape may have changed: the step recomputes the shapes of the queued ones
     /// only, and finds trigger overlaps again only for them; a pair neither side of which changed holds as it was.
     /// </summary>
     internal void Changed(Collider c)
     {
+        if (c.isObstacle)
+        {
+            obstacleChanges++;
+        }
+
         if (!c._inShapeQueue)
         {
             c._inShapeQueue = true;
             _shapeQueue.Add(c);
         }
 
+        QueueForTriggers(c);
+    }
+
+    /// <summary>A collider's trigger flag, layer or exclusions changed, or which body it moves with: the step reads them again.</summary>
+    internal void KindChanged(Collider c)
+    {
+        if (c.isObstacle)
+        {
+            obstacleChanges++;
+        }
+
+        EnsureSlots(c._slot + 1);
+        _slotStale[c._slot] = 1;
         QueueForTriggers(c);
     }
 
@@ -187,6 +213,7 @@ public sealed partial class PhysicsSystem : IWorldSystem, IFixedStepSystem
         }
 
         _attachDirty = true;
+        obstacleChanges++;
     }
 
     internal void Remove(Rigidbody b)
@@ -199,10 +226,12 @@ public sealed partial class PhysicsSystem : IWorldSystem, IFixedStepSystem
         Unsimulate(b);
         b._system = null;
         _attachDirty = true;
+        obstacleChanges++;
     }
 
     internal void KinematicChanged(Rigidbody b)
     {
+        obstacleChanges++;
         if (b.isKinematic)
         {
             Unsimulate(b);
@@ -248,6 +277,16 @@ public sealed partial class PhysicsSystem : IWorldSystem, IFixedStepSystem
         b._simulated = false;
         b._tracked = false;
         b._sleeping = false;
+
+        // Its colliders stand still from now on.
+        foreach (var c in b._colliders)
+        {
+            if (ReferenceEquals(c._system, this))
+            {
+                KindChanged(c);
+            }
+        }
+
         b._colliders.Clear();
     }
 
@@ -257,6 +296,7 @@ public sealed partial class PhysicsSystem : IWorldSystem, IFixedStepSystem
 
         // Pairs of one body's colliders never meet: which body a collider moves with decides its pairs.
         _triggerFull = true;
+        _allStale = true;
         foreach (var b in _bodies)
         {
             b._colliders.Clear();

@@ -30,8 +30,9 @@ public sealed class UnlockCelebration : Behaviour
         ps.emissionRate = 0f;
         ps.bursts.Add(new ParticleBurst(0f, 60));
 
-        // Room for two bursts in flight, not the default thousand: the buffer is made on the unlock's frame.
+        // Room for two bursts in flight, not the default thousand, made now so the unlock's frame makes nothing.
         ps.maxParticles = 120;
+        ps.ReserveParticles();
         ps.startLifetime = 1.6f;
         ps.startSpeed = 7f;
         ps.startSize = 0.2f;

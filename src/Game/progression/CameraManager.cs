@@ -14,6 +14,10 @@ public class CameraManager : ManagerBase<CameraManager>
     private List<Action>? _waitingPlayCameraMoveToActionList;
     private bool _isPlaying;
 
+    // Made once: a close-up plays without building its callbacks anew.
+    private DelayEventHandler.OnTimeOverEventHandler? _arrived;
+    private DelayEventHandler.OnTimeOverEventHandler? _done;
+
     /// <summary>Queues a close-up camera and what to run once it has arrived.</summary>
     public void AddPlayCamera(GameObject waitPlayCamera, Action action)
     {
@@ -33,16 +37,20 @@ public class CameraManager : ManagerBase<CameraManager>
 
         _isPlaying = true;
         _waitingPlayCameraList[0].SetActive(true);
-        this.Delay(ActionDelay, () =>
-        {
-            _waitingPlayCameraMoveToActionList![0]?.Invoke();
-            this.Delay(CloseUpDuration - ActionDelay, () =>
-            {
-                _waitingPlayCameraList[0].SetActive(false);
-                _isPlaying = false;
-                _waitingPlayCameraList.RemoveAt(0);
-                _waitingPlayCameraMoveToActionList.RemoveAt(0);
-            });
-        });
+        this.Delay(ActionDelay, _arrived ??= Arrived);
+    }
+
+    private void Arrived()
+    {
+        _waitingPlayCameraMoveToActionList![0]?.Invoke();
+        this.Delay(CloseUpDuration - ActionDelay, _done ??= Done);
+    }
+
+    private void Done()
+    {
+        _waitingPlayCameraList![0].SetActive(false);
+        _isPlaying = false;
+        _waitingPlayCameraList.RemoveAt(0);
+        _waitingPlayCameraMoveToActionList!.RemoveAt(0);
     }
 }

@@ -310,6 +310,56 @@ public class RigidbodyTests
         Assert.True(capsule.bounds.max.Z < 2 - (wallThickness / 2) - (stepLength * 4));
     }
 
+    [Theory]
+    [InlineData("made a trigger", false)]
+    [InlineData("moved to a layer the coin ignores", false)]
+    [InlineData("excludes the coin's layer", false)]
+    [InlineData("solid again after a trigger", true)]
+    [InlineData("a body made kinematic", true)]
+    public void A_shelf_changed_while_a_coin_falls_onto_it_holds_or_lets_through_as_it_is_now(string how, bool holds)
+    {
+        // The step keeps each collider's kind and layers between steps: a change made by a setter must reach it.
+        using var world = new World();
+        Floor();
+        var physics = world.GetSystem<PhysicsSystem>();
+        physics.IgnoreLayerCollision(0, 5);
+        var shelf = StaticBox("Shelf", new Vector3(0, 1, 0), new Vector3(2, 0.2f, 2));
+        Rigidbody? shelfBody = null;
+        if (how == "a body made kinematic")
+        {
+            shelfBody = shelf.gameObject.AddComponent<Rigidbody>();
+            shelfBody.useGravity = false;
+        }
+        else if (how == "solid again after a trigger")
+        {
+            shelf.isTrigger = true;
+        }
+
+        var coin = Coin(new Vector3(0, 2.5f, 0));
+        world.Step(Step, 10);
+        switch (how)
+        {
+            case "made a trigger":
+                shelf.isTrigger = true;
+                break;
+            case "moved to a layer the coin ignores":
+                shelf.gameObject.layer = 5;
+                break;
+            case "excludes the coin's layer":
+                shelf.excludeLayers = 1;
+                break;
+            case "solid again after a trigger":
+                shelf.isTrigger = false;
+                break;
+            default:
+                shelfBody!.isKinematic = true;
+                break;
+        }
+
+        world.Step(Step, 100);
+        Assert.True(holds == Bottom(coin) > 1f, $"{how}: the coin rests at {Bottom(coin)}");
+    }
+
     private sealed class StepMover : Behaviour
     {
         public Vector3 delta;
