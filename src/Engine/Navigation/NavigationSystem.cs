@@ -19,6 +19,7 @@ public sealed class NavigationSystem : IWorldSystem, IFrameSystem
     private readonly List<(bool blocks, NavFootprint footprint)> _colliderFootprints = new();
     private World? _world;
     private PhysicsSystem? _physics;
+    private int _seenObstacleChanges = -1;
     private int _seenObstacleVersion = -1;
     private float _agentHeight = 2f;
     private NavGrid? _grid;
@@ -170,7 +171,16 @@ public sealed class NavigationSystem : IWorldSystem, IFrameSystem
             _dirty = i >= _footprints.Count || _obstacles[i].GetFootprint() != _footprints[i];
         }
 
-        // A collider may also have moved, got a moving body or turned into a trigger since the last build.
+        // A collider may also have moved, got a moving body or turned into a trigger since the last build; the
+        // physics counts such changes, so a frame in which none happened looks at no collider.
+        _physics ??= _world?.TryGetSystem<PhysicsSystem>();
+        var changes = _physics?.obstacleChanges ?? 0;
+        if (_physics is not null && changes == _seenObstacleChanges)
+        {
+            return;
+        }
+
+        _seenObstacleChanges = changes;
         for (var i = 0; i < _colliders.Count && !_dirty; i++)
         {
             var blocks = NavFootprint.TryFromCollider(_colliders[i], _agentHeight, out var footprint);
@@ -226,6 +236,7 @@ public sealed class NavigationSystem : IWorldSystem, IFrameSystem
         if (_physics is not null)
         {
             _seenObstacleVersion = _physics.obstacleVersion;
+            _seenObstacleChanges = _physics.obstacleChanges;
             _physics.GetObstacles(_colliders);
         }
 

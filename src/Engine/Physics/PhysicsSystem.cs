@@ -150,11 +150,22 @@ public sealed partial class PhysicsSystem : IWorldSystem, IFixedStepSystem
     internal void ObstacleFlagChanged() => obstacleVersion++;
 
     /// <summary>
+    /// Rises whenever a live obstacle collider may have moved, reshaped or changed kind, or a body came, went or
+    /// changed kind (an obstacle on a moving body stops counting): navigation looks for moved obstacles only then.
+    /// </summary>
+    internal int obstacleChanges { get; private set; }
+
+    /// <summary>
     /// Queues a collider whose pose or shape may have changed: the step recomputes the shapes of the queued ones
     /// only, and finds trigger overlaps again only for them; a pair neither side of which changed holds as it was.
     /// </summary>
     internal void Changed(Collider c)
     {
+        if (c.isObstacle)
+        {
+            obstacleChanges++;
+        }
+
         if (!c._inShapeQueue)
         {
             c._inShapeQueue = true;
@@ -167,6 +178,11 @@ public sealed partial class PhysicsSystem : IWorldSystem, IFixedStepSystem
     /// <summary>A collider's trigger flag, layer or exclusions changed, or which body it moves with: the step reads them again.</summary>
     internal void KindChanged(Collider c)
     {
+        if (c.isObstacle)
+        {
+            obstacleChanges++;
+        }
+
         EnsureSlots(c._slot + 1);
         _slotStale[c._slot] = 1;
         QueueForTriggers(c);
@@ -197,6 +213,7 @@ public sealed partial class PhysicsSystem : IWorldSystem, IFixedStepSystem
         }
 
         _attachDirty = true;
+        obstacleChanges++;
     }
 
     internal void Remove(Rigidbody b)
@@ -209,10 +226,12 @@ public sealed partial class PhysicsSystem : IWorldSystem, IFixedStepSystem
         Unsimulate(b);
         b._system = null;
         _attachDirty = true;
+        obstacleChanges++;
     }
 
     internal void KinematicChanged(Rigidbody b)
     {
+        obstacleChanges++;
         if (b.isKinematic)
         {
             Unsimulate(b);

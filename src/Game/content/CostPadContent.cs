@@ -48,6 +48,7 @@ public static class CostPadContent
         // The label stands behind the pad's centre, so the cook's head stays below it on screen.
         var label = WorldCanvas("Label", render, new Vector3(0, LabelHeight, 0.7f), new Vector2(230, 118), 0.006f);
         label.AddComponent<FaceCamera>();
+        label.AddComponent<KeepOnScreen>().rect = (RectTransform)label.transform;
         var plate = UiKit.Rect("Plate", label.transform, Vector2.Zero, new Vector2(230, 118));
         var plateImage = plate.gameObject.AddComponent<Image>();
         plateImage.sprite = Sprite.RoundedRect;

@@ -30,6 +30,7 @@ public static class SignContent
         var canvas = WorldCanvas(marker.transform, new Vector2(124, 58), 0.1f);
         Plate(canvas, new Vector2(124, 58), MaxRed);
         Label(canvas, "MAX", 44, Color.white, new Vector2(124, 58));
+        holder.AddComponent<KeepOnScreen>().rect = (RectTransform)canvas;
 
         var sign = holder.AddComponent<MaxSign>();
         sign.container = container;
@@ -63,6 +64,9 @@ public static class SignContent
         Plate(canvas, size, Color.white);
         Label(canvas, hint, 40, Color.FromHex("#2B3A55"), size);
 
+        var keep = go.AddComponent<KeepOnScreen>();
+        keep.rect = (RectTransform)canvas;
+        keep.tail = tail;
         var sign = go.AddComponent<Sign>();
         sign.container = container;
         go.SetActive(true);

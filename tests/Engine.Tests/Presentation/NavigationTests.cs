@@ -113,6 +113,7 @@ public class NavigationTests
     [InlineData("above head")]
     [InlineData("floor slab")]
     [InlineData("unmarked")]
+    [InlineData("carried off by its parent")]
     public void AColliderThatIsNotAStandingObstacleLeavesTheStraightPathOpen(string change)
     {
         var (world, agent, obstacle) = Scene(new Vector3(-5, 0, 0), "box");
@@ -134,6 +135,13 @@ public class NavigationTests
             case "floor slab":
                 obstacle.transform.position = new Vector3(0, -0.05f, 0);
                 box.size = new Vector3(20, 0.1f, 20);
+                break;
+            case "carried off by its parent":
+                // Only the parent moves: the collider below it must still be seen to have gone.
+                var holder = new GameObject("Holder");
+                obstacle.transform.SetParent(holder.transform, true);
+                world.Step(Dt);
+                holder.transform.position = new Vector3(0, 0, 8);
                 break;
             case "unmarked":
                 // Clearing the mark on a live collider rebuilds the grid at once, before any frame runs.

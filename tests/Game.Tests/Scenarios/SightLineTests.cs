@@ -5,8 +5,8 @@ using Engine.UI;
 namespace Game.Tests.Scenarios;
 
 /// <summary>
-/// What the game camera must not lose behind scenery or signs: the cook where it works. Lines of sight run from the
-/// real camera, in the portrait and a landscape window, to points of the cook's body.
+/// What the game camera must not lose behind scenery or past the screen's edge: the cook where it works, the names
+/// on the floor, the hints over stations. Lines of sight run from the real camera, in portrait and landscape windows.
 /// </summary>
 public sealed class SightLineTests : IDisposable
 {
@@ -111,6 +111,51 @@ public sealed class SightLineTests : IDisposable
                     Assert.False(SegmentHitsBox(eye, point, t.position - (size / 2f), t.position + (size / 2f)), $"the bench's {part.name} hides \"{text.text}\" at {point}");
                 }
             }
+        }
+    }
+
+    [Theory]
+    [InlineData(540, 960, -5.5f)]
+    [InlineData(540, 960, 5.5f)]
+    [InlineData(1600, 900, 0f)]
+    public void A_hint_over_a_station_at_the_screen_edge_slides_in_whole_and_its_tail_still_points_at_the_station(int width, int height, float cookX)
+    {
+        Screen.SetResolution(width, height);
+        var store = KeyValueStore.OpenMemory(_save);
+        foreach (var id in new[] { "RawMaterialShelf", "CostBoxDoughTable", "DoughTable" })
+        {
+            store.SetInt(id + "IsUnlocked", 1);
+            store.SetInt(id + "IsCompleted", 1);
+        }
+
+        store.Commit();
+        _world = new World(KeyValueStore.OpenMemory(_save));
+        _world.LoadScene(new RestaurantScene());
+        PlayerManager.Instance.PlayerBehaviour.transform.position = new Vector3(cookX, 0f, 0f);
+        _world.Step(Frame, 120);
+
+        // The dough table waits for sacks: its hint shows.
+        var hint = Objects.Find("DoughTable/Render")!.GetComponentInChildren<Sign>()!;
+        Assert.True(hint.show);
+        var camera = Camera.main!;
+        var plate = (RectTransform)hint.transform.Find("Canvas/Plate")!;
+        var half = plate.sizeDelta / 2f;
+        foreach (var corner in new[] { new Vector3(-half.X, -half.Y, 0f), new Vector3(half.X, half.Y, 0f) })
+        {
+            var p = camera.WorldToScreenPoint(plate.TransformPoint(corner));
+            Assert.InRange(p.X, 0f, width);
+            Assert.InRange(p.Y, 0f, height);
+        }
+
+        // The tail stays over the place the hint is about, as far as the bubble's width allows.
+        var about = camera.WorldToScreenPoint(hint.transform.position).X;
+        var tail = camera.WorldToScreenPoint(hint.transform.Find("Canvas/Tail")!.position).X;
+        var left = camera.WorldToScreenPoint(plate.TransformPoint(new Vector3(-half.X, 0f, 0f))).X;
+        var right = camera.WorldToScreenPoint(plate.TransformPoint(new Vector3(half.X, 0f, 0f))).X;
+        Assert.InRange(tail, left, right);
+        if (about > left + 30f && about < right - 30f)
+        {
+            Assert.True(MathF.Abs(tail - about) < 3f, $"the tail points at {tail}, the station's hint belongs at {about}");
         }
     }
 
