@@ -15,6 +15,9 @@ public sealed partial class PhysicsSystem
     private int _triggerPass;
     private bool _triggerFull = true;
 
+    // Up to this many changed colliders check every slot directly; more build the grid.
+    private const int DirectChecks = 24;
+
     private struct TriggerPair
     {
         public Collider a;
@@ -84,7 +87,6 @@ public sealed partial class PhysicsSystem
         Array.Copy(_tlo, _lo, n);
         Array.Copy(_thi, _hi, n);
         var grid = _triggerGrid;
-        grid.Clear();
         var triggers = 0;
         uint triggerBits = 0, triggerMeets = 0;
         for (var i = 0; i < n; i++)
@@ -98,11 +100,34 @@ public sealed partial class PhysicsSystem
         }
 
         _curCount = 0;
-        if (triggers > 0)
+        if (triggers > 0 && !full && _changedCount <= DirectChecks)
+        {
+            // A few changed colliders each check every slot's kept box: cheaper than building the grid.
+            KeepUnchangedPairs(stamp);
+            var sink = new ChangedSink(this);
+            for (var k = 0; k < _changedCount; k++)
+            {
+                var q = _changed[k]._slot;
+                if (!TakesPart(q, triggerBits, triggerMeets))
+                {
+                    continue;
+                }
+
+                for (var j = 0; j < n; j++)
+                {
+                    if (j != q && BoxesOverlap(q, j) && SlotsMeet(q, j) && TakesPart(j, triggerBits, triggerMeets))
+                    {
+                        sink.Found(q, j);
+                    }
+                }
+            }
+        }
+        else if (triggers > 0)
         {
             // A pair needs each side's layer to meet the other's, so a collider that can meet no trigger's
             // layer is never found and stays out of the grid. Triggers are all in it: a changed collider
             // looks for the triggers it meets as a trigger looks for it.
+            grid.Clear();
             for (var i = 0; i < n; i++)
             {
                 if (TakesPart(i, triggerBits, triggerMeets))
@@ -124,16 +149,7 @@ public sealed partial class PhysicsSystem
             }
             else
             {
-                // Overlaps neither side of which changed hold; each changed collider finds its own again.
-                for (var p = 0; p < _prevCount; p++)
-                {
-                    var pair = _prevPairs[p];
-                    if (pair.a._triggerStamp != stamp && pair.b._triggerStamp != stamp)
-                    {
-                        AddOverlap(pair.a, pair.b);
-                    }
-                }
-
+                KeepUnchangedPairs(stamp);
                 var sink = new ChangedSink(this);
                 for (var k = 0; k < _changedCount; k++)
                 {
@@ -158,6 +174,19 @@ public sealed partial class PhysicsSystem
         Array.Clear(_curPairs, 0, stale);
         _curCount = 0;
         DispatchEvents();
+    }
+
+    // Overlaps neither side of which changed hold; each changed collider finds its own again.
+    private void KeepUnchangedPairs(int stamp)
+    {
+        for (var p = 0; p < _prevCount; p++)
+        {
+            var pair = _prevPairs[p];
+            if (pair.a._triggerStamp != stamp && pair.b._triggerStamp != stamp)
+            {
+                AddOverlap(pair.a, pair.b);
+            }
+        }
     }
 
     private bool TakesPart(int slot, uint triggerBits, uint triggerMeets)

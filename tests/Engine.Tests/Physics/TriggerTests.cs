@@ -360,7 +360,8 @@ public class TriggerTests
         physics.IgnoreLayerCollision(1, 2);
         for (var frame = 0; frame < 60; frame++)
         {
-            for (var k = 0; k < 6; k++)
+            // Now and then many change at once, which a pass handles another way than a few.
+            for (var k = frame % 10 == 9 ? 40 : 6; k > 0; k--)
             {
                 var c = colliders[rng.Next(colliders.Count)];
                 var t = c.transform;

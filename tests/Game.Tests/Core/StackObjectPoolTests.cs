@@ -88,6 +88,9 @@ public sealed class StackObjectPoolTests : IDisposable
         Assert.True(thrown.gameObject.activeInHierarchy);
         Assert.Same(_f.Pool.transform, thrown.transform.parent);
         GameFixture.AssertNear(new Vector3(3, 1, 0), thrown.transform.position);
+
+        // In use now: the next request gets another coin.
+        Assert.NotSame(thrown, _f.Pool.GetNewObject(StackObjectType.Money));
     }
 
     [Fact]
