@@ -16,6 +16,9 @@ public sealed partial class PhysicsSystem
     // 1 for a slot whose kind, layer or exclusions must be read again from its collider; the rest are kept.
     private byte[] _slotStale = [];
     private bool _allStale = true;
+
+    // 1 for a moving body's slot whose body is awake in this step's contact pass.
+    private byte[] _slotAwake = [];
     private uint[] _bit = [];
     private uint[] _meets = [];
     private byte[] _kind = [];
@@ -36,6 +39,7 @@ public sealed partial class PhysicsSystem
         Array.Resize(ref _thi, size);
         Array.Resize(ref _slotQueued, size);
         Array.Resize(ref _slotStale, size);
+        Array.Resize(ref _slotAwake, size);
         Array.Resize(ref _bit, size);
         Array.Resize(ref _meets, size);
         Array.Resize(ref _kind, size);

@@ -113,7 +113,7 @@ public sealed partial class PhysicsSystem
     }
 
     /// <summary>Wakes the sleeping bodies whose colliders touch the boxes noted since the last step.</summary>
-    private void WakeNoted()
+    private void WakeNoted(bool direct, int n)
     {
         var grid = _contactGrid;
         for (var w = 0; w < _wakeCount; w++)
@@ -127,6 +127,19 @@ public sealed partial class PhysicsSystem
                     if (b._sleeping && BodyTouches(b, lo, hi))
                     {
                         WakeNow(b);
+                    }
+                }
+
+                continue;
+            }
+
+            if (direct)
+            {
+                for (var j = 0; j < n; j++)
+                {
+                    if ((_kind[j] & KindTrigger) == 0 && BoxTouches(j, lo, hi) && _colliders[j]._body is { _sleeping: true } sleeper)
+                    {
+                        WakeNow(sleeper);
                     }
                 }
 
@@ -209,6 +222,7 @@ public sealed partial class PhysicsSystem
         {
             if (!c.isTrigger && c._slot >= 0)
             {
+                _slotAwake[c._slot] = 1;
                 Enqueue(c._slot);
             }
         }

@@ -86,11 +86,12 @@ public sealed partial class PhysicsSystem
         var n = _colliders.Count;
         EnsureSlots(n);
         var grid = _contactGrid;
-        grid.Clear();
+
         // Kinds and layers are kept per slot and read again only when they changed; static colliders take the
         // boxes the shape pass kept, so only moving bodies' colliders are looked at here.
         var allStale = _allStale;
         _allStale = false;
+        var awake = 0;
         for (var i = 0; i < n; i++)
         {
             _candStart[i] = 0;
@@ -115,26 +116,40 @@ public sealed partial class PhysicsSystem
                 var ahead = b.velocity * _step;
                 _lo[i] = Vector3.Min(c._min + back, c._min + ahead) - new Vector3(SweepMargin);
                 _hi[i] = Vector3.Max(c._max + back, c._max + ahead) + new Vector3(SweepMargin);
+                _slotAwake[i] = b._sleeping ? (byte)0 : (byte)1;
+                awake += _slotAwake[i];
             }
             else
             {
                 _lo[i] = _tlo[i];
                 _hi[i] = _thi[i];
             }
+        }
 
-            grid.Insert(i, System.Numerics.BitOperations.TrailingZeroCount(_bit[i]), _lo[i], _hi[i]);
+        // A few moving colliders each check every slot directly: cheaper than building the grid.
+        var direct = awake + _wakeCount <= DirectChecks;
+        if (!direct)
+        {
+            grid.Clear();
+            for (var i = 0; i < n; i++)
+            {
+                if ((_kind[i] & KindTrigger) == 0)
+                {
+                    grid.Insert(i, System.Numerics.BitOperations.TrailingZeroCount(_bit[i]), _lo[i], _hi[i]);
+                }
+            }
         }
 
         _staticCandCount = 0;
         _pairCount = 0;
         _queryCount = 0;
-        WakeNoted();
+        WakeNoted(direct, n);
 
         // Moving colliders look for their contacts; sleeping ones wait to be found. A body woken by a push joins
         // the queue and looks for its own.
         for (var i = 0; i < n; i++)
         {
-            if (_kind[i] == KindDynamic && !_colliders[i]._body!._sleeping)
+            if (_kind[i] == KindDynamic && _slotAwake[i] != 0)
             {
                 Enqueue(i);
             }
@@ -143,7 +158,20 @@ public sealed partial class PhysicsSystem
         var sink = new ContactSink(this);
         for (var q = 0; q < _queryCount; q++)
         {
-            Query(grid, _queryQueue[q], n, ref sink);
+            var slot = _queryQueue[q];
+            if (!direct)
+            {
+                Query(grid, slot, n, ref sink);
+                continue;
+            }
+
+            for (var j = 0; j < n; j++)
+            {
+                if (j != slot && (_kind[j] & KindTrigger) == 0 && BoxesOverlap(slot, j) && SlotsMeet(slot, j))
+                {
+                    sink.Found(slot, j);
+                }
+            }
         }
 
         // Grouped by moving collider, static colliders in slot order: a deterministic contact order.

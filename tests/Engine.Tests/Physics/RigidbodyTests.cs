@@ -360,6 +360,29 @@ public class RigidbodyTests
         Assert.True(holds == Bottom(coin) > 1f, $"{how}: the coin rests at {Bottom(coin)}");
     }
 
+    [Theory]
+    [InlineData(6)]
+    [InlineData(60)]
+    public void Coins_falling_together_all_come_to_rest_on_the_floor_and_on_a_step(int count)
+    {
+        // Few moving bodies and many take different routes through the contact pass: both must hold them up.
+        using var world = new World();
+        Floor();
+        StaticBox("Step", new Vector3(2, 0.25f, 0), new Vector3(2, 0.5f, 6));
+        var coins = new List<Rigidbody>();
+        for (var i = 0; i < count; i++)
+        {
+            coins.Add(Coin(new Vector3(((i % 6) * 0.8f) - 1f, 1f + (i / 6 * 0.4f), ((i / 6) % 5 * 0.8f) - 2f)));
+        }
+
+        world.Step(Step, 250);
+        foreach (var coin in coins)
+        {
+            var onStep = MathF.Abs(coin.position.X - 2f) < 0.8f && MathF.Abs(coin.position.Z) < 2.8f;
+            Assert.True(Bottom(coin) > (onStep ? 0.45f : -0.02f), $"{coin.name} at {coin.position} sank to {Bottom(coin)}");
+        }
+    }
+
     private sealed class StepMover : Behaviour
     {
         public Vector3 delta;
