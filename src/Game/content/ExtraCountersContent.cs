@@ -19,12 +19,7 @@ public static class ExtraCountersContent
 
         // The drive-through queue runs along the pavement to the right, away from the doorway.
         UnlockObjectsContent.CostBox(root, "CostBox_DriveThrough", DriveThroughPosition + new Vector3(0f, 0f, 1.35f));
-        var window = FrontOfHouseContent.Counter(root, "DriveThrough", DriveThroughPosition,
+        FrontOfHouseContent.Counter(root, "DriveThrough", DriveThroughPosition,
             [new Vector3(4.6f, 0f, -9.2f), new Vector3(6.4f, 0f, -9.3f), new Vector3(8.2f, 0f, -9.3f)]);
-
-        // The counters named "Counter" and a number get their signs with the first; this one is named for what it is.
-        var stock = window.GetComponent<UnlockObjectBaseBehaviour>()!.container!;
-        SceneSigns.MaxOver(stock, new Vector3(0f, 1.5f, 0f));
-        SceneSigns.HintOver(stock, "Bring pizza");
     }
 }

@@ -4,7 +4,8 @@
 /// </summary>
 public static class SceneSigns
 {
-    private static readonly string[] s_outputs = ["DoughTable/DoughOutput", "PizzaMachine/PizzaOutput"];
+    private static readonly string[] s_outputs = ["DoughTable/DoughOutput", "PizzaMachine/PizzaOutput", "PizzaMachine2/PizzaOutput"];
+    private static readonly string[] s_counters = ["Counter1", "Counter2", "Counter3", "Counter4", "DriveThrough"];
 
     /// <summary>Adds every sign of the restaurant.</summary>
     public static void Place(PlayerBehaviour player, GameObject interactive)
@@ -38,9 +39,9 @@ public static class SceneSigns
         }
 
         // Counters take pizza in four short columns.
-        for (var i = 1; i <= 4; i++)
+        foreach (var name in s_counters)
         {
-            if (StationContainer(objects, "Counter" + i) is { } counter)
+            if (StationContainer(objects, name) is { } counter)
             {
                 Yield(MaxOver(counter, new Vector3(0f, 1.5f, 0f)), carried);
                 HintOver(counter, "Bring pizza");

@@ -22,7 +22,7 @@ public sealed class SceneSignsTests : IDisposable
     {
         var markers = _world.Roots.SelectMany(r => r.GetComponentsInChildren<MaxSign>(includeInactive: true)).ToList();
         var hints = _world.Roots.SelectMany(r => r.GetComponentsInChildren<Sign>(includeInactive: true)).ToList();
-        Assert.Equal(["Counter1", "Counter2", "Counter3", "DoughOutput", "DoughTable", "DriveThrough", "PizzaOutput", "Player", "RawMaterialShelf"], markers.Select(m => OwnerOf(m.container)).Order(StringComparer.Ordinal));
+        Assert.Equal(["Counter1", "Counter2", "Counter3", "DoughOutput", "DoughTable", "DriveThrough", "PizzaOutput", "PizzaOutput", "Player", "RawMaterialShelf"], markers.Select(m => OwnerOf(m.container)).Order(StringComparer.Ordinal));
         Assert.Equal(["Counter1", "Counter2", "Counter3", "DoughTable", "DriveThrough"], hints.Select(h => OwnerOf(h.container)).Order(StringComparer.Ordinal));
 
         // A new game: nobody is full, so every marker is off once the world runs.
@@ -30,5 +30,8 @@ public sealed class SceneSignsTests : IDisposable
         Assert.All(markers, m => Assert.False(m.maxText!.activeInHierarchy));
         var carried = markers.Single(m => OwnerOf(m.container) == "Player");
         Assert.NotNull(carried.GetComponent<StackTopFollower>());
+
+        // Every station's marker folds away where the cook's own covers it, the second oven's and the window's too.
+        Assert.All(markers.Where(m => m != carried), m => Assert.Same(carried, m.GetComponent<MarkerYield>()?.over));
     }
 }
