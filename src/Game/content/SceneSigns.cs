@@ -12,18 +12,18 @@ public static class SceneSigns
         ArgumentNullException.ThrowIfNull(player);
         ArgumentNullException.ThrowIfNull(interactive);
         var playerContainer = player.transform.Find("Container")!.GetComponent<StackObjectsContainerBehaviour>()!;
-        SignContent.AddMaxSign(playerContainer, player.transform, new Vector3(0f, 2.2f, 0f), followStackTop: true);
+        var carried = SignContent.AddMaxSign(playerContainer, player.transform, new Vector3(0f, 2.2f, 0f), followStackTop: true);
 
         var objects = interactive.transform.Find(UnlockManager.UnlockObjectsName)!;
         if (StationContainer(objects, "RawMaterialShelf") is { } shelf)
         {
             // Low and at the front edge: higher up, the marker would cover the pizza machine's intake behind.
-            MaxOver(shelf, new Vector3(0.4f, 0.9f, -0.6f));
+            Yield(MaxOver(shelf, new Vector3(0.4f, 0.9f, -0.6f)), carried);
         }
 
         if (StationContainer(objects, "DoughTable") is { } table)
         {
-            MaxOnTop(table);
+            Yield(MaxOnTop(table), carried);
             HintOver(table, "Bring sacks");
         }
 
@@ -33,7 +33,7 @@ public static class SceneSigns
         {
             if (StationContainer(objects, output) is { } stack)
             {
-                MaxOnTop(stack);
+                Yield(MaxOnTop(stack), carried);
             }
         }
 
@@ -42,10 +42,19 @@ public static class SceneSigns
         {
             if (StationContainer(objects, "Counter" + i) is { } counter)
             {
-                MaxOver(counter, new Vector3(0f, 1.5f, 0f));
+                Yield(MaxOver(counter, new Vector3(0f, 1.5f, 0f)), carried);
                 HintOver(counter, "Bring pizza");
             }
         }
+    }
+
+    /// <summary>Makes a station's marker give way to the cook's where the two meet on the screen.</summary>
+    public static MarkerYield Yield(MaxSign station, MaxSign carried)
+    {
+        var yield = station.gameObject.AddComponent<MarkerYield>();
+        yield.sign = station;
+        yield.over = carried;
+        return yield;
     }
 
     /// <summary>A "MAX" marker at a fixed offset from a container (for stacks in several columns).</summary>

@@ -159,6 +159,47 @@ public sealed class SightLineTests : IDisposable
         }
     }
 
+    [Fact]
+    public void The_full_shelfs_marker_folds_away_while_the_full_cook_stands_at_the_shelf_and_its_own_marker_covers_the_spot()
+    {
+        var store = KeyValueStore.OpenMemory(_save);
+        store.SetInt("RawMaterialShelfRawMaterialContainerCount", 12);
+        store.SetInt("PlayerSetDefaultStackObjects", 1);
+        store.SetInt("PlayerRawMaterialContainerCount", UpgradeEffects.PlayerCapacity(1));
+        store.Commit();
+        _world = new World(KeyValueStore.OpenMemory(_save));
+        _world.LoadScene(new RestaurantScene());
+        var player = PlayerManager.Instance.PlayerBehaviour;
+        var shelfZone = Objects.Find("RawMaterialShelf")!.position + UnlockObjectsContent.ZoneOffset;
+        player.transform.position = shelfZone;
+        _world.Step(Frame, 120);
+
+        var camera = Camera.main!;
+        var carried = player.GetComponentInChildren<MaxSign>()!;
+        var shelf = Objects.Find("RawMaterialShelf/Render")!.GetComponentInChildren<MaxSign>()!;
+        Assert.True(carried.show && shelf.show, "both the cook and the shelf should be full");
+        var (cookMin, cookMax) = ScreenBox(camera, carried);
+        var (shelfMin, shelfMax) = ScreenBox(camera, shelf);
+        Assert.True(cookMax.X - cookMin.X > 10f, "the cook's marker is not shown whole");
+        var overlap = shelfMin.X < cookMax.X && cookMin.X < shelfMax.X && shelfMin.Y < cookMax.Y && cookMin.Y < shelfMax.Y;
+        Assert.False(overlap && shelfMax.X - shelfMin.X > 1f, $"the shelf's marker {shelfMin}-{shelfMax} prints over the cook's {cookMin}-{cookMax}");
+
+        // Walked off to the middle of the room, the cook leaves the shelf's marker in view again.
+        player.transform.position = new Vector3(1.5f, 0f, -3f);
+        _world.Step(Frame, 120);
+        (shelfMin, shelfMax) = ScreenBox(camera, shelf);
+        Assert.True(shelfMax.X - shelfMin.X > 10f, "the shelf's marker stayed folded away");
+    }
+
+    private static (Vector2 Min, Vector2 Max) ScreenBox(Camera camera, MaxSign sign)
+    {
+        var plate = (RectTransform)sign.maxText!.transform.Find("Canvas/Plate")!;
+        var half = plate.sizeDelta / 2f;
+        var a = camera.WorldToScreenPoint(plate.TransformPoint(new Vector3(-half.X, -half.Y, 0f)));
+        var b = camera.WorldToScreenPoint(plate.TransformPoint(new Vector3(half.X, half.Y, 0f)));
+        return (new Vector2(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y)), new Vector2(MathF.Max(a.X, b.X), MathF.Max(a.Y, b.Y)));
+    }
+
     // Slab test of the segment from a to b against an axis-aligned box.
     private static bool SegmentHitsBox(Vector3 a, Vector3 b, Vector3 lo, Vector3 hi)
     {
