@@ -574,7 +574,9 @@ public sealed class GuideTargets
     // otherwise it holds the restaurant up, and the choice is the box.
     private bool Fits(int price, int boxNeeds, int money)
     {
-        var rate = IncomePerSecond();
+        // Counted low: the money of the last two minutes is no promise, and a box held up too long is worse than
+        // an upgrade bought a box later.
+        var rate = IncomePerSecond() * 0.8f;
         if (rate <= 0f)
         {
             return false;
