@@ -130,14 +130,7 @@ public sealed partial class PhysicsSystem
         var direct = awake + _wakeCount <= DirectChecks;
         if (!direct)
         {
-            grid.Clear();
-            for (var i = 0; i < n; i++)
-            {
-                if ((_kind[i] & KindTrigger) == 0)
-                {
-                    grid.Insert(i, System.Numerics.BitOperations.TrailingZeroCount(_bit[i]), _lo[i], _hi[i]);
-                }
-            }
+            BuildContactGrid(n);
         }
 
         _staticCandCount = 0;
@@ -158,6 +151,13 @@ public sealed partial class PhysicsSystem
         var sink = new ContactSink(this);
         for (var q = 0; q < _queryCount; q++)
         {
+            // A heap woken by the few grows the queue: the rest of it uses the grid.
+            if (direct && _queryCount > DirectChecks)
+            {
+                direct = false;
+                BuildContactGrid(n);
+            }
+
             var slot = _queryQueue[q];
             if (!direct)
             {
@@ -200,6 +200,19 @@ public sealed partial class PhysicsSystem
         }
 
         _pairCount = unique;
+    }
+
+    private void BuildContactGrid(int n)
+    {
+        var grid = _contactGrid;
+        grid.Clear();
+        for (var i = 0; i < n; i++)
+        {
+            if ((_kind[i] & KindTrigger) == 0)
+            {
+                grid.Insert(i, System.Numerics.BitOperations.TrailingZeroCount(_bit[i]), _lo[i], _hi[i]);
+            }
+        }
     }
 
     private readonly struct ContactSink(PhysicsSystem system) : IPairSink

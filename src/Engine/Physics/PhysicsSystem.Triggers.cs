@@ -125,8 +125,7 @@ public sealed partial class PhysicsSystem
         else if (triggers > 0)
         {
             // A pair needs each side's layer to meet the other's, so a collider that can meet no trigger's
-            // layer is never found and stays out of the grid. Triggers are all in it: a changed collider
-            // looks for the triggers it meets as a trigger looks for it.
+            // layer is never found and stays out of the grid; triggers are all in it.
             grid.Clear();
             for (var i = 0; i < n; i++)
             {
@@ -136,28 +135,14 @@ public sealed partial class PhysicsSystem
                 }
             }
 
-            if (full)
+            // Every trigger looks for what it meets: with many changed, cheaper than each changed collider
+            // looking (a solid in a heap would meet all its neighbours only to find no trigger among them).
+            var sink = new TriggerSink(this);
+            for (var i = 0; i < n; i++)
             {
-                var sink = new TriggerSink(this);
-                for (var i = 0; i < n; i++)
+                if ((_kind[i] & KindTrigger) != 0)
                 {
-                    if ((_kind[i] & KindTrigger) != 0)
-                    {
-                        Query(grid, i, n, ref sink);
-                    }
-                }
-            }
-            else
-            {
-                KeepUnchangedPairs(stamp);
-                var sink = new ChangedSink(this);
-                for (var k = 0; k < _changedCount; k++)
-                {
-                    var slot = _changed[k]._slot;
-                    if (TakesPart(slot, triggerBits, triggerMeets))
-                    {
-                        Query(grid, slot, n, ref sink);
-                    }
+                    Query(grid, i, n, ref sink);
                 }
             }
         }

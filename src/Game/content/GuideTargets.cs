@@ -23,6 +23,9 @@ public sealed class GuideTargets
     private const float CoinsFruitless = 8f;
     private const float CoinsPause = 20f;
 
+    // The player's first upgrade is saved for ahead of a box only while the two together cost no more than this.
+    private const int SaveAheadOf = 3400;
+
     // Seconds in one slice of the income count (four slices are kept).
     private const float IncomeSlice = 30f;
 
@@ -124,7 +127,7 @@ public sealed class GuideTargets
         var box = NearestBox(here, out var boxNeeds);
         TrackUpgrades();
         var saving = false;
-        if (SavingFor(out var saveType) is { } saveZone)
+        if (SavingFor(box is null ? 0 : boxNeeds, out var saveType) is { } saveZone)
         {
             saving = true;
             // The first worker, and then a player upgrade, are worth more than the next box: the money waits for them.
@@ -508,7 +511,7 @@ public sealed class GuideTargets
 
     // The upgrade to save up for ahead of any box: the first worker as soon as the staff zone is open (the workers
     // carry the trade from then on), then, one box later, the player's first upgrade. Null when neither is due.
-    private Transform? SavingFor(out UpgradeType type)
+    private Transform? SavingFor(int boxNeeds, out UpgradeType type)
     {
         var upgrades = UpgradeManager.Instance;
         type = UpgradeType.Worker;
@@ -524,8 +527,9 @@ public sealed class GuideTargets
             return null;
         }
 
+        // Not ahead of one of the big boxes: saving for both would hold the restaurant up too long.
         type = UpgradeType.PlayerCapacity;
-        return ZoneSelling(type);
+        return boxNeeds + upgrades.GetUpgradeData(type).Price <= SaveAheadOf ? ZoneSelling(type) : null;
     }
 
     // Money coming in, in slices of IncomeSlice seconds: what the last few slices earned says how long a sum takes.
