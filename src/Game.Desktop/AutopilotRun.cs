@@ -36,10 +36,13 @@ public static class AutopilotRun
         }
 
         var limit = frames ?? int.MaxValue;
-        for (var i = 0; i < limit && !pilot.Finished && pilot.StuckReason is null; i++)
+        var framesRun = 0;
+        var closed = false;
+        for (var i = 0; i < limit && !pilot.Finished && pilot.StuckReason is null; i++, framesRun++)
         {
             if (window is not null && window.CloseRequested)
             {
+                closed = true;
                 break;
             }
 
@@ -77,6 +80,15 @@ public static class AutopilotRun
         {
             output.WriteLine($"Autopilot: every node unlocked after {clock:mm\\:ss} of game time ({Time.frameCount} frames).");
             output.WriteLine($"Pacing: {table} and {plot}");
+            return 0;
+        }
+
+        // Stopped from outside (the frames asked for ran out, the window was closed): not stuck, just not done.
+        if (pilot.StuckReason is null && (closed || framesRun >= limit))
+        {
+            var how = closed ? "the window was closed" : $"the {limit} frames asked for ran out";
+            output.WriteLine($"Autopilot: stopped after {clock:mm\\:ss} of game time ({how}) while {pilot.Doing}.");
+            output.WriteLine($"Pacing so far: {table} and {plot}");
             return 0;
         }
 

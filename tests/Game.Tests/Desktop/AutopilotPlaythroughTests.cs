@@ -89,4 +89,26 @@ public sealed class AutopilotPlaythroughTests
         Assert.True(second.Finished, second.StuckReason ?? $"not finished after the restart while {second.Doing}");
         Assert.InRange((firstPart + Time.time) / 60f, MinMinutes, MaxMinutes);
     }
+
+    [Fact]
+    public void A_run_cut_short_by_its_frame_count_says_it_stopped_and_succeeds_while_none_is_called_stuck()
+    {
+        Random.InitState(5);
+        using var world = Open(new MemoryBackend());
+        var folder = Directory.CreateTempSubdirectory("autopilot-stop-").FullName;
+        try
+        {
+            var output = new StringWriter();
+            var error = new StringWriter();
+            var code = AutopilotRun.Play(world, window: null, frames: 120, folder, output, error);
+            Assert.Equal(0, code);
+            Assert.Equal(string.Empty, error.ToString());
+            Assert.Contains("Autopilot: stopped after 00:02 of game time (the 120 frames asked for ran out) while ", output.ToString());
+            Assert.True(File.Exists(Path.Combine(folder, "pacing.csv")));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
 }
