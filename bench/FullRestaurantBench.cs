@@ -15,7 +15,7 @@ namespace Bench;
 /// frames allocate. Needs a display (run under xvfb-run); vsync and the frame cap are off. BENCH_STEP_ONLY=1 leaves
 /// out the drawing of the measured frames; BENCH_THRASH_MB=N then walks N MB before each step, so the step starts
 /// with the caches as cold as a software-drawn frame leaves them: a step after a 64 MB walk costs close to a step
-/// in the window, some three times one that follows another step.
+/// in the window, three to five times one that follows another step.
 /// </summary>
 public static class FullRestaurantBench
 {
