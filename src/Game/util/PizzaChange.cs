@@ -48,6 +48,9 @@ public class PizzaChange : Behaviour
     /// <summary>The topping routine has been started.</summary>
     public bool putted;
 
+    // Everything the closed box hides (raw and baked pizza, toppings): switched off while boxed, so a stack of
+    // boxes draws a box each instead of a dozen covered parts.
+    private MeshRenderer[]? _covered;
     private int _shown = -1;
     private double _nextBatchTime;
     private bool _firstWaitDone;
@@ -66,6 +69,7 @@ public class PizzaChange : Behaviour
             piece.SetActive(false);
         }
 
+        ShowContents(true);
         originPizza.enabled = true;
         friedPizza.SetActive(false);
         boxedPizza?.SetActive(false);
@@ -144,7 +148,7 @@ public class PizzaChange : Behaviour
         if (other.CompareTag(PackagingTag))
         {
             pizza.type = StackObjectType.PizzaBox;
-            boxedPizza?.SetActive(true);
+            ShowBoxed();
         }
     }
 
@@ -166,6 +170,59 @@ public class PizzaChange : Behaviour
 
         _shown = materials.Length;
         Fry();
-        boxedPizza?.SetActive(true);
+        ShowBoxed();
+    }
+
+    private void ShowBoxed()
+    {
+        if (boxedPizza is null)
+        {
+            return;
+        }
+
+        boxedPizza.SetActive(true);
+        ShowContents(false);
+    }
+
+    // The pizza's own parts keep their look (fried, toppings shown); only their drawing is switched.
+    private void ShowContents(bool shown)
+    {
+        if (boxedPizza is null)
+        {
+            return;
+        }
+
+        var covered = Covered();
+        for (var i = 0; i < covered.Length; i++)
+        {
+            covered[i].enabled = shown;
+        }
+
+        if (shown && friedPizza.activeSelf)
+        {
+            originPizza.enabled = false;
+        }
+    }
+
+    private MeshRenderer[] Covered()
+    {
+        if (_covered is not null)
+        {
+            return _covered;
+        }
+
+        var all = pizza is null ? gameObject.GetComponentsInChildren<MeshRenderer>(includeInactive: true)
+            : pizza.gameObject.GetComponentsInChildren<MeshRenderer>(includeInactive: true);
+        var count = 0;
+        foreach (var r in all)
+        {
+            if (boxedPizza is null || !r.transform.IsChildOf(boxedPizza.transform))
+            {
+                all[count++] = r;
+            }
+        }
+
+        _covered = all.AsSpan(0, count).ToArray();
+        return _covered;
     }
 }

@@ -155,6 +155,35 @@ public sealed class PizzaChangeTests : IDisposable
     }
 
     [Fact]
+    public void A_boxed_pizza_draws_only_its_box_and_shows_its_pizza_again_when_it_comes_back_raw()
+    {
+        var carrier = _f.CreateOwner("Carrier", new Vector3(-5f, 0f, 0f));
+        carrier.InitContainer();
+        carrier.Container.AddObjectByType(StackObjectType.PizzaBox);
+        _f.Step(2);
+        var item = carrier.Container.StackObjects[0];
+        var look = item.GetComponentInChildren<PizzaChange>()!;
+        bool Drawn(MeshRenderer r) => r.enabled && r.gameObject.activeInHierarchy;
+        var renderers = item.GetComponentsInChildren<MeshRenderer>(includeInactive: true);
+        var inBox = renderers.Where(r => r.transform.IsChildOf(look.boxedPizza!.transform)).ToArray();
+        Assert.NotEmpty(inBox);
+        Assert.All(inBox, r => Assert.True(Drawn(r)));
+        Assert.Equal(inBox.Length, renderers.Count(Drawn));
+        Assert.True(look.IsFried);
+        Assert.Equal(look.materials.Length, Shown(look));
+
+        // Recycled and handed out again: the raw pizza is drawn, and its toppings as they land.
+        _f.Pool.RecycleObject(item);
+        var again = _f.Pool.GetNewObject(StackObjectType.PizzaBox);
+        Assert.Same(item, again);
+        _f.StepSeconds(0.6f);
+        Assert.True(Drawn(look.originPizza));
+        Assert.False(look.boxedPizza!.activeInHierarchy);
+        Assert.All(look.materials.Where(m => m.activeInHierarchy), m => Assert.True(m.GetComponent<MeshRenderer>()!.enabled));
+        Assert.Contains(look.materials, m => m.activeInHierarchy);
+    }
+
+    [Fact]
     public void The_pizza_template_is_the_sold_kind_so_a_recycled_pizza_comes_back_as_one()
     {
         var pizza = _f.Pool.GetNewObject(StackObjectType.PizzaBox);
