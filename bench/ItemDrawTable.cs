@@ -23,6 +23,11 @@ public static class ItemDrawTable
         var player = GameObject.Find("Player")!.transform.position;
         var items = new List<StackObjectBehaviour>();
 
+        // Items stand under a switched-off container, so they take the look they have in a stack (a pizza boxed)
+        // without the container laying them out.
+        var holder = new GameObject("BenchStacks");
+        holder.AddComponent<StackObjectsContainerBehaviour>().enabled = false;
+
         // Stacks of 10 like those on counters and carriers, up to 100 of them over the floor in view; or far
         // beyond the back wall, out of it.
         void Place(int count, bool inView, StackObjectType type)
@@ -36,7 +41,7 @@ public static class ItemDrawTable
             for (var i = 0; i < count; i++)
             {
                 var item = pool.GetNewObject(type);
-                item.transform.SetParent(null, true);
+                item.transform.SetParent(holder.transform, true);
                 var stack = i / 10;
                 var at = new Vector3(((stack % 10) - 4.5f) * 0.6f, (i % 10) * item.height, ((stack / 10) - 4.5f) * 0.8f);
                 item.transform.position = inView ? player + at : at + new Vector3(0, 0, 80f);
