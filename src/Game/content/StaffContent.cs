@@ -168,14 +168,14 @@ public static class StaffContent
 
         // Built switched off: the panel and its rows wake when the zone first opens it.
         panelGo.SetActive(false);
-        var panelRect = Rect(panelGo, new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(960, height), new Vector2(0.5f, 0));
+        var panelRect = UiKit.Place(panelGo, new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(960, height), new Vector2(0.5f, 0));
         var back = panelGo.AddComponent<Image>();
         back.sprite = Sprite.RoundedRect;
         back.color = new Color(1f, 0.98f, 0.95f, 0.97f);
         var panel = panelGo.AddComponent<UpgradePanel>();
         panelGo.AddComponent<PanelDock>();
 
-        var band = Rect(new GameObject("Header", panelRect, rectTransform: true), new Vector2(0.5f, 1), new Vector2(0, -14), new Vector2(920, header - 20), new Vector2(0.5f, 1));
+        var band = UiKit.Place(new GameObject("Header", panelRect, rectTransform: true), new Vector2(0.5f, 1), new Vector2(0, -14), new Vector2(920, header - 20), new Vector2(0.5f, 1));
         var bandImage = band.gameObject.AddComponent<Image>();
         bandImage.sprite = Sprite.RoundedRect;
         bandImage.color = color;
@@ -194,12 +194,12 @@ public static class StaffContent
     private static void Row(RectTransform panel, UpgradeType type, string text, string symbol, Color color, Vector2 position, Vector2 size)
     {
         var rowGo = new GameObject("Upgrade" + type, panel, rectTransform: true);
-        var row = Rect(rowGo, new Vector2(0.5f, 1), position, size, new Vector2(0.5f, 0.5f));
+        var row = UiKit.Place(rowGo, new Vector2(0.5f, 1), position, size, new Vector2(0.5f, 0.5f));
         var back = rowGo.AddComponent<Image>();
         back.sprite = Sprite.RoundedRect;
         back.color = Color.FromHex("#F1E6D6");
 
-        var icon = Rect(new GameObject("Icon", row, rectTransform: true), new Vector2(0, 0.5f), new Vector2(24, 0), new Vector2(120, 120), new Vector2(0, 0.5f));
+        var icon = UiKit.Place(new GameObject("Icon", row, rectTransform: true), new Vector2(0, 0.5f), new Vector2(24, 0), new Vector2(120, 120), new Vector2(0, 0.5f));
         var iconImage = icon.gameObject.AddComponent<Image>();
         iconImage.sprite = Sprite.Circle;
         iconImage.color = color;
@@ -211,12 +211,12 @@ public static class StaffContent
         Label(row, "LevelText", string.Empty, 30, Color.FromHex("#8A7A66"), new Vector2(200, 50), new Vector2(200, 40), TextAnchor.MiddleCenter);
 
         // The price pill is the button's graphic: green while the player can pay, grey when not.
-        var pill = Rect(new GameObject("PricePill", row, rectTransform: true), new Vector2(1, 0.5f), new Vector2(-24, -18), new Vector2(230, 96), new Vector2(1, 0.5f));
+        var pill = UiKit.Place(new GameObject("PricePill", row, rectTransform: true), new Vector2(1, 0.5f), new Vector2(-24, -18), new Vector2(230, 96), new Vector2(1, 0.5f));
         var pillImage = pill.gameObject.AddComponent<Image>();
         pillImage.sprite = Sprite.RoundedRect;
         pillImage.color = Color.white;
         pillImage.raycastTarget = false;
-        var coin = Rect(new GameObject("CoinIcon", row, rectTransform: true), new Vector2(1, 0.5f), new Vector2(-204, -18), new Vector2(62, 62), new Vector2(0.5f, 0.5f));
+        var coin = UiKit.Place(new GameObject("CoinIcon", row, rectTransform: true), new Vector2(1, 0.5f), new Vector2(-204, -18), new Vector2(62, 62), new Vector2(0.5f, 0.5f));
         var coinImage = coin.gameObject.AddComponent<Image>();
         coinImage.sprite = Sprite.Circle;
         coinImage.color = Color.FromHex("#FFC83D");
@@ -234,7 +234,7 @@ public static class StaffContent
     private static void Label(Transform parent, string name, string text, int size, Color color, Vector2 position, Vector2 box, TextAnchor alignment)
     {
         var go = new GameObject(name, parent, rectTransform: true);
-        Rect(go, new Vector2(0.5f, 0.5f), position, box, new Vector2(0.5f, 0.5f));
+        UiKit.Place(go, new Vector2(0.5f, 0.5f), position, box, new Vector2(0.5f, 0.5f));
         var label = go.AddComponent<Text>();
         label.text = text;
         label.fontSize = size;
@@ -243,16 +243,5 @@ public static class StaffContent
         label.horizontalOverflow = HorizontalWrapMode.Overflow;
         label.color = color;
         label.raycastTarget = false;
-    }
-
-    private static RectTransform Rect(GameObject go, Vector2 anchor, Vector2 position, Vector2 size, Vector2 pivot)
-    {
-        var rect = (RectTransform)go.transform;
-        rect.anchorMin = anchor;
-        rect.anchorMax = anchor;
-        rect.pivot = pivot;
-        rect.sizeDelta = size;
-        rect.anchoredPosition = position;
-        return rect;
     }
 }

@@ -14,8 +14,12 @@ public static class UiKit
 
     /// <summary>A rectangle anchored at one point of its parent, with its own pivot.</summary>
     public static RectTransform Rect(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, Vector2 pivot)
+        => Place(new GameObject(name, parent, rectTransform: true), anchor, position, size, pivot);
+
+    /// <summary>Anchors an object made with a rectangle at one point of its parent, with its own pivot.</summary>
+    public static RectTransform Place(GameObject go, Vector2 anchor, Vector2 position, Vector2 size, Vector2 pivot)
     {
-        var rect = (RectTransform)new GameObject(name, parent, rectTransform: true).transform;
+        var rect = (RectTransform)go.transform;
         rect.anchorMin = anchor;
         rect.anchorMax = anchor;
         rect.pivot = pivot;
