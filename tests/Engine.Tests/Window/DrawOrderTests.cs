@@ -16,16 +16,8 @@ public class DrawOrderTests
     // over it, and a stack of white boxes with a black lid.
     private static void BuildFixture()
     {
-        var cam = new GameObject("Main Camera") { tag = "MainCamera" };
-        var camera = cam.AddComponent<Camera>();
-        camera.backgroundColor = new Color(0.1f, 0.1f, 0.1f);
-        cam.transform.position = new Vector3(0, 12, 0);
-        cam.transform.rotation = Mathf.Euler(90, 0, 0);
-        var sun = new GameObject("Sun").AddComponent<Light>();
-        sun.transform.rotation = Mathf.Euler(60, 90, 0);
+        var sun = TopDownView.CameraAndSun();
         sun.shadows = false;
-        RenderSettings.Reset();
-        RenderSettings.fogDensity = 0f;
 
         Part("Floor", Mesh.Plane, new Material(Floor), Vector3.Zero, Vector3.One);
 

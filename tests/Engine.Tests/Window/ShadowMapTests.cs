@@ -12,15 +12,7 @@ public class ShadowMapTests
     // down, a tall box and a plane two units up with its front turned to the floor.
     private static (Transform Box, Transform Board) BuildFixture()
     {
-        var cam = new GameObject("Main Camera") { tag = "MainCamera" };
-        var camera = cam.AddComponent<Camera>();
-        camera.backgroundColor = new Color(0.1f, 0.1f, 0.1f);
-        cam.transform.position = new Vector3(0, 12, 0);
-        cam.transform.rotation = Mathf.Euler(90, 0, 0);
-        var sun = new GameObject("Sun").AddComponent<Light>();
-        sun.transform.rotation = Mathf.Euler(60, 90, 0);
-        RenderSettings.Reset();
-        RenderSettings.fogDensity = 0f;
+        var sun = TopDownView.CameraAndSun();
 
         var floor = new GameObject("Floor").AddComponent<MeshRenderer>();
         floor.mesh = Mesh.Plane;

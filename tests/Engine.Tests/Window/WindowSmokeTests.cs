@@ -12,16 +12,7 @@ public class WindowSmokeTests
     // A green floor seen from above, a tall box whose baked shadow falls on it, and a white label lying on the floor.
     private static void BuildFixture(World world)
     {
-        var cam = new GameObject("Main Camera") { tag = "MainCamera" };
-        var camera = cam.AddComponent<Camera>();
-        camera.backgroundColor = new Color(0.1f, 0.1f, 0.1f);
-        cam.transform.position = new Vector3(0, 12, 0);
-        cam.transform.rotation = Mathf.Euler(90, 0, 0);
-
-        var sun = new GameObject("Sun").AddComponent<Light>();
-        sun.transform.rotation = Mathf.Euler(60, 90, 0);
-        RenderSettings.Reset();
-        RenderSettings.fogDensity = 0f;
+        var sun = TopDownView.CameraAndSun();
 
         var floor = new GameObject("Floor").AddComponent<MeshRenderer>();
         floor.mesh = Mesh.Plane;
