@@ -190,6 +190,9 @@ public sealed class GuideArrow : Behaviour
     private static RectTransform BuildEdgePointer(Transform canvas)
     {
         var go = new GameObject("GuideEdgePointer", canvas, rectTransform: true);
+
+        // Drawn first, under everything else on the HUD: an open upgrade panel covers it instead of the other way.
+        go.transform.SetAsFirstSibling();
         var rect = (RectTransform)go.transform;
         rect.anchorMin = rect.anchorMax = Vector2.Zero;
         rect.sizeDelta = new Vector2(110, 110);

@@ -304,4 +304,18 @@ public sealed class PresentationScenarioTests : IDisposable
 
         Assert.True(edgeCases > 0, "no place put the box at the screen's edge");
     }
+
+    [Fact]
+    public void The_edge_pointer_is_drawn_under_the_upgrade_panels()
+    {
+        Start();
+        _world!.Step(Frame, 3);
+        var pointer = Player.GetComponent<GuideArrow>()!.edgePointer!;
+        var canvas = pointer.parent!;
+        foreach (var name in new[] { "PlayerUpgradePanel", "StaffUpgradePanel" })
+        {
+            var panel = canvas.Find(name)!;
+            Assert.True(pointer.GetSiblingIndex() < panel.GetSiblingIndex(), $"the pointer is drawn over {name}");
+        }
+    }
 }
