@@ -57,6 +57,11 @@ public class UnlockObjectBaseBehaviour : Behaviour, IWithContainer
         IsShowing = true;
         transform.localScale = Vector3.One;
         RenderTrans.localScale = Vector3.Zero;
+        if (TryGetComponent<UnlockCelebration>(out var celebration))
+        {
+            celebration.Watch();
+        }
+
         gameObject.SetActive(true);
         var manager = UnlockManager.Instance;
         ShownByRestore = manager.IsAlive() && manager.IsRestoring;
