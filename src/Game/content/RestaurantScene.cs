@@ -35,6 +35,9 @@ public sealed class RestaurantScene : IScene
         // Built last on the canvas, so the pause layer covers every panel.
         PauseContent.Build(ui.transform);
         DeveloperHooks();
+
+        // After every sign, so it spaces them once they have placed themselves.
+        SignSpacing.Build();
     }
 
     // Outside the game logic: the screenshot key, the analytics start and the full-screen key.
