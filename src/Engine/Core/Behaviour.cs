@@ -15,6 +15,8 @@ public abstract class Behaviour : Component
     internal bool _inStartQueue;
     internal int _coroutineCount;
     internal CallbackFlags _callbacks;
+    internal CallbackFlags _listed;
+    internal bool _updates = true;
 
     /// <summary>Enabled behaviours on active objects receive callbacks.</summary>
     public bool enabled
@@ -31,6 +33,31 @@ public abstract class Behaviour : Component
             if (_gameObject is not null && !_destroyed)
             {
                 _gameObject._world.RefreshComponent(this);
+            }
+        }
+    }
+
+    /// <summary>
+    /// While false, the behaviour's <c>Update</c>, <c>FixedUpdate</c> and <c>LateUpdate</c> are not called and the
+    /// frame does not look at it at all; everything else (Start, trigger callbacks, coroutines, OnEnable) runs as
+    /// usual. A behaviour with nothing to do until an event, a timer or a change switches this off and back on
+    /// when that comes. Switched on during a frame's walk, the behaviour is called in that walk if its turn is
+    /// still ahead. True by default; kept while the behaviour is disabled or its object inactive.
+    /// </summary>
+    public bool updatesEachFrame
+    {
+        get => _updates;
+        set
+        {
+            if (_updates == value)
+            {
+                return;
+            }
+
+            _updates = value;
+            if (_gameObject is not null && !_destroyed && _awoken)
+            {
+                _gameObject._world.SyncCallbackLists(this);
             }
         }
     }

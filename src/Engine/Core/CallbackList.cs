@@ -1,49 +1,110 @@
 namespace Engine;
 
 /// <summary>
-/// The behaviours that have one callback, in order of creation. Adds made while the list is walked wait
-/// until the walk ends; destroyed entries are skipped and swept afterwards.
+/// The behaviours that run one callback now, in order of creation: live ones whose per-frame calls are on. A
+/// behaviour that stops running (switched off, deactivated, asleep) leaves the list, so a frame touches only the
+/// behaviours it calls. One that leaves while the list is walked stays in it, skipped, until the walk ends; one
+/// that joins during a walk is called in that walk if its place is still ahead, as if it had always been there.
 /// </summary>
 internal sealed class CallbackList
 {
     private readonly List<Behaviour> _items = new();
-    private readonly List<Behaviour> _pending = new();
-    private int _walking;
+    private readonly CallbackFlags _flag;
+    private int _cursor = -1;
     private bool _needsSweep;
 
-    public void Add(Behaviour b)
-    {
-        if (_walking > 0)
-        {
-            _pending.Add(b);
-        }
-        else
-        {
-            InsertByCreation(_items, b);
-        }
-    }
+    public CallbackList(CallbackFlags flag) => _flag = flag;
 
-    public void RemoveNow(Behaviour b)
+    /// <summary>Behaviours in the list now (one leaving during a walk counts until the walk ends).</summary>
+    public int Count => _items.Count;
+
+    /// <summary>Puts a behaviour in or out of the list as its state asks.</summary>
+    public void Sync(Behaviour b)
     {
-        if (_walking > 0)
+        var listed = (b._listed & _flag) != 0;
+        var wanted = Wanted(b);
+        if (wanted == listed)
         {
+            return;
+        }
+
+        if (wanted)
+        {
+            b._listed |= _flag;
+            var at = InsertByCreation(_items, b);
+            if (at <= _cursor)
+            {
+                // Its place was passed already in this walk: it runs from the next one.
+                _cursor++;
+            }
+        }
+        else if (_cursor >= 0)
+        {
+            // Removed when the walk ends, unless it wants to run again by then.
             _needsSweep = true;
         }
         else
         {
-            _items.Remove(b);
+            b._listed &= ~_flag;
+            RemoveAt(IndexOf(b));
         }
     }
 
-    /// <summary>Inserts a behaviour into a list kept in order of creation.</summary>
-    public static void InsertByCreation(List<Behaviour> list, Behaviour b)
+    private bool Wanted(Behaviour b) => (b._callbacks & _flag) != 0 && b._live && b._updates && !b._destroyed;
+
+    private int IndexOf(Behaviour b)
+    {
+        // Ids rise with creation: a binary search reads a few behaviours instead of all of them.
+        var items = _items;
+        int lo = 0, hi = items.Count - 1;
+        while (lo <= hi)
+        {
+            var mid = (lo + hi) >>> 1;
+            var item = items[mid];
+            if (ReferenceEquals(item, b))
+            {
+                return mid;
+            }
+
+            if (item._instanceId < b._instanceId)
+            {
+                lo = mid + 1;
+            }
+            else
+            {
+                hi = mid - 1;
+            }
+        }
+
+        // Ids are unique, so this is only reached if the order was broken; find it the slow way.
+        for (var i = 0; i < items.Count; i++)
+        {
+            if (ReferenceEquals(items[i], b))
+            {
+                return i;
+            }
+        }
+
+        return -1;
+    }
+
+    private void RemoveAt(int index)
+    {
+        if (index >= 0)
+        {
+            _items.RemoveAt(index);
+        }
+    }
+
+    /// <summary>Inserts a behaviour into a list kept in order of creation and returns its index.</summary>
+    public static int InsertByCreation(List<Behaviour> list, Behaviour b)
     {
         // Nearly always an append: ids rise with creation.
         var n = list.Count;
         if (n == 0 || list[n - 1]._instanceId < b._instanceId)
         {
             list.Add(b);
-            return;
+            return n;
         }
 
         int lo = 0, hi = n;
@@ -61,18 +122,23 @@ internal sealed class CallbackList
         }
 
         list.Insert(lo, b);
+        return lo;
     }
 
     public void Walk(CallbackFlags which)
     {
-        _walking++;
+        if (_cursor >= 0)
+        {
+            throw new InvalidOperationException("A callback list is walked from inside its own walk.");
+        }
+
         try
         {
             var items = _items;
-            for (var i = 0; i < items.Count; i++)
+            for (_cursor = 0; _cursor < items.Count; _cursor++)
             {
-                var b = items[i];
-                if (!b._live || !b._started || b._destroyed)
+                var b = items[_cursor];
+                if (!b._live || !b._started || b._destroyed || !b._updates)
                 {
                     continue;
                 }
@@ -93,33 +159,32 @@ internal sealed class CallbackList
         }
         finally
         {
-            _walking--;
-            if (_walking == 0)
+            _cursor = -1;
+            if (_needsSweep)
             {
-                Settle();
+                Sweep();
             }
         }
     }
 
-    private void Settle()
+    private void Sweep()
     {
-        if (_needsSweep)
+        _needsSweep = false;
+        var items = _items;
+        var w = 0;
+        for (var i = 0; i < items.Count; i++)
         {
-            _needsSweep = false;
-            _items.RemoveAll(static b => b._destroyed);
-        }
-
-        if (_pending.Count > 0)
-        {
-            foreach (var b in _pending)
+            var b = items[i];
+            if (Wanted(b))
             {
-                if (!b._destroyed)
-                {
-                    InsertByCreation(_items, b);
-                }
+                items[w++] = b;
             }
-
-            _pending.Clear();
+            else
+            {
+                b._listed &= ~_flag;
+            }
         }
+
+        items.RemoveRange(w, items.Count - w);
     }
 }

@@ -97,6 +97,12 @@ public class Transform : Component
         get => _localPosition;
         set
         {
+            // Setting the pose it has is no change: nothing below is made stale, no collider or caster is told.
+            if (value == _localPosition)
+            {
+                return;
+            }
+
             _localPosition = value;
             MarkDirty();
         }
@@ -108,7 +114,13 @@ public class Transform : Component
         get => _localRotation;
         set
         {
-            _localRotation = Quaternion.Normalize(value);
+            var q = Quaternion.Normalize(value);
+            if (q == _localRotation)
+            {
+                return;
+            }
+
+            _localRotation = q;
             MarkDirty();
         }
     }
@@ -119,6 +131,11 @@ public class Transform : Component
         get => _localScale;
         set
         {
+            if (value == _localScale)
+            {
+                return;
+            }
+
             _localScale = value;
             MarkDirty();
         }
@@ -220,8 +237,14 @@ public class Transform : Component
     /// <summary>Sets local position and rotation together.</summary>
     public void SetLocalPositionAndRotation(Vector3 localPos, Quaternion localRot)
     {
+        var q = Quaternion.Normalize(localRot);
+        if (localPos == _localPosition && q == _localRotation)
+        {
+            return;
+        }
+
         _localPosition = localPos;
-        _localRotation = Quaternion.Normalize(localRot);
+        _localRotation = q;
         MarkDirty();
     }
 

@@ -4,9 +4,9 @@ namespace Engine;
 
 public sealed partial class World
 {
-    private readonly CallbackList _updateList = new();
-    private readonly CallbackList _fixedUpdateList = new();
-    private readonly CallbackList _lateUpdateList = new();
+    private readonly CallbackList _updateList = new(CallbackFlags.Update);
+    private readonly CallbackList _fixedUpdateList = new(CallbackFlags.FixedUpdate);
+    private readonly CallbackList _lateUpdateList = new(CallbackFlags.LateUpdate);
     private readonly List<Behaviour> _startQueue = new();
     private int _suspendCallbacks;
     private bool _runningStarts;
@@ -132,6 +132,7 @@ public sealed partial class World
         }
 
         b._live = live;
+        SyncCallbackLists(b);
         if (live)
         {
             if (!b._started && !b._inStartQueue)
@@ -150,22 +151,20 @@ public sealed partial class World
     private void Register(Behaviour b)
     {
         b._callbacks = CallbackFlagsOf.Get(b.GetType());
-        if ((b._callbacks & CallbackFlags.Update) != 0)
-        {
-            _updateList.Add(b);
-        }
-
-        if ((b._callbacks & CallbackFlags.FixedUpdate) != 0)
-        {
-            _fixedUpdateList.Add(b);
-        }
-
-        if ((b._callbacks & CallbackFlags.LateUpdate) != 0)
-        {
-            _lateUpdateList.Add(b);
-        }
-
         QueueStart(b);
+    }
+
+    /// <summary>Puts a behaviour in or out of the per-frame lists as its liveness and its per-frame switch ask.</summary>
+    internal void SyncCallbackLists(Behaviour b)
+    {
+        if (b._callbacks == CallbackFlags.None)
+        {
+            return;
+        }
+
+        _updateList.Sync(b);
+        _fixedUpdateList.Sync(b);
+        _lateUpdateList.Sync(b);
     }
 
     // The queue keeps the order of creation, as the update lists do; behaviours woken by a Start join at the end of
@@ -184,23 +183,7 @@ public sealed partial class World
         }
     }
 
-    private void Unregister(Behaviour b)
-    {
-        if ((b._callbacks & CallbackFlags.Update) != 0)
-        {
-            _updateList.RemoveNow(b);
-        }
-
-        if ((b._callbacks & CallbackFlags.FixedUpdate) != 0)
-        {
-            _fixedUpdateList.RemoveNow(b);
-        }
-
-        if ((b._callbacks & CallbackFlags.LateUpdate) != 0)
-        {
-            _lateUpdateList.RemoveNow(b);
-        }
-    }
+    private void Unregister(Behaviour b) => SyncCallbackLists(b);
 
     private void RunStarts()
     {

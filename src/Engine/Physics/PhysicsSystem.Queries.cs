@@ -20,8 +20,16 @@ public sealed partial class PhysicsSystem
         var n = _colliders.Count;
         EnsureSlots(n);
         var inv = new Vector3(1f / dir.X, 1f / dir.Y, 1f / dir.Z);
+        var kept = !_allStale;
         for (var j = 0; j < n; j++)
         {
+            // The kind and layer kept for a slot hold until the collider reports a change of them: a trigger or a
+            // masked-out layer is passed over without reading the collider.
+            if (kept && _slotStale[j] == 0 && (((_kind[j] & KindTrigger) != 0 && !hitTriggers) || (layerMask & (int)_bit[j]) == 0))
+            {
+                continue;
+            }
+
             // A collider that has not changed since the last step is looked at only when the ray meets its box.
             if (_slotQueued[j] == 0 && !RayMeetsBox(ray.origin, inv, best, _tlo[j], _thi[j]))
             {

@@ -76,7 +76,8 @@ public class JoyStickPanel : Behaviour
         {
             _down = true;
             _downPos = Input.mousePosition;
-            _joyStickBackRect.anchoredPosition = ZelmorToolkit.ScreenToAnchorPos(_downPos, CanvasSize);
+            _joyStickBackRect.anchoredPosition = Inside(ZelmorToolkit.ScreenToAnchorPos(_downPos, CanvasSize));
+            _stickRect.anchoredPosition = Vector2.Zero;
             ShowJoyStickRender();
         }
 
@@ -88,11 +89,14 @@ public class JoyStickPanel : Behaviour
 
         if (_down)
         {
+            // The push is measured from where the press landed; the base is drawn there, or as near as keeps it
+            // whole on the screen, and the knob stands off the drawn base by the push.
             var pointer = Input.mousePosition;
-            _joyStickBackRect.anchoredPosition = ZelmorToolkit.ScreenToAnchorPos(_downPos, CanvasSize);
+            var origin = ZelmorToolkit.ScreenToAnchorPos(_downPos, CanvasSize);
+            _joyStickBackRect.anchoredPosition = Inside(origin);
             _stickRectClone.anchoredPosition = ZelmorToolkit.ScreenToAnchorPos(pointer, CanvasSize);
-            _stickRect.position = _stickRectClone.position;
-            var offset = _stickRect.anchoredPosition;
+            var offset = _stickRectClone.anchoredPosition - origin;
+            _stickRect.anchoredPosition = offset;
             if (offset.Length() > Radius)
             {
                 _stickRect.anchoredPosition = Vector2.Normalize(offset) * Radius;
@@ -119,6 +123,13 @@ public class JoyStickPanel : Behaviour
 
         var length = x != 0 && y != 0 ? s_diagonal : Radius;
         return new Vector2(x * length, y * length);
+    }
+
+    // The base's centre moved in just far enough that the whole base shows (a press in a corner).
+    private Vector2 Inside(Vector2 origin)
+    {
+        var room = (CanvasSize / 2f) - (_joyStickBackRect.sizeDelta / 2f);
+        return new Vector2(Math.Clamp(origin.X, -MathF.Max(0f, room.X), MathF.Max(0f, room.X)), Math.Clamp(origin.Y, -MathF.Max(0f, room.Y), MathF.Max(0f, room.Y)));
     }
 
     private static int Axis(KeyCode arrow, KeyCode letter) => Input.GetKey(arrow) || Input.GetKey(letter) ? 1 : 0;

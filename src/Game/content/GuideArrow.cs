@@ -28,9 +28,17 @@ public sealed class GuideArrow : Behaviour
     public RectTransform? edgePointer;
 
     private const float EdgeMargin = 70f;
+
+    // Screen pixels kept between the pointer and a sign or HUD control it gives way to.
+    private const float ClearGap = 6f;
+
+    // Sliding round one thing can land on the next; a few tries settle any row of signs along an edge.
+    private const int ClearPasses = 4;
     private static Mesh? s_arrowMesh;
     private static Sprite[]? s_chevrons;
     private Image? _chevron;
+    private KeepOnScreen[] _signs = [];
+    private RectTransform[] _hud = [];
 
     private readonly GuideTargets _targets = new();
 
@@ -79,7 +87,30 @@ public sealed class GuideArrow : Behaviour
         }
 
         _chevron = edgePointer?.Find("Chevron")?.GetComponent<Image>();
+
+        // What the pointer gives way to: the signs over stations (which slide in to the same edges) and the HUD's
+        // corner controls, drawn over it.
+        if (root is not null)
+        {
+            _signs = root.GetComponentsInChildren<KeepOnScreen>(true);
+        }
+
+        if (edgePointer?.parent is { } hud)
+        {
+            var controls = new List<RectTransform>();
+            foreach (var name in s_hudControls)
+            {
+                if (hud.Find(name) is RectTransform control)
+                {
+                    controls.Add(control);
+                }
+            }
+
+            _hud = controls.ToArray();
+        }
     }
+
+    private static readonly string[] s_hudControls = ["StackObjectsAmountPanel/MoneyAmount", "SoundButton"];
 
     protected override void OnDisable()
     {
@@ -166,6 +197,10 @@ public sealed class GuideArrow : Behaviour
         var halfH = MathF.Max(1f, (h / 2f) - EdgeMargin);
         var scale = MathF.Min(halfW / MathF.Max(1e-4f, MathF.Abs(d.X)), halfH / MathF.Max(1e-4f, MathF.Abs(d.Y)));
         var at = centre + (d * scale);
+
+        // On the top or bottom edge the pointer gives way sideways, on a side edge up or down.
+        var alongX = MathF.Abs(d.Y) * scale >= halfH - 0.5f;
+        at = ClearOfOthers(camera, at, alongX, w, h);
         edgePointer.position = new Vector3(at.X, at.Y, 0f);
 
         // One of eight drawn headings, counter-clockwise from up.
@@ -175,6 +210,107 @@ public sealed class GuideArrow : Behaviour
         {
             _chevron.sprite = Chevrons[k];
         }
+    }
+
+    // Slides the pointer along its edge off any sign or HUD control it would cover, staying inside the border.
+    private Vector2 ClearOfOthers(Camera camera, Vector2 at, bool alongX, int w, int h)
+    {
+        var radius = (edgePointer!.sizeDelta.X / 2f * edgePointer.lossyScale.X) + ClearGap;
+        var lo = EdgeMargin;
+        var hi = (alongX ? w : h) - EdgeMargin;
+        Span<Vector3> corners = stackalloc Vector3[4];
+        for (var pass = 0; pass < ClearPasses; pass++)
+        {
+            if (!FirstCovered(camera, at, radius, corners, out var min, out var max))
+            {
+                break;
+            }
+
+            // To the nearer side of what is covered that still lies inside the border.
+            var here = alongX ? at.X : at.Y;
+            var before = (alongX ? min.X : min.Y) - radius;
+            var after = (alongX ? max.X : max.Y) + radius;
+            var beforeFits = before >= lo;
+            var afterFits = after <= hi;
+            if (!beforeFits && !afterFits)
+            {
+                break;
+            }
+
+            var next = beforeFits && (!afterFits || here - before <= after - here) ? before : after;
+            at = alongX ? new Vector2(next, at.Y) : new Vector2(at.X, next);
+        }
+
+        return at;
+    }
+
+    private bool FirstCovered(Camera camera, Vector2 at, float radius, Span<Vector3> corners, out Vector2 min, out Vector2 max)
+    {
+        for (var i = 0; i < _signs.Length; i++)
+        {
+            var rect = _signs[i].rect;
+            if (rect is null || !rect.gameObject.activeInHierarchy || rect.GetComponent<Canvas>() is { enabled: false })
+            {
+                continue;
+            }
+
+            rect.GetWorldCorners(corners);
+            if (Covers(at, radius, Project(camera, corners, out min, out max), min, max))
+            {
+                return true;
+            }
+        }
+
+        for (var i = 0; i < _hud.Length; i++)
+        {
+            if (!_hud[i].gameObject.activeInHierarchy)
+            {
+                continue;
+            }
+
+            _hud[i].GetWorldCorners(corners);
+            if (Covers(at, radius, Bounds(corners, out min, out max), min, max))
+            {
+                return true;
+            }
+        }
+
+        min = max = Vector2.Zero;
+        return false;
+    }
+
+    private static bool Covers(Vector2 at, float radius, bool inFront, Vector2 min, Vector2 max)
+        => inFront && Vector2.DistanceSquared(Vector2.Clamp(at, min, max), at) < radius * radius;
+
+    // The screen box of four world corners; false when any lies behind the camera.
+    private static bool Project(Camera camera, Span<Vector3> corners, out Vector2 min, out Vector2 max)
+    {
+        for (var i = 0; i < corners.Length; i++)
+        {
+            var p = camera.WorldToScreenPoint(corners[i]);
+            if (p.Z <= 0f)
+            {
+                min = max = Vector2.Zero;
+                return false;
+            }
+
+            corners[i] = p;
+        }
+
+        return Bounds(corners, out min, out max);
+    }
+
+    private static bool Bounds(Span<Vector3> corners, out Vector2 min, out Vector2 max)
+    {
+        min = new Vector2(float.MaxValue);
+        max = new Vector2(float.MinValue);
+        for (var i = 0; i < corners.Length; i++)
+        {
+            min = Vector2.Min(min, new Vector2(corners[i].X, corners[i].Y));
+            max = Vector2.Max(max, new Vector2(corners[i].X, corners[i].Y));
+        }
+
+        return true;
     }
 
     private static bool OnScreen(Vector3 p, int w, int h) => p.Z > 0f && p.X >= 0f && p.X <= w && p.Y >= 0f && p.Y <= h;

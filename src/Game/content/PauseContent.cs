@@ -3,6 +3,9 @@ using Engine.UI;
 /// <summary>The pause layer over the HUD: a dimmed screen, "Paused" and a Resume button, and its manager.</summary>
 public static class PauseContent
 {
+    /// <summary>The card under the title, the button and the hint, in canvas units.</summary>
+    public static readonly Vector2 CardSize = new(880, 600);
+
     /// <summary>Builds the layer as the last child of the HUD canvas (drawn over everything) and returns its manager.</summary>
     public static PauseManager Build(Transform canvas)
     {
@@ -15,6 +18,12 @@ public static class PauseContent
         // The dim catches every press, so nothing under it can be clicked while paused.
         var dim = overlay.AddComponent<Image>();
         dim.color = new Color(0.08f, 0.06f, 0.06f, 0.62f);
+
+        // The words stand on a card of their own: the dim alone lets an open panel under them show through.
+        var card = UiKit.Rect("Card", overlay.transform, new Vector2(0, -25), CardSize).gameObject.AddComponent<Image>();
+        card.sprite = UiKit.Card(CardSize, 48f);
+        card.color = new Color(0.14f, 0.11f, 0.11f, 0.94f);
+        card.raycastTarget = false;
 
         var title = UiKit.Rect("Title", overlay.transform, new Vector2(0, 140), new Vector2(800, 170)).gameObject.AddComponent<Text>();
         title.text = "Paused";

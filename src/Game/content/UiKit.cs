@@ -56,4 +56,31 @@ public static class UiKit
         label.raycastTarget = false;
         return button;
     }
+
+    /// <summary>
+    /// A white rounded rectangle of the given shape (a quarter of its size in canvas units, corners of the given
+    /// radius in those units): the square rounded sprite stretched over a wide card would bulge its corners.
+    /// </summary>
+    public static Sprite Card(Vector2 size, float radius)
+    {
+        var w = Math.Max(8, (int)(size.X / 4f));
+        var h = Math.Max(8, (int)(size.Y / 4f));
+        var r = MathF.Min(radius / 4f, MathF.Min(w, h) / 2f);
+        var rgba = new byte[w * h * 4];
+        for (var y = 0; y < h; y++)
+        {
+            for (var x = 0; x < w; x++)
+            {
+                // Distance outside the rounded box, from the pixel's centre; a one-pixel soft edge.
+                var qx = MathF.Max(0f, MathF.Abs(x + 0.5f - (w / 2f)) - ((w / 2f) - r));
+                var qy = MathF.Max(0f, MathF.Abs(y + 0.5f - (h / 2f)) - ((h / 2f) - r));
+                var outside = MathF.Sqrt((qx * qx) + (qy * qy)) - r;
+                var i = ((y * w) + x) * 4;
+                rgba[i] = rgba[i + 1] = rgba[i + 2] = 255;
+                rgba[i + 3] = (byte)(Math.Clamp(0.5f - outside, 0f, 1f) * 255f);
+            }
+        }
+
+        return Sprite.Create(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Card{w}x{h}r{r}"), w, h, rgba);
+    }
 }

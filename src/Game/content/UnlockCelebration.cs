@@ -51,7 +51,14 @@ public sealed class UnlockCelebration : Behaviour
         watcher.unlockable = unlockable;
     }
 
-    protected override void OnEnable() => _lastScale = -1f;
+    protected override void OnEnable()
+    {
+        _lastScale = -1f;
+        updatesEachFrame = true;
+    }
+
+    /// <summary>The object's growth was reset to nothing: watch for it to start again.</summary>
+    public void Watch() => updatesEachFrame = true;
 
     protected override void Update()
     {
@@ -66,6 +73,12 @@ public sealed class UnlockCelebration : Behaviour
         {
             confetti.Play();
             GameSounds.Cue(GameCue.Unlock);
+        }
+
+        // Grown (or growing) and seen so: nothing is celebrated again until the growth is reset to nothing.
+        if (scale > 0f && _lastScale > 0f)
+        {
+            updatesEachFrame = false;
         }
 
         _lastScale = scale;

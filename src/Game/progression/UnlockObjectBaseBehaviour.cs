@@ -11,6 +11,12 @@ public class UnlockObjectBaseBehaviour : Behaviour, IWithContainer
     private Transform? _renderTrans;
     private readonly List<StackObjectInteractorBase> _stations = new();
 
+    // Handed to the close-up queue at every unlock: made with the object, not by the unlock.
+    private readonly Action _showTween;
+
+    /// <summary>Creates the component.</summary>
+    public UnlockObjectBaseBehaviour() => _showTween = ShowTween;
+
     /// <summary>The last <see cref="Show"/> came from the start restoring an earlier run (no close-up, no celebration).</summary>
     public bool ShownByRestore { get; private set; }
 
@@ -57,13 +63,18 @@ public class UnlockObjectBaseBehaviour : Behaviour, IWithContainer
         IsShowing = true;
         transform.localScale = Vector3.One;
         RenderTrans.localScale = Vector3.Zero;
+        if (TryGetComponent<UnlockCelebration>(out var celebration))
+        {
+            celebration.Watch();
+        }
+
         gameObject.SetActive(true);
         var manager = UnlockManager.Instance;
         ShownByRestore = manager.IsAlive() && manager.IsRestoring;
         Init();
         if (unlockZoomInCamera is not null && !ShownByRestore)
         {
-            CameraManager.Instance.AddPlayCamera(unlockZoomInCamera.gameObject, ShowTween);
+            CameraManager.Instance.AddPlayCamera(unlockZoomInCamera.gameObject, _showTween);
         }
         else
         {

@@ -92,6 +92,18 @@ public sealed class TransformTests : IDisposable
         Near(new Vector3(6, 0, 0), child.position);
         Assert.True(child.version > version);
         Assert.Throws<InvalidOperationException>(() => parent.SetParent(child));
+
+        // Setting the pose a transform has already is no change; any real change still reaches the child.
+        version = child.version;
+        parent.localPosition = parent.localPosition;
+        parent.localRotation = parent.localRotation;
+        parent.localScale = parent.localScale;
+        parent.SetLocalPositionAndRotation(parent.localPosition, parent.localRotation);
+        parent.rotation = parent.rotation;
+        Assert.Equal(version, child.version);
+        parent.SetLocalPositionAndRotation(parent.localPosition, Quaternion.Identity);
+        Near(new Vector3(5, 0, 1), child.position);
+        Assert.True(child.version > version);
     }
 
     [Fact]

@@ -74,7 +74,7 @@ public class PhysicsQueryTests
     [Fact]
     public void Raycast_between_steps_sees_what_moved_grew_or_came_since_the_last_step()
     {
-        // The ray skips colliders by the boxes the last step kept: whatever changed after it must still be hit.
+        // The ray skips colliders by the boxes, kinds and layers the last step kept: whatever changed after it must still count.
         using var world = new World();
         var rng = new System.Random(7);
         var colliders = new List<Collider>();
@@ -94,8 +94,19 @@ public class PhysicsQueryTests
             for (var k = 0; k < 5; k++)
             {
                 var c = colliders[rng.Next(colliders.Count)];
-                switch (rng.Next(4))
+                switch (rng.Next(7))
                 {
+                    case 4:
+                        c.gameObject.layer = c.gameObject.layer == 0 ? 3 : 0;
+                        break;
+                    case 5:
+                        c.isTrigger = !c.isTrigger;
+                        break;
+                    case 6 when colliders.Count > 40:
+                        // A collider that leaves moves another into its slot.
+                        c.gameObject.SetActive(false);
+                        colliders.Remove(c);
+                        break;
                     case 0:
                         c.transform.position += new Vector3((float)(rng.NextDouble() - 0.5) * 4f, 0, 0);
                         break;
@@ -118,17 +129,19 @@ public class PhysicsQueryTests
                 var origin = new Vector3((float)(rng.NextDouble() - 0.5) * 16f, (float)rng.NextDouble() * 2f, -9f);
                 var dir = Vector3.Normalize(new Vector3((float)(rng.NextDouble() - 0.5), 0, 1));
                 var ray = new Ray(origin, dir);
+                var mask = r % 2 == 0 ? Engine.Physics.Physics.AllLayers : ~(1 << 3);
+                var triggers = r % 3 == 0;
                 var nearest = float.PositiveInfinity;
                 Collider? expected = null;
                 foreach (var c in colliders)
                 {
-                    if (c.Raycast(ray, out var each, 30f) && each.distance < nearest)
+                    if ((triggers || !c.isTrigger) && (mask & (1 << c.gameObject.layer)) != 0 && c.Raycast(ray, out var each, 30f) && each.distance < nearest)
                     {
                         (nearest, expected) = (each.distance, c);
                     }
                 }
 
-                var found = physics.Raycast(ray, out var hit, 30f);
+                var found = physics.Raycast(ray, out var hit, 30f, mask, triggers);
                 Assert.Equal(expected is not null, found);
                 Assert.Same(expected, found ? hit.collider : null);
             }

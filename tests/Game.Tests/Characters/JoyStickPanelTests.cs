@@ -87,6 +87,32 @@ public sealed class JoyStickPanelTests : IDisposable
         Assert.True(Last.X > 45f, "the base stops creeping at the rim, it does not run onto the finger");
     }
 
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(1f, 1f)]
+    [InlineData(0f, 1f)]
+    [InlineData(1f, 0.5f)]
+    [InlineData(0.5f, 0f)]
+    public void A_press_at_the_screen_edge_draws_the_whole_base_inside_yet_stands_still_and_pushes_from_the_press(float fx, float fy)
+    {
+        var press = new Vector2(fx * Screen.width, fy * Screen.height);
+        Feed.PressPointer(press);
+        _world.Step(Frame, 3);
+        Near(Vector2.Zero, Last);
+        Near(Vector2.Zero, Stick.anchoredPosition);
+        var half = _scene.CanvasSize / 2f;
+        var r = Back.sizeDelta / 2f;
+        Assert.True(MathF.Abs(Back.anchoredPosition.X) <= half.X - r.X + 0.01f && MathF.Abs(Back.anchoredPosition.Y) <= half.Y - r.Y + 0.01f,
+            $"the base at {Back.anchoredPosition} is cut by the {_scene.CanvasSize} canvas's edge");
+
+        // A pull inwards pushes by the pull, and the knob stands off the drawn base by as much.
+        var inwards = new Vector2(fx < 0.5f ? 30f : fx > 0.5f ? -30f : 0f, fy < 0.5f ? 30f : fy > 0.5f ? -30f : 0f);
+        Feed.MovePointer(_scene.ScreenOf(ZelmorToolkit.ScreenToAnchorPos(new Vector3(press, 0f), _scene.CanvasSize) + inwards));
+        _world.Step(Frame);
+        Near(inwards, Last, 0.05f);
+        Near(inwards, Stick.anchoredPosition, 0.05f);
+    }
+
     [Fact]
     public void After_a_resize_a_press_lands_under_the_finger_and_a_diagonal_drag_stays_diagonal()
     {

@@ -126,6 +126,43 @@ public sealed class UnlockObjectBaseBehaviourTests : IDisposable
     }
 
     /// <summary>A station that counts how often its object initialises it.</summary>
+    // The watcher goes quiet once its object has grown; every new growth from nothing is celebrated all the same.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void An_object_shown_again_is_celebrated_again(bool hiddenBetween)
+    {
+        var a = _scene.Add("A");
+        UnlockCelebration.AddTo(a, Render(a));
+        _scene.Add("Box");
+        _scene.Add("B1");
+        _scene.Add("B2");
+        _scene.Start();
+        _scene.StepSeconds(1f);
+        var confetti = a.GetComponentInChildren<ParticleSystem>()!;
+        Assert.Equal(0, confetti.particleCount);
+        Assert.False(a.GetComponent<UnlockCelebration>()!.updatesEachFrame);
+
+        for (var round = 0; round < 2; round++)
+        {
+            if (hiddenBetween)
+            {
+                a.Hide();
+                _scene.Step();
+            }
+            else
+            {
+                a.IsShowing = false;
+            }
+
+            a.Show();
+            _scene.StepSeconds(0.3f);
+            Assert.True(confetti.particleCount > 0, $"no confetti for show {round + 1}");
+            _scene.StepSeconds(2f);
+            Assert.Equal(0, confetti.particleCount);
+        }
+    }
+
     private sealed class ProbeStation : StackObjectInteractorBase
     {
         public int InitCount { get; private set; }

@@ -1,4 +1,5 @@
 using Engine.Storage;
+using Engine.UI;
 
 namespace Game.Tests.Ui;
 
@@ -172,5 +173,46 @@ public sealed class PauseTests : IDisposable
         Assert.True(source.isPlaying);
         Assert.True(source.time >= at);
         Assert.Equal(1, source.playbackCount);
+    }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1500, 1000)]
+    [InlineData(1280, 600)]
+    public void The_paused_words_stand_on_a_card_of_their_own_inside_the_screen_over_every_panel(int width, int height)
+    {
+        try
+        {
+            Screen.SetResolution(width, height);
+            _world.Step(Frame, 5);
+            Press(KeyCode.Escape);
+            _world.Step(Frame);
+            var overlay = Pause.overlay!.transform;
+            var card = (RectTransform)overlay.Find("Card")!;
+            Assert.True(card.GetComponent<Image>()!.color.a > 0.9f);
+            var (min, max) = ScreenRect(card);
+            Assert.True(min.X >= 0f && min.Y >= 0f && max.X <= width && max.Y <= height, $"the card {min}..{max} leaves a {width}x{height} screen");
+            foreach (var name in new[] { "Title", "ResumeButton", "Hint" })
+            {
+                var (a, b) = ScreenRect((RectTransform)overlay.Find(name)!);
+                Assert.True(a.X >= min.X && a.Y >= min.Y && b.X <= max.X && b.Y <= max.Y, $"{name} {a}..{b} is not on the card {min}..{max}");
+                Assert.True(overlay.Find(name)!.GetSiblingIndex() > card.GetSiblingIndex(), $"{name} is drawn under the card");
+            }
+
+            // The pause layer is drawn last, over any panel opened on the canvas.
+            var layer = Pause.transform;
+            Assert.Equal(layer.parent!.childCount - 1, layer.GetSiblingIndex());
+        }
+        finally
+        {
+            Screen.SetResolution(540, 960);
+        }
+    }
+
+    private static (Vector2 Min, Vector2 Max) ScreenRect(RectTransform rect)
+    {
+        Span<Vector3> c = stackalloc Vector3[4];
+        rect.GetWorldCorners(c);
+        return (new Vector2(MathF.Min(c[0].X, c[2].X), MathF.Min(c[0].Y, c[2].Y)), new Vector2(MathF.Max(c[0].X, c[2].X), MathF.Max(c[0].Y, c[2].Y)));
     }
 }
