@@ -15,24 +15,13 @@ public sealed partial class PhysicsSystem
     private void PrepareBodies(float step)
     {
         _step = step;
-        foreach (var b in _bodies)
+
+        // Pushed, thrown or moved by hand since it fell asleep: a sleeper wakes; else it stays as it is.
+        RunSleepChecks();
+        var awake = _awake;
+        for (var i = 0; i < awake.Count; i++)
         {
-            if (b._sleeping)
-            {
-                // Pushed, thrown or moved by hand since it fell asleep: it wakes; else it stays as it is.
-                if (b.velocity == Vector3.Zero && b.angularVelocity == Vector3.Zero && b.transform.version == b._sleepVersion)
-                {
-                    b._supported = true;
-                    b._driven = false;
-                    b._external = Vector3.Zero;
-                    b._pos = b._lastPos;
-                    continue;
-                }
-
-                Wake(b);
-            }
-
-            PrepareBody(b);
+            PrepareBody(awake[i]);
         }
     }
 
@@ -271,12 +260,10 @@ public sealed partial class PhysicsSystem
 
     private void MoveBodies(float step)
     {
-        foreach (var b in _bodies)
+        var awake = _awake;
+        for (var i = 0; i < awake.Count; i++)
         {
-            if (b._sleeping)
-            {
-                continue;
-            }
+            var b = awake[i];
 
             var motion = b._external + (b.velocity * step);
             var count = (int)MathF.Ceiling(motion.Length() / b._maxSubstepMove);
@@ -327,7 +314,7 @@ public sealed partial class PhysicsSystem
                     b._supported = true;
                 }
 
-                Respond(ref b.velocity, normal, c, s);
+                Respond(ref b._velocity, normal, c, s);
                 b.angularVelocity *= 0.9f;
             }
         }
@@ -430,25 +417,22 @@ public sealed partial class PhysicsSystem
                 break;
             }
 
-            foreach (var b in _bodies)
+            var awake = _awake;
+            for (var i = 0; i < awake.Count; i++)
             {
-                if (!b._sleeping)
-                {
-                    ResolveStatic(b, ref b._pos);
-                }
+                var b = awake[i];
+                ResolveStatic(b, ref b._pos);
             }
         }
     }
 
     private void WriteBack(float step)
     {
-        foreach (var b in _bodies)
+        var awake = _awake;
+        var fellAsleep = false;
+        for (var i = 0; i < awake.Count; i++)
         {
-            if (b._sleeping)
-            {
-                continue;
-            }
-
+            var b = awake[i];
             var t = b.transform;
             if (t.position != b._pos)
             {
@@ -461,6 +445,8 @@ public sealed partial class PhysicsSystem
             if (b._sleeping)
             {
                 // Its shapes as it falls asleep are the ones it rests in: only a later change wakes it.
+                FallAsleep(b);
+                fellAsleep = true;
                 b._sleepVersion = t.version;
                 foreach (var c in b._colliders)
                 {
@@ -493,6 +479,11 @@ public sealed partial class PhysicsSystem
             }
 
             t.rotation = Quaternion.Normalize(Quaternion.CreateFromAxisAngle(w / speed, speed * step) * t.rotation);
+        }
+
+        if (fellAsleep)
+        {
+            CompactAwake();
         }
     }
 }

@@ -17,6 +17,10 @@ public sealed partial class PhysicsSystem : IWorldSystem, IFixedStepSystem
 
     private readonly List<Collider> _colliders = new();
     private readonly List<Rigidbody> _bodies = new();
+
+    // The bodies the step moves now: a sleeping body is left out until something asks for it to be looked at.
+    private readonly List<Rigidbody> _awake = new();
+    private readonly List<Rigidbody> _sleepChecks = new();
     private readonly List<Collider> _shapeQueue = new();
     private readonly List<Collider> _triggerQueue = new();
     private readonly uint[] _layerCollides = new uint[32];
@@ -256,9 +260,9 @@ public sealed partial class PhysicsSystem : IWorldSystem, IFixedStepSystem
         b._slot = _bodies.Count;
         b._simulated = true;
         b._tracked = false;
-        b._sleeping = false;
         b._stillSteps = 0;
         _bodies.Add(b);
+        MarkAwake(b);
     }
 
     private void Unsimulate(Rigidbody b)
@@ -277,6 +281,16 @@ public sealed partial class PhysicsSystem : IWorldSystem, IFixedStepSystem
         b._simulated = false;
         b._tracked = false;
         b._sleeping = false;
+        b.transform._sleepingBody = null;
+        if (b._awakeSlot >= 0)
+        {
+            if (SwapRemove.At(_awake, b._awakeSlot) is { } movedAwake)
+            {
+                movedAwake._awakeSlot = b._awakeSlot;
+            }
+
+            b._awakeSlot = -1;
+        }
 
         // Its colliders stand still from now on.
         foreach (var c in b._colliders)
