@@ -217,6 +217,13 @@ public sealed partial class PhysicsSystem
     {
         b._sleeping = false;
         b.transform._sleepingBody = null;
+        foreach (var c in b._colliders)
+        {
+            if (c._slot >= 0 && c._slot < _slotAsleep.Length)
+            {
+                _slotAsleep[c._slot] = 0;
+            }
+        }
 
         // A kinematic body is woken by a change near it too, but it is not the step's to move.
         if (b._awakeSlot < 0 && b._slot >= 0)

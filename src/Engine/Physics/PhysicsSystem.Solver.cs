@@ -99,6 +99,15 @@ public sealed partial class PhysicsSystem
 
             if ((kind & KindDynamic) != 0)
             {
+                if (!allStale && _slotStale[i] == 0 && _slotAsleep[i] != 0)
+                {
+                    // A sleeper neither moves nor is moved by hand (that would have woken it): its box as it fell asleep.
+                    _lo[i] = _tlo[i] - new Vector3(SweepMargin);
+                    _hi[i] = _thi[i] + new Vector3(SweepMargin);
+                    _slotAwake[i] = 0;
+                    continue;
+                }
+
                 var c = _colliders[i];
                 var b = c._body!;
                 var back = -b._external;
@@ -106,6 +115,7 @@ public sealed partial class PhysicsSystem
                 _lo[i] = Vector3.Min(c._min + back, c._min + ahead) - new Vector3(SweepMargin);
                 _hi[i] = Vector3.Max(c._max + back, c._max + ahead) + new Vector3(SweepMargin);
                 _slotAwake[i] = b._sleeping ? (byte)0 : (byte)1;
+                _slotAsleep[i] = b._sleeping ? (byte)1 : (byte)0;
                 awake += _slotAwake[i];
             }
             else
@@ -454,6 +464,15 @@ public sealed partial class PhysicsSystem
                     c._stepSerial = c._shapeSerial;
                     c._stepMin = c._min;
                     c._stepMax = c._max;
+
+                    // The slot keeps the box it sleeps in: the contact pass reads it without the collider.
+                    if (c._slot >= 0)
+                    {
+                        EnsureSlots(c._slot + 1);
+                        _tlo[c._slot] = c._min;
+                        _thi[c._slot] = c._max;
+                        _slotAsleep[c._slot] = 1;
+                    }
                 }
 
                 continue;
