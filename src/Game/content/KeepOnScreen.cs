@@ -3,7 +3,8 @@ using Engine.UI;
 /// <summary>
 /// Slides a world-space sign cut by the screen's edge sideways, along its own width, until it lies wholly inside
 /// the screen: a station at the edge of the picture keeps a readable sign. A tail under the sign slides back, so it still points at what
-/// the sign is about. The sign faces the camera (its width runs across the screen).
+/// the sign is about. The sign faces the camera (its width runs across the screen). <see cref="SignSpacing"/> may then
+/// nudge it further, out from under a neighbour that slid in over it.
 /// </summary>
 public sealed class KeepOnScreen : Behaviour
 {
@@ -18,9 +19,28 @@ public sealed class KeepOnScreen : Behaviour
 
     private Vector3 _rest;
     private bool _started;
+    private Vector3 _restWorld;
+    private Vector3 _acrossPerPixel;
+    private Vector3 _upPerPixel;
+    private float _push;
+    private float _across;
+    private float _up;
+    private float _canvasPerPixel;
 
     /// <summary>How far the sign stands off its rest place now, in its canvas units (positive to the right).</summary>
     public float Shift { get; private set; }
+
+    /// <summary>True while the sign is drawn and its place on the screen below is known (set each frame).</summary>
+    public bool OnScreenNow { get; private set; }
+
+    /// <summary>True while the sign stands slid in from a screen edge.</summary>
+    public bool Slid => OnScreenNow && _push != 0f;
+
+    /// <summary>The lower left corner of the sign on the screen, in pixels, where it stands now.</summary>
+    public Vector2 ScreenMin { get; private set; }
+
+    /// <summary>The upper right corner of the sign on the screen, in pixels, where it stands now.</summary>
+    public Vector2 ScreenMax { get; private set; }
 
     protected override void Start()
     {
@@ -33,6 +53,7 @@ public sealed class KeepOnScreen : Behaviour
 
     protected override void LateUpdate()
     {
+        OnScreenNow = false;
         if (!_started || rect is null || rect.parent is not { } parent || Camera.main is not { } camera || Screen.width <= 0)
         {
             return;
@@ -42,6 +63,7 @@ public sealed class KeepOnScreen : Behaviour
         var restWorld = parent.TransformPoint(_rest);
         var moved = rect.position - restWorld;
         var half = rect.sizeDelta.X / 2f;
+        var halfUp = rect.sizeDelta.Y / 2f;
         var leftWorld = rect.TransformPoint(new Vector3(-half, 0f, 0f)) - moved;
         var rightWorld = rect.TransformPoint(new Vector3(half, 0f, 0f)) - moved;
         var left = camera.WorldToScreenPoint(leftWorld);
@@ -51,7 +73,8 @@ public sealed class KeepOnScreen : Behaviour
         // A sign behind the camera, shrunk away, wider than the screen or wholly off it stays where it is: only a
         // sign cut by the edge slides in.
         var push = 0f;
-        if (left.Z > 0f && right.Z > 0f && span > 1f && span < Screen.width - (2f * Margin) && right.X > 0f && left.X < Screen.width)
+        var fits = left.Z > 0f && right.Z > 0f && span > 1f;
+        if (fits && span < Screen.width - (2f * Margin) && right.X > 0f && left.X < Screen.width)
         {
             if (left.X < Margin)
             {
@@ -63,16 +86,53 @@ public sealed class KeepOnScreen : Behaviour
             }
         }
 
-        var target = restWorld + ((rightWorld - leftWorld) * (push / MathF.Max(1f, span)));
-        if (Vector3.DistanceSquared(target, rect.position) > 1e-8f)
+        // Where it stands on the screen, for the spacing of neighbours: its height from its own top and bottom.
+        var bottomWorld = rect.TransformPoint(new Vector3(0f, -halfUp, 0f)) - moved;
+        var topWorld = rect.TransformPoint(new Vector3(0f, halfUp, 0f)) - moved;
+        var bottom = camera.WorldToScreenPoint(bottomWorld);
+        var top = camera.WorldToScreenPoint(topWorld);
+        _upPerPixel = top.Y - bottom.Y > 1f ? (topWorld - bottomWorld) / (top.Y - bottom.Y) : Vector3.Zero;
+
+        _restWorld = restWorld;
+        _acrossPerPixel = (rightWorld - leftWorld) / MathF.Max(1f, span);
+        _canvasPerPixel = 2f * half / MathF.Max(1f, span);
+        _push = push;
+        _across = push;
+        _up = 0f;
+        Place();
+        OnScreenNow = fits && bottom.Z > 0f && top.Z > 0f && rect.gameObject.activeInHierarchy && IsDrawn(rect);
+        ScreenMin = new Vector2(left.X + push, MathF.Min(bottom.Y, top.Y));
+        ScreenMax = new Vector2(right.X + push, MathF.Max(bottom.Y, top.Y));
+    }
+
+    /// <summary>Moves the sign by screen pixels on top of its own slide (this frame only).</summary>
+    public void Nudge(Vector2 pixels)
+    {
+        if (!OnScreenNow || _upPerPixel == Vector3.Zero)
+        {
+            return;
+        }
+
+        ScreenMin += pixels;
+        ScreenMax += pixels;
+        _across += pixels.X;
+        _up += pixels.Y;
+        Place();
+    }
+
+    // Stands the sign off its rest place by the pixels across and up the screen; the tail keeps pointing at the rest place.
+    private void Place()
+    {
+        var target = _restWorld + (_acrossPerPixel * _across) + (_upPerPixel * _up);
+        if (Vector3.DistanceSquared(target, rect!.position) > 1e-8f)
         {
             rect.position = target;
         }
 
-        Shift = push * (2f * half) / MathF.Max(1f, span);
+        Shift = _across * _canvasPerPixel;
         if (tail is not null)
         {
-            var room = MathF.Max(0f, half - 24f);
+            var room = MathF.Max(0f, (rect.sizeDelta.X / 2f) - 24f);
             var x = Math.Clamp(-Shift, -room, room);
             if (tail.anchoredPosition.X != x)
             {
@@ -80,4 +140,6 @@ public sealed class KeepOnScreen : Behaviour
             }
         }
     }
+
+    private static bool IsDrawn(RectTransform rect) => rect.GetComponent<Canvas>() is not { enabled: false };
 }

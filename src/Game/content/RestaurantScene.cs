@@ -35,6 +35,9 @@ public sealed class RestaurantScene : IScene
         // Built last on the canvas, so the pause layer covers every panel.
         PauseContent.Build(ui.transform);
         DeveloperHooks();
+
+        // After every sign, so it spaces them once they have placed themselves.
+        SignSpacing.Build();
     }
 
     // Outside the game logic: the screenshot key, the analytics start and the full-screen key.
@@ -68,9 +71,15 @@ public sealed class RestaurantScene : IScene
         var items = managers.AddComponent<StackObjectsManager>();
         items.stackObjectPrefabs.AddRange(ItemTemplates.BuildAll());
 
-        // Copies made while loading cost nothing in play: a cost box draws coins by the handful.
+        // Copies made while loading cost nothing in play: a cost box draws coins by the handful, and a full
+        // restaurant holds this many of each kind at once (the most whole games played by the autopilot reached,
+        // with upgrades bought, and a margin; coins include a heap left on the floor).
         items.spareItemsPerKind = 16;
         items.spareCoins = 112;
+        items.inUseAtMost[StackObjectType.Money] = 240;
+        items.inUseAtMost[StackObjectType.RawMaterial] = 40;
+        items.inUseAtMost[StackObjectType.Dough] = 24;
+        items.inUseAtMost[StackObjectType.PizzaBox] = 48;
         managers.AddComponent<UpgradeManager>();
         managers.AddComponent<ProcessingMachineManager>();
         managers.AddComponent<PlayerManager>().playerBehaviour = player;

@@ -51,12 +51,12 @@ public sealed class StackObjectBehaviour : Behaviour
     private Tween _scaleTween;
     private Tween _rotateTween;
 
-    // The pending completion callback and the delegates that run it are kept on the item, so a layout pass
-    // that starts jumps allocates no closures.
+    // The pending completion callback and the delegates that run it are kept on the item, made with it in the
+    // pool, so neither a layout pass that starts jumps nor an item's first motion allocates.
     private Action? _onComplete;
-    private Action? _punchThenComplete;
-    private Action? _completeOnly;
-    private Action? _recycle;
+    private readonly Action _punchThenComplete;
+    private readonly Action _completeOnly;
+    private readonly Action _recycle;
 
     // Set by the pool that owns the item: its place in the pool, and the kind it is listed free as.
     internal StackObjectsManager? _pool;
@@ -66,6 +66,14 @@ public sealed class StackObjectBehaviour : Behaviour
     // On its way into a container that only counts its kind, to be recycled on arrival: free even if the
     // container is switched off before it gets there. Any other item under a switched-off object is still held.
     internal bool _vanishing;
+
+    /// <summary>Creates the item's component; its motion delegates are made here, once.</summary>
+    public StackObjectBehaviour()
+    {
+        _punchThenComplete = PunchThenComplete;
+        _completeOnly = CompleteOnly;
+        _recycle = () => StackObjectsManager.Instance.RecycleObject(this);
+    }
 
     /// <summary>The local position the current motion heads for, or (10000, 10000, 10000) when there is none.</summary>
     public Vector3 TargetLocalPos => _targetLocalPos;
@@ -119,7 +127,7 @@ public sealed class StackObjectBehaviour : Behaviour
         }
 
         _rotateTween = transform.TweenLocalRotate(Vector3.Zero, duration, RotateMode.Shortest);
-        _moveTween = transform.TweenLocalMove(position, duration).OnComplete(_punchThenComplete ??= PunchThenComplete);
+        _moveTween = transform.TweenLocalMove(position, duration).OnComplete(_punchThenComplete);
     }
 
     /// <summary>Jumps to a local position along an arc of the given power, then lands with a punch.</summary>
@@ -137,7 +145,7 @@ public sealed class StackObjectBehaviour : Behaviour
         }
 
         _rotateTween = transform.TweenLocalRotate(Vector3.Zero, duration, RotateMode.Shortest);
-        _moveTween = transform.TweenLocalJump(position, power, 1, duration).OnComplete(_punchThenComplete ??= PunchThenComplete);
+        _moveTween = transform.TweenLocalJump(position, power, 1, duration).OnComplete(_punchThenComplete);
     }
 
     /// <summary>Slides to a local position while shrinking; used for the kinds a container only counts.</summary>
@@ -148,7 +156,7 @@ public sealed class StackObjectBehaviour : Behaviour
             return;
         }
 
-        _moveTween = transform.TweenLocalMove(position, duration).OnComplete(_completeOnly ??= CompleteOnly);
+        _moveTween = transform.TweenLocalMove(position, duration).OnComplete(_completeOnly);
         _scaleTween = transform.TweenScale(0.1f, duration).SetEase(Ease.Linear);
     }
 
@@ -164,7 +172,7 @@ public sealed class StackObjectBehaviour : Behaviour
     }
 
     /// <summary>Returns this item to the pool; a cached delegate, so hiding an item allocates nothing.</summary>
-    internal Action RecycleToPool => _recycle ??= () => StackObjectsManager.Instance.RecycleObject(this);
+    internal Action RecycleToPool => _recycle;
 
     /// <summary>Tells the owning pool that the item is in the scene again.</summary>
     protected override void OnEnable() => _pool?.FreeChanged(this, false);

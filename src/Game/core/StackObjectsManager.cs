@@ -28,10 +28,19 @@ public sealed class StackObjectsManager : ManagerBase<StackObjectsManager>
     /// <summary>Coins kept in reserve on top of <see cref="spareItemsPerKind"/>.</summary>
     public int spareCoins;
 
+    /// <summary>
+    /// Items of a kind the whole restaurant has in use at once at most (stacks, shelves, counters, coins on the
+    /// floor). Made with the reserve as play starts, so filling the restaurant takes copies that exist already
+    /// and play builds none; the reserve's refill only runs when play goes beyond it. Scene content sets it.
+    /// </summary>
+    public Dictionary<StackObjectType, int> inUseAtMost = new();
+
     // Most copies the reserve makes in one frame when it runs low.
     private const int RefillPerFrame = 4;
 
     private bool _reserveLow;
+
+    private static readonly int s_kindCount = (int)Enum.GetValues<StackObjectType>()[^1] + 1;
 
     /// <summary>Every item the pool made, in order of creation.</summary>
     public IReadOnlyList<StackObjectBehaviour> Pool => _stackObjectPool;
@@ -55,9 +64,20 @@ public sealed class StackObjectsManager : ManagerBase<StackObjectsManager>
     // Made once every manager is awake: a copy wakes as it is made and may reach for them.
     protected override void Start()
     {
+        Span<int> inUse = stackalloc int[s_kindCount];
+        foreach (var item in _stackObjectPool)
+        {
+            if (item.gameObject.activeInHierarchy)
+            {
+                inUse[(int)item.type]++;
+            }
+        }
+
         foreach (var prefab in stackObjectPrefabs)
         {
-            for (var i = Reserve(prefab.type) - FreeCount(prefab.type); i > 0; i--)
+            // What the restaurant will hold beyond what it holds already, and the reserve free on top of that.
+            var later = Math.Max(0, inUseAtMost.GetValueOrDefault(prefab.type) - inUse[(int)prefab.type]);
+            for (var i = later + Reserve(prefab.type) - FreeCount(prefab.type); i > 0; i--)
             {
                 MakeSpare(prefab);
             }

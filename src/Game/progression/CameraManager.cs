@@ -14,9 +14,25 @@ public class CameraManager : ManagerBase<CameraManager>
     private List<Action>? _waitingPlayCameraMoveToActionList;
     private bool _isPlaying;
 
-    // Made once: a close-up plays without building its callbacks anew.
-    private DelayEventHandler.OnTimeOverEventHandler? _arrived;
-    private DelayEventHandler.OnTimeOverEventHandler? _done;
+    // Made with the manager: a close-up, the first one too, plays without building its callbacks or lists.
+    private readonly DelayEventHandler.OnTimeOverEventHandler _arrived;
+    private readonly DelayEventHandler.OnTimeOverEventHandler _done;
+
+    /// <summary>Creates the manager and the callbacks its close-ups use.</summary>
+    public CameraManager()
+    {
+        _arrived = Arrived;
+        _done = Done;
+    }
+
+    /// <inheritdoc/>
+    protected override void Awake()
+    {
+        base.Awake();
+
+        // The timer that spaces a close-up is added now, not by the first unlock in the middle of play.
+        this.GetDelayEventHandler();
+    }
 
     /// <summary>Queues a close-up camera and what to run once it has arrived.</summary>
     public void AddPlayCamera(GameObject waitPlayCamera, Action action)
@@ -37,13 +53,13 @@ public class CameraManager : ManagerBase<CameraManager>
 
         _isPlaying = true;
         _waitingPlayCameraList[0].SetActive(true);
-        this.Delay(ActionDelay, _arrived ??= Arrived);
+        this.Delay(ActionDelay, _arrived);
     }
 
     private void Arrived()
     {
         _waitingPlayCameraMoveToActionList![0]?.Invoke();
-        this.Delay(CloseUpDuration - ActionDelay, _done ??= Done);
+        this.Delay(CloseUpDuration - ActionDelay, _done);
     }
 
     private void Done()

@@ -11,6 +11,12 @@ public class UnlockObjectBaseBehaviour : Behaviour, IWithContainer
     private Transform? _renderTrans;
     private readonly List<StackObjectInteractorBase> _stations = new();
 
+    // Handed to the close-up queue at every unlock: made with the object, not by the unlock.
+    private readonly Action _showTween;
+
+    /// <summary>Creates the component.</summary>
+    public UnlockObjectBaseBehaviour() => _showTween = ShowTween;
+
     /// <summary>The last <see cref="Show"/> came from the start restoring an earlier run (no close-up, no celebration).</summary>
     public bool ShownByRestore { get; private set; }
 
@@ -68,7 +74,7 @@ public class UnlockObjectBaseBehaviour : Behaviour, IWithContainer
         Init();
         if (unlockZoomInCamera is not null && !ShownByRestore)
         {
-            CameraManager.Instance.AddPlayCamera(unlockZoomInCamera.gameObject, ShowTween);
+            CameraManager.Instance.AddPlayCamera(unlockZoomInCamera.gameObject, _showTween);
         }
         else
         {

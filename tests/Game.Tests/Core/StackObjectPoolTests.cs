@@ -247,6 +247,40 @@ public sealed class StackObjectPoolTests : IDisposable
     }
 
     [Fact]
+    public void What_a_full_restaurant_holds_is_made_as_play_starts_and_filling_it_builds_nothing()
+    {
+        using var f = new GameFixture(configurePool: p =>
+        {
+            p.spareItemsPerKind = 4;
+            p.inUseAtMost[StackObjectType.Dough] = 10;
+        });
+        int Made(StackObjectType kind) => f.Pool.Pool.Count(i => i.type == kind);
+
+        // Three dough already on a shelf when play starts count towards the ten.
+        var shelf = f.CreateOwner("Shelf");
+        shelf.InitContainer();
+        for (var i = 0; i < 3; i++)
+        {
+            shelf.Container.AddObjectByType(StackObjectType.Dough);
+        }
+
+        f.Step();
+        Assert.Equal(14, Made(StackObjectType.Dough));
+        Assert.Equal(4, Made(StackObjectType.PizzaBox));
+
+        // Up to the ten in use, the reserve stays whole: nothing is made, at once or later.
+        var held = Enumerable.Range(0, 7).Select(_ => f.Pool.GetNewObject(StackObjectType.Dough)).ToList();
+        f.Step(10);
+        Assert.Equal(14, Made(StackObjectType.Dough));
+
+        // Beyond it the reserve refills as before.
+        held.AddRange(Enumerable.Range(0, 3).Select(_ => f.Pool.GetNewObject(StackObjectType.Dough)));
+        f.Step(10);
+        Assert.Equal(17, Made(StackObjectType.Dough));
+        Assert.All(held, d => Assert.True(d.gameObject.activeInHierarchy));
+    }
+
+    [Fact]
     public void Content_errors_name_the_kind()
     {
         var duplicate = Assert.Throws<InvalidOperationException>(() => new GameFixture(configurePool: p => p.stackObjectPrefabs.Add(GameFixture.CreateItemTemplate(StackObjectType.Dough))));

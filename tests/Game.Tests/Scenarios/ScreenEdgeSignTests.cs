@@ -1,0 +1,158 @@
+using Engine.Storage;
+using Engine.UI;
+using Game.Tests.Fixtures;
+
+namespace Game.Tests.Scenarios;
+
+/// <summary>
+/// Signs at the screen's edge in the whole restaurant: a sign that slid in does not cover its neighbour, and the guide's
+/// pointer at the edge does not cover the signs.
+/// </summary>
+public sealed class ScreenEdgeSignTests : IDisposable
+{
+    private const float Frame = 1f / 60f;
+
+    private World? _world;
+
+    public void Dispose()
+    {
+        _world?.Dispose();
+        Screen.SetResolution(540, 960);
+    }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(600, 1200)]
+    public void The_edge_pointer_never_sits_over_a_sign_on_the_screen(int width, int height)
+    {
+        StartWholeRestaurant(width, height);
+        var player = PlayerManager.Instance.PlayerBehaviour;
+        var guide = player.GetComponent<GuideArrow>()!;
+        var signs = GameObject.Find("InteactiveObjects")!.GetComponentsInChildren<KeepOnScreen>(true);
+        var camera = Camera.main!;
+        var shown = 0;
+        for (var x = -12f; x <= 6f; x += 1.5f)
+        {
+            for (var z = -9f; z <= 5f; z += 1.4f)
+            {
+                player.transform.position = new Vector3(x, 0f, z);
+                _world!.Step(Frame, 40);
+                var pointer = guide.edgePointer!;
+                if (!pointer.gameObject.activeInHierarchy)
+                {
+                    continue;
+                }
+
+                shown++;
+                var centre = new Vector2(pointer.position.X, pointer.position.Y);
+                var radius = pointer.sizeDelta.X / 2f * pointer.lossyScale.X;
+                Assert.InRange(centre.X, radius, width - radius);
+                Assert.InRange(centre.Y, radius, height - radius);
+                foreach (var sign in signs)
+                {
+                    if (sign.rect is not { } rect || !rect.gameObject.activeInHierarchy || rect.GetComponent<Canvas>() is { enabled: false })
+                    {
+                        continue;
+                    }
+
+                    var (min, max) = ScreenBox(camera, rect);
+                    var nearest = Vector2.Clamp(centre, min, max);
+                    Assert.True(Vector2.Distance(nearest, centre) >= radius,
+                        $"the pointer at {centre} (cook at {x}, {z}) covers the sign {sign.transform.parent?.name}/{sign.name} at {min}..{max}");
+                }
+            }
+        }
+
+        Assert.True(shown > 10, $"the pointer showed at only {shown} places");
+    }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(600, 1200)]
+    public void A_sign_slid_in_from_the_edge_does_not_cover_its_neighbour(int width, int height)
+    {
+        StartWholeRestaurant(width, height);
+        var player = PlayerManager.Instance.PlayerBehaviour;
+        var signs = GameObject.Find("InteactiveObjects")!.GetComponentsInChildren<KeepOnScreen>(true);
+        var camera = Camera.main!;
+        var slid = 0;
+        for (var x = -6f; x <= 6f; x += 1.5f)
+        {
+            for (var z = -9f; z <= 5f; z += 1.4f)
+            {
+                // Long enough for the camera to settle: the signs place themselves for the camera of the frame before.
+                player.transform.position = new Vector3(x, 0f, z);
+                _world!.Step(Frame, 100);
+                var shown = new List<(KeepOnScreen Sign, Vector2 Min, Vector2 Max)>();
+                foreach (var sign in signs)
+                {
+                    if (sign.rect is { } rect && rect.gameObject.activeInHierarchy && rect.GetComponent<Canvas>() is not { enabled: false })
+                    {
+                        var (min, max) = ScreenBox(camera, rect);
+                        shown.Add((sign, min, max));
+                    }
+                }
+
+                foreach (var a in shown.Where(s => MathF.Abs(s.Sign.Shift) > 0.5f))
+                {
+                    slid++;
+                    foreach (var b in shown.Where(s => s.Sign != a.Sign))
+                    {
+                        var overlap = Vector2.Min(a.Max, b.Max) - Vector2.Max(a.Min, b.Min);
+                        Assert.False(overlap.X > 1f && overlap.Y > 1f,
+                            $"with the cook at ({x}, {z}) the sign {Name(a.Sign)} slid in over {Name(b.Sign)} ({overlap.X:0} x {overlap.Y:0} pixels)");
+                    }
+                }
+            }
+        }
+
+        Assert.True(slid > 10, $"only {slid} signs slid in");
+    }
+
+    private static string Name(KeepOnScreen sign) => $"{sign.GetComponentInParent<UnlockObjectBaseBehaviour>(true)?.name}/{sign.name}";
+
+    // Every node open, dough in the hands (the guide points at a pizza machine wherever the cook stands) and every
+    // counter waiting for pizza under its hint.
+    private void StartWholeRestaurant(int width, int height)
+    {
+        var ids = new List<string>();
+        using (new RestaurantDriver())
+        {
+            ids.AddRange(UnlockManager.Instance.Nodes.Select(n => n.id));
+        }
+
+        var save = new MemoryBackend();
+        var store = KeyValueStore.OpenMemory(save);
+        foreach (var id in ids)
+        {
+            store.SetInt(id + "IsUnlocked", 1);
+            store.SetInt(id + "IsCompleted", 1);
+        }
+
+        store.SetInt("PlayerSetDefaultStackObjects", 1);
+        store.SetInt(StackObjectsContainerBehaviour.CountKey("Player", StackObjectType.Dough), 3);
+        store.Commit();
+        Random.InitState(5);
+        _world = new World(KeyValueStore.OpenMemory(save));
+        Screen.SetResolution(width, height);
+        _world.LoadScene(new RestaurantScene());
+        _world.Step(Frame, 120);
+
+    }
+
+    private static (Vector2 Min, Vector2 Max) ScreenBox(Camera camera, RectTransform rect)
+    {
+        Span<Vector3> corners = stackalloc Vector3[4];
+        rect.GetWorldCorners(corners);
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        foreach (var c in corners)
+        {
+            var p = camera.WorldToScreenPoint(c);
+            min = Vector2.Min(min, new Vector2(p.X, p.Y));
+            max = Vector2.Max(max, new Vector2(p.X, p.Y));
+        }
+
+        return (min, max);
+    }
+}
