@@ -39,6 +39,12 @@ public sealed partial class PhysicsSystem : IWorldSystem, IFixedStepSystem
         Array.Fill(_layerCollides, uint.MaxValue);
     }
 
+    /// <summary>
+    /// Rises whenever a live collider comes or goes, moves, changes shape, kind or layer, or the layer rules change:
+    /// a query asked again while this holds gets the same answer, so a caller may keep the last one.
+    /// </summary>
+    public int colliderVersion { get; private set; }
+
     /// <summary>Rises whenever a collider marked <see cref="Collider.isObstacle"/> goes live or stops being live, or a live collider's mark changes.</summary>
     public int obstacleVersion { get; private set; }
 
@@ -77,6 +83,7 @@ public sealed partial class PhysicsSystem : IWorldSystem, IFixedStepSystem
         WakeAllNextStep();
         _triggerFull = true;
         _allStale = true;
+        colliderVersion++;
         if (ignore)
         {
             _layerCollides[layer1] &= ~(1u << layer2);
@@ -140,6 +147,7 @@ public sealed partial class PhysicsSystem : IWorldSystem, IFixedStepSystem
         }
 
         c._stepSerial = -1;
+        colliderVersion++;
         c._system = null;
         c._slot = -1;
         c._body = null;
@@ -165,6 +173,7 @@ public sealed partial class PhysicsSystem : IWorldSystem, IFixedStepSystem
     /// </summary>
     internal void Changed(Collider c)
     {
+        colliderVersion++;
         if (c.isObstacle)
         {
             obstacleChanges++;
@@ -182,6 +191,7 @@ public sealed partial class PhysicsSystem : IWorldSystem, IFixedStepSystem
     /// <summary>A collider's trigger flag, layer or exclusions changed, or which body it moves with: the step reads them again.</summary>
     internal void KindChanged(Collider c)
     {
+        colliderVersion++;
         if (c.isObstacle)
         {
             obstacleChanges++;
