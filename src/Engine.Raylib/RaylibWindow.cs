@@ -77,6 +77,7 @@ public sealed partial class RaylibWindow : IDisposable
             throw new WindowOpenException(problem);
         }
 
+        NativeHeap.KeepFreedMemory();
         RL.Raylib.SetTraceLogLevel(RL.TraceLogLevel.Warning);
         var flags = options.Antialiasing ? RL.ConfigFlags.Msaa4xHint : 0;
         if (options.Resizable)
