@@ -133,7 +133,8 @@ public static partial class ShadowMapBench
     }
 
     // The pass by itself, each call between two waits for the GL to finish: redraws 100 times over and times every
-    // call that drew into the map, and the calls of a whole redraw together.
+    // call that drew into the map, and the calls of a redraw together; once with a caster nudged (drawn in part),
+    // once with the light turned by a hair (drawn whole).
     private static void Alone(RenderRegistry registry, Transform? nudged)
     {
         if (nudged is null || registry.mainLight is not { } light)
@@ -142,15 +143,29 @@ public static partial class ShadowMapBench
         }
 
         using var pass = new ShadowMapPass();
+        var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1e-4f);
+        var start = light.transform.rotation;
+        Alone(pass, registry, light, "a caster nudged", r => nudged.position += new Vector3(0, r % 2 == 0 ? 1e-3f : -1e-3f, 0));
+        Alone(pass, registry, light, "the light turned", r => light.transform.rotation = r % 2 == 0 ? start * turn : start);
+        light.transform.rotation = start;
+    }
+
+    private static void Alone(ShadowMapPass pass, RenderRegistry registry, Light light, string what, Action<int> change)
+    {
         var sw = new Stopwatch();
         var calls = new List<double>();
         var idle = new List<double>();
         var redraws = new List<double>();
-        var dir = Vector3.Normalize(light.direction);
+        var process = Process.GetCurrentProcess();
+        var processor = TimeSpan.Zero;
+        var parts = pass.PartsDrawn;
         for (var r = 0; r < 101; r++)
         {
-            nudged.position += new Vector3(0, r % 2 == 0 ? 1e-3f : -1e-3f, 0);
+            change(r);
+            var dir = Vector3.Normalize(light.direction);
             var whole = 0.0;
+            process.Refresh();
+            var before = process.TotalProcessorTime;
             for (var k = 0; k < 8; k++)
             {
                 var drawn = pass.FramesDrawn;
@@ -170,13 +185,15 @@ public static partial class ShadowMapBench
                 }
             }
 
+            process.Refresh();
             if (r > 0)
             {
                 redraws.Add(whole);
+                processor += process.TotalProcessorTime - before;
             }
         }
 
-        Console.WriteLine($"    the pass alone (between waits for the GL), {pass.Triangles} triangles: {calls.Count / Math.Max(1, redraws.Count)} call(s) a redraw, median {Median(calls):F2} a call, {Median(redraws):F2} a redraw; {Median(idle):F3} a call that draws nothing");
+        Console.WriteLine($"    the pass alone, {what} (between waits for the GL), {pass.Triangles} triangles, {pass.PartsDrawn - parts} of 101 drawn in part: {calls.Count / Math.Max(1, redraws.Count)} call(s) a redraw, median {Median(calls):F2} a call, {Median(redraws):F2} a redraw, {processor.TotalMilliseconds / redraws.Count:F2} of processor time a redraw (mean, all threads); {Median(idle):F3} a call that draws nothing");
     }
 
     private static (double Ms, bool Redrew) Draw(RaylibWindow window, World world, Stopwatch sw)

@@ -72,6 +72,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Frames that drew into the shadow map, whole or a band of it.</summary>
     public int ShadowFramesDrawn => _shadows.FramesDrawn;
 
+    /// <summary>Shadow-map redraws that drew only the part some casters changed.</summary>
+    public int ShadowPartsDrawn => _shadows.PartsDrawn;
+
     /// <summary>Particles drawn in the last frame.</summary>
     public int ParticlesDrawn => _particles.Drawn;
 

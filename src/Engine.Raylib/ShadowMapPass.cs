@@ -6,7 +6,8 @@ namespace Engine.Raylib;
 /// <summary>
 /// The static shadow map: a depth picture of the static casters seen from the light, redrawn only when one of
 /// them or the light changes. The main pass samples it through <see cref="DepthTexture"/> and
-/// <see cref="LightViewProj"/>. A redraw goes into a second map a band at a time over <see cref="Bands"/>
+/// <see cref="LightViewProj"/>. Casters that changed within the map's bounds redraw only the part of the shown map
+/// they cover, in one frame. Otherwise a redraw goes into a second map a band at a time over <see cref="Bands"/>
 /// frames while the first is still shown, then the two swap, so no single frame pays for the whole map.
 /// </summary>
 internal sealed unsafe class ShadowMapPass : IDisposable
@@ -28,6 +29,13 @@ internal sealed unsafe class ShadowMapPass : IDisposable
     private long _key = long.MinValue;
     private int _frame;
     private int _lastRedraw = -RedrawGap;
+
+    // The light the casters' list was last built for: while it stays, changes are drawn in part.
+    private int _builtLight = int.MinValue;
+    private Vector3 _builtDir;
+
+    // Texels drawn round a part beyond the casters' boxes.
+    private const int PartPadding = 2;
 
     // The band of the hidden map drawn next, or -1 when no redraw is under way; and the light's matrix it uses.
     private int _band = -1;
@@ -69,6 +77,9 @@ internal sealed unsafe class ShadowMapPass : IDisposable
     /// <summary>Frames that drew into a map so far, whole or a band of it.</summary>
     public int FramesDrawn { get; private set; }
 
+    /// <summary>Redraws that drew only the part of the shown map some casters changed (tests and benchmarks read it).</summary>
+    public int PartsDrawn { get; private set; }
+
     /// <summary>Whether the shown map holds casters the main pass should sample.</summary>
     public bool Valid { get; private set; }
 
@@ -108,7 +119,29 @@ internal sealed unsafe class ShadowMapPass : IDisposable
         }
 
         _key = key;
+
+        // With the light where it was, only the part of the map the changed casters cover before and after is
+        // drawn again, with the casters over it, in place: a caster growing in costs a patch, not the map.
+        if (Valid && light.transform.version == _builtLight && lightDir == _builtDir)
+        {
+            var change = _casters.Refresh(registry.renderers);
+            if (change == ShadowCasterGeometry.Change.None)
+            {
+                return;
+            }
+
+            if (change == ShadowCasterGeometry.Change.Part)
+            {
+                _lastRedraw = _frame;
+                Upload(_casters.changedFrom, _casters.changedTo);
+                DrawPart();
+                return;
+            }
+        }
+
         _lastRedraw = _frame;
+        _builtLight = light.transform.version;
+        _builtDir = lightDir;
 
         // The light's frame: x right, y up, z along the light (left-handed, like the camera).
         var f = lightDir;
@@ -123,8 +156,8 @@ internal sealed unsafe class ShadowMapPass : IDisposable
         }
 
         // Tight near and far planes keep the depth precision where the bias needs it.
-        var min = _casters.lightMin - new Vector3(0.1f);
-        var max = _casters.lightMax + new Vector3(0.1f);
+        var min = _casters.mapMin;
+        var max = _casters.mapMax;
         var size = max - min;
         var ortho = new Matrix4x4(
             2f / size.X, 0, 0, 0,
@@ -132,7 +165,7 @@ internal sealed unsafe class ShadowMapPass : IDisposable
             0, 0, 2f / size.Z, 0,
             -(max.X + min.X) / size.X, -(max.Y + min.Y) / size.Y, -(max.Z + min.Z) / size.Z, 1);
         _backViewProj = lightView * ortho;
-        Upload();
+        Upload(0, _casters.count);
 
         // With nothing shown yet there is nothing to keep on screen meanwhile: the whole map at once.
         _band = Valid ? 0 : -2;
@@ -144,35 +177,24 @@ internal sealed unsafe class ShadowMapPass : IDisposable
     {
         var back = 1 - _front;
         var whole = _band < 0;
-        RL.Rlgl.DrawRenderBatchActive();
-        RL.Rlgl.EnableFramebuffer(_fbo[back]);
-        RL.Rlgl.Viewport(0, 0, Size, Size);
+        Begin(back);
+
+        // The hidden map is cleared whole once, before its first band: a clear held to a band costs the
+        // rasteriser as much as drawing that band full.
+        if (_band <= 0)
+        {
+            RL.Rlgl.ClearScreenBuffers();
+        }
+
         if (!whole)
         {
             RL.Rlgl.EnableScissorTest();
             RL.Rlgl.Scissor(0, _band * Size / Bands, Size, ((_band + 1) * Size / Bands) - (_band * Size / Bands));
         }
 
-        RL.Rlgl.ClearScreenBuffers();
-        RL.Rlgl.EnableDepthTest();
-        RL.Rlgl.EnableBackfaceCulling();
-        RL.Rlgl.SetCullFace(0);
-        RL.Rlgl.EnableShader(_depth.Id);
         RL.Rlgl.SetUniformMatrix(_mvp, Matrix4x4.Transpose(_backViewProj));
-        RL.Rlgl.EnableVertexArray(_vao);
         RL.Rlgl.DrawVertexArray(0, _casters.count);
-        RL.Rlgl.DisableVertexArray();
-        RL.Rlgl.DisableShader();
-        if (!whole)
-        {
-            RL.Rlgl.DisableScissorTest();
-        }
-
-        RL.Rlgl.DisableFramebuffer();
-        RL.Rlgl.SetCullFace(1);
-        RL.Rlgl.Viewport(0, 0, RL.Raylib.GetRenderWidth(), RL.Raylib.GetRenderHeight());
-        RL.Rlgl.DisableDepthTest();
-        FramesDrawn++;
+        End();
         _band = whole ? Bands : _band + 1;
         if (_band < Bands)
         {
@@ -186,7 +208,61 @@ internal sealed unsafe class ShadowMapPass : IDisposable
         Redraws++;
     }
 
-    private void Upload()
+    // Draws the part of the shown map the last refresh found again, with only the casters over it.
+    private void DrawPart()
+    {
+        var min = _casters.mapMin;
+        var size = _casters.mapMax - min;
+        var lo = (_casters.partMin - new Vector2(min.X, min.Y)) / new Vector2(size.X, size.Y) * Size;
+        var hi = (_casters.partMax - new Vector2(min.X, min.Y)) / new Vector2(size.X, size.Y) * Size;
+
+        // A texel or two more on each side: edges rasterise by texel centres and the lit pass reads round them.
+        var x0 = Math.Clamp((int)MathF.Floor(lo.X) - PartPadding, 0, Size);
+        var y0 = Math.Clamp((int)MathF.Floor(lo.Y) - PartPadding, 0, Size);
+        var x1 = Math.Clamp((int)MathF.Ceiling(hi.X) + PartPadding, 0, Size);
+        var y1 = Math.Clamp((int)MathF.Ceiling(hi.Y) + PartPadding, 0, Size);
+        Begin(_front);
+        RL.Rlgl.EnableScissorTest();
+        RL.Rlgl.Scissor(x0, y0, x1 - x0, y1 - y0);
+        RL.Rlgl.ClearScreenBuffers();
+        RL.Rlgl.SetUniformMatrix(_mvp, Matrix4x4.Transpose(LightViewProj));
+        var ranges = _casters.ranges;
+        for (var i = 0; i < ranges.Length; i += 2)
+        {
+            RL.Rlgl.DrawVertexArray(ranges[i], ranges[i + 1]);
+        }
+
+        End();
+        Redraws++;
+        PartsDrawn++;
+    }
+
+    private void Begin(int map)
+    {
+        RL.Rlgl.DrawRenderBatchActive();
+        RL.Rlgl.EnableFramebuffer(_fbo[map]);
+        RL.Rlgl.Viewport(0, 0, Size, Size);
+        RL.Rlgl.EnableDepthTest();
+        RL.Rlgl.EnableBackfaceCulling();
+        RL.Rlgl.SetCullFace(0);
+        RL.Rlgl.EnableShader(_depth.Id);
+        RL.Rlgl.EnableVertexArray(_vao);
+    }
+
+    private void End()
+    {
+        RL.Rlgl.DisableVertexArray();
+        RL.Rlgl.DisableShader();
+        RL.Rlgl.DisableScissorTest();
+        RL.Rlgl.DisableFramebuffer();
+        RL.Rlgl.SetCullFace(1);
+        RL.Rlgl.Viewport(0, 0, RL.Raylib.GetRenderWidth(), RL.Raylib.GetRenderHeight());
+        RL.Rlgl.DisableDepthTest();
+        FramesDrawn++;
+    }
+
+    // Sends points [from, to) of the casters' list to the buffer; all of it when the buffer must grow.
+    private void Upload(int from, int to)
     {
         var points = _casters.points;
         var bytes = _casters.count * sizeof(Vector3);
@@ -194,7 +270,11 @@ internal sealed unsafe class ShadowMapPass : IDisposable
         {
             if (_vao != 0 && bytes <= _vboCapacity)
             {
-                RL.Rlgl.UpdateVertexBuffer(_vbo, p, bytes, 0);
+                if (to > from)
+                {
+                    RL.Rlgl.UpdateVertexBuffer(_vbo, p + from, (to - from) * sizeof(Vector3), from * sizeof(Vector3));
+                }
+
                 return;
             }
 

@@ -6,19 +6,38 @@ namespace Engine.Rendering;
 /// sees first); an open one (a plane) gives both sides, so it shadows whichever way it faces; a mirrored caster's
 /// triangles are turned back to face out. Also the casters' box in the light's frame, for the map's bounds, its
 /// depth reaching as far as the ground they shadow.
+/// <para>
+/// After a <see cref="Build"/>, <see cref="Refresh"/> brings the list up to date with only the casters that
+/// changed: their triangles are rewritten in place (or added at the end, or blanked when they go), and it tells
+/// which part of the map they cover before and after, and which casters lie over that part, so only that part of
+/// the map is drawn again.
+/// </para>
 /// </summary>
 public sealed class ShadowCasterGeometry
 {
+    /// <summary>How much room the map leaves round the casters' box (world units), so edges are not cut.</summary>
+    public const float Margin = 0.1f;
+
+    // How far below the lowest caster the ground that takes shadows may lie.
+    private const float GroundBelow = 0.5f;
+
     private readonly Dictionary<Mesh, (int Version, bool Closed)> _closed = new(ReferenceEqualityComparer.Instance as IEqualityComparer<Mesh>);
+    private readonly Dictionary<MeshRenderer, int> _byRenderer = new(ReferenceEqualityComparer.Instance as IEqualityComparer<MeshRenderer>);
     private Vector3[] _points = new Vector3[4096];
+    private Entry[] _entries = new Entry[256];
+    private int _entryCount;
+    private int _blankPoints;
+    private int _stamp;
+    private Matrix4x4 _lightView;
+    private int[] _ranges = new int[64];
 
     /// <summary>Three points per triangle, front faces clockwise seen from the front; the first <see cref="count"/> are used.</summary>
     public Vector3[] points => _points;
 
-    /// <summary>Points in use (three per triangle).</summary>
+    /// <summary>Points in use (three per triangle), blanked ones of casters gone since the last build included.</summary>
     public int count { get; private set; }
 
-    /// <summary>Casters gathered by the last build.</summary>
+    /// <summary>Casters in the list.</summary>
     public int casters { get; private set; }
 
     /// <summary>Smallest corner of the casters' boxes in the light's frame.</summary>
@@ -27,85 +46,329 @@ public sealed class ShadowCasterGeometry
     /// <summary>Largest corner of the casters' boxes in the light's frame; its depth reaches the ground they shadow.</summary>
     public Vector3 lightMax { get; private set; }
 
+    /// <summary>The box the map covers, in the light's frame: the casters' box at the last build with <see cref="Margin"/> round it.</summary>
+    public Vector3 mapMin { get; private set; }
+
+    /// <summary>Largest corner of the box the map covers.</summary>
+    public Vector3 mapMax { get; private set; }
+
+    /// <summary>After a <see cref="Refresh"/> that found a part: its smallest corner across the light (x, y in the light's frame).</summary>
+    public Vector2 partMin { get; private set; }
+
+    /// <summary>Largest corner of the part to draw again.</summary>
+    public Vector2 partMax { get; private set; }
+
+    /// <summary>First point the last <see cref="Refresh"/> rewrote (the list grew or changed from there to <see cref="changedTo"/>).</summary>
+    public int changedFrom { get; private set; }
+
+    /// <summary>One past the last point the last <see cref="Refresh"/> rewrote.</summary>
+    public int changedTo { get; private set; }
+
+    /// <summary>Runs of points to draw for the part: start and length of each, <see cref="rangeCount"/> of them.</summary>
+    public ReadOnlySpan<int> ranges => _ranges.AsSpan(0, rangeCount * 2);
+
+    /// <summary>How many runs <see cref="ranges"/> holds.</summary>
+    public int rangeCount { get; private set; }
+
     /// <summary>Whether a renderer belongs in the static shadow map.</summary>
     public static bool Casts(MeshRenderer r) => r.isStaticShadow && r.castShadows && r.mesh is not null;
 
-    /// <summary>Gathers every caster among <paramref name="renderers"/>; false when there is none.</summary>
+    /// <summary>Gathers every caster among <paramref name="renderers"/> afresh; false when there is none.</summary>
     public bool Build(IReadOnlyList<MeshRenderer> renderers, in Matrix4x4 lightView)
     {
-        var min = new Vector3(float.MaxValue);
-        var max = new Vector3(float.MinValue);
-        var bounds = new Bounds(min, max, float.MinValue, float.MaxValue);
+        _lightView = lightView;
+        _byRenderer.Clear();
+        Array.Clear(_entries, 0, _entryCount);
+        _entryCount = 0;
+        _blankPoints = 0;
         count = 0;
         casters = 0;
+        rangeCount = 0;
         for (var i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
             if (Casts(r))
             {
-                Append(r.mesh!, r.transform.localToWorldMatrix, lightView, ref bounds);
-                casters++;
+                Add(r);
             }
         }
 
-        // The map's depth must reach the ground the shadows fall on (the floor casts nothing, so it is no caster):
-        // the farthest point where a ray of light past a caster meets the level just below the lowest caster.
-        var down = -lightView.M23;
-        if (casters > 0 && down > 0.05f)
-        {
-            bounds.Max.Z = MathF.Max(bounds.Max.Z, bounds.GroundReach - ((bounds.LowestY - GroundBelow) / down));
-        }
-
-        lightMin = bounds.Min;
-        lightMax = bounds.Max;
+        Fit();
+        mapMin = lightMin - new Vector3(Margin);
+        mapMax = lightMax + new Vector3(Margin);
+        changedFrom = 0;
+        changedTo = count;
         return casters > 0;
     }
 
-    // How far below the lowest caster the ground that takes shadows may lie.
-    private const float GroundBelow = 0.5f;
-
-    private struct Bounds(Vector3 min, Vector3 max, float groundReach, float lowestY)
+    /// <summary>What a <see cref="Refresh"/> found.</summary>
+    public enum Change
     {
-        public Vector3 Min = min;
-        public Vector3 Max = max;
+        /// <summary>No caster changed.</summary>
+        None,
 
-        // The largest light depth plus world height over light's downward slope of any corner, and the lowest corner.
-        public float GroundReach = groundReach;
-        public float LowestY = lowestY;
+        /// <summary>Casters changed within the map: draw <see cref="ranges"/> again over <see cref="partMin"/>..<see cref="partMax"/>.</summary>
+        Part,
+
+        /// <summary>The casters no longer fit the map, or there are none, or most of it changed: <see cref="Build"/> again.</summary>
+        Whole,
     }
 
-    private void Append(Mesh mesh, in Matrix4x4 world, in Matrix4x4 lightView, ref Bounds bounds)
+    /// <summary>
+    /// Brings the list up to date with <paramref name="renderers"/> in the light's frame of the last
+    /// <see cref="Build"/>: casters moved, grown or with a new mesh are rewritten, new ones added, gone ones blanked.
+    /// Walks every renderer, so call it only when the casters are known to have changed.
+    /// </summary>
+    public Change Refresh(IReadOnlyList<MeshRenderer> renderers)
     {
-        var toLight = world * lightView;
-        var down = MathF.Max(-lightView.M23, 0.05f);
-        var bmin = mesh.boundsMin;
-        var bmax = mesh.boundsMax;
+        var stamp = ++_stamp;
+        var partLo = new Vector2(float.MaxValue);
+        var partHi = new Vector2(float.MinValue);
+        changedFrom = int.MaxValue;
+        changedTo = 0;
+        rangeCount = 0;
+        for (var i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (!Casts(r))
+            {
+                continue;
+            }
+
+            if (!_byRenderer.TryGetValue(r, out var index))
+            {
+                index = Add(r);
+                Grow(ref partLo, ref partHi, _entries[index]);
+                Changed(_entries[index]);
+                _entries[index].stamp = stamp;
+                continue;
+            }
+
+            ref var e = ref _entries[index];
+            e.stamp = stamp;
+            var mesh = r.mesh!;
+            var world = r.transform.localToWorldMatrix;
+            if (ReferenceEquals(mesh, e.mesh) && mesh.version == e.meshVersion && world == e.world)
+            {
+                continue;
+            }
+
+            Grow(ref partLo, ref partHi, e);
+            if (ReferenceEquals(mesh, e.mesh) && mesh.version == e.meshVersion)
+            {
+                // Same triangles, moved or resized: rewritten where they are.
+                e.world = world;
+                Write(ref e);
+                Changed(e);
+                Grow(ref partLo, ref partHi, e);
+                continue;
+            }
+
+            Blank(ref e);
+            _byRenderer.Remove(r);
+            casters--;
+            index = Add(r);
+            _entries[index].stamp = stamp;
+            Grow(ref partLo, ref partHi, _entries[index]);
+            Changed(_entries[index]);
+        }
+
+        // Casters that went since: their triangles are blanked where they lie.
+        for (var i = 0; i < _entryCount; i++)
+        {
+            ref var e = ref _entries[i];
+            if (e.renderer is not null && e.stamp != stamp)
+            {
+                Grow(ref partLo, ref partHi, e);
+                _byRenderer.Remove(e.renderer);
+                Blank(ref e);
+                casters--;
+            }
+        }
+
+        if (partLo.X > partHi.X)
+        {
+            changedFrom = changedTo = 0;
+            return Change.None;
+        }
+
+        Fit();
+
+        // A map redrawn in part must keep its bounds: casters beyond them, none left, a list mostly blank or a
+        // part covering most of the map are drawn whole.
+        var map = new Vector2(mapMax.X - mapMin.X, mapMax.Y - mapMin.Y);
+        var part = Vector2.Min(partHi, new Vector2(mapMax.X, mapMax.Y)) - Vector2.Max(partLo, new Vector2(mapMin.X, mapMin.Y));
+        if (casters == 0
+            || Vector3.Min(lightMin, mapMin) != mapMin
+            || Vector3.Max(lightMax, mapMax) != mapMax
+            || _blankPoints * 2 > count
+            || part.X * part.Y * 2f > map.X * map.Y)
+        {
+            return Change.Whole;
+        }
+
+        partMin = partLo;
+        partMax = partHi;
+
+        // The casters over the part, in runs of points next to each other.
+        for (var i = 0; i < _entryCount; i++)
+        {
+            ref var e = ref _entries[i];
+            if (e.renderer is null || e.max.X < partLo.X || e.min.X > partHi.X || e.max.Y < partLo.Y || e.min.Y > partHi.Y)
+            {
+                continue;
+            }
+
+            if (rangeCount > 0 && _ranges[(rangeCount * 2) - 2] + _ranges[(rangeCount * 2) - 1] == e.start)
+            {
+                _ranges[(rangeCount * 2) - 1] += e.count;
+                continue;
+            }
+
+            if ((rangeCount * 2) + 2 > _ranges.Length)
+            {
+                Array.Resize(ref _ranges, _ranges.Length * 2);
+            }
+
+            _ranges[rangeCount * 2] = e.start;
+            _ranges[(rangeCount * 2) + 1] = e.count;
+            rangeCount++;
+        }
+
+        return Change.Part;
+    }
+
+    private struct Entry
+    {
+        public MeshRenderer? renderer;
+        public Mesh mesh;
+        public int meshVersion;
+        public Matrix4x4 world;
+        public int start;
+        public int count;
+        public int stamp;
+
+        // The caster's box in the light's frame, and what it asks of the map's depth (see Fit).
+        public Vector3 min;
+        public Vector3 max;
+        public float groundReach;
+        public float lowestY;
+    }
+
+    private static void Grow(ref Vector2 lo, ref Vector2 hi, in Entry e)
+    {
+        lo = Vector2.Min(lo, new Vector2(e.min.X, e.min.Y));
+        hi = Vector2.Max(hi, new Vector2(e.max.X, e.max.Y));
+    }
+
+    private void Changed(in Entry e)
+    {
+        changedFrom = Math.Min(changedFrom, e.start);
+        changedTo = Math.Max(changedTo, e.start + e.count);
+    }
+
+    // The casters' box, its depth reaching the ground the shadows fall on (the floor casts nothing, so it is no
+    // caster): the farthest point where a ray of light past a caster meets the level just below the lowest caster.
+    private void Fit()
+    {
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        var groundReach = float.MinValue;
+        var lowestY = float.MaxValue;
+        for (var i = 0; i < _entryCount; i++)
+        {
+            ref var e = ref _entries[i];
+            if (e.renderer is null)
+            {
+                continue;
+            }
+
+            min = Vector3.Min(min, e.min);
+            max = Vector3.Max(max, e.max);
+            groundReach = MathF.Max(groundReach, e.groundReach);
+            lowestY = MathF.Min(lowestY, e.lowestY);
+        }
+
+        var down = -_lightView.M23;
+        if (casters > 0 && down > 0.05f)
+        {
+            max.Z = MathF.Max(max.Z, groundReach - ((lowestY - GroundBelow) / down));
+        }
+
+        lightMin = min;
+        lightMax = max;
+    }
+
+    // A new entry for the caster at the end of the list.
+    private int Add(MeshRenderer r)
+    {
+        if (_entryCount == _entries.Length)
+        {
+            Array.Resize(ref _entries, _entries.Length * 2);
+        }
+
+        var mesh = r.mesh!;
+        var index = _entryCount++;
+        ref var e = ref _entries[index];
+        e.renderer = r;
+        e.mesh = mesh;
+        e.meshVersion = mesh.version;
+        e.world = r.transform.localToWorldMatrix;
+        e.start = count;
+        e.count = IsClosed(mesh) ? mesh.triangles.Length : mesh.triangles.Length * 2;
+        if (count + e.count > _points.Length)
+        {
+            Array.Resize(ref _points, Math.Max(count + e.count, _points.Length * 2));
+        }
+
+        count += e.count;
+        Write(ref e);
+        _byRenderer[r] = index;
+        casters++;
+        return index;
+    }
+
+    private void Blank(ref Entry e)
+    {
+        Array.Clear(_points, e.start, e.count);
+        _blankPoints += e.count;
+        Changed(e);
+        e.renderer = null;
+    }
+
+    // The caster's triangles in world space at its place in the list, and its box in the light's frame.
+    private void Write(ref Entry e)
+    {
+        var world = e.world;
+        var toLight = world * _lightView;
+        var down = MathF.Max(-_lightView.M23, 0.05f);
+        var bmin = e.mesh.boundsMin;
+        var bmax = e.mesh.boundsMax;
+        e.min = new Vector3(float.MaxValue);
+        e.max = new Vector3(float.MinValue);
+        e.groundReach = float.MinValue;
+        e.lowestY = float.MaxValue;
         for (var k = 0; k < 8; k++)
         {
             var corner = new Vector3((k & 1) == 0 ? bmin.X : bmax.X, (k & 2) == 0 ? bmin.Y : bmax.Y, (k & 4) == 0 ? bmin.Z : bmax.Z);
             var p = Vector3.Transform(corner, toLight);
             var y = Vector3.Transform(corner, world).Y;
-            bounds.Min = Vector3.Min(bounds.Min, p);
-            bounds.Max = Vector3.Max(bounds.Max, p);
-            bounds.GroundReach = MathF.Max(bounds.GroundReach, p.Z + (y / down));
-            bounds.LowestY = MathF.Min(bounds.LowestY, y);
+            e.min = Vector3.Min(e.min, p);
+            e.max = Vector3.Max(e.max, p);
+            e.groundReach = MathF.Max(e.groundReach, p.Z + (y / down));
+            e.lowestY = MathF.Min(e.lowestY, y);
         }
 
-        var vertices = mesh.vertices;
-        var triangles = mesh.triangles;
-        var closed = IsClosed(mesh);
-        var need = count + (closed ? triangles.Length : triangles.Length * 2);
-        if (need > _points.Length)
-        {
-            Array.Resize(ref _points, Math.Max(need, _points.Length * 2));
-        }
+        var vertices = e.mesh.vertices;
+        var triangles = e.mesh.triangles;
+        var closed = e.count == triangles.Length;
 
         // A mirroring transform turns clockwise into anticlockwise: swap two corners to keep fronts in front.
         var mirrored = world.GetDeterminant() < 0f;
         var b = mirrored ? 2 : 1;
         var c = mirrored ? 1 : 2;
         var points = _points;
-        var n = count;
+        var n = e.start;
         for (var t = 0; t < triangles.Length; t += 3)
         {
             var pa = Vector3.Transform(vertices[triangles[t]], world);
@@ -123,8 +386,6 @@ public sealed class ShadowCasterGeometry
                 n += 3;
             }
         }
-
-        count = n;
     }
 
     private bool IsClosed(Mesh mesh)

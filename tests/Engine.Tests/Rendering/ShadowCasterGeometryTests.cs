@@ -128,6 +128,119 @@ public class ShadowCasterGeometryTests
         Assert.False(g.Build(registry.renderers, Matrix4x4.Identity));
     }
 
+    [Fact]
+    public void A_refresh_rewrites_only_what_changed_and_says_which_part_of_the_map_to_draw_again()
+    {
+        using var world = new World();
+        var registry = world.GetSystem<RenderRegistry>();
+
+        // Four posts stake out the map; the others stand inside it. The light looks straight down, so the
+        // light's x and y are the world's x and z.
+        foreach (var corner in (ReadOnlySpan<Vector3>)[new(-10, 1, -10), new(10, 1, -10), new(-10, 1, 10), new(10, 1, 10)])
+        {
+            Caster(Mesh.Cube, corner, new Vector3(1, 2, 1));
+        }
+
+        var mover = Caster(Mesh.Cube, new Vector3(-4, 0.5f, 0), Vector3.One);
+        var neighbour = Caster(Mesh.Cube, new Vector3(-2.6f, 0.5f, 0), Vector3.One);
+        var grower = Caster(Mesh.Cube, new Vector3(4, 0.5f, 4), new Vector3(0.1f, 0.1f, 0.1f));
+        var leaver = Caster(Mesh.Cube, new Vector3(4, 0.5f, -4), Vector3.One);
+        var down = new Matrix4x4(1, 0, 0, 0, 0, 0, -1, 0, 0, 1, 0, 0, 0, 0, 0, 1);
+        var g = new ShadowCasterGeometry();
+        Assert.True(g.Build(registry.renderers, down));
+        Assert.Equal(ShadowCasterGeometry.Change.None, g.Refresh(registry.renderers));
+
+        // Moved a unit: the part spans where it was and where it went; the neighbour it now overlaps is drawn
+        // again with it, the far ones not.
+        mover.transform.position = new Vector3(-3, 0.5f, 0);
+        Assert.Equal(ShadowCasterGeometry.Change.Part, g.Refresh(registry.renderers));
+        Assert.Equal(new Vector2(-4.5f, -0.5f), g.partMin);
+        Assert.Equal(new Vector2(-2.5f, 0.5f), g.partMax);
+        Assert.Equal(2 * Mesh.Cube.triangles.Length, Drawn(g));
+        SameAsBuilt(g, registry, down);
+
+        // Grown, a new caster, one gone, one given another mesh, one turned inside out: each only its part.
+        var cases = new (string What, Action Change, int Drawn)[]
+        {
+            ("grown", () => grower.transform.localScale = Vector3.One, Mesh.Cube.triangles.Length),
+            ("added", () => Caster(Mesh.Cylinder, new Vector3(0, 1f, 6), Vector3.One), Mesh.Cylinder.triangles.Length),
+            ("gone", () => leaver.gameObject.SetActive(false), 0),
+            ("new mesh", () => neighbour.mesh = Mesh.Plane, (2 * Mesh.Plane.triangles.Length) + Mesh.Cube.triangles.Length),
+            ("mirrored", () => grower.transform.localScale = new Vector3(-1, 1, 1), Mesh.Cube.triangles.Length),
+        };
+        foreach (var (what, change, drawn) in cases)
+        {
+            change();
+            Assert.True(ShadowCasterGeometry.Change.Part == g.Refresh(registry.renderers), what);
+            Assert.True(drawn == Drawn(g), $"{what}: {Drawn(g)} points drawn again, expected {drawn}");
+            SameAsBuilt(g, registry, down);
+        }
+
+        // Beyond the map's bounds, or the ground below the lowest caster sinking, the map is drawn whole.
+        mover.transform.position = new Vector3(-14, 0.5f, 0);
+        Assert.Equal(ShadowCasterGeometry.Change.Whole, g.Refresh(registry.renderers));
+        Assert.True(g.Build(registry.renderers, down));
+        mover.transform.position = new Vector3(-4, -3f, 0);
+        Assert.Equal(ShadowCasterGeometry.Change.Whole, g.Refresh(registry.renderers));
+        Assert.True(g.Build(registry.renderers, down));
+
+        // So it is when every caster went.
+        foreach (var r in new List<MeshRenderer>(registry.renderers))
+        {
+            r.gameObject.SetActive(false);
+        }
+
+        Assert.Equal(ShadowCasterGeometry.Change.Whole, g.Refresh(registry.renderers));
+    }
+
+    private static int Drawn(ShadowCasterGeometry g)
+    {
+        var n = 0;
+        foreach (var length in Lengths(g))
+        {
+            n += length;
+        }
+
+        return n;
+    }
+
+    private static List<int> Lengths(ShadowCasterGeometry g)
+    {
+        var lengths = new List<int>();
+        for (var i = 1; i < g.ranges.Length; i += 2)
+        {
+            lengths.Add(g.ranges[i]);
+        }
+
+        return lengths;
+    }
+
+    // The triangles a refreshed list holds, blanked ones left out, are those a build from scratch gathers.
+    private static void SameAsBuilt(ShadowCasterGeometry refreshed, RenderRegistry registry, Matrix4x4 lightView)
+    {
+        var fresh = new ShadowCasterGeometry();
+        fresh.Build(registry.renderers, lightView);
+        Assert.Equal(Triangles(fresh), Triangles(refreshed));
+        Assert.Equal(fresh.casters, refreshed.casters);
+    }
+
+    private static List<string> Triangles(ShadowCasterGeometry g)
+    {
+        var list = new List<string>();
+        for (var i = 0; i < g.count; i += 3)
+        {
+            if (g.points[i] == Vector3.Zero && g.points[i + 1] == Vector3.Zero && g.points[i + 2] == Vector3.Zero)
+            {
+                continue;
+            }
+
+            list.Add(FormattableString.Invariant($"{g.points[i]:F3} {g.points[i + 1]:F3} {g.points[i + 2]:F3}"));
+        }
+
+        list.Sort(StringComparer.Ordinal);
+        return list;
+    }
+
     // Where the run of 'length' points lying within a unit of 'centre' starts (the casters' order is not fixed).
     private static int IndexOf(ShadowCasterGeometry g, Vector3 centre, int length)
     {
