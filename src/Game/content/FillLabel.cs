@@ -24,6 +24,9 @@ public sealed class FillLabel : Behaviour
     /// <summary>Shown only while the player is within this distance; 0 for always (the player's own stack).</summary>
     public float nearPlayer;
 
+    /// <summary>The lowest the label goes, in metres over this object's parent (over the cook's cap for the carried stack); 0 for no floor.</summary>
+    public float lowest;
+
     private int _count = -1;
     private int _capacity = -1;
 
@@ -111,7 +114,13 @@ public sealed class FillLabel : Behaviour
         }
 
         var p = container.transform.position;
-        transform.position = new Vector3(p.X, top + margin, p.Z);
+        var y = top + margin;
+        if (lowest > 0f && transform.parent is { } owner)
+        {
+            y = MathF.Max(y, owner.position.Y + lowest);
+        }
+
+        transform.position = new Vector3(p.X, y, p.Z);
     }
 
     private bool Near()

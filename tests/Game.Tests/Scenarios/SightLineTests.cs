@@ -191,6 +191,50 @@ public sealed class SightLineTests : IDisposable
         Assert.True(shelfMax.X - shelfMin.X > 10f, "the shelf's marker stayed folded away");
     }
 
+    [Theory]
+    [InlineData(540, 960, 1)]
+    [InlineData(540, 960, 3)]
+    [InlineData(1600, 900, 2)]
+    public void The_count_over_a_short_carried_stack_is_not_hidden_by_the_cooks_head(int width, int height, int carried)
+    {
+        Screen.SetResolution(width, height);
+        var store = KeyValueStore.OpenMemory(_save);
+        store.SetInt("PlayerSetDefaultStackObjects", 1);
+        store.SetInt("PlayerRawMaterialContainerCount", carried);
+        store.Commit();
+        _world = new World(KeyValueStore.OpenMemory(_save));
+        _world.LoadScene(new RestaurantScene());
+        var player = PlayerManager.Instance.PlayerBehaviour;
+        player.transform.position = new Vector3(1f, 0f, -4f);
+        _world.Step(Frame, 60);
+
+        // Walking away from the camera, the cook holds the stack on the far side of its head.
+        _world.InputFeed.SetKey(KeyCode.W, true);
+        _world.Step(Frame, 30);
+        _world.InputFeed.SetKey(KeyCode.W, false);
+        _world.Step(Frame, 30);
+        var label = player.transform.Find("FillLabel")!.GetComponent<FillLabel>()!;
+        Assert.True(label.plate!.activeInHierarchy, "the count is not shown");
+        var eye = Camera.main!.transform.position;
+        var plate = (RectTransform)label.plate.transform;
+        var half = plate.sizeDelta / 2f;
+        foreach (var part in new[] { "Head", "Cap", "Hair" })
+        {
+            if (player.GetComponentsInChildren<MeshRenderer>().FirstOrDefault(r => r.name == part) is not { } body)
+            {
+                continue;
+            }
+
+            var size = body.transform.lossyScale;
+            foreach (var corner in new[] { Vector3.Zero, new Vector3(-half.X, -half.Y, 0f), new Vector3(half.X, -half.Y, 0f) })
+            {
+                var point = plate.TransformPoint(corner);
+                Assert.False(SegmentHitsBox(eye, point, body.transform.position - (size / 2f), body.transform.position + (size / 2f)),
+                    $"the cook's {part} hides the count \"{label.text!.text}\" at {point}");
+            }
+        }
+    }
+
     private static (Vector2 Min, Vector2 Max) ScreenBox(Camera camera, MaxSign sign)
     {
         var plate = (RectTransform)sign.maxText!.transform.Find("Canvas/Plate")!;
