@@ -63,6 +63,7 @@ public static class ItemDrawTable
         };
         var wall = new List<double>[cases.Length];
         var cpu = new double[cases.Length];
+        var own = new double[cases.Length];
         var drawn = new int[cases.Length];
         const int Rounds = 5;
         var process = System.Diagnostics.Process.GetCurrentProcess();
@@ -80,19 +81,23 @@ public static class ItemDrawTable
 
                 var perRound = Math.Max(1, frames / Rounds);
                 double processor = 0;
+                double thread = 0;
                 for (var i = 0; i < perRound; i++)
                 {
                     world.Step(1f / 60f);
                     process.Refresh();
                     var before = process.TotalProcessorTime;
+                    var threadBefore = ThreadClock.Milliseconds();
                     sw.Restart();
                     window.Draw(world);
                     wall[c].Add(sw.Elapsed.TotalMilliseconds);
+                    thread += ThreadClock.Milliseconds() - threadBefore;
                     process.Refresh();
                     processor += (process.TotalProcessorTime - before).TotalMilliseconds;
                 }
 
                 cpu[c] += processor / perRound / Rounds;
+                own[c] += thread / perRound / Rounds;
                 if (round == 0 && Environment.GetEnvironmentVariable("ITEMS_SHOT") is { } shots)
                 {
                     ScreenCapture.CaptureScreenshot(Path.Combine(shots, $"items-{c}.png"));
@@ -104,14 +109,14 @@ public static class ItemDrawTable
         }
 
         Console.WriteLine($"Restaurant draw at {Screen.width} x {Screen.height} with items in stacks of 10, {frames} frames a case in {Rounds} rounds (ms):");
-        Console.WriteLine("  case                          wall median (added)   processor a frame (added)   renderers drawn");
+        Console.WriteLine("  case                          wall median (added)   processor a frame (added)   drawing thread (added)   renderers drawn");
         wall[0].Sort();
         var baseWall = wall[0][wall[0].Count / 2];
         for (var c = 0; c < cases.Length; c++)
         {
             wall[c].Sort();
             var median = wall[c][wall[c].Count / 2];
-            Console.WriteLine($"  {cases[c].Name,-28}  {median,6:F2} ({median - baseWall,6:F2})      {cpu[c],6:F2} ({cpu[c] - cpu[0],6:F2})            {drawn[c]}");
+            Console.WriteLine($"  {cases[c].Name,-28}  {median,6:F2} ({median - baseWall,6:F2})      {cpu[c],6:F2} ({cpu[c] - cpu[0],6:F2})         {own[c],6:F2} ({own[c] - own[0],6:F2})          {drawn[c]}");
         }
     }
 }

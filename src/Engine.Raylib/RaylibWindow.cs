@@ -77,6 +77,7 @@ public sealed partial class RaylibWindow : IDisposable
             throw new WindowOpenException(problem);
         }
 
+        NativeHeap.KeepFreedMemory();
         RL.Raylib.SetTraceLogLevel(RL.TraceLogLevel.Warning);
         var flags = options.Antialiasing ? RL.ConfigFlags.Msaa4xHint : 0;
         if (options.Resizable)
@@ -100,6 +101,7 @@ public sealed partial class RaylibWindow : IDisposable
         try
         {
             X11Guard.Install();
+            X11QuickClicks.Start();
             SetIcon(options);
             RL.Raylib.SetWindowMinSize(270, 480);
             // The window keeps its own pace (see WaitOutFrame), so raylib never waits.
@@ -184,6 +186,10 @@ public sealed partial class RaylibWindow : IDisposable
         if (FeedsInput)
         {
             FeedInput(world.InputFeed, FeedsPointer);
+        }
+        else
+        {
+            ForgetPointer();
         }
 
         var w = RL.Raylib.GetScreenWidth();
@@ -333,12 +339,17 @@ public sealed partial class RaylibWindow : IDisposable
             feed.SetFocused(focused);
             if (!focused)
             {
+                ForgetPointer();
                 feed.ReleaseAll();
                 return;
             }
 
-            var mouse = RL.Raylib.GetMousePosition();
-            feed.SetPointer(new Vector2(mouse.X, RL.Raylib.GetScreenHeight() - mouse.Y), RL.Raylib.IsMouseButtonDown(RL.MouseButton.Left));
+            FeedPointer(feed);
+        }
+        else
+        {
+            // Clicks the display reported while a script held the pointer are not the game's.
+            ForgetPointer();
         }
 
         var keys = KeyMap.Keys;
@@ -391,6 +402,7 @@ public sealed partial class RaylibWindow : IDisposable
             RL.Raylib.CloseAudioDevice();
         }
 
+        X11QuickClicks.Stop();
         RL.Raylib.CloseWindow();
         s_open = false;
     }

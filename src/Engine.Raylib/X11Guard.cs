@@ -50,6 +50,12 @@ internal static class X11Guard
 
     private static int OnError(IntPtr display, IntPtr errorEvent)
     {
+        // The quick-click watcher's own connection failing says nothing about the window: it just stops listening.
+        if (display != IntPtr.Zero && display == X11QuickClicks.Display)
+        {
+            return 0;
+        }
+
         if (!WindowLost)
         {
             var code = errorEvent != IntPtr.Zero ? Marshal.ReadByte(errorEvent, ErrorCodeOffset) : 0;

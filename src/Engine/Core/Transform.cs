@@ -25,6 +25,9 @@ public class Transform : Component
     // colliders that moved instead of asking every one.
     internal List<Physics.Collider>? _poseColliders;
 
+    // The sleeping body this transform moves, told of every change of its pose: the step walks awake bodies only.
+    internal Physics.Rigidbody? _sleepingBody;
+
     /// <summary>Rises every time the world pose of this transform may have changed (its own or an ancestor's change).</summary>
     public int version
     {
@@ -64,6 +67,9 @@ public class Transform : Component
 
     /// <summary>Number of children.</summary>
     public int childCount => _children.Count;
+
+    /// <summary>Makes room for at least <paramref name="count"/> children, so parenting up to that many later allocates nothing.</summary>
+    public void EnsureChildCapacity(int count) => _children.EnsureCapacity(count);
 
     /// <summary>The child at an index, in child order.</summary>
     public Transform GetChild(int index) => _children[index];
@@ -407,6 +413,7 @@ public class Transform : Component
             _shadowRegistry?.StaticChanged();
         }
 
+        _sleepingBody?.QueueSleepCheck();
         if (_poseColliders is { Count: > 0 } colliders)
         {
             for (var i = 0; i < colliders.Count; i++)

@@ -73,6 +73,9 @@ public sealed class ParticleSystem : Behaviour
     private float _rateCarry;
     private uint _rng;
 
+    // In the manager's set: only while there is something to age or emit, so an idle system costs a frame nothing.
+    private bool _simulated;
+
     /// <summary>The particles alive now.</summary>
     public ReadOnlySpan<Particle> particles => _particles.AsSpan(0, _count);
 
@@ -97,6 +100,7 @@ public sealed class ParticleSystem : Behaviour
         }
 
         Prepare();
+        Simulated(true);
 
         _playing = true;
         _emitting = true;
@@ -125,6 +129,7 @@ public sealed class ParticleSystem : Behaviour
     public void Emit(int count)
     {
         Prepare();
+        Simulated(true);
 
         for (var i = 0; i < count; i++)
         {
@@ -167,12 +172,39 @@ public sealed class ParticleSystem : Behaviour
         {
             _playing = false;
         }
+
+        if (!_playing && _count == 0)
+        {
+            Simulated(false);
+        }
+    }
+
+    // Joins the manager's set while live and busy; leaves it when idle (Play and Emit bring it back).
+    private void Simulated(bool on)
+    {
+        if (on == _simulated || (on && (!isActiveAndEnabled || gameObject is null)))
+        {
+            return;
+        }
+
+        _simulated = on;
+        var manager = gameObject.world.GetSystem<ParticleSystemManager>();
+        if (on)
+        {
+            manager.Add(this);
+        }
+        else
+        {
+            manager.Remove(this);
+        }
     }
 
     /// <inheritdoc/>
     protected override void OnEnable()
     {
+        // The system is created now, so that drawing finds it; an idle one leaves the set at its first frame.
         gameObject.world.GetSystem<ParticleSystemManager>().Add(this);
+        _simulated = true;
         if (playOnAwake)
         {
             Play();
@@ -183,6 +215,7 @@ public sealed class ParticleSystem : Behaviour
     protected override void OnDisable()
     {
         Stop(clear: true);
+        _simulated = false;
         gameObject.world.GetSystem<ParticleSystemManager>().Remove(this);
     }
 

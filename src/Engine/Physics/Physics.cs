@@ -15,6 +15,9 @@ public static class Physics
         set => System.gravity = value;
     }
 
+    /// <summary>Rises whenever anything a query could meet changes (<see cref="PhysicsSystem.colliderVersion"/>).</summary>
+    public static int colliderVersion => System.colliderVersion;
+
     /// <summary>The nearest solid collider on a ray within a distance and a layer mask; triggers are skipped unless asked for.</summary>
     public static bool Raycast(Ray ray, out RaycastHit hitInfo, float maxDistance = float.PositiveInfinity, int layerMask = AllLayers, bool hitTriggers = false)
         => System.Raycast(ray, out hitInfo, maxDistance, layerMask, hitTriggers);

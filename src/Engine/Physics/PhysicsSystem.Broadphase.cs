@@ -19,6 +19,9 @@ public sealed partial class PhysicsSystem
 
     // 1 for a moving body's slot whose body is awake in this step's contact pass.
     private byte[] _slotAwake = [];
+
+    // Set while the slot's collider moves with a sleeping body (read only while the slot's kind is not stale).
+    private byte[] _slotAsleep = [];
     private uint[] _bit = [];
     private uint[] _meets = [];
     private byte[] _kind = [];
@@ -40,6 +43,7 @@ public sealed partial class PhysicsSystem
         Array.Resize(ref _slotQueued, size);
         Array.Resize(ref _slotStale, size);
         Array.Resize(ref _slotAwake, size);
+        Array.Resize(ref _slotAsleep, size);
         Array.Resize(ref _bit, size);
         Array.Resize(ref _meets, size);
         Array.Resize(ref _kind, size);
@@ -81,6 +85,7 @@ public sealed partial class PhysicsSystem
             _kind[to] = _kind[from];
             _slotQueued[to] = _slotQueued[from];
             _slotStale[to] = _slotStale[from];
+            _slotAsleep[to] = _slotAsleep[from];
         }
     }
 

@@ -107,7 +107,10 @@ public sealed partial class PhysicsSystem
             _wakeAll = false;
             foreach (var b in _bodies)
             {
-                b._sleeping = false;
+                if (b._sleeping)
+                {
+                    MarkAwake(b);
+                }
             }
         }
     }
@@ -203,10 +206,81 @@ public sealed partial class PhysicsSystem
     }
 
     /// <summary>Wakes a body before the step's contacts are found: it is prepared like any moving body.</summary>
-    private static void Wake(Rigidbody b)
+    private void Wake(Rigidbody b)
+    {
+        MarkAwake(b);
+        b._stillSteps = 0;
+    }
+
+    /// <summary>Puts a body among the awake ones the step walks.</summary>
+    private void MarkAwake(Rigidbody b)
     {
         b._sleeping = false;
-        b._stillSteps = 0;
+        b.transform._sleepingBody = null;
+        foreach (var c in b._colliders)
+        {
+            if (c._slot >= 0 && c._slot < _slotAsleep.Length)
+            {
+                _slotAsleep[c._slot] = 0;
+            }
+        }
+
+        // A kinematic body is woken by a change near it too, but it is not the step's to move.
+        if (b._awakeSlot < 0 && b._slot >= 0)
+        {
+            b._awakeSlot = _awake.Count;
+            _awake.Add(b);
+        }
+    }
+
+    /// <summary>A sleeping body's velocity was set or its transform moved: the next step looks whether it wakes.</summary>
+    internal void QueueSleepCheck(Rigidbody b) => _sleepChecks.Add(b);
+
+    /// <summary>Wakes the queued sleepers that were pushed, thrown or moved by hand since they fell asleep.</summary>
+    private void RunSleepChecks()
+    {
+        for (var i = 0; i < _sleepChecks.Count; i++)
+        {
+            var b = _sleepChecks[i];
+            b._sleepCheckQueued = false;
+            if (b._sleeping && ReferenceEquals(b._system, this) && b._slot >= 0
+                && (b._velocity != Vector3.Zero || b._angularVelocity != Vector3.Zero || b.transform.version != b._sleepVersion))
+            {
+                Wake(b);
+            }
+        }
+
+        _sleepChecks.Clear();
+    }
+
+    /// <summary>A body comes to rest: it keeps the state a resting body is solved with and leaves the awake list.</summary>
+    private static void FallAsleep(Rigidbody b)
+    {
+        b._supported = true;
+        b._driven = false;
+        b._external = Vector3.Zero;
+        b._pos = b._lastPos;
+        b.transform._sleepingBody = b;
+    }
+
+    /// <summary>Drops the bodies that fell asleep in this step from the awake list, keeping the others' order.</summary>
+    private void CompactAwake()
+    {
+        var w = 0;
+        for (var i = 0; i < _awake.Count; i++)
+        {
+            var b = _awake[i];
+            if (b._sleeping)
+            {
+                b._awakeSlot = -1;
+                continue;
+            }
+
+            b._awakeSlot = w;
+            _awake[w++] = b;
+        }
+
+        _awake.RemoveRange(w, _awake.Count - w);
     }
 
     /// <summary>
@@ -215,7 +289,7 @@ public sealed partial class PhysicsSystem
     /// </summary>
     private void WakeNow(Rigidbody b)
     {
-        b._sleeping = false;
+        MarkAwake(b);
         PrepareBody(b);
         b._stillSteps = 1;
         foreach (var c in b._colliders)
@@ -248,9 +322,9 @@ public sealed partial class PhysicsSystem
         b._stillSteps = still ? b._stillSteps + 1 : 0;
         if (b._stillSteps >= SleepSteps)
         {
+            b._velocity = Vector3.Zero;
+            b._angularVelocity = Vector3.Zero;
             b._sleeping = true;
-            b.velocity = Vector3.Zero;
-            b.angularVelocity = Vector3.Zero;
         }
     }
 }

@@ -15,24 +15,13 @@ public sealed partial class PhysicsSystem
     private void PrepareBodies(float step)
     {
         _step = step;
-        foreach (var b in _bodies)
+
+        // Pushed, thrown or moved by hand since it fell asleep: a sleeper wakes; else it stays as it is.
+        RunSleepChecks();
+        var awake = _awake;
+        for (var i = 0; i < awake.Count; i++)
         {
-            if (b._sleeping)
-            {
-                // Pushed, thrown or moved by hand since it fell asleep: it wakes; else it stays as it is.
-                if (b.velocity == Vector3.Zero && b.angularVelocity == Vector3.Zero && b.transform.version == b._sleepVersion)
-                {
-                    b._supported = true;
-                    b._driven = false;
-                    b._external = Vector3.Zero;
-                    b._pos = b._lastPos;
-                    continue;
-                }
-
-                Wake(b);
-            }
-
-            PrepareBody(b);
+            PrepareBody(awake[i]);
         }
     }
 
@@ -110,6 +99,15 @@ public sealed partial class PhysicsSystem
 
             if ((kind & KindDynamic) != 0)
             {
+                if (!allStale && _slotStale[i] == 0 && _slotAsleep[i] != 0)
+                {
+                    // A sleeper neither moves nor is moved by hand (that would have woken it): its box as it fell asleep.
+                    _lo[i] = _tlo[i] - new Vector3(SweepMargin);
+                    _hi[i] = _thi[i] + new Vector3(SweepMargin);
+                    _slotAwake[i] = 0;
+                    continue;
+                }
+
                 var c = _colliders[i];
                 var b = c._body!;
                 var back = -b._external;
@@ -117,6 +115,7 @@ public sealed partial class PhysicsSystem
                 _lo[i] = Vector3.Min(c._min + back, c._min + ahead) - new Vector3(SweepMargin);
                 _hi[i] = Vector3.Max(c._max + back, c._max + ahead) + new Vector3(SweepMargin);
                 _slotAwake[i] = b._sleeping ? (byte)0 : (byte)1;
+                _slotAsleep[i] = b._sleeping ? (byte)1 : (byte)0;
                 awake += _slotAwake[i];
             }
             else
@@ -271,12 +270,10 @@ public sealed partial class PhysicsSystem
 
     private void MoveBodies(float step)
     {
-        foreach (var b in _bodies)
+        var awake = _awake;
+        for (var i = 0; i < awake.Count; i++)
         {
-            if (b._sleeping)
-            {
-                continue;
-            }
+            var b = awake[i];
 
             var motion = b._external + (b.velocity * step);
             var count = (int)MathF.Ceiling(motion.Length() / b._maxSubstepMove);
@@ -327,7 +324,7 @@ public sealed partial class PhysicsSystem
                     b._supported = true;
                 }
 
-                Respond(ref b.velocity, normal, c, s);
+                Respond(ref b._velocity, normal, c, s);
                 b.angularVelocity *= 0.9f;
             }
         }
@@ -430,25 +427,22 @@ public sealed partial class PhysicsSystem
                 break;
             }
 
-            foreach (var b in _bodies)
+            var awake = _awake;
+            for (var i = 0; i < awake.Count; i++)
             {
-                if (!b._sleeping)
-                {
-                    ResolveStatic(b, ref b._pos);
-                }
+                var b = awake[i];
+                ResolveStatic(b, ref b._pos);
             }
         }
     }
 
     private void WriteBack(float step)
     {
-        foreach (var b in _bodies)
+        var awake = _awake;
+        var fellAsleep = false;
+        for (var i = 0; i < awake.Count; i++)
         {
-            if (b._sleeping)
-            {
-                continue;
-            }
-
+            var b = awake[i];
             var t = b.transform;
             if (t.position != b._pos)
             {
@@ -461,6 +455,8 @@ public sealed partial class PhysicsSystem
             if (b._sleeping)
             {
                 // Its shapes as it falls asleep are the ones it rests in: only a later change wakes it.
+                FallAsleep(b);
+                fellAsleep = true;
                 b._sleepVersion = t.version;
                 foreach (var c in b._colliders)
                 {
@@ -468,6 +464,15 @@ public sealed partial class PhysicsSystem
                     c._stepSerial = c._shapeSerial;
                     c._stepMin = c._min;
                     c._stepMax = c._max;
+
+                    // The slot keeps the box it sleeps in: the contact pass reads it without the collider.
+                    if (c._slot >= 0)
+                    {
+                        EnsureSlots(c._slot + 1);
+                        _tlo[c._slot] = c._min;
+                        _thi[c._slot] = c._max;
+                        _slotAsleep[c._slot] = 1;
+                    }
                 }
 
                 continue;
@@ -493,6 +498,11 @@ public sealed partial class PhysicsSystem
             }
 
             t.rotation = Quaternion.Normalize(Quaternion.CreateFromAxisAngle(w / speed, speed * step) * t.rotation);
+        }
+
+        if (fellAsleep)
+        {
+            CompactAwake();
         }
     }
 }

@@ -83,6 +83,12 @@ public sealed partial class PhysicsSystem
 
         _triggerQueue.Clear();
 
+        // Nothing changed since the last pass: every overlap holds as it was, and no callback is due.
+        if (!full && _changedCount == 0)
+        {
+            return;
+        }
+
         // The queries read the pass's boxes from the shared slot arrays, which the contact pass filled with swept ones.
         Array.Copy(_tlo, _lo, n);
         Array.Copy(_thi, _hi, n);

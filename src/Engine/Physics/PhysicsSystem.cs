@@ -17,6 +17,10 @@ public sealed partial class PhysicsSystem : IWorldSystem, IFixedStepSystem
 
     private readonly List<Collider> _colliders = new();
     private readonly List<Rigidbody> _bodies = new();
+
+    // The bodies the step moves now: a sleeping body is left out until something asks for it to be looked at.
+    private readonly List<Rigidbody> _awake = new();
+    private readonly List<Rigidbody> _sleepChecks = new();
     private readonly List<Collider> _shapeQueue = new();
     private readonly List<Collider> _triggerQueue = new();
     private readonly uint[] _layerCollides = new uint[32];
@@ -34,6 +38,12 @@ public sealed partial class PhysicsSystem : IWorldSystem, IFixedStepSystem
     {
         Array.Fill(_layerCollides, uint.MaxValue);
     }
+
+    /// <summary>
+    /// Rises whenever a live collider comes or goes, moves, changes shape, kind or layer, or the layer rules change:
+    /// a query asked again while this holds gets the same answer, so a caller may keep the last one.
+    /// </summary>
+    public int colliderVersion { get; private set; }
 
     /// <summary>Rises whenever a collider marked <see cref="Collider.isObstacle"/> goes live or stops being live, or a live collider's mark changes.</summary>
     public int obstacleVersion { get; private set; }
@@ -73,6 +83,7 @@ public sealed partial class PhysicsSystem : IWorldSystem, IFixedStepSystem
         WakeAllNextStep();
         _triggerFull = true;
         _allStale = true;
+        colliderVersion++;
         if (ignore)
         {
             _layerCollides[layer1] &= ~(1u << layer2);
@@ -136,6 +147,7 @@ public sealed partial class PhysicsSystem : IWorldSystem, IFixedStepSystem
         }
 
         c._stepSerial = -1;
+        colliderVersion++;
         c._system = null;
         c._slot = -1;
         c._body = null;
@@ -161,6 +173,7 @@ public sealed partial class PhysicsSystem : IWorldSystem, IFixedStepSystem
     /// </summary>
     internal void Changed(Collider c)
     {
+        colliderVersion++;
         if (c.isObstacle)
         {
             obstacleChanges++;
@@ -178,6 +191,7 @@ public sealed partial class PhysicsSystem : IWorldSystem, IFixedStepSystem
     /// <summary>A collider's trigger flag, layer or exclusions changed, or which body it moves with: the step reads them again.</summary>
     internal void KindChanged(Collider c)
     {
+        colliderVersion++;
         if (c.isObstacle)
         {
             obstacleChanges++;
@@ -256,9 +270,9 @@ public sealed partial class PhysicsSystem : IWorldSystem, IFixedStepSystem
         b._slot = _bodies.Count;
         b._simulated = true;
         b._tracked = false;
-        b._sleeping = false;
         b._stillSteps = 0;
         _bodies.Add(b);
+        MarkAwake(b);
     }
 
     private void Unsimulate(Rigidbody b)
@@ -277,6 +291,16 @@ public sealed partial class PhysicsSystem : IWorldSystem, IFixedStepSystem
         b._simulated = false;
         b._tracked = false;
         b._sleeping = false;
+        b.transform._sleepingBody = null;
+        if (b._awakeSlot >= 0)
+        {
+            if (SwapRemove.At(_awake, b._awakeSlot) is { } movedAwake)
+            {
+                movedAwake._awakeSlot = b._awakeSlot;
+            }
+
+            b._awakeSlot = -1;
+        }
 
         // Its colliders stand still from now on.
         foreach (var c in b._colliders)

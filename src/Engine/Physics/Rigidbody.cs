@@ -13,11 +13,36 @@ public sealed class Rigidbody : Behaviour
     /// <summary>Gravity pulls the body while this is true.</summary>
     public bool useGravity = true;
 
-    /// <summary>Linear velocity in world units per second.</summary>
-    public Vector3 velocity;
+    [SerializeField] internal Vector3 _velocity;
+    [SerializeField] internal Vector3 _angularVelocity;
 
-    /// <summary>Angular velocity in radians per second (world axes).</summary>
-    public Vector3 angularVelocity;
+    /// <summary>Linear velocity in world units per second; set on a sleeping body, it wakes the body at the next step.</summary>
+    public Vector3 velocity
+    {
+        get => _velocity;
+        set
+        {
+            _velocity = value;
+            if (_sleeping)
+            {
+                QueueSleepCheck();
+            }
+        }
+    }
+
+    /// <summary>Angular velocity in radians per second (world axes); set on a sleeping body, it wakes the body at the next step.</summary>
+    public Vector3 angularVelocity
+    {
+        get => _angularVelocity;
+        set
+        {
+            _angularVelocity = value;
+            if (_sleeping)
+            {
+                QueueSleepCheck();
+            }
+        }
+    }
 
     /// <summary>Linear damping per second.</summary>
     public float drag;
@@ -42,6 +67,19 @@ public sealed class Rigidbody : Behaviour
     internal bool _sleeping;
     internal int _stillSteps;
     internal int _sleepVersion;
+    internal int _awakeSlot = -1;
+    internal bool _sleepCheckQueued;
+
+    // A sleeping body is not walked by the step: whatever may wake it (a velocity set, its transform moved) asks
+    // the next step to look at it.
+    internal void QueueSleepCheck()
+    {
+        if (!_sleepCheckQueued && _system is not null)
+        {
+            _sleepCheckQueued = true;
+            _system.QueueSleepCheck(this);
+        }
+    }
 
     /// <summary>Mass in kilograms, above zero.</summary>
     public float mass

@@ -25,6 +25,11 @@ public sealed class CarriedStackPlacement : Behaviour
     private static readonly float[] s_probeHeights = { 0.35f, 0.9f, 1.5f };
 
     private Vector3 _lastPosition;
+    private Vector3 _probedAt;
+    private Vector3 _probedForward;
+    private int _probedVersion = -1;
+    private float _probedFree;
+    private float _probedLength;
     private float _reachNow = -1f;
     private float _lean;
 
@@ -45,15 +50,29 @@ public sealed class CarriedStackPlacement : Behaviour
 
         forward = Vector3.Normalize(forward);
 
-        // The nearest solid thing ahead at the heights the stack spans.
-        var free = reach + halfDepth;
-        for (var i = 0; i < s_probeHeights.Length; i++)
+        // The nearest solid thing ahead at the heights the stack spans; asked again only when the carrier or
+        // anything solid moved since.
+        var position = t.position;
+        var version = Physics.colliderVersion;
+        float free;
+        var length = reach + halfDepth;
+        if (version == _probedVersion && position == _probedAt && forward == _probedForward && length == _probedLength)
         {
-            var origin = t.position + new Vector3(0f, s_probeHeights[i], 0f);
-            if (Physics.Raycast(new Ray(origin, forward), out var hit, reach + halfDepth, CarrierLayerMask) && hit.distance < free)
+            free = _probedFree;
+        }
+        else
+        {
+            free = length;
+            for (var i = 0; i < s_probeHeights.Length; i++)
             {
-                free = hit.distance;
+                var origin = position + new Vector3(0f, s_probeHeights[i], 0f);
+                if (Physics.Raycast(new Ray(origin, forward), out var hit, length, CarrierLayerMask) && hit.distance < free)
+                {
+                    free = hit.distance;
+                }
             }
+
+            (_probedVersion, _probedAt, _probedForward, _probedLength, _probedFree) = (version, position, forward, length, free);
         }
 
         var wanted = Math.Clamp(free - halfDepth, minReach, reach);

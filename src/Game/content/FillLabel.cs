@@ -24,6 +24,9 @@ public sealed class FillLabel : Behaviour
     /// <summary>Shown only while the player is within this distance; 0 for always (the player's own stack).</summary>
     public float nearPlayer;
 
+    /// <summary>The lowest the label goes, in metres over this object's parent (over the cook's cap for the carried stack); 0 for no floor.</summary>
+    public float lowest;
+
     private int _count = -1;
     private int _capacity = -1;
 
@@ -110,8 +113,17 @@ public sealed class FillLabel : Behaviour
             top = MathF.Max(top, item.transform.position.Y + (item.height * item.transform.lossyScale.Y));
         }
 
+        // A stack lower than that floor has its count over the owner's middle instead: held at the chest, the stack
+        // is beyond the head or in front of the face, and a count over it would hide behind the one or cover the other.
         var p = container.transform.position;
-        transform.position = new Vector3(p.X, top + margin, p.Z);
+        var y = top + margin;
+        if (lowest > 0f && transform.parent is { } owner && y < owner.position.Y + lowest)
+        {
+            p = owner.position;
+            y = p.Y + lowest;
+        }
+
+        transform.position = new Vector3(p.X, y, p.Z);
     }
 
     private bool Near()

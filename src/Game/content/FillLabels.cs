@@ -4,12 +4,16 @@ public static class FillLabels
     /// <summary>How near the player must be to read a station's count.</summary>
     public const float StationRange = 4f;
 
+    /// <summary>The lowest the carried stack's count goes over the cook's feet: clear of the cap.</summary>
+    public const float CarriedLowest = 2.1f;
+
     /// <summary>Adds the labels of the restaurant (after its objects are built).</summary>
     public static void Place(PlayerBehaviour player, GameObject interactive)
     {
         ArgumentNullException.ThrowIfNull(player);
         ArgumentNullException.ThrowIfNull(interactive);
-        FillLabel.AddTo(player.transform.Find("Container")!.GetComponent<StackObjectsContainerBehaviour>()!, player.transform);
+        // A short stack is held at the chest, beyond the cook's head as the camera sees it: its count stays over the cap.
+        FillLabel.AddTo(player.transform.Find("Container")!.GetComponent<StackObjectsContainerBehaviour>()!, player.transform).lowest = CarriedLowest;
 
         // Stations that hand items out or take them in; cost boxes only count money, which is never shown.
         foreach (var station in interactive.GetComponentsInChildren<StackObjectInteractorBase>(includeInactive: true))

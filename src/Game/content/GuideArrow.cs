@@ -365,26 +365,28 @@ public sealed class GuideArrow : Behaviour
         }
     }
 
-    // A triangle pointing up, turned counter-clockwise by an angle, with soft edges.
+    // A dart pointing up (a head with a notch cut into its back, so it cannot be read as pointing at a back corner),
+    // turned counter-clockwise by an angle, with soft edges.
     private static Sprite Chevron(int size, float turn)
     {
         var rgba = new byte[size * size * 4];
         var (sin, cos) = MathF.SinCos(turn);
+        var tip = new Vector2(0f, 0.36f);
+        var left = new Vector2(-0.27f, -0.28f);
+        var right = new Vector2(0.27f, -0.28f);
+        var notch = new Vector2(0f, -0.10f);
         for (var y = 0; y < size; y++)
         {
             for (var x = 0; x < size; x++)
             {
-                // Centred, y up (rows run from the top), then turned back into the upright triangle's frame.
+                // Centred, y up (rows run from the top), then turned back into the upright dart's frame.
                 var px = ((x + 0.5f) / size) - 0.5f;
                 var py = 0.5f - ((y + 0.5f) / size);
-                var ux = (px * cos) + (py * sin);
-                var uy = (-px * sin) + (py * cos);
+                var u = new Vector2((px * cos) + (py * sin), (-px * sin) + (py * cos));
 
-                // A narrow head, tip at the top (uy = 0.34), base at uy = -0.22: whole at any turn, and plainly
-                // pointing one way.
-                var fromTip = 0.34f - uy;
-                var inside = MathF.Min((fromTip * 0.32f) - MathF.Abs(ux), uy + 0.22f) * size;
-                var a = Math.Clamp(inside, 0f, 1f);
+                // Inside both sides of the head and above the back edge on the point's own side of the notch.
+                var inside = MathF.Min(MathF.Min(Side(tip, left, u), Side(right, tip, u)), u.X < 0f ? Side(left, notch, u) : Side(notch, right, u)) * size;
+                var a = Math.Clamp(inside + 0.5f, 0f, 1f);
                 var i = ((y * size) + x) * 4;
                 rgba[i] = rgba[i + 1] = rgba[i + 2] = 255;
                 rgba[i + 3] = (byte)(a * 255f);
@@ -392,6 +394,14 @@ public sealed class GuideArrow : Behaviour
         }
 
         return Sprite.Create("Chevron" + ((int)MathF.Round(turn * 180f / MathF.PI)).ToString(System.Globalization.CultureInfo.InvariantCulture), size, size, rgba);
+    }
+
+    // How far a point lies to the left of the line from a to b (negative to its right): the dart's outline runs
+    // counter-clockwise, so its inside is left of every edge.
+    private static float Side(Vector2 a, Vector2 b, Vector2 p)
+    {
+        var d = Vector2.Normalize(b - a);
+        return (d.X * (p.Y - a.Y)) - (d.Y * (p.X - a.X));
     }
 
     // A flat arrow outline extruded: flat faces, each with its own vertices so the light reads the edges.

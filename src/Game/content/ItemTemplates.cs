@@ -84,9 +84,7 @@ public static class ItemTemplates
         change.materials = toppings.ToArray();
 
         // A kraft box with a red lid label; it hides the pizza inside.
-        var box = SceneKit.Solid("Box", t, Mesh.Cube, Palette.PizzaBox, new Vector3(0, 0.07f, 0), new Vector3(0.52f, 0.14f, 0.52f)).gameObject;
-        SceneKit.Solid("Lid", box.transform, Mesh.Cube, Palette.PizzaBoxLid, new Vector3(0, 0.47f, 0), new Vector3(1.02f, 0.08f, 1.02f));
-        SceneKit.Solid("Label", box.transform, Mesh.Cylinder, Palette.PizzaBoxLabel, new Vector3(0, 0.52f, 0), new Vector3(0.45f, 0.02f, 0.45f));
+        var box = SceneKit.Solid("Box", t, PizzaBoxModel.Mesh, PizzaBoxModel.Material, new Vector3(0, 0.07f, 0), new Vector3(0.52f, 0.14f, 0.52f)).gameObject;
         change.boxedPizza = box;
         return change;
     }

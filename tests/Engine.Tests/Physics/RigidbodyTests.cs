@@ -55,6 +55,8 @@ public class RigidbodyTests
     [InlineData("ground grows")]
     [InlineData("pushed by the player")]
     [InlineData("gravity turned")]
+    [InlineData("carried off by its parent")]
+    [InlineData("thrown and stopped before the step")]
     public void A_resting_body_sleeps_and_wakes_when_something_changes_for_it(string how)
     {
         using var world = new World();
@@ -91,6 +93,18 @@ public class RigidbodyTests
                 break;
             case "pushed by the player":
                 break;
+            case "carried off by its parent":
+                // Held under another object it falls asleep again; the holder's move is its own.
+                var holder = new GameObject("Holder");
+                coin.transform.SetParent(holder.transform, true);
+                world.Step(Step, 60);
+                Assert.Equal(3, physics.SleepingBodyCount);
+                holder.transform.position = new Vector3(3, 1, 0);
+                break;
+            case "thrown and stopped before the step":
+                coin.velocity = new Vector3(3, 0, 0);
+                coin.velocity = Vector3.Zero;
+                break;
             default:
                 physics.gravity = new Vector3(0, 9.81f, 0);
                 break;
@@ -126,8 +140,13 @@ public class RigidbodyTests
                 Assert.True(now.Z > 0.4f, $"slid off the table to {now}");
                 break;
             case "moved by hand":
+            case "carried off by its parent":
                 Assert.Equal(3f, now.X, 2);
                 Assert.InRange(Bottom(coin), -0.005f, 0.005f);
+                break;
+            case "thrown and stopped before the step":
+                Assert.Equal(rest, now);
+                Assert.Equal(3, physics.SleepingBodyCount);
                 break;
             case "ground taken away":
                 // Both fell to the floor, one on the other.

@@ -42,6 +42,24 @@ public class ParticleAndAudioTests
         world.Step(Dt, 2);
         Assert.Equal(0, ps.particleCount);
         Assert.False(ps.isPlaying);
+
+        // Idle, it is not walked; played or emitted again it flies as before.
+        var manager = world.GetSystem<ParticleSystemManager>();
+        Assert.Equal(0, manager.Count);
+        ps.Play();
+        world.Step(Dt, 25);
+        Assert.Equal(12, ps.particleCount);
+        Assert.Equal(0.5f, ps.particles[0].age, 3);
+        world.Step(Dt, 30);
+        Assert.Equal(0, manager.Count);
+        ps.Emit(3);
+        world.Step(Dt, 25);
+        Assert.Equal(3, ps.particleCount);
+        Assert.Equal(0.5f, ps.particles[0].age, 3);
+        go.SetActive(false);
+        ps.Emit(2);
+        go.SetActive(true);
+        Assert.Equal(1, manager.Count);
     }
 
     [Fact]

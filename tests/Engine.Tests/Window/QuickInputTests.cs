@@ -4,8 +4,8 @@ using Engine.Raylib;
 namespace Engine.Tests.Window;
 
 /// <summary>
-/// Key taps quicker than a frame, sent to the real window through the X server by xdotool (another process, as a
-/// person's keyboard would be): each one reaches the game, also while game time stands still.
+/// Key taps and clicks quicker than a frame, sent to the real window through the X server by xdotool (another process,
+/// as a person's keyboard and mouse would be): each one reaches the game, also while game time stands still.
 /// </summary>
 public sealed class QuickInputTests
 {
@@ -87,9 +87,22 @@ public sealed class QuickInputTests
 
         window.Frame(world);
         window.Frame(world);
+        var slowClicks = counter.Clicks;
+
+        // A click as quick as a person's on a slow frame: press and release come through the pointer device itself
+        // (not sent to the window) and both arrive before the window's next read of the events.
+        for (var i = 0; i < TapCount; i++)
+        {
+            window.Frame(world);
+            XdoTool("click", "1");
+            window.Frame(world);
+            window.Frame(world);
+            window.Frame(world);
+        }
 
         var what = $"stopped {stopped}, window feeds the pointer {feedsPointer}";
-        Assert.True((feedsPointer ? TapCount : 1, TapCount) == (counter.Clicks, counter.Escapes), $"{what}: clicks {counter.Clicks}, escapes {counter.Escapes}");
+        Assert.True((feedsPointer ? TapCount : 1, TapCount) == (slowClicks, counter.Escapes), $"{what}: clicks {slowClicks}, escapes {counter.Escapes}");
+        Assert.True(counter.Clicks - slowClicks == (feedsPointer ? TapCount : 0), $"{what}: {counter.Clicks - slowClicks} of {TapCount} quick clicks seen");
         Assert.True(!feedsPointer == Input.GetMouseButton(0), what);
         window.FeedsPointer = true;
         Time.timeScale = 1f;
