@@ -113,11 +113,14 @@ public sealed class FillLabel : Behaviour
             top = MathF.Max(top, item.transform.position.Y + (item.height * item.transform.lossyScale.Y));
         }
 
+        // A stack lower than that floor has its count over the owner's middle instead: held at the chest, the stack
+        // is beyond the head or in front of the face, and a count over it would hide behind the one or cover the other.
         var p = container.transform.position;
         var y = top + margin;
-        if (lowest > 0f && transform.parent is { } owner)
+        if (lowest > 0f && transform.parent is { } owner && y < owner.position.Y + lowest)
         {
-            y = MathF.Max(y, owner.position.Y + lowest);
+            p = owner.position;
+            y = p.Y + lowest;
         }
 
         transform.position = new Vector3(p.X, y, p.Z);

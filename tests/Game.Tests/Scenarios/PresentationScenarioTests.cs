@@ -165,10 +165,11 @@ public sealed class PresentationScenarioTests : IDisposable
     [InlineData(720, 720)]
     public void The_view_shows_the_rooms_width_and_little_beyond_its_front_wall_for_any_window_shape(int width, int height)
     {
-        Screen.SetResolution(width, height);
         try
         {
+            // A new world starts on the default screen: the window size is set for this one.
             Start();
+            Screen.SetResolution(width, height);
             _world!.Step(Frame, 2);
             var camera = Camera.main!;
 

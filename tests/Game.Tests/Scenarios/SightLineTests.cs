@@ -31,7 +31,6 @@ public sealed class SightLineTests : IDisposable
     [InlineData(1600, 900)]
     public void A_cook_at_the_pizza_machines_intake_is_not_hidden_by_the_full_shelf_in_front_of_it(int width, int height)
     {
-        Screen.SetResolution(width, height);
         var store = KeyValueStore.OpenMemory(_save);
         foreach (var id in new[] { "RawMaterialShelf", "CostBoxDoughTable", "DoughTable", "CostBoxNext", "PizzaMachine" })
         {
@@ -42,6 +41,8 @@ public sealed class SightLineTests : IDisposable
         store.SetInt("RawMaterialShelfRawMaterialContainerCount", 12);
         store.Commit();
         _world = new World(KeyValueStore.OpenMemory(_save));
+        // A new world starts on the default screen: the window size is set for this one.
+        Screen.SetResolution(width, height);
         _world.LoadScene(new RestaurantScene());
         var intake = KitchenLineContent.PizzaMachinePosition + KitchenLineContent.PizzaInputZone;
         var player = PlayerManager.Instance.PlayerBehaviour;
@@ -78,7 +79,6 @@ public sealed class SightLineTests : IDisposable
     [InlineData(1600, 900)]
     public void The_names_painted_on_the_upgrade_zones_are_not_hidden_by_the_rest_bench(int width, int height)
     {
-        Screen.SetResolution(width, height);
         var store = KeyValueStore.OpenMemory(_save);
         foreach (var id in new[] { "PlayerUpgradeZone", "StaffUpgradeZone", "RestBench" })
         {
@@ -88,6 +88,8 @@ public sealed class SightLineTests : IDisposable
 
         store.Commit();
         _world = new World(KeyValueStore.OpenMemory(_save));
+        // A new world starts on the default screen: the window size is set for this one.
+        Screen.SetResolution(width, height);
         _world.LoadScene(new RestaurantScene());
 
         // The cook walks up to the zones from the middle of the room.
@@ -120,7 +122,6 @@ public sealed class SightLineTests : IDisposable
     [InlineData(1600, 900, 0f)]
     public void A_hint_over_a_station_at_the_screen_edge_slides_in_whole_and_its_tail_still_points_at_the_station(int width, int height, float cookX)
     {
-        Screen.SetResolution(width, height);
         var store = KeyValueStore.OpenMemory(_save);
         foreach (var id in new[] { "RawMaterialShelf", "CostBoxDoughTable", "DoughTable" })
         {
@@ -130,6 +131,8 @@ public sealed class SightLineTests : IDisposable
 
         store.Commit();
         _world = new World(KeyValueStore.OpenMemory(_save));
+        // A new world starts on the default screen: the window size is set for this one.
+        Screen.SetResolution(width, height);
         _world.LoadScene(new RestaurantScene());
         PlayerManager.Instance.PlayerBehaviour.transform.position = new Vector3(cookX, 0f, 0f);
         _world.Step(Frame, 120);
@@ -192,26 +195,30 @@ public sealed class SightLineTests : IDisposable
     }
 
     [Theory]
-    [InlineData(540, 960, 1)]
-    [InlineData(540, 960, 3)]
-    [InlineData(1600, 900, 2)]
-    public void The_count_over_a_short_carried_stack_is_not_hidden_by_the_cooks_head(int width, int height, int carried)
+    [InlineData(540, 960, 1, KeyCode.W)]
+    [InlineData(540, 960, 3, KeyCode.W)]
+    [InlineData(1600, 900, 2, KeyCode.W)]
+    [InlineData(540, 960, 1, KeyCode.S)]
+    [InlineData(1600, 900, 3, KeyCode.S)]
+    public void The_count_over_a_short_carried_stack_neither_hides_behind_the_cooks_head_nor_covers_the_face(int width, int height, int carried, KeyCode walk)
     {
-        Screen.SetResolution(width, height);
         var store = KeyValueStore.OpenMemory(_save);
         store.SetInt("PlayerSetDefaultStackObjects", 1);
         store.SetInt("PlayerRawMaterialContainerCount", carried);
         store.Commit();
         _world = new World(KeyValueStore.OpenMemory(_save));
+        // A new world starts on the default screen: the window size is set for this one.
+        Screen.SetResolution(width, height);
         _world.LoadScene(new RestaurantScene());
         var player = PlayerManager.Instance.PlayerBehaviour;
         player.transform.position = new Vector3(1f, 0f, -4f);
         _world.Step(Frame, 60);
 
-        // Walking away from the camera, the cook holds the stack on the far side of its head.
-        _world.InputFeed.SetKey(KeyCode.W, true);
+        // Walking away from the camera the cook holds the stack on the far side of its head; walking towards it, in
+        // front of the face.
+        _world.InputFeed.SetKey(walk, true);
         _world.Step(Frame, 30);
-        _world.InputFeed.SetKey(KeyCode.W, false);
+        _world.InputFeed.SetKey(walk, false);
         _world.Step(Frame, 30);
         var label = player.transform.Find("FillLabel")!.GetComponent<FillLabel>()!;
         Assert.True(label.plate!.activeInHierarchy, "the count is not shown");
@@ -233,6 +240,14 @@ public sealed class SightLineTests : IDisposable
                     $"the cook's {part} hides the count \"{label.text!.text}\" at {point}");
             }
         }
+
+        // The face (the front of the head) is not under the count's plate.
+        var head = player.GetComponentsInChildren<MeshRenderer>().First(r => r.name == "Head").transform;
+        var face = Camera.main.WorldToScreenPoint(head.position + (player.transform.forward * head.lossyScale.Z * 0.4f));
+        var a = Camera.main.WorldToScreenPoint(plate.TransformPoint(new Vector3(-half.X, -half.Y, 0f)));
+        var b = Camera.main.WorldToScreenPoint(plate.TransformPoint(new Vector3(half.X, half.Y, 0f)));
+        var under = face.X > MathF.Min(a.X, b.X) && face.X < MathF.Max(a.X, b.X) && face.Y > MathF.Min(a.Y, b.Y) && face.Y < MathF.Max(a.Y, b.Y);
+        Assert.False(under, $"the count {a}..{b} covers the cook's face at {face}");
     }
 
     private static (Vector2 Min, Vector2 Max) ScreenBox(Camera camera, MaxSign sign)
