@@ -222,7 +222,9 @@ public static class FullRestaurantBench
             save.Add(($"Upgrade{type}Level", 4));
         }
 
+        // The new game's wallet was handed out long ago: without its flag it would replace the money.
         save.Add(("PlayerMoneyContainerCount", 1_000_000));
+        save.Add(("PlayerSetDefaultStackObjects", 1));
         return (save, last);
     }
 

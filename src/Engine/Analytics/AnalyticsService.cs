@@ -15,7 +15,9 @@ public static class AnalyticsService
     /// <summary>The header line of the log file.</summary>
     public const string CsvHeader = "utc,game_time,event,subject,value";
 
-    private static readonly Queue<AnalyticsEvent> s_recent = new();
+    // Made at its full size, so recording an event allocates nothing once a line can be written without quoting.
+    private static readonly Queue<AnalyticsEvent> s_recent = new(MemoryCapacity);
+    private static readonly char[] s_line = new char[512];
     private static StreamWriter? s_log;
     private static ITrackingAuthorizationListener? s_pendingRequest;
 
@@ -105,7 +107,7 @@ public static class AnalyticsService
         {
             try
             {
-                log.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ssZ},{e.time:0.###},{Field(e.name)},{Field(e.subject)},{e.value}"));
+                WriteLine(log, e);
             }
             catch (IOException ex)
             {
@@ -145,6 +147,21 @@ public static class AnalyticsService
         s_pendingRequest = null;
         isInitialized = false;
         initializeCalls = 0;
+    }
+
+    // The line is formed in a buffer kept for it; one too long for the buffer is formed as a string.
+    private static void WriteLine(StreamWriter log, AnalyticsEvent e)
+    {
+        var name = Field(e.name);
+        var subject = Field(e.subject);
+        if (s_line.AsSpan().TryWrite(CultureInfo.InvariantCulture, $"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ssZ},{e.time:0.###},{name},{subject},{e.value}", out var written))
+        {
+            log.WriteLine(s_line.AsSpan(0, written));
+        }
+        else
+        {
+            log.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ssZ},{e.time:0.###},{name},{subject},{e.value}"));
+        }
     }
 
     // Names and subjects come from the game's content; commas, quotes and line breaks still cannot break a line.

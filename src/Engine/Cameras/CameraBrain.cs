@@ -8,7 +8,8 @@ namespace Engine;
 /// </summary>
 public sealed class CameraBrain : IWorldSystem, ILateFrameSystem
 {
-    private readonly List<VirtualCamera> _cameras = new();
+    // Room for a few live shots at once, made with the brain, so the first close-up allocates nothing.
+    private readonly List<VirtualCamera> _cameras = new(8);
     private long _activations;
     private VirtualCamera? _target;
     private bool _driving;
@@ -95,13 +96,34 @@ public sealed class CameraBrain : IWorldSystem, ILateFrameSystem
     internal void Add(VirtualCamera camera)
     {
         camera._activation = ++_activations;
-        if (!_cameras.Contains(camera))
+        if (IndexOf(camera) < 0)
         {
             _cameras.Add(camera);
         }
     }
 
-    internal void Remove(VirtualCamera camera) => _cameras.Remove(camera);
+    internal void Remove(VirtualCamera camera)
+    {
+        var i = IndexOf(camera);
+        if (i >= 0)
+        {
+            _cameras.RemoveAt(i);
+        }
+    }
+
+    // By reference: the list's own search makes an equality comparer the first time a shot goes off.
+    private int IndexOf(VirtualCamera camera)
+    {
+        for (var i = 0; i < _cameras.Count; i++)
+        {
+            if (ReferenceEquals(_cameras[i], camera))
+            {
+                return i;
+            }
+        }
+
+        return -1;
+    }
 
     private VirtualCamera? Choose()
     {

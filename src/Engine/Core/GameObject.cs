@@ -184,6 +184,14 @@ public sealed class GameObject : SceneObject
 
         component._gameObject = this;
         _components.Add(component);
+
+        // Which callbacks the type has is found once per type, as it is added (while loading), not when a copy of
+        // it first wakes in the middle of play.
+        if (component is Behaviour)
+        {
+            CallbackFlagsOf.Get(component.GetType());
+        }
+
         _world.RefreshComponent(component);
     }
 

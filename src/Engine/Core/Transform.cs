@@ -68,6 +68,9 @@ public class Transform : Component
     /// <summary>Number of children.</summary>
     public int childCount => _children.Count;
 
+    /// <summary>Makes room for at least <paramref name="count"/> children, so parenting up to that many later allocates nothing.</summary>
+    public void EnsureChildCapacity(int count) => _children.EnsureCapacity(count);
+
     /// <summary>The child at an index, in child order.</summary>
     public Transform GetChild(int index) => _children[index];
 

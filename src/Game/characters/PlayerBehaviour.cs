@@ -34,7 +34,11 @@ public class PlayerBehaviour : Behaviour, IWithContainer
     public void InitContainer()
     {
         // The capacity is set before the stack is restored, which brings back as much as the upgraded stack holds.
-        UpgradeManager.Instance.RegisterOnLevelUpgrade(UpgradeType.PlayerCapacity, level => Container.capacity = (2 * level) + 8);
+        UpgradeManager.Instance.RegisterOnLevelUpgrade(UpgradeType.PlayerCapacity, level =>
+        {
+            Container.capacity = (2 * level) + 8;
+            Container.EnsureRoom();
+        });
         Container.Init(this);
         Container.RegisterOnTypeAmountChangedAction(StackObjectType.Money, OnMoneyAmountChanged);
         Container.RegisterOnStackAmountChangedAction(OnStackAmountChanged);

@@ -148,6 +148,7 @@ public class WorkerBehaviour : AIBehaviour
             if (this.IsAlive())
             {
                 container.capacity = UpgradeEffects.WorkerCapacity(level);
+                container.EnsureRoom();
             }
         });
         UpgradeManager.Instance.RegisterOnLevelUpgrade(UpgradeType.WorkerSpeed, level =>

@@ -1,8 +1,12 @@
 using Engine.Rendering;
+using Engine.Tweening;
 
 /// <summary>The restaurant: the kitchen room, the player, the managers, the camera, the HUD and the unlockable objects.</summary>
 public sealed class RestaurantScene : IScene
 {
+    // Tweens made while loading: a full restaurant paying off a box ran about 200 at once.
+    private const int TweensAtOnce = 512;
+
     /// <inheritdoc/>
     public string Name => "Restaurant";
 
@@ -80,6 +84,10 @@ public sealed class RestaurantScene : IScene
         items.inUseAtMost[StackObjectType.RawMaterial] = 40;
         items.inUseAtMost[StackObjectType.Dough] = 24;
         items.inUseAtMost[StackObjectType.PizzaBox] = 48;
+
+        // An item in motion runs up to three tweens (a jump or a slide, a turn, a landing punch): as many as a busy
+        // restaurant runs at once, with a heap of coins picked up, are made while loading.
+        World.Current.GetSystem<TweenSystem>().Reserve(TweensAtOnce);
         managers.AddComponent<UpgradeManager>();
         managers.AddComponent<ProcessingMachineManager>();
         managers.AddComponent<PlayerManager>().playerBehaviour = player;

@@ -13,6 +13,10 @@ public sealed class StackObjectsContainerBehaviour : Behaviour
     private const string CountKeyFormat = "{0}{1}ContainerCount";
     private const float HideDuration = 0.3f;
 
+    // Items of a counted-only kind on their way in at once (a heap of coins walked over, a box paid off quickly):
+    // room is kept for them under the container, as for its capacity, so a burst of them allocates nothing.
+    private const int HiddenInFlight = 64;
+
     // No hidden count gets near this in play; it keeps a damaged save's value far from overflowing.
     private const int HiddenCountLimit = 1_000_000_000;
     private static readonly StackObjectType[] s_kinds = Enum.GetValues<StackObjectType>();
@@ -40,6 +44,10 @@ public sealed class StackObjectsContainerBehaviour : Behaviour
 
     // The persisted key of each kind, formed once so a count change allocates nothing.
     private string[] _countKeys = null!;
+
+    // What Prepare made ahead of Init: the attachments, and the owner id the keys were formed for.
+    private ContainerAttachmentBase[] _attachments = [];
+    private string? _preparedFor;
 
     /// <summary>False until <see cref="Init"/> ran.</summary>
     public bool IsInitialized { get; private set; }
@@ -73,7 +81,40 @@ public sealed class StackObjectsContainerBehaviour : Behaviour
 
     private Vector3 HiddenPoint => hideTrans is not null ? hideTrans.localPosition : Vector3.Zero;
 
-    /// <summary>Creates the tables, initialises the attachments and restores the stored counts.</summary>
+    /// <summary>
+    /// Makes the tables, the save keys of <paramref name="owner"/> and the list of attachments ahead of
+    /// <see cref="Init"/>, so that an object unlocked in the middle of play starts its stack without allocating.
+    /// Counts nothing and restores nothing; Init makes them itself when this was not called for the same owner id.
+    /// </summary>
+    public void Prepare(IWithContainer owner)
+    {
+        ArgumentNullException.ThrowIfNull(owner);
+        var id = owner.Id;
+        if (IsInitialized || string.Equals(_preparedFor, id, StringComparison.Ordinal))
+        {
+            return;
+        }
+
+        _allStackObjectList = new List<StackObjectBehaviour>(capacity);
+        _perTypeObjectAmountDict = new Dictionary<StackObjectType, int>();
+        _perTypeObjectListDict = new Dictionary<StackObjectType, List<StackObjectBehaviour>>();
+        _onStackCountChangedActionDict = new Dictionary<StackObjectType, Action<int>?>();
+        _countKeys = new string[s_kinds.Length];
+        foreach (var kind in s_kinds)
+        {
+            _perTypeObjectListDict[kind] = new List<StackObjectBehaviour>(capacity);
+            _onStackCountChangedActionDict[kind] = null;
+            _perTypeObjectAmountDict[kind] = 0;
+            _countKeys[(int)kind] = CountKey(id, kind);
+        }
+
+        // Inactive ones too: a locked object is switched off while it is prepared. Init starts the active ones.
+        _attachments = GetComponentsInChildren<ContainerAttachmentBase>(includeInactive: true);
+        _preparedFor = id;
+        EnsureRoom();
+    }
+
+    /// <summary>Creates the tables (unless prepared), initialises the attachments and restores the stored counts.</summary>
     public void Init(IWithContainer owner)
     {
         if (IsInitialized)
@@ -82,24 +123,16 @@ public sealed class StackObjectsContainerBehaviour : Behaviour
             return;
         }
 
+        Prepare(owner);
         this.owner = owner;
         IsInitialized = true;
-        _allStackObjectList = new List<StackObjectBehaviour>();
-        _perTypeObjectAmountDict = new Dictionary<StackObjectType, int>();
-        _perTypeObjectListDict = new Dictionary<StackObjectType, List<StackObjectBehaviour>>();
-        _onStackCountChangedActionDict = new Dictionary<StackObjectType, Action<int>?>();
-        _countKeys = new string[s_kinds.Length];
-        foreach (var kind in s_kinds)
+        EnsureRoom();
+        foreach (var attachment in _attachments)
         {
-            _perTypeObjectListDict[kind] = new List<StackObjectBehaviour>();
-            _onStackCountChangedActionDict[kind] = null;
-            _perTypeObjectAmountDict[kind] = 0;
-            _countKeys[(int)kind] = CountKey(owner.Id, kind);
-        }
-
-        foreach (var attachment in GetComponentsInChildren<ContainerAttachmentBase>())
-        {
-            attachment.Init(this);
+            if (attachment.gameObject.activeInHierarchy)
+            {
+                attachment.Init(this);
+            }
         }
 
         foreach (var kind in s_kinds)
@@ -158,6 +191,26 @@ public sealed class StackObjectsContainerBehaviour : Behaviour
         _perTypeObjectListDict[type].Add(stackObject);
         OrderAttachmentBase?.ReadyOrderStackObjects(_allStackObjectList);
         return true;
+    }
+
+    /// <summary>
+    /// Keeps room for <see cref="capacity"/> items (and a burst of counted-only ones in flight) in the stack's lists
+    /// and under its transform, so filling the stack allocates nothing. Called by Prepare and Init, and after raising the capacity.
+    /// </summary>
+    public void EnsureRoom()
+    {
+        if (_allStackObjectList is null)
+        {
+            return;
+        }
+
+        _allStackObjectList.EnsureCapacity(capacity);
+        foreach (var list in _perTypeObjectListDict.Values)
+        {
+            list.EnsureCapacity(capacity);
+        }
+
+        transform.EnsureChildCapacity(transform.childCount + capacity + (hideTypeList.Count > 0 ? HiddenInFlight : 0));
     }
 
     /// <summary>Adds a new item of the kind from the pool.</summary>

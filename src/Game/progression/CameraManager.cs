@@ -30,8 +30,10 @@ public class CameraManager : ManagerBase<CameraManager>
     {
         base.Awake();
 
-        // The timer that spaces a close-up is added now, not by the first unlock in the middle of play.
+        // The timer that spaces a close-up and the brain that plays it are made now, not by the first unlock in the
+        // middle of play.
         this.GetDelayEventHandler();
+        gameObject.world.GetSystem<CameraBrain>();
     }
 
     /// <summary>Queues a close-up camera and what to run once it has arrived.</summary>

@@ -48,6 +48,12 @@ public class UnlockManager : ManagerBase<UnlockManager>
 
         _started = true;
         InitUnlockObjectTreeFromXml();
+
+        // Every object is made ready to show now, so an unlock in the middle of play allocates nothing.
+        foreach (var node in _orderedNodes)
+        {
+            node.unlockObjectBaseBehaviour!.Prepare();
+        }
         PlayerManager.Instance.PlayerBehaviour.AddOnInitContainerAction(() =>
         {
             // The registration runs the first pass at once.

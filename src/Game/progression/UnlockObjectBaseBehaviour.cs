@@ -14,6 +14,9 @@ public class UnlockObjectBaseBehaviour : Behaviour, IWithContainer
     // Handed to the close-up queue at every unlock: made with the object, not by the unlock.
     private readonly Action _showTween;
 
+    // The node the object was prepared for.
+    private UnlockObjectData? _preparedFor;
+
     /// <summary>Creates the component.</summary>
     public UnlockObjectBaseBehaviour() => _showTween = ShowTween;
 
@@ -49,6 +52,34 @@ public class UnlockObjectBaseBehaviour : Behaviour, IWithContainer
         if (container is not null)
         {
             container.Init(this);
+        }
+    }
+
+    /// <summary>
+    /// Makes what showing the object needs while the game loads, not at its unlock in the middle of play: the
+    /// nodes of its child objects (and theirs), its container's tables and save keys, its stations' keys. Showing
+    /// an object that was not prepared prepares it first.
+    /// </summary>
+    public void Prepare()
+    {
+        if (data is null || ReferenceEquals(_preparedFor, data))
+        {
+            return;
+        }
+
+        _preparedFor = data;
+        container?.Prepare(this);
+        gameObject.GetComponents(_stations);
+        foreach (var station in _stations)
+        {
+            station.Prepare(data, container);
+        }
+
+        for (var i = 0; i < childObjects.Count; i++)
+        {
+            var child = childObjects[i];
+            child.data = new UnlockObjectData { id = string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}_{1}", data.id, i) };
+            child.Prepare();
         }
     }
 
@@ -97,6 +128,7 @@ public class UnlockObjectBaseBehaviour : Behaviour, IWithContainer
 
     private void Init()
     {
+        Prepare();
         InitContainer();
         gameObject.GetComponents(_stations);
         foreach (var station in _stations)
@@ -106,9 +138,7 @@ public class UnlockObjectBaseBehaviour : Behaviour, IWithContainer
 
         for (var i = 0; i < childObjects.Count; i++)
         {
-            var child = childObjects[i];
-            child.data = new UnlockObjectData { id = string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}_{1}", data!.id, i) };
-            child.Show();
+            childObjects[i].Show();
         }
     }
 }

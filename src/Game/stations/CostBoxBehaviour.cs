@@ -13,6 +13,7 @@ public class CostBoxBehaviour : StackObjectInteractorBase
 
     private int _completeConditionCount = -1;
     private string? _countKey;
+    private UnlockObjectData? _countKeyOf;
     private StackObjectsContainerBehaviour? _playerContainer;
     private bool _isPlayerStaying;
     private float _interval = 0.1f;
@@ -49,10 +50,31 @@ public class CostBoxBehaviour : StackObjectInteractorBase
     public int RemainingCount => CompleteConditionCount;
 
     /// <inheritdoc/>
+    public override void Prepare(UnlockObjectData unlockObjectData, StackObjectsContainerBehaviour? container)
+    {
+        ArgumentNullException.ThrowIfNull(unlockObjectData);
+        _countKey = unlockObjectData.id + ":CompleteConditionCount";
+        _countKeyOf = unlockObjectData;
+
+        // A box is paid off in about a second, so a good part of its price is on its way in at once: room for all
+        // of it under the box.
+        var pool = StackObjectsManager.Instance;
+        if (container is not null && pool.IsAlive() && pool._stackObjectPrefabDict.TryGetValue(costObjectType, out var template))
+        {
+            var item = Math.Max(1, template.price);
+            container.transform.EnsureChildCapacity(container.transform.childCount + (Math.Max(0, unlockObjectData.completeConditionValue) / item) + 1);
+        }
+    }
+
+    /// <inheritdoc/>
     public override void Init(UnlockObjectData unlockObjectData, StackObjectsContainerBehaviour container)
     {
         base.Init(unlockObjectData, container);
-        _countKey = null;
+        if (!ReferenceEquals(_countKeyOf, unlockObjectData))
+        {
+            _countKey = null;
+        }
+
         total_count = unlockObjectData.completeConditionValue;
         UpdateConditionText();
     }

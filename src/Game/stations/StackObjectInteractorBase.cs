@@ -10,6 +10,11 @@ public class StackObjectInteractorBase : Behaviour
     /// <summary>The unlockable object's container, shared by every station on it.</summary>
     public StackObjectsContainerBehaviour? Container { get; set; }
 
+    /// <summary>Makes what the station needs for its node and container (save keys, room) while the game loads, before any Init.</summary>
+    public virtual void Prepare(UnlockObjectData unlockObjectData, StackObjectsContainerBehaviour? container)
+    {
+    }
+
     /// <summary>Takes the node and the container; called each time the object is shown.</summary>
     public virtual void Init(UnlockObjectData unlockObjectData, StackObjectsContainerBehaviour container)
     {

@@ -83,6 +83,13 @@ public class VendingMachineBehaviour : StackObjectInteractorBase
     /// <summary>The key under which the value of the uncollected coins is kept: the node id and ":LooseMoney".</summary>
     public string LooseMoneyKey => _looseKey ??= Data!.id + ":LooseMoney";
 
+    /// <inheritdoc/>
+    public override void Prepare(UnlockObjectData unlockObjectData, StackObjectsContainerBehaviour? container)
+    {
+        ArgumentNullException.ThrowIfNull(unlockObjectData);
+        _looseKey ??= unlockObjectData.id + ":LooseMoney";
+    }
+
     private int LooseValue
     {
         get

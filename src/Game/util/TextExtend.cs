@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Globalization;
 using System.Runtime.CompilerServices;
 using Engine.UI;
@@ -24,10 +23,7 @@ public static class TextExtend
 
     // What a label was last given by a count: its number and how it was written. A label written by anyone else
     // shows a plain decimal integer, read back from its text.
-    private static readonly ConditionalWeakTable<Text, Shown> s_shown = new();
-
-    // A wait holds only its length, so every count shares one.
-    private static readonly WaitForSeconds s_step = new(StepSeconds);
+    private static readonly ConditionalWeakTable<Text, TextCount> s_shown = new();
 
     /// <summary>Called once when a count ends.</summary>
     public delegate void OnCompleteEventHandler();
@@ -37,13 +33,14 @@ public static class TextExtend
 
     /// <summary>
     /// Starts counting the label towards <paramref name="value"/>, writing each step with <paramref name="format"/>
-    /// (plain decimal when null). Nothing happens when the label shows that value already.
+    /// (plain decimal when null). Nothing happens when the label shows that value already. A count already under
+    /// way on the label starts again from the value it shows.
     /// </summary>
     public static Text TextChangeTween(this Text text, int value, Func<int, string>? format)
     {
         ArgumentNullException.ThrowIfNull(text);
         var shown = ShownValue(text);
-        var state = s_shown.GetOrCreateValue(text);
+        var state = StateOf(text);
         state.format = format;
         if (shown == value)
         {
@@ -56,58 +53,14 @@ public static class TextExtend
             return text;
         }
 
+        if (!text.gameObject.activeInHierarchy)
+        {
+            throw new InvalidOperationException($"The label '{text.name}' cannot count: it is not active.");
+        }
+
         temptext = value;
-        text.StopAllCoroutines();
-        text.StartCoroutine(ChangeGoldText(text));
+        state.Begin(shown);
         return text;
-    }
-
-    /// <summary>The counting routine started by <see cref="TextChangeTween(Text, int)"/>.</summary>
-    public static IEnumerator ChangeGoldText(this Text text)
-    {
-        ArgumentNullException.ThrowIfNull(text);
-        var n = ShownValue(text);
-        var difference = temptext - n;
-        s_shown.GetOrCreateValue(text).counting = true;
-        if (difference == 0)
-        {
-            Finish(text);
-            yield break;
-        }
-
-        var steps = 0;
-        yield return s_step;
-        var size = StepSize(difference);
-        while (true)
-        {
-            if (difference > 0)
-            {
-                n += size;
-                if (n >= temptext)
-                {
-                    break;
-                }
-            }
-            else
-            {
-                n -= size;
-                if (n <= temptext)
-                {
-                    break;
-                }
-            }
-
-            Show(text, n);
-            steps++;
-            if (steps >= MaxSteps)
-            {
-                break;
-            }
-
-            yield return s_step;
-        }
-
-        Finish(text);
     }
 
     /// <summary>Sets the callback of the next count's end, replacing an earlier one.</summary>
@@ -128,17 +81,17 @@ public static class TextExtend
     public static void Show(Text text, int value)
     {
         ArgumentNullException.ThrowIfNull(text);
-        var state = s_shown.GetOrCreateValue(text);
+        var state = StateOf(text);
         text.text = state.format is { } format ? format(value) : value.ToString(CultureInfo.InvariantCulture);
-        state.text = text.text;
-        state.value = value;
+        state.shownText = text.text;
+        state.shownValue = value;
     }
 
     /// <summary>Shows a number at once and sets how the label's counts write it.</summary>
     public static void Show(Text text, int value, Func<int, string>? format)
     {
         ArgumentNullException.ThrowIfNull(text);
-        s_shown.GetOrCreateValue(text).format = format;
+        StateOf(text).format = format;
         Show(text, value);
     }
 
@@ -146,9 +99,9 @@ public static class TextExtend
     public static int ShownValue(Text text)
     {
         ArgumentNullException.ThrowIfNull(text);
-        if (s_shown.TryGetValue(text, out var state) && state.text is not null && ReferenceEquals(state.text, text.text))
+        if (s_shown.TryGetValue(text, out var state) && state.shownText is not null && ReferenceEquals(state.shownText, text.text))
         {
-            return state.value;
+            return state.shownValue;
         }
 
         if (!int.TryParse(text.text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value))
@@ -159,10 +112,15 @@ public static class TextExtend
         return value;
     }
 
-    private static void Finish(Text text)
+    // A count ends: the label shows the target, and the callback armed for it runs once.
+    internal static void Finish(TextCount count)
     {
-        Show(text, temptext);
-        s_shown.GetOrCreateValue(text).counting = false;
+        if (count.label is { } text)
+        {
+            Show(text, temptext);
+        }
+
+        count.counting = false;
         var callback = oncomplete;
         if (callback is not null)
         {
@@ -171,11 +129,16 @@ public static class TextExtend
         }
     }
 
-    private sealed class Shown
+    // The label's state lives on its object, made the first time the label is written through here.
+    private static TextCount StateOf(Text text)
     {
-        public string? text;
-        public int value;
-        public Func<int, string>? format;
-        public bool counting;
+        if (!s_shown.TryGetValue(text, out var state) || !state.IsAlive())
+        {
+            state = text.gameObject.AddComponent<TextCount>();
+            state.label = text;
+            s_shown.AddOrUpdate(text, state);
+        }
+
+        return state;
     }
 }

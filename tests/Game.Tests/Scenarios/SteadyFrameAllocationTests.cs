@@ -1,0 +1,147 @@
+using Game.Tests.Fixtures;
+
+namespace Game.Tests.Scenarios;
+
+/// <summary>
+/// A frame of the full restaurant allocates nothing: payments into a cost box, the unlock it completes with its
+/// close-up and growth, customers buying and paying, workers carrying. The same kind of unlock is played once first,
+/// so what is measured is the game's own work and not a first call's.
+/// </summary>
+public sealed class SteadyFrameAllocationTests
+{
+    // Every node done but the last two cost boxes and what follows them; every upgrade at its top; money to spare.
+    private const string WarmBox = "CostBoxDiningRoom";
+    private const string MeasuredBox = "CostBoxCounter3";
+
+    private static List<(string Key, int Value)> FullSave()
+    {
+        var save = new List<(string, int)>();
+        var nodes = new List<(string Id, List<string> After, bool Progress)>();
+        using (var probe = new RestaurantDriver())
+        {
+            foreach (var n in UnlockManager.Instance.Nodes)
+            {
+                nodes.Add((n.id, new List<string>(n.preUnlockObjectIdList), n.addProgressOnCompleted));
+            }
+        }
+
+        var open = new HashSet<string> { WarmBox };
+        for (var grew = true; grew;)
+        {
+            grew = false;
+            foreach (var (id, after, _) in nodes)
+            {
+                if (!open.Contains(id) && after.Exists(open.Contains))
+                {
+                    grew = open.Add(id);
+                }
+            }
+        }
+
+        var progress = 0;
+        foreach (var (id, _, addsProgress) in nodes)
+        {
+            if (!open.Contains(id))
+            {
+                save.Add((id + "IsUnlocked", 1));
+                save.Add((id + "IsCompleted", 1));
+                progress += addsProgress ? 1 : 0;
+            }
+        }
+
+        save.Add((WarmBox + "IsUnlocked", 1));
+        save.Add(("GameProgress", progress));
+        foreach (var type in Enum.GetValues<UpgradeType>())
+        {
+            save.Add(($"Upgrade{type}Level", 4));
+        }
+
+        // The wallet a new game starts with was handed out long ago: without its flag it would replace the money.
+        save.Add(("PlayerMoneyContainerCount", 50_000));
+        save.Add(("PlayerSetDefaultStackObjects", 1));
+        return save;
+    }
+
+    // Stands the player on a box and plays until its node is done and the close-up it started is over.
+    private static void PayOff(string boxId, Action frame)
+    {
+        Assert.True(UnlockManager.Instance.TryGetNode(boxId, out var node), boxId);
+        var box = node.unlockObjectBaseBehaviour!.GetComponent<CostBoxBehaviour>()!;
+        RestaurantDriver.Player.transform.position = box.transform.position;
+        for (var i = 0; i < 600 && !node.IsCompleted; i++)
+        {
+            frame();
+        }
+
+        Assert.True(node.IsCompleted, $"'{boxId}' was not paid off in 10 s: {box.RemainingCount} left");
+        RestaurantDriver.Player.transform.position = new Vector3(0f, 0f, 2f);
+        for (var i = 0; i < 180; i++)
+        {
+            frame();
+        }
+
+        Assert.False(CameraManager.Instance.IsPlaying, "the close-up still plays");
+    }
+
+    // Plays the full restaurant, counting what every frame allocates while <see cref="Measuring"/> is set.
+    private sealed class Play(RestaurantDriver game)
+    {
+        public bool Measuring { get; set; }
+
+        public int Measured { get; private set; }
+
+        public long Total { get; private set; }
+
+        public List<string> Allocating { get; } = new();
+
+        public void Frame()
+        {
+            if (!Measuring)
+            {
+                game.Step();
+                return;
+            }
+
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            game.World.Step(RestaurantDriver.Frame);
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (bytes > 0)
+            {
+                Total += bytes;
+                Allocating.Add($"frame {Measured}: {bytes} B");
+            }
+
+            Measured++;
+        }
+
+        public void For(float seconds)
+        {
+            for (var i = 0; i < seconds / RestaurantDriver.Frame; i++)
+            {
+                Frame();
+            }
+        }
+
+        public void AssertNothingAllocated()
+            => Assert.True(Total == 0, $"{Total} B allocated in {Measured} frames: {string.Join(", ", Allocating)}");
+    }
+
+    [Fact]
+    public void Paying_off_a_box_and_its_unlock_with_the_close_up_allocate_nothing()
+    {
+        var save = FullSave();
+        using var game = new RestaurantDriver(store => save.ForEach(kv => store.SetInt(kv.Key, kv.Value)));
+        var play = new Play(game);
+
+        // Workers and customers come in; then the same kind of payment and unlock is played once.
+        play.For(10f);
+        PayOff(WarmBox, play.Frame);
+        play.For(2f);
+
+        play.Measuring = true;
+        PayOff(MeasuredBox, play.Frame);
+        play.For(5f);
+        play.Measuring = false;
+        play.AssertNothingAllocated();
+    }
+}
