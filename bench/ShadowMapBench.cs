@@ -106,11 +106,12 @@ public static partial class ShadowMapBench
         Console.WriteLine($"  {name}: {casters} static casters, {registry.renderers.Count} renderers");
         Console.WriteLine($"    frames that draw the map:   {redraw.Count,4}, draw median {Median(redraw):F2}");
         Console.WriteLine($"    steady frames:              {steady.Count,4}, draw median {Median(steady):F2}");
-        Alone(registry, nudged);
+        Alone(registry, nudged, turnLight: false);
         Console.WriteLine($"    a frame that draws the map adds (median, against the 4 steady frames around it) {Median(wallAdded):F2} of wall time, {Median(cpuAdded):F2} of processor time (all threads)");
 
         if (lastBox is null || !UnlockManager.Instance.TryGetNode(lastBox.id, out var node) || node.IsCompleted)
         {
+            Alone(registry, nudged, turnLight: true);
             return;
         }
 
@@ -118,6 +119,7 @@ public static partial class ShadowMapBench
         redraw.Clear();
         steady.Clear();
         var first = window.ShadowRedraws;
+        var parts = window.ShadowPartsDrawn;
         node.Complete();
         var lastRedrawAt = 0;
         const int Growth = 300;
@@ -129,13 +131,14 @@ public static partial class ShadowMapBench
             lastRedrawAt = drew ? i : lastRedrawAt;
         }
 
-        Console.WriteLine($"    an unlock growing in: {window.ShadowRedraws - first} redraws in {Growth} frames, drawn in {redraw.Count} of them, the last at frame {lastRedrawAt}; draw median {Median(redraw):F2} on those, {Median(steady):F2} on the others");
+        Console.WriteLine($"    an unlock growing in: {window.ShadowRedraws - first} redraws in {Growth} frames ({window.ShadowPartsDrawn - parts} in part), drawn in {redraw.Count} of them, the last at frame {lastRedrawAt}; draw median {Median(redraw):F2} on those, {Median(steady):F2} on the others");
+        Alone(registry, nudged, turnLight: true);
     }
 
     // The pass by itself, each call between two waits for the GL to finish: redraws 100 times over and times every
-    // call that drew into the map, and the calls of a redraw together; once with a caster nudged (drawn in part),
-    // once with the light turned by a hair (drawn whole).
-    private static void Alone(RenderRegistry registry, Transform? nudged)
+    // call that drew into the map, and the calls of a redraw together; with a caster nudged (drawn in part), or
+    // with the light turned by a hair (drawn whole; the scene's own map is then redrawn whole too).
+    private static void Alone(RenderRegistry registry, Transform? nudged, bool turnLight)
     {
         if (nudged is null || registry.mainLight is not { } light)
         {
@@ -145,7 +148,12 @@ public static partial class ShadowMapBench
         using var pass = new ShadowMapPass();
         var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1e-4f);
         var start = light.transform.rotation;
-        Alone(pass, registry, light, "a caster nudged", r => nudged.position += new Vector3(0, r % 2 == 0 ? 1e-3f : -1e-3f, 0));
+        if (!turnLight)
+        {
+            Alone(pass, registry, light, "a caster nudged", r => nudged.position += new Vector3(0, r % 2 == 0 ? 1e-3f : -1e-3f, 0));
+            return;
+        }
+
         Alone(pass, registry, light, "the light turned", r => light.transform.rotation = r % 2 == 0 ? start * turn : start);
         light.transform.rotation = start;
     }

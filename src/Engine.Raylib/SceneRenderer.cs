@@ -49,8 +49,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         _text = text;
         _ui = ui;
-        _lit = new LitShader(ShaderSource.LitVertex, ShaderSource.LitFragment, instanced: false);
-        _litInstanced = new LitShader(ShaderSource.Instanced(ShaderSource.LitVertex), ShaderSource.LitFragment, instanced: true);
+        var lit = ShaderSource.LitFragmentFor(ShadowCompare.Available);
+        _lit = new LitShader(ShaderSource.LitVertex, lit, instanced: false);
+        _litInstanced = new LitShader(ShaderSource.Instanced(ShaderSource.LitVertex), lit, instanced: true);
         _shadows = new ShadowMapPass();
         _material = RL.Raylib.LoadMaterialDefault();
 

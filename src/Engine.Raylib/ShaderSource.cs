@@ -48,7 +48,11 @@ internal static class ShaderSource
         in vec2 fragUV;
         in vec4 fragShadow;
         uniform sampler2D texture0;
+        #ifdef SHADOW_COMPARE
+        uniform sampler2DShadow shadowMap;
+        #else
         uniform sampler2D shadowMap;
+        #endif
         uniform vec4 colDiffuse;
         uniform vec3 lightDir;
         uniform vec3 lightColor;
@@ -61,10 +65,12 @@ internal static class ShaderSource
         uniform float lit;
         out vec4 finalColor;
 
+        #ifndef SHADOW_COMPARE
         float shadowAt(vec2 uv, float depth)
         {
             return depth - 0.002 > texture(shadowMap, uv).r ? 0.0 : 1.0;
         }
+        #endif
 
         void main()
         {
@@ -78,9 +84,14 @@ internal static class ShaderSource
                 vec3 p = fragShadow.xyz / fragShadow.w * 0.5 + 0.5;
                 if (p.x > 0.0 && p.x < 1.0 && p.y > 0.0 && p.y < 1.0 && p.z < 1.0)
                 {
+        #ifdef SHADOW_COMPARE
+                    // The GL compares the four texels round the point and blends them: a soft edge a texel wide.
+                    visible = texture(shadowMap, vec3(p.xy, p.z - 0.002));
+        #else
                     float o = shadowTexel * 0.75;
                     visible = 0.25 * (shadowAt(p.xy + vec2(-o, -o), p.z) + shadowAt(p.xy + vec2(o, -o), p.z)
                         + shadowAt(p.xy + vec2(-o, o), p.z) + shadowAt(p.xy + vec2(o, o), p.z));
+        #endif
                 }
             }
             // A little sky light from above keeps faces turned away from the sun from going flat.
@@ -110,6 +121,9 @@ internal static class ShaderSource
         {
         }
         """;
+
+    /// <summary>The lit fragment source, reading the shadow map through the GL's depth comparison or by its own four reads.</summary>
+    public static string LitFragmentFor(bool shadowCompare) => shadowCompare ? LitFragment.Replace("#version 330\n", "#version 330\n#define SHADOW_COMPARE\n", StringComparison.Ordinal) : LitFragment;
 
     /// <summary>The vertex source with instancing switched on.</summary>
     public static string Instanced(string source) => source.Replace("#version 330\n", "#version 330\n#define INSTANCED\n", StringComparison.Ordinal);

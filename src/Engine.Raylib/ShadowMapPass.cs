@@ -66,8 +66,15 @@ internal sealed unsafe class ShadowMapPass : IDisposable
                 throw new InvalidOperationException("The shadow map framebuffer is incomplete.");
             }
 
-            RL.Rlgl.TextureParameters(_depthTexture[i], 0x2801 /* MIN_FILTER */, 0x2600 /* NEAREST */);
-            RL.Rlgl.TextureParameters(_depthTexture[i], 0x2800 /* MAG_FILTER */, 0x2600);
+            if (ShadowCompare.Available)
+            {
+                ShadowCompare.Enable(_depthTexture[i]);
+            }
+            else
+            {
+                RL.Rlgl.TextureParameters(_depthTexture[i], 0x2801 /* MIN_FILTER */, 0x2600 /* NEAREST */);
+                RL.Rlgl.TextureParameters(_depthTexture[i], 0x2800 /* MAG_FILTER */, 0x2600);
+            }
         }
     }
 
