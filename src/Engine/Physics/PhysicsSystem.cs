@@ -318,8 +318,7 @@ public sealed partial class PhysicsSystem : IWorldSystem, IFixedStepSystem
     {
         _attachDirty = false;
 
-        // Pairs of one body's colliders never meet: which body a collider moves with decides its pairs.
-        _triggerFull = true;
+        // Kinds are read again for every slot; the trigger pass looks again at the colliders whose body changed.
         _allStale = true;
         foreach (var b in _bodies)
         {
@@ -342,6 +341,9 @@ public sealed partial class PhysicsSystem : IWorldSystem, IFixedStepSystem
                 {
                     Wake(body);
                 }
+
+                // Pairs of one body's colliders never meet: which body a collider moves with decides its pairs.
+                QueueForTriggers(c);
             }
 
             c._body = body;
