@@ -142,6 +142,7 @@ public static class FullRestaurantBench
         Print("whole frame", frameTimes);
         Print("world.Step", stepTimes);
         Print("drawing", drawTimes);
+        PrintSlowest("slowest steps", stepTimes);
         Console.WriteLine($"  processor    {processorPerFrame:F2} a frame, all threads");
         Console.WriteLine($"  allocated    step {stepBytes} B, draw {drawBytes} B in {frames} frames; shadow map drawn {window.ShadowRedraws} time(s)");
     }
@@ -152,6 +153,25 @@ public static class FullRestaurantBench
         Array.Sort(sorted);
         double At(double q) => sorted[Math.Min(sorted.Length - 1, (int)(sorted.Length * q))];
         Console.WriteLine($"  {what,-12} median {At(0.5),6:F2}   95th {At(0.95),6:F2}   99th {At(0.99),6:F2}   worst {sorted[^1],6:F2}");
+    }
+
+    // The measured frames whose step took longest, to tell a one-off (the unlock, a first-time path) from a pattern.
+    private static void PrintSlowest(string what, double[] times)
+    {
+        var order = new int[times.Length];
+        for (var i = 0; i < order.Length; i++)
+        {
+            order[i] = i;
+        }
+
+        Array.Sort(order, (a, b) => times[b].CompareTo(times[a]));
+        var parts = new List<string>();
+        for (var i = 0; i < Math.Min(5, order.Length); i++)
+        {
+            parts.Add($"{times[order[i]]:F2} at {order[i]}");
+        }
+
+        Console.WriteLine($"  {what,-12} {string.Join(", ", parts)}");
     }
 
     // Every node done but the last cost box (and what follows it), every upgrade at its top, money to spare.

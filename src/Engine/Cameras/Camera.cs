@@ -8,9 +8,25 @@ namespace Engine;
 public sealed class Camera : Behaviour
 {
     private static readonly List<Camera> s_live = new();
+    private static readonly WakeList s_viewWaiters = new();
+
+    [SerializeField] private float _fieldOfView = 60f;
+
+    static Camera() => World.Created += static () => s_viewWaiters.Clear();
 
     /// <summary>Vertical field of view in degrees.</summary>
-    public float fieldOfView = 60f;
+    public float fieldOfView
+    {
+        get => _fieldOfView;
+        set
+        {
+            if (_fieldOfView != value)
+            {
+                _fieldOfView = value;
+                s_viewWaiters.WakeAll();
+            }
+        }
+    }
 
     /// <summary>Distance of the near clipping plane.</summary>
     public float nearClipPlane = 0.3f;
@@ -137,10 +153,29 @@ public sealed class Camera : Behaviour
         {
             s_live.Add(this);
         }
+
+        s_viewWaiters.WakeAll();
+    }
+
+    /// <summary>
+    /// Switches a behaviour's per-frame calls back on (<see cref="Behaviour.updatesEachFrame"/>) at the next change of
+    /// what the main camera shows: its pose, its field of view, which camera is the main one, or the screen's size.
+    /// It wakes once; a sign that faces the camera sleeps while the view stands still and asks again.
+    /// </summary>
+    public static void WakeOnViewChange(Behaviour behaviour)
+    {
+        ArgumentNullException.ThrowIfNull(behaviour);
+        s_viewWaiters.Add(behaviour);
+        Screen.WakeOnChange(behaviour);
+        main?.transform.WakeOnChange(behaviour);
     }
 
     /// <inheritdoc/>
-    protected override void OnDisable() => s_live.Remove(this);
+    protected override void OnDisable()
+    {
+        s_live.Remove(this);
+        s_viewWaiters.WakeAll();
+    }
 
     private Vector3 ScreenToView(float x, float y, float depth)
     {

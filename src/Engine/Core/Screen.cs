@@ -3,6 +3,8 @@ namespace Engine;
 /// <summary>The size of the game's screen (the window's drawable area) in pixels.</summary>
 public static class Screen
 {
+    private static readonly WakeList s_wakeOnChange = new();
+
     /// <summary>Width in pixels.</summary>
     public static int width { get; private set; } = 540;
 
@@ -34,10 +36,19 @@ public static class Screen
         Screen.width = width;
         Screen.height = height;
         version++;
+        s_wakeOnChange.WakeAll();
+    }
+
+    /// <summary>Switches a behaviour's per-frame calls back on (<see cref="Behaviour.updatesEachFrame"/>) at the next change of the size; once.</summary>
+    public static void WakeOnChange(Behaviour behaviour)
+    {
+        ArgumentNullException.ThrowIfNull(behaviour);
+        s_wakeOnChange.Add(behaviour);
     }
 
     internal static void Reset()
     {
+        s_wakeOnChange.Clear();
         SetResolution(540, 960);
         fullScreen = false;
     }

@@ -25,6 +25,9 @@ public class Transform : Component
     // colliders that moved instead of asking every one.
     internal List<Physics.Collider>? _poseColliders;
 
+    // Behaviours asleep until this transform's pose changes.
+    private WakeList? _wakeOnChange;
+
     // The sleeping body this transform moves, told of every change of its pose: the step walks awake bodies only.
     internal Physics.Rigidbody? _sleepingBody;
 
@@ -393,6 +396,23 @@ public class Transform : Component
 
     private static float SafeDiv(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
 
+    /// <summary>
+    /// Switches a behaviour's per-frame calls back on (<see cref="Behaviour.updatesEachFrame"/>) at the next change
+    /// of this transform's world pose, its own or an ancestor's (for a rect transform, of its rectangle too). It
+    /// wakes once: a behaviour that sleeps again asks again.
+    /// </summary>
+    public void WakeOnChange(Behaviour behaviour)
+    {
+        ArgumentNullException.ThrowIfNull(behaviour);
+
+        // A clean pose hears of every later change above it: a parent's change reaches a child that is not dirty.
+        UpdateWorld();
+        (_wakeOnChange ??= new WakeList()).Add(behaviour);
+    }
+
+    /// <summary>Wakes whatever waits on this transform (a rect transform whose rectangle changed).</summary>
+    protected internal void WakeWaiters() => _wakeOnChange?.WakeAll();
+
     /// <summary>Called after the parent changed (UI transforms recompute their layout).</summary>
     /// <param name="worldPositionStays">True when the world pose was kept, false when the local pose was.</param>
     protected virtual void OnParentChanged(bool worldPositionStays)
@@ -414,6 +434,7 @@ public class Transform : Component
         }
 
         _sleepingBody?.QueueSleepCheck();
+        _wakeOnChange?.WakeAll();
         if (_poseColliders is { Count: > 0 } colliders)
         {
             for (var i = 0; i < colliders.Count; i++)

@@ -226,6 +226,7 @@ public class RectTransform : Transform
             return;
         }
 
+        WakeWaiters();
         var children = _children;
         for (var i = 0; i < children.Count; i++)
         {

@@ -19,7 +19,12 @@ public class MaxSign : Behaviour
     public bool show = true;
 
     private Tween _tween;
-    private Action? _deactivate;
+
+    // Made with the sign, so its first shrink allocates nothing.
+    private readonly Action _deactivate;
+
+    /// <summary>Creates the sign's component.</summary>
+    public MaxSign() => _deactivate = Deactivate;
 
     protected override void OnEnable()
     {
@@ -56,7 +61,6 @@ public class MaxSign : Behaviour
         if (container.AllStackObjectsAmount < container.capacity && show)
         {
             _tween.Kill();
-            _deactivate ??= Deactivate;
             _tween = maxText.transform.TweenScale(0f, TweenSeconds).OnComplete(_deactivate);
             show = false;
         }

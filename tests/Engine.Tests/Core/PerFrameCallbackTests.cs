@@ -170,4 +170,62 @@ public sealed class PerFrameCallbackTests : IDisposable
 
         Assert.Equal(expected, Updates());
     }
+
+    // A behaviour asleep until a change: each of these wakes it once, in time for the next frame.
+    [Theory]
+    [InlineData("own move")]
+    [InlineData("grandparent turn")]
+    [InlineData("rect resized")]
+    [InlineData("screen resized")]
+    [InlineData("camera moved")]
+    [InlineData("camera zoomed")]
+    [InlineData("another camera")]
+    public void A_behaviour_waiting_on_a_change_wakes_when_it_comes(string change)
+    {
+        var grandparent = new GameObject("gp");
+        var parent = new GameObject("p", grandparent.transform);
+        var go = new GameObject("w", parent.transform, rectTransform: true);
+        var rect = (global::Engine.UI.RectTransform)go.transform;
+        var camera = new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>();
+        var r = Recorder.On(go, "w");
+        _world.Step(0.02f);
+
+        // Reading a pose cleans it: a later change above must still be heard.
+        _ = grandparent.transform.position;
+        r.updatesEachFrame = false;
+        go.transform.WakeOnChange(r);
+        Camera.WakeOnViewChange(r);
+        Recorder.Log.Clear();
+        _world.Step(0.02f, 3);
+        Assert.Empty(Updates());
+
+        switch (change)
+        {
+            case "own move":
+                go.transform.localPosition = Vector3.One;
+                break;
+            case "grandparent turn":
+                grandparent.transform.rotation = Mathf.Euler(0f, 30f, 0f);
+                break;
+            case "rect resized":
+                rect.sizeDelta = new Vector2(300f, 20f);
+                break;
+            case "screen resized":
+                Screen.SetResolution(600, 900);
+                break;
+            case "camera moved":
+                camera.transform.position = new Vector3(0f, 5f, -5f);
+                break;
+            case "camera zoomed":
+                camera.fieldOfView = 40f;
+                break;
+            default:
+                new GameObject("Other").AddComponent<Camera>();
+                break;
+        }
+
+        _world.Step(0.02f);
+        Assert.Equal(new[] { "w:Update" }, Updates());
+        Assert.True(r.updatesEachFrame);
+    }
 }

@@ -331,6 +331,13 @@ public class TriggerTests
             parents.Add(parent);
         }
 
+        // Two of the holders move as one body now and then: their colliders never meet each other while they do.
+        var holders = new[] { parents[0].AddComponent<Rigidbody>(), parents[1].AddComponent<Rigidbody>() };
+        foreach (var holder in holders)
+        {
+            holder.isKinematic = true;
+        }
+
         for (var i = 0; i < 120; i++)
         {
             var go = new GameObject($"C{i}") { layer = rng.Next(3) };
@@ -353,6 +360,21 @@ public class TriggerTests
             colliders.Add(c);
         }
 
+        // A huddle under each holder, so that pairs within one body are there to come and go.
+        foreach (var holder in holders)
+        {
+            for (var i = 0; i < 4; i++)
+            {
+                var go = new GameObject($"{holder.name}.{i}");
+                go.transform.SetParent(holder.transform, false);
+                go.transform.localPosition = new Vector3(i * 0.3f, 0, 0);
+                var c = go.AddComponent<SphereCollider>();
+                c.isTrigger = i % 2 == 0;
+                go.AddComponent<Overlaps>();
+                colliders.Add(c);
+            }
+        }
+
         var floor = StaticBox("Floor", new Vector3(0, -1.5f, 0), new Vector3(40, 1, 40));
         floor.gameObject.AddComponent<Overlaps>();
         colliders.Add(floor);
@@ -365,8 +387,12 @@ public class TriggerTests
             {
                 var c = colliders[rng.Next(colliders.Count)];
                 var t = c.transform;
-                switch (rng.Next(9))
+                switch (rng.Next(10))
                 {
+                    case 8:
+                        var held = holders[rng.Next(holders.Length)];
+                        held.enabled = !held.enabled;
+                        break;
                     case 0:
                     case 1:
                         t.position += new Vector3((float)(rng.NextDouble() - 0.5) * 3f, 0, (float)(rng.NextDouble() - 0.5) * 3f);
@@ -420,7 +446,8 @@ public class TriggerTests
                     var meet = !ReferenceEquals(a, b) && a.enabled && b.enabled
                         && !physics.GetIgnoreLayerCollision(a.gameObject.layer, b.gameObject.layer)
                         && (a.excludeLayers & (1 << b.gameObject.layer)) == 0 && (b.excludeLayers & (1 << a.gameObject.layer)) == 0
-                        && (a.isTrigger || b.isTrigger) && Narrow.Collide(a._shape, b._shape, out _, out _);
+                        && (a.isTrigger || b.isTrigger) && !(a.attachedRigidbody is { } body && ReferenceEquals(body, b.attachedRigidbody))
+                        && Narrow.Collide(a._shape, b._shape, out _, out _);
                     expected += meet ? 1 : 0;
                     Assert.True(meet == seen.Contains(b), $"frame {frame}: {a.name} and {b.name} overlap {meet}, reported {seen.Contains(b)}");
                 }
