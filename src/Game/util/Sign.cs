@@ -18,9 +18,13 @@ public class Sign : Behaviour
     public bool show = true;
 
     private Tween _tween;
+    private StillView _still;
+    private Action<int>? _wake;
 
     protected override void OnEnable()
     {
+        _still.Reset();
+        updatesEachFrame = true;
         _tween.Kill();
         var rest = transform.localScale;
         transform.localScale = new Vector3(ShownScale);
@@ -34,7 +38,8 @@ public class Sign : Behaviour
             return;
         }
 
-        if (Camera.main is { } camera)
+        var camera = Camera.main;
+        if (camera is not null)
         {
             transform.rotation = camera.transform.rotation;
         }
@@ -51,6 +56,19 @@ public class Sign : Behaviour
             _tween.Kill();
             _tween = transform.TweenScale(0f, TweenSeconds);
             show = false;
+        }
+
+        // Facing a view that stands still, with no grow or shrink under way: sleep until the view, the sign or
+        // the container's count changes.
+        if (camera is not null && _still.Held(camera, transform))
+        {
+            if (_wake is null)
+            {
+                _wake = _ => updatesEachFrame = true;
+                container.RegisterOnStackAmountChangedAction(_wake);
+            }
+
+            _still.Sleep(this, transform);
         }
     }
 }
