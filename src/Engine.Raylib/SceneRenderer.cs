@@ -13,6 +13,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
 {
     private const int InstanceThreshold = 6;
 
+    // Room made up front for the draw groups and the renderers in view, so that new meshes, materials and levels of
+    // detail coming into view (an unlock growing in) take what is there instead of allocating in the frame.
+    private const int GroupsUpFront = 512;
+    private const int InViewUpFront = 4096;
+
     private readonly GpuResources _gpu = new();
     private readonly LitShader _lit;
     private readonly LitShader _litInstanced;
@@ -23,21 +28,35 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly TextDrawer _text;
     private readonly UiRenderer _ui;
     private readonly ParticleRenderer _particles = new();
-    private readonly Dictionary<(Mesh, Material), DrawGroup> _groups = new();
-    private readonly List<DrawGroup> _activeGroups = new();
+    private readonly Dictionary<(Mesh, Material), DrawGroup> _groups = new(GroupsUpFront);
+    private readonly Stack<DrawGroup> _spareGroups = new(GroupsUpFront);
+    private readonly List<DrawGroup> _activeGroups = new(GroupsUpFront);
     private readonly Vector4[] _frustum = new Vector4[6];
     private Vector4 _clipW;
     private float _pixelsPerUnit;
+
+    // This frame's renderers in view in the order met, then their transforms and depths laid out group after group.
+    private Visible[] _inView = new Visible[InViewUpFront];
+    private Matrix4x4[] _transforms = new Matrix4x4[InViewUpFront];
+    private float[] _depths = new float[InViewUpFront];
+
+    private struct Visible
+    {
+        public Matrix4x4 Transform;
+        public float Depth;
+        public DrawGroup Group;
+    }
 
     private sealed class DrawGroup
     {
         public Mesh Mesh = null!;
         public Material Material = null!;
-        public Matrix4x4[] Transforms = new Matrix4x4[8];
 
-        // Distance along the view of each member, nearest drawn first (farthest first when blended).
-        public float[] Depths = new float[8];
+        // This frame's members: a range of the shared transform and depth arrays, nearest drawn first (farthest first
+        // when blended), and how many of them are placed so far.
+        public int Start;
         public int Count;
+        public int Placed;
         public bool Active;
 
         // Largest member on screen this frame (pixels across) and whether the material blends.
@@ -54,6 +73,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _litInstanced = new LitShader(ShaderSource.Instanced(ShaderSource.LitVertex), lit, instanced: true);
         _shadows = new ShadowMapPass();
         _material = RL.Raylib.LoadMaterialDefault();
+        for (var i = 0; i < GroupsUpFront; i++)
+        {
+            _spareGroups.Push(new DrawGroup());
+        }
 
         var blobImage = RL.Raylib.GenImageGradientRadial(64, 64, 0.1f, new RL.Color(0, 0, 0, 120), new RL.Color(0, 0, 0, 0));
         _blob = RL.Raylib.LoadTextureFromImage(blobImage);
@@ -173,12 +196,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var group = r._drawGroup as DrawGroup;
             if (group is null || !ReferenceEquals(group.Mesh, mesh) || !ReferenceEquals(group.Material, material))
             {
-                if (!_groups.TryGetValue((mesh, material), out group))
-                {
-                    group = new DrawGroup { Mesh = mesh, Material = material };
-                    _groups.Add((mesh, material), group);
-                }
-
+                group = GroupOf(mesh, material);
                 r._drawGroup = group;
             }
 
@@ -191,20 +209,42 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
 
             group.Size = MathF.Max(group.Size, pixels);
-
-            if (group.Count == group.Transforms.Length)
+            group.Count++;
+            if (drawn == _inView.Length)
             {
-                Array.Resize(ref group.Transforms, group.Count * 2);
-                Array.Resize(ref group.Depths, group.Count * 2);
+                Array.Resize(ref _inView, drawn * 2);
+                _transforms = new Matrix4x4[drawn * 2];
+                _depths = new float[drawn * 2];
             }
 
-            group.Depths[group.Count] = group.Transparent ? -depth : depth;
-            group.Transforms[group.Count++] = Matrix4x4.Transpose(world);
-            drawn++;
+            ref var entry = ref _inView[drawn++];
+            entry.Transform = Matrix4x4.Transpose(world);
+            entry.Depth = group.Transparent ? -depth : depth;
+            entry.Group = group;
         }
 
         RenderersDrawn = drawn;
         SortGroups(_activeGroups);
+
+        // Each group takes the next range of the shared arrays, in drawing order.
+        var start = 0;
+        for (var g = 0; g < _activeGroups.Count; g++)
+        {
+            var group = _activeGroups[g];
+            group.Start = start;
+            group.Placed = 0;
+            start += group.Count;
+        }
+
+        for (var i = 0; i < drawn; i++)
+        {
+            ref var entry = ref _inView[i];
+            var group = entry.Group;
+            var at = group.Start + group.Placed++;
+            _transforms[at] = entry.Transform;
+            _depths[at] = entry.Depth;
+            entry.Group = null!;
+        }
 
         // Within a group too: in a stack seen from above the top item hides those under it, so it goes first.
         for (var g = 0; g < _activeGroups.Count; g++)
@@ -212,9 +252,22 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var group = _activeGroups[g];
             if (group.Count > 1)
             {
-                Array.Sort(group.Depths, group.Transforms, 0, group.Count);
+                Array.Sort(_depths, _transforms, group.Start, group.Count);
             }
         }
+    }
+
+    private DrawGroup GroupOf(Mesh mesh, Material material)
+    {
+        if (!_groups.TryGetValue((mesh, material), out var group))
+        {
+            group = _spareGroups.Count > 0 ? _spareGroups.Pop() : new DrawGroup();
+            group.Mesh = mesh;
+            group.Material = material;
+            _groups.Add((mesh, material), group);
+        }
+
+        return group;
     }
 
     /// <summary>
@@ -308,9 +361,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             _litInstanced.SetMaterial(uv, m.lit);
             _material.Shader = _litInstanced.Shader;
-            fixed (Matrix4x4* p = group.Transforms)
+            fixed (Matrix4x4* p = _transforms)
             {
-                RL.Raylib.DrawMeshInstanced(mesh, _material, p, group.Count);
+                RL.Raylib.DrawMeshInstanced(mesh, _material, p + group.Start, group.Count);
             }
         }
         else
@@ -319,7 +372,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _material.Shader = _lit.Shader;
             for (var i = 0; i < group.Count; i++)
             {
-                RL.Raylib.DrawMesh(mesh, _material, group.Transforms[i]);
+                RL.Raylib.DrawMesh(mesh, _material, _transforms[group.Start + i]);
             }
         }
 

@@ -10,9 +10,10 @@ namespace Engine.Raylib;
 internal sealed unsafe class UiRenderer : IDisposable
 {
     private readonly TextDrawer _text;
-    private readonly Dictionary<Sprite, RL.Texture2D> _sprites = new(ReferenceEqualityComparer.Instance as IEqualityComparer<Sprite>);
-    private readonly List<Canvas> _canvases = new();
-    private readonly List<Graphic> _graphics = new();
+    // Sized up front: a panel or an icon shown for the first time mid-game adds to them without allocating.
+    private readonly Dictionary<Sprite, RL.Texture2D> _sprites = new(64, ReferenceEqualityComparer.Instance as IEqualityComparer<Sprite>);
+    private readonly List<Canvas> _canvases = new(64);
+    private readonly List<Graphic> _graphics = new(1024);
 
     public UiRenderer(TextDrawer text) => _text = text;
 

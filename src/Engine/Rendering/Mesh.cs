@@ -63,6 +63,20 @@ public sealed class Mesh
     /// <summary>A sphere of diameter 1 (a low-poly UV sphere), with coarser versions for small sizes on screen.</summary>
     public static Mesh Sphere => s_sphere ??= WithDetails(MeshBuilder.Sphere(12, 8), MeshBuilder.Sphere(8, 6), MeshBuilder.Sphere(5, 4));
 
+    /// <summary>
+    /// A UV sphere of diameter 1 with <paramref name="segments"/> around and <paramref name="rings"/> from pole to
+    /// pole, for shapes whose levels of detail differ from <see cref="Sphere"/>'s.
+    /// </summary>
+    public static Mesh CreateSphere(int segments, int rings)
+    {
+        if (segments is < 3 or > 64 || rings is < 2 or > 32)
+        {
+            throw new ArgumentOutOfRangeException(nameof(segments), $"A sphere of {segments} segments and {rings} rings is not possible (3-64 and 2-32).");
+        }
+
+        return MeshBuilder.Sphere(segments, rings);
+    }
+
     /// <summary>A cylinder of diameter 1 and height 2 centred on the origin, axis y, with coarser versions for small sizes on screen.</summary>
     public static Mesh Cylinder => s_cylinder ??= WithDetails(MeshBuilder.Cylinder(14), MeshBuilder.Cylinder(8), MeshBuilder.Cylinder(5));
 

@@ -16,6 +16,8 @@ public static class ItemTemplates
     /// <summary>The physics layer of a coin's solid body.</summary>
     public const int CoinLayer = 10;
 
+    private static Mesh? s_doughMesh;
+
     /// <summary>Builds every template and returns them in kind order.</summary>
     public static List<StackObjectBehaviour> BuildAll() => new()
     {
@@ -175,7 +177,29 @@ public static class ItemTemplates
 
     private static void DoughBall(Transform r)
     {
-        SceneKit.Solid("Dough", r, Mesh.Sphere, Palette.Dough, new Vector3(0, 0.11f, 0), new Vector3(0.4f, 0.22f, 0.4f));
+        SceneKit.Solid("Dough", r, DoughMesh, Palette.Dough, new Vector3(0, 0.11f, 0), new Vector3(0.4f, 0.22f, 0.4f));
+    }
+
+    /// <summary>
+    /// The dough ball's sphere. It is squashed to about half its width, so at its usual size on screen, in stacks of
+    /// ten, four rings from pole to pole draw the same outline as eight with half the triangles; the full sphere
+    /// comes back close up.
+    /// </summary>
+    public static Mesh DoughMesh => s_doughMesh ??= DoughLevels();
+
+    private static Mesh DoughLevels()
+    {
+        var full = Mesh.CreateSphere(12, 8);
+        var usual = Mesh.CreateSphere(12, 4);
+        var small = Mesh.CreateSphere(8, 4);
+        var tiny = Mesh.CreateSphere(5, 4);
+        full.lowDetail = usual;
+        full.lowDetailBelow = 64f;
+        usual.lowDetail = small;
+        usual.lowDetailBelow = 20f;
+        small.lowDetail = tiny;
+        small.lowDetailBelow = 12f;
+        return full;
     }
 
 }
