@@ -24,8 +24,22 @@ public sealed class StackObjectsContainerBehaviour : Behaviour
     /// <summary>The owner; set by <see cref="Init"/>.</summary>
     public IWithContainer owner = null!;
 
+    [SerializeField] private int _capacity = 10;
+    private Action? _onCapacityChanged;
+
     /// <summary>The limit for <see cref="AllStackObjectsAmount"/> that callers respect.</summary>
-    public int capacity = 10;
+    public int capacity
+    {
+        get => _capacity;
+        set
+        {
+            if (_capacity != value)
+            {
+                _capacity = value;
+                _onCapacityChanged?.Invoke();
+            }
+        }
+    }
 
     /// <summary>The worker that has claimed this container, or none; workers set and clear it, the container never reads it.</summary>
     public WorkerBehaviour? worker;
@@ -296,6 +310,9 @@ public sealed class StackObjectsContainerBehaviour : Behaviour
         action(_perTypeObjectAmountDict[type]);
         _onStackCountChangedActionDict[type] += action;
     }
+
+    /// <summary>Calls <paramref name="action"/> at every change of <see cref="capacity"/>.</summary>
+    public void RegisterOnCapacityChangedAction(Action? action) => _onCapacityChanged += action;
 
     /// <summary>Calls <paramref name="action"/> at once with <see cref="AllStackObjectsAmount"/>, then at every change.</summary>
     public void RegisterOnStackAmountChangedAction(Action<int>? action)

@@ -20,9 +20,14 @@ public class MaxSign : Behaviour
 
     private Tween _tween;
     private Action? _deactivate;
+    private StillView _still;
+    private Action<int>? _wakeOnCount;
+    private Action? _wakeOnCapacity;
 
     protected override void OnEnable()
     {
+        _still.Reset();
+        updatesEachFrame = true;
         if (maxText is null)
         {
             return;
@@ -40,7 +45,8 @@ public class MaxSign : Behaviour
             return;
         }
 
-        if (Camera.main is { } camera)
+        var camera = Camera.main;
+        if (camera is not null)
         {
             maxText.transform.rotation = camera.transform.rotation;
         }
@@ -59,6 +65,21 @@ public class MaxSign : Behaviour
             _deactivate ??= Deactivate;
             _tween = maxText.transform.TweenScale(0f, TweenSeconds).OnComplete(_deactivate);
             show = false;
+        }
+
+        // Facing a view that stands still, with no grow or shrink under way: sleep until the view, the marker,
+        // the container's count or its capacity changes.
+        if (camera is not null && _still.Held(camera, maxText.transform))
+        {
+            if (_wakeOnCount is null)
+            {
+                _wakeOnCount = _ => updatesEachFrame = true;
+                _wakeOnCapacity = () => updatesEachFrame = true;
+                container.RegisterOnStackAmountChangedAction(_wakeOnCount);
+                container.RegisterOnCapacityChangedAction(_wakeOnCapacity);
+            }
+
+            _still.Sleep(this, maxText.transform);
         }
     }
 

@@ -74,6 +74,17 @@ public sealed class SignTests : IDisposable
         _game.StepSeconds(0.3f);
         Assert.True(sign.maxText!.activeSelf);
         Assert.True(sign.show);
+
+        // Asleep over a full stack, it still hears the capacity grow (an upgrade) and shrink again.
+        _game.StepSeconds(1f);
+        Assert.False(sign.updatesEachFrame);
+        _container.capacity = 5;
+        _game.StepSeconds(0.3f);
+        Assert.False(sign.maxText.activeSelf);
+        _game.StepSeconds(1f);
+        _container.capacity = 3;
+        _game.StepSeconds(0.3f);
+        Assert.True(sign.maxText.activeSelf);
     }
 
     [Theory]
