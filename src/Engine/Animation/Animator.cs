@@ -33,6 +33,17 @@ public sealed class Animator : Behaviour
         return (int)h;
     }
 
+    // Room for a character's parameters, made as it is created: a copy's lists are only as long as its template's,
+    // so a parameter first set in play (a worker's first seat) would grow them.
+    internal override void EngineAwake()
+    {
+        base.EngineAwake();
+        _hashes.EnsureCapacity(ParameterRoom);
+        _values.EnsureCapacity(ParameterRoom);
+    }
+
+    private const int ParameterRoom = 16;
+
     /// <summary>Number of parameters set so far.</summary>
     public int parameterCount => _hashes.Count;
 

@@ -45,6 +45,24 @@ internal sealed class CellGrid
         Layers = 0;
     }
 
+    /// <summary>
+    /// Makes room for at least <paramref name="entries"/> cell entries in <paramref name="cells"/> cells, so
+    /// listing that many allocates nothing. The table is kept at most half full.
+    /// </summary>
+    public void Reserve(int entries, int cells)
+    {
+        while (_keys.Length < cells * 2)
+        {
+            Grow();
+        }
+
+        if (_entrySlot.Length < entries)
+        {
+            Array.Resize(ref _entrySlot, entries);
+            Array.Resize(ref _entryNext, entries);
+        }
+    }
+
     public static int Cell(float v) => (int)MathF.Floor(v * InvCell);
 
     /// <summary>True when the box spans so many cells that it is listed with the large boxes.</summary>

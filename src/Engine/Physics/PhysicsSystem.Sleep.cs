@@ -31,6 +31,21 @@ public sealed partial class PhysicsSystem
         }
     }
 
+    // Room for this many wake boxes and queued queries (a crowd leaving at once, a heap of coins picked up).
+    private void ReserveWakes(int count)
+    {
+        if (_wakeLo.Length < count)
+        {
+            Array.Resize(ref _wakeLo, count);
+            Array.Resize(ref _wakeHi, count);
+        }
+
+        if (_queryQueue.Length < count)
+        {
+            Array.Resize(ref _queryQueue, count);
+        }
+    }
+
     /// <summary>Wakes every body in the next step (the rules they rested under changed).</summary>
     private void WakeAllNextStep() => _wakeAll = true;
 

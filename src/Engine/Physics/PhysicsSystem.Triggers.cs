@@ -15,6 +15,27 @@ public sealed partial class PhysicsSystem
     private int _triggerPass;
     private bool _triggerFull = true;
 
+    // Room for this many trigger overlaps in both pass buffers (they swap every pass) and as many changed colliders.
+    private void ReserveTriggerPairs(int count)
+    {
+        if (_curKeys.Length < count)
+        {
+            Array.Resize(ref _curKeys, count);
+            Array.Resize(ref _curPairs, count);
+        }
+
+        if (_prevKeys.Length < count)
+        {
+            Array.Resize(ref _prevKeys, count);
+            Array.Resize(ref _prevPairs, count);
+        }
+
+        if (_changed.Length < count)
+        {
+            Array.Resize(ref _changed, count);
+        }
+    }
+
     // Up to this many changed colliders check every slot directly; more build the grid.
     private const int DirectChecks = 24;
 

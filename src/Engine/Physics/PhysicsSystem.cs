@@ -51,6 +51,20 @@ public sealed partial class PhysicsSystem : IWorldSystem, IFixedStepSystem
     /// <summary>The live colliders, in registration order (do not keep the list across frames).</summary>
     public IReadOnlyList<Collider> colliders => _colliders;
 
+    /// <summary>
+    /// Makes room in the step's tables for <paramref name="count"/> colliders, each listed in a few cells, so that
+    /// many coming into play at once (a crowd of customers, a heap of coins) allocate nothing. Call it while loading.
+    /// </summary>
+    public void Reserve(int count)
+    {
+        _colliders.EnsureCapacity(count);
+        EnsureSlots(count);
+        _contactGrid.Reserve(count * 4, count * 2);
+        _triggerGrid.Reserve(count * 4, count * 2);
+        ReserveTriggerPairs(count);
+        ReserveWakes(count);
+    }
+
     internal bool AttachmentsDirty => _attachDirty;
 
     /// <summary>Bodies the step moves: the live ones that are not kinematic (for tests and benchmarks).</summary>

@@ -111,6 +111,17 @@ public sealed class KeyValueStore : IDisposable
         _pending[key] = null;
     }
 
+    /// <summary>
+    /// Makes room for <paramref name="keys"/> keys in the values and in a frame's writes, so that the keys a game
+    /// adds as it goes (one per station and character count) allocate nothing. Call it while loading.
+    /// </summary>
+    public void Reserve(int keys)
+    {
+        _values.EnsureCapacity(keys);
+        _pending.EnsureCapacity(keys);
+        _batch.EnsureCapacity(keys);
+    }
+
     /// <summary>Every key with a readable value and that value.</summary>
     public IReadOnlyDictionary<string, int> Values => _values;
 

@@ -3,8 +3,11 @@ namespace Engine.Storage;
 /// <summary>A backend in memory: it outlives the stores opened on it, so a test can "restart" the game.</summary>
 public sealed class MemoryBackend : IKeyValueBackend
 {
-    private readonly Dictionary<string, int> _committed = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, int> _committed;
     private readonly Dictionary<string, string> _bad = new(StringComparer.Ordinal);
+
+    /// <summary>Creates an empty save with room for <paramref name="capacity"/> keys.</summary>
+    public MemoryBackend(int capacity = 0) => _committed = new Dictionary<string, int>(capacity, StringComparer.Ordinal);
 
     /// <summary>The committed values.</summary>
     public IReadOnlyDictionary<string, int> Committed => _committed;

@@ -36,7 +36,8 @@ internal sealed class TweenCore
     public float Elasticity;
 
     // Sequences.
-    public readonly List<SequenceStep> Steps = new();
+    // Room for a short sequence, made with the pooled core, so that a core's first sequence allocates nothing.
+    public readonly List<SequenceStep> Steps = new(4);
     public double SequenceLength;
     public int Cycle;
 

@@ -42,6 +42,17 @@ public class CustomerBehaviour : AIBehaviour
     private bool _inCar;
     private bool _leaving;
 
+    // Made with the customer, so stepping out of a car and driving off allocate nothing.
+    private readonly Action _stepOut;
+    private readonly Action _recycle;
+
+    /// <summary>Creates the customer's component.</summary>
+    public CustomerBehaviour()
+    {
+        _stepOut = StepOut;
+        _recycle = Recycle;
+    }
+
     /// <summary>The visible body, which bounces at every purchase.</summary>
     public Transform BounceTarget => animator.transform;
 
@@ -75,7 +86,7 @@ public class CustomerBehaviour : AIBehaviour
 
         _inCar = true;
         ShowBody(false);
-        carAnime.DriveIn(from, seconds, StepOut);
+        carAnime.DriveIn(from, seconds, _stepOut);
     }
 
     /// <summary>The creation step: a fresh identity, the container, then what it wants.</summary>
@@ -205,7 +216,7 @@ public class CustomerBehaviour : AIBehaviour
 
         _leaving = true;
         ShowBody(false);
-        carAnime.DriveOff(CustomerManager.Instance.CarLaneOut, CustomerManager.Instance.carDriveSeconds, Recycle);
+        carAnime.DriveOff(CustomerManager.Instance.CarLaneOut, CustomerManager.Instance.carDriveSeconds, _recycle);
     }
 
     private void Recycle() => CustomerManager.Instance.RecycleCustomer(this);

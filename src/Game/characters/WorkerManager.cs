@@ -16,7 +16,7 @@ public sealed class WorkerManager : ManagerBase<WorkerManager>
     public Transform[] workerRootTrans = [];
 
     /// <summary>The workers seated now.</summary>
-    public List<WorkerBehaviour> sitWorkers = new();
+    public List<WorkerBehaviour> sitWorkers = new(8);
 
     private List<WorkerBehaviour> _workers = null!;
     private float _lastGenerateTime;

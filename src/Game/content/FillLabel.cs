@@ -29,6 +29,7 @@ public sealed class FillLabel : Behaviour
 
     private int _count = -1;
     private int _capacity = -1;
+    private int _formedFor = -1;
 
     /// <summary>Adds a label to a container; it lives beside the container, under <paramref name="parent"/>.</summary>
     public static FillLabel AddTo(StackObjectsContainerBehaviour container, Transform parent, float nearPlayer = 0f)
@@ -87,6 +88,17 @@ public sealed class FillLabel : Behaviour
         var items = container.IsInitialized ? container.StackObjects : null;
         var count = items?.Count ?? 0;
         var capacity = container.capacity;
+        if (capacity != _formedFor)
+        {
+            // Every text of a new capacity is formed at once (in the first frame, or at an upgrade), not one at a
+            // time in play as the stack first reaches each count.
+            _formedFor = capacity;
+            for (var n = 1; n < capacity; n++)
+            {
+                Format(n, capacity);
+            }
+        }
+
         var show = count > 0 && count < capacity && Near();
         if (plate.activeSelf != show)
         {

@@ -182,6 +182,10 @@ public static class KitchenLineContent
         spill.gravityModifier = 0.25f;
         spill.shape = ParticleShape.Sphere;
         spill.shapeRadius = 0.15f;
+
+        // Two puffs at most are in the air at once; the buffer is made now, not at the first cooking move.
+        spill.maxParticles = 32;
+        spill.ReserveParticles();
         chef.spillage = spill;
 
         // Asleep: Zs drift up beside the head, with a few soft bubbles.
@@ -197,6 +201,8 @@ public static class KitchenLineContent
         bubbles.shape = ParticleShape.Cone;
         bubbles.shapeAngle = 15f;
         bubbles.shapeRadius = 0.05f;
+        bubbles.maxParticles = 16;
+        bubbles.ReserveParticles();
         SleepZs.AddTo(face);
         face.SetActive(false);
         chef.sleepFace = bubbles;
@@ -245,6 +251,8 @@ public static class KitchenLineContent
         smoke.shape = ParticleShape.Cone;
         smoke.shapeAngle = 12f;
         smoke.shapeRadius = 0.08f;
+        smoke.maxParticles = 48;
+        smoke.ReserveParticles();
         zone.AddComponent<FireDoor>().Smoke = smoke;
     }
 

@@ -1,11 +1,18 @@
+using Engine.Physics;
 using Engine.Rendering;
 using Engine.Tweening;
 
 /// <summary>The restaurant: the kitchen room, the player, the managers, the camera, the HUD and the unlockable objects.</summary>
 public sealed class RestaurantScene : IScene
 {
-    // Tweens made while loading: a full restaurant paying off a box ran about 200 at once.
-    private const int TweensAtOnce = 512;
+    // Tweens made while loading: a full restaurant paying off a box ran about 200 at once, and every coin that was
+    // ever thrown keeps a spin.
+    private const int TweensAtOnce = 1024;
+
+    private const int SaveKeys = 2048;
+
+    // Colliders made room for while loading: the scenery, a crowd of customers and a few hundred loose coins.
+    private const int CollidersAtOnce = 1024;
 
     /// <inheritdoc/>
     public string Name => "Restaurant";
@@ -88,6 +95,12 @@ public sealed class RestaurantScene : IScene
         // An item in motion runs up to three tweens (a jump or a slide, a turn, a landing punch): as many as a busy
         // restaurant runs at once, with a heap of coins picked up, are made while loading.
         World.Current.GetSystem<TweenSystem>().Reserve(TweensAtOnce);
+
+        // The save's keys: two a node, one a kind for every stack, a few a character (two thousand is ample).
+        World.Current.Store.Reserve(SaveKeys);
+
+        // Colliders: the scenery, a crowd of customers and a few hundred coins lying about.
+        World.Current.GetSystem<PhysicsSystem>().Reserve(CollidersAtOnce);
         managers.AddComponent<UpgradeManager>();
         managers.AddComponent<ProcessingMachineManager>();
         managers.AddComponent<PlayerManager>().playerBehaviour = player;

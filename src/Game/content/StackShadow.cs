@@ -9,7 +9,7 @@ public sealed class StackShadow : Behaviour
     /// <summary>The shadow, on the container's object.</summary>
     public GroundShadow? shadow;
 
-    private Action<int>? _wake;
+    private StackObjectsContainerBehaviour? _heard;
 
     /// <summary>Adds the shadow to a carrier's container object (the character's own shadow covers its feet).</summary>
     public static StackShadow AddTo(StackObjectsContainerBehaviour container, float radius = 0.32f)
@@ -39,14 +39,13 @@ public sealed class StackShadow : Behaviour
         }
 
         // Only the stack's count changes the answer: sleep until it changes.
-        if (container.IsInitialized)
+        if (!ReferenceEquals(_heard, container) && container.WakeOnChange(this))
         {
-            if (_wake is null)
-            {
-                _wake = _ => updatesEachFrame = true;
-                container.RegisterOnStackAmountChangedAction(_wake);
-            }
+            _heard = container;
+        }
 
+        if (container.IsInitialized && ReferenceEquals(_heard, container))
+        {
             updatesEachFrame = false;
         }
     }

@@ -28,8 +28,16 @@ public sealed class CarAnime : Behaviour
     private Tween _left;
     private Tween _right;
     private Tween _drive;
-    private Action<float>? _setLeft;
-    private Action<float>? _setRight;
+    // Made with the car, so its first door swing allocates nothing.
+    private readonly Action<float> _setLeft;
+    private readonly Action<float> _setRight;
+
+    /// <summary>Creates the car's component.</summary>
+    public CarAnime()
+    {
+        _setLeft = SetLeft;
+        _setRight = SetRight;
+    }
 
     /// <summary>Opens both doors over half a second.</summary>
     public void Open()
@@ -37,14 +45,14 @@ public sealed class CarAnime : Behaviour
         // A door still on its way is stopped first, or two rotations would fight over it.
         KillDoors();
         _left = leftDoor.TweenLocalRotate(new Vector3(0f, OpenAngle, 0f), DoorSeconds, RotateMode.Shortest);
-        _right = Swing(rightDoor, -OpenAngle, _setRight ??= SetRight);
+        _right = Swing(rightDoor, -OpenAngle, _setRight);
     }
 
     /// <summary>Closes both doors over half a second.</summary>
     public void Close()
     {
         KillDoors();
-        _left = Swing(leftDoor, 0f, _setLeft ??= SetLeft);
+        _left = Swing(leftDoor, 0f, _setLeft);
         _right = rightDoor.TweenLocalRotate(Vector3.Zero, DoorSeconds, RotateMode.Shortest);
     }
 

@@ -18,6 +18,7 @@ public class StackObjectProcessMachineBehaviour : StackObjectInteractorBase
     /// <summary>The belt texture's scroll while the output side moves, in texture units per second.</summary>
     public const float BeltScrollSpeed = 0.48f;
 
+    private const int BeltRoom = 32;
     private const float JumpPower = 0.2f;
     private const float JumpDuration = 0.5f;
     private const string InputKeyFormat = "{0}{1}BeltInputCount";
@@ -42,12 +43,17 @@ public class StackObjectProcessMachineBehaviour : StackObjectInteractorBase
     /// <summary>The belt scroll of this frame, in texture units per second: <see cref="BeltScrollSpeed"/> while the output side moves, else 0.</summary>
     public float beltSpeed = BeltScrollSpeed;
 
-    private readonly List<StackObjectBehaviour> _processingToStartObjectList = new();
-    private readonly List<StackObjectBehaviour> _processingToCenterObjectList = new();
-    private readonly List<StackObjectBehaviour> _processingToEndObjectList = new();
+    // Room for a belt's worth of items each, so a busy belt allocates nothing.
+    private readonly List<StackObjectBehaviour> _processingToStartObjectList = new(BeltRoom);
+    private readonly List<StackObjectBehaviour> _processingToCenterObjectList = new(BeltRoom);
+    private readonly List<StackObjectBehaviour> _processingToEndObjectList = new(BeltRoom);
     private float _lastIntervalTime;
     private float _lastWaitTime;
-    private Action? _onJumpComplete;
+    // Made with the machine, so its first item allocates nothing.
+    private readonly Action _onJumpComplete;
+
+    /// <summary>Creates the machine's component.</summary>
+    public StackObjectProcessMachineBehaviour() => _onJumpComplete = OnJumpComplete;
 
     // Belt counts per kind, as stored; the keys are formed once the input's owner is known.
     private readonly int[] _inputOnBelt = new int[s_kinds.Length];
@@ -139,7 +145,7 @@ public class StackObjectProcessMachineBehaviour : StackObjectInteractorBase
         ChangeOnBelt(_inputOnBelt, _inputKeys!, stackObject.type, 1);
 
         // Every jump lasts as long, so they land in the order they began: the oldest one is done.
-        stackObject.DoLocalJump(startPointTrans.localPosition, JumpPower, JumpDuration, _onJumpComplete ??= OnJumpComplete);
+        stackObject.DoLocalJump(startPointTrans.localPosition, JumpPower, JumpDuration, _onJumpComplete);
     }
 
     private void OnJumpComplete()

@@ -9,7 +9,8 @@ public sealed class VendingMachineManager : ManagerBase<VendingMachineManager>
     private List<VendingMachineBehaviour> _vendingMachines = new();
 
     // The endless spin of each coin that was ever thrown; a coin reused from the pool keeps its one spin.
-    private readonly Dictionary<StackObjectBehaviour, Tween> _spins = new();
+    // One spin a coin: room for every coin the pool makes for a full restaurant, so throwing one allocates nothing.
+    private readonly Dictionary<StackObjectBehaviour, Tween> _spins = new(512);
 
     /// <summary>The registered counters, in order of registration.</summary>
     public IReadOnlyList<VendingMachineBehaviour> VendingMachines => _vendingMachines;

@@ -19,10 +19,14 @@ public class MaxSign : Behaviour
     public bool show = true;
 
     private Tween _tween;
-    private Action? _deactivate;
+
+    // Made with the sign, so its first shrink allocates nothing.
+    private readonly Action _deactivate;
     private StillView _still;
-    private Action<int>? _wakeOnCount;
-    private Action? _wakeOnCapacity;
+    private StackObjectsContainerBehaviour? _heard;
+
+    /// <summary>Creates the sign's component.</summary>
+    public MaxSign() => _deactivate = Deactivate;
 
     protected override void OnEnable()
     {
@@ -62,25 +66,26 @@ public class MaxSign : Behaviour
         if (container.AllStackObjectsAmount < container.capacity && show)
         {
             _tween.Kill();
-            _deactivate ??= Deactivate;
             _tween = maxText.transform.TweenScale(0f, TweenSeconds).OnComplete(_deactivate);
             show = false;
         }
 
         // Facing a view that stands still, with no grow or shrink under way: sleep until the view, the marker,
         // the container's count or its capacity changes.
-        if (camera is not null && _still.Held(camera, maxText.transform))
+        if (camera is not null && _still.Held(camera, maxText.transform) && Heard())
         {
-            if (_wakeOnCount is null)
-            {
-                _wakeOnCount = _ => updatesEachFrame = true;
-                _wakeOnCapacity = () => updatesEachFrame = true;
-                container.RegisterOnStackAmountChangedAction(_wakeOnCount);
-                container.RegisterOnCapacityChangedAction(_wakeOnCapacity);
-            }
-
             _still.Sleep(this, maxText.transform);
         }
+    }
+
+    private bool Heard()
+    {
+        if (!ReferenceEquals(_heard, container) && container!.WakeOnChange(this))
+        {
+            _heard = container;
+        }
+
+        return ReferenceEquals(_heard, container);
     }
 
     private void Deactivate() => maxText?.SetActive(false);

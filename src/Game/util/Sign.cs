@@ -19,7 +19,7 @@ public class Sign : Behaviour
 
     private Tween _tween;
     private StillView _still;
-    private Action<int>? _wake;
+    private StackObjectsContainerBehaviour? _heard;
 
     protected override void OnEnable()
     {
@@ -60,15 +60,19 @@ public class Sign : Behaviour
 
         // Facing a view that stands still, with no grow or shrink under way: sleep until the view, the sign or
         // the container's count changes.
-        if (camera is not null && _still.Held(camera, transform))
+        if (camera is not null && _still.Held(camera, transform) && Heard())
         {
-            if (_wake is null)
-            {
-                _wake = _ => updatesEachFrame = true;
-                container.RegisterOnStackAmountChangedAction(_wake);
-            }
-
             _still.Sleep(this, transform);
         }
+    }
+
+    private bool Heard()
+    {
+        if (!ReferenceEquals(_heard, container) && container!.WakeOnChange(this))
+        {
+            _heard = container;
+        }
+
+        return ReferenceEquals(_heard, container);
     }
 }

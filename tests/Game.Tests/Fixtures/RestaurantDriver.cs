@@ -21,7 +21,7 @@ public sealed class RestaurantDriver : IDisposable
     }
 
     /// <summary>The save; it outlives the world across <see cref="Restart"/>.</summary>
-    public MemoryBackend Save { get; } = new();
+    public MemoryBackend Save { get; } = new(capacity: 2048);
 
     /// <summary>The running world.</summary>
     public World World { get; private set; }

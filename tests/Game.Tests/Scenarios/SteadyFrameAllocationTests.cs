@@ -4,8 +4,9 @@ namespace Game.Tests.Scenarios;
 
 /// <summary>
 /// A frame of the full restaurant allocates nothing: payments into a cost box, the unlock it completes with its
-/// close-up and growth, customers buying and paying, workers carrying. The same kind of unlock is played once first,
-/// so what is measured is the game's own work and not a first call's.
+/// close-up and growth, customers buying and paying, coins thrown and picked up, workers carrying, machines working.
+/// Each path is played once first, so what is measured is the game's own work and not a first call's. A customer is
+/// still made for each visit, so the frames in which one comes or goes are left out of the sales count.
 /// </summary>
 public sealed class SteadyFrameAllocationTests
 {
@@ -83,6 +84,61 @@ public sealed class SteadyFrameAllocationTests
         Assert.False(CameraManager.Instance.IsPlaying, "the close-up still plays");
     }
 
+    // Walks the player over every coin lying loose (a frame on each), as a player picking up the takings; returns how many.
+    private static int CollectCoins(Action frame)
+    {
+        var collected = 0;
+        var player = RestaurantDriver.Player.transform;
+        for (var guard = 0; guard < 1000; guard++)
+        {
+            StackObjectBehaviour? loose = null;
+            foreach (var item in StackObjectsManager.Instance.Pool)
+            {
+                if (item.type == StackObjectType.Money && item.canBeCollectBySelfTrigger && item.gameObject.activeInHierarchy)
+                {
+                    loose = item;
+                    break;
+                }
+            }
+
+            if (loose is null)
+            {
+                break;
+            }
+
+            var p = loose.transform.position;
+            player.position = new Vector3(p.X, 0f, p.Z);
+            frame();
+            frame();
+            collected += loose.canBeCollectBySelfTrigger ? 0 : 1;
+        }
+
+        player.position = new Vector3(0f, 0f, 2f);
+        return collected;
+    }
+
+    private static void Stock()
+    {
+        static void Fill(StackObjectsContainerBehaviour container, StackObjectType kind)
+        {
+            while (container.AllStackObjectsAmount < container.capacity)
+            {
+                container.AddObjectByType(kind);
+            }
+        }
+
+        foreach (var counter in VendingMachineManager.Instance.VendingMachines)
+        {
+            Fill(counter.Container!, counter.type);
+        }
+
+        foreach (var machine in ProcessingMachineManager.Instance.Machines)
+        {
+            Fill(machine.originContainer, machine.targetType == StackObjectType.PizzaBox ? StackObjectType.Dough : StackObjectType.RawMaterial);
+            Fill(machine.targetContainer, machine.targetType);
+        }
+    }
+
     // Plays the full restaurant, counting what every frame allocates while <see cref="Measuring"/> is set.
     private sealed class Play(RestaurantDriver game)
     {
@@ -94,6 +150,11 @@ public sealed class SteadyFrameAllocationTests
 
         public List<string> Allocating { get; } = new();
 
+        /// <summary>Frames in which a customer came or went are left out of the count (a customer is still made for each visit).</summary>
+        public bool SkipVisits { get; set; }
+
+        public int Skipped { get; private set; }
+
         public void Frame()
         {
             if (!Measuring)
@@ -102,9 +163,17 @@ public sealed class SteadyFrameAllocationTests
                 return;
             }
 
+            var customers = CustomerManager.Instance;
+            var (count, last) = (customers.Customers.Count, customers.LastGenerateTime);
             var before = GC.GetAllocatedBytesForCurrentThread();
             game.World.Step(RestaurantDriver.Frame);
             var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (SkipVisits && (customers.Customers.Count != count || customers.LastGenerateTime != last))
+            {
+                Skipped++;
+                return;
+            }
+
             if (bytes > 0)
             {
                 Total += bytes;
@@ -142,6 +211,35 @@ public sealed class SteadyFrameAllocationTests
         PayOff(MeasuredBox, play.Frame);
         play.For(5f);
         play.Measuring = false;
+        play.AssertNothingAllocated();
+    }
+
+    [Fact]
+    public void Sales_around_the_counters_and_picking_up_the_takings_allocate_nothing()
+    {
+        var save = FullSave();
+        using var game = new RestaurantDriver(store => save.ForEach(kv => store.SetInt(kv.Key, kv.Value)));
+        var play = new Play(game);
+
+        // Stock on every counter and machine, so customers buy, workers carry and machines work from the start.
+        // Coins are left to pile up first (more than lie about later), then picked up once.
+        Stock();
+        play.For(12f);
+        CollectCoins(play.Frame);
+        play.For(2f);
+
+        play.Measuring = true;
+        play.SkipVisits = true;
+        var collected = 0;
+        for (var round = 0; round < 4; round++)
+        {
+            play.For(3f);
+            collected += CollectCoins(play.Frame);
+        }
+
+        play.Measuring = false;
+        Assert.True(collected > 20, $"customers paid only {collected} coins while measured");
+        Assert.InRange(play.Skipped, 2, play.Measured / 10);
         play.AssertNothingAllocated();
     }
 }
