@@ -52,9 +52,15 @@ public sealed class AutopilotRoute
 
         Prepare(grid, navigation.gridVersion);
         Array.Clear(_zone);
+
+        // Standing in a zone already, or heading into one: no toll for that zone itself. A zone beside it, even one
+        // that touches it, keeps its toll: crossing it would fill the cook's hands or take its money on the way.
         foreach (var (min, max) in _avoid)
         {
-            Mark(min, max);
+            if (!Contains(min, max, from) && !Contains(min, max, to))
+            {
+                Mark(min, max);
+            }
         }
 
         var start = Nearest(from);
@@ -64,9 +70,6 @@ public sealed class AutopilotRoute
             return false;
         }
 
-        // Standing in a zone already, or heading into one: no toll for the zone itself.
-        ClearZoneAround(start);
-        ClearZoneAround(goal);
         if (!Search(start, goal))
         {
             return false;
@@ -174,34 +177,7 @@ public sealed class AutopilotRoute
         }
     }
 
-    // A zone the path starts or ends in is free of toll: flood the marked cells joined to it.
-    private void ClearZoneAround(int cell)
-    {
-        if (!_zone[cell])
-        {
-            return;
-        }
-
-        _cells.Clear();
-        _cells.Add(cell);
-        _zone[cell] = false;
-        for (var k = 0; k < _cells.Count; k++)
-        {
-            var c = _cells[k];
-            var x = c % _columns;
-            var z = c / _columns;
-            for (var d = 0; d < 4; d++)
-            {
-                var nx = x + s_dx[d];
-                var nz = z + s_dz[d];
-                if (nx >= 0 && nz >= 0 && nx < _columns && nz < _rows && _zone[(nz * _columns) + nx])
-                {
-                    _zone[(nz * _columns) + nx] = false;
-                    _cells.Add((nz * _columns) + nx);
-                }
-            }
-        }
-    }
+    private static bool Contains(Vector2 min, Vector2 max, Vector3 p) => p.X >= min.X && p.X <= max.X && p.Z >= min.Y && p.Z <= max.Y;
 
     private float Cost(int cell) => 1f + _edge[cell] + (_zone[cell] ? ZoneCost : 0f);
 

@@ -31,6 +31,17 @@ public sealed class RenderRegistry : IWorldSystem
     {
     }
 
+    /// <summary>
+    /// Makes room for this many live renderers, labels and ground shadows, so that objects shown in play (an unlock
+    /// growing in, a shower of coins) allocate nothing. Call it while loading.
+    /// </summary>
+    public void Reserve(int renderers, int labels, int groundShadows)
+    {
+        _renderers.EnsureCapacity(renderers);
+        _labels.EnsureCapacity(labels);
+        _groundShadows.EnsureCapacity(groundShadows);
+    }
+
     internal void StaticChanged() => staticVersion++;
 
     /// <summary>Starts or stops telling this registry about moves of a static caster's transform.</summary>

@@ -10,6 +10,9 @@ public class JoyStickPanel : Behaviour
     public const float Radius = 50f;
     private const float FollowSpeed = 5f;
 
+    /// <summary>How far (canvas units) a press on a button may shake before it counts as a drag that walks.</summary>
+    public const float ClickSlack = 25f;
+
     // Each axis of a diagonal key push is Radius / sqrt 2, so the push is as long as a straight one.
     private static readonly float s_diagonal = Radius / MathF.Sqrt(2f);
 
@@ -19,6 +22,7 @@ public class JoyStickPanel : Behaviour
     private RectTransform _stickRectClone = null!;
     private Vector3 _downPos;
     private bool _down;
+    private bool _onButton;
     private Action<Vector2>? _onJoyStickInput;
 
     // Read at every use: the canvas follows the window, and a window can be resized between presses.
@@ -74,16 +78,27 @@ public class JoyStickPanel : Behaviour
         // A press on the pause overlay belongs to the overlay: no knob under the dim, no walk after the resume.
         if (Input.GetMouseButtonDown(0) && !(PauseManager.Exists && PauseManager.Instance.IsPaused))
         {
-            _down = true;
             _downPos = Input.mousePosition;
-            _joyStickBackRect.anchoredPosition = Inside(ZelmorToolkit.ScreenToAnchorPos(_downPos, CanvasSize));
-            _stickRect.anchoredPosition = Vector2.Zero;
-            ShowJoyStickRender();
+
+            // A press on a button (a panel's row, the sound switch) is the button's while the hand only shakes: a
+            // click must not walk the cook off the zone that keeps the panel open. A real drag from it walks.
+            _onButton = OnButton(_downPos);
+            if (!_onButton)
+            {
+                Press();
+            }
+        }
+
+        if (_onButton && Input.GetMouseButton(0) && Vector2.Distance(ZelmorToolkit.ScreenToAnchorPos(Input.mousePosition, CanvasSize), ZelmorToolkit.ScreenToAnchorPos(_downPos, CanvasSize)) > ClickSlack)
+        {
+            _onButton = false;
+            Press();
         }
 
         if (Input.GetMouseButtonUp(0))
         {
             _down = false;
+            _onButton = false;
             HideJoyStickRender();
         }
 
@@ -124,6 +139,17 @@ public class JoyStickPanel : Behaviour
         var length = x != 0 && y != 0 ? s_diagonal : Radius;
         return new Vector2(x * length, y * length);
     }
+
+    private void Press()
+    {
+        _down = true;
+        _joyStickBackRect.anchoredPosition = Inside(ZelmorToolkit.ScreenToAnchorPos(_downPos, CanvasSize));
+        _stickRect.anchoredPosition = Vector2.Zero;
+        ShowJoyStickRender();
+    }
+
+    private static bool OnButton(Vector3 screen)
+        => World.Current.TryGetSystem<UIEventSystem>()?.Raycast(new Vector2(screen.X, screen.Y))?.GetComponentInParent<Button>() is not null;
 
     // The base's centre moved in just far enough that the whole base shows (a press in a corner).
     private Vector2 Inside(Vector2 origin)

@@ -98,14 +98,7 @@ public static class ItemTemplates
         var item = Item("Coin", StackObjectType.Money, 0.44f, render =>
         {
             var face = SceneKit.Node("Coin", render, new Vector3(0, 0.23f, 0)).transform;
-            SceneKit.Solid("Rim", face, Mesh.Cylinder, Palette.CoinEdge, Vector3.Zero, new Vector3(0.44f, 0.035f, 0.44f), new Vector3(90, 0, 0), castShadows: false);
-            SceneKit.Solid("Face", face, Mesh.Cylinder, Palette.Coin, Vector3.Zero, new Vector3(0.37f, 0.045f, 0.37f), new Vector3(90, 0, 0), castShadows: false);
-            foreach (var side in new[] { -1f, 1f })
-            {
-                SceneKit.Solid("Mark", face, Mesh.Cube, Palette.CoinEdge, new Vector3(0, 0, side * 0.046f), new Vector3(0.07f, 0.2f, 0.01f), castShadows: false);
-                SceneKit.Solid("Bar", face, Mesh.Cube, Palette.CoinEdge, new Vector3(0, 0.055f, side * 0.046f), new Vector3(0.16f, 0.045f, 0.01f), castShadows: false);
-                SceneKit.Solid("Bar", face, Mesh.Cube, Palette.CoinEdge, new Vector3(0, -0.055f, side * 0.046f), new Vector3(0.16f, 0.045f, 0.01f), castShadows: false);
-            }
+            SceneKit.Solid("Face", face, CoinModel.Mesh, CoinModel.Material, Vector3.Zero, new Vector3(0.44f, 0.045f, 0.44f), new Vector3(90, 0, 0), castShadows: false);
         });
         item.price = CoinPrice;
 

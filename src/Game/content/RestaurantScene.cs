@@ -11,6 +11,9 @@ public sealed class RestaurantScene : IScene
 
     private const int SaveKeys = 2048;
 
+    // Live renderers made room for while loading: the full restaurant passed 2,048 as its last unlock grew in.
+    private const int LiveRenderers = 8192;
+
     // Colliders made room for while loading: the scenery, a crowd of customers and a few hundred loose coins.
     private const int CollidersAtOnce = 1024;
 
@@ -98,6 +101,9 @@ public sealed class RestaurantScene : IScene
 
         // The save's keys: two a node, one a kind for every stack, a few a character (two thousand is ample).
         World.Current.Store.Reserve(SaveKeys);
+
+        // What is drawn: the whole restaurant unlocked, stacks full, a few hundred coins (each with its ground shadow).
+        World.Current.GetSystem<RenderRegistry>().Reserve(LiveRenderers, 256, 1024);
 
         // Colliders: the scenery, a crowd of customers and a few hundred coins lying about.
         World.Current.GetSystem<PhysicsSystem>().Reserve(CollidersAtOnce);

@@ -114,6 +114,47 @@ public sealed class JoyStickPanelTests : IDisposable
     }
 
     [Fact]
+    public void A_press_on_a_button_clicks_it_without_walking_while_the_hand_shakes_and_a_real_drag_from_it_walks()
+    {
+        var go = new GameObject("Row", _scene.Canvas.transform, rectTransform: true);
+        var rect = (RectTransform)go.transform;
+        rect.sizeDelta = new Vector2(300f, 120f);
+        rect.anchoredPosition = new Vector2(0f, -300f);
+        go.AddComponent<Image>();
+        var clicks = 0;
+        go.AddComponent<Button>().onClick.AddListener(() => clicks++);
+        _world.Step(Frame);
+
+        // A shaky click: a few canvas units about the press.
+        var press = new Vector2(-20f, -300f);
+        Feed.PressPointer(_scene.ScreenOf(press));
+        _world.Step(Frame);
+        foreach (var shake in new[] { new Vector2(12f, 6f), new Vector2(-8f, -14f), new Vector2(18f, 0f) })
+        {
+            Feed.MovePointer(_scene.ScreenOf(press + shake));
+            _world.Step(Frame);
+        }
+
+        Assert.False(Back.gameObject.activeSelf);
+        Assert.All(_reports, r => Near(Vector2.Zero, r));
+        Feed.ReleasePointer();
+        _world.Step(Frame);
+        Assert.Equal(1, clicks);
+
+        // A drag that starts on the button pushes from the press, as a drag from anywhere does.
+        Feed.PressPointer(_scene.ScreenOf(press));
+        _world.Step(Frame);
+        Feed.MovePointer(_scene.ScreenOf(press + new Vector2(40f, 0f)));
+        _world.Step(Frame);
+        Assert.True(Back.gameObject.activeSelf);
+        Near(press, Back.anchoredPosition, 0.05f);
+        Near(new Vector2(40f, 0f), Last, 0.05f);
+        Feed.ReleasePointer();
+        _world.Step(Frame);
+        Assert.False(Back.gameObject.activeSelf);
+    }
+
+    [Fact]
     public void After_a_resize_a_press_lands_under_the_finger_and_a_diagonal_drag_stays_diagonal()
     {
         Feed.PressPointer(_scene.ScreenOf(Vector2.Zero));
