@@ -176,6 +176,13 @@ public class Transform : Component
         }
         set
         {
+            // A follower that sets where it stands already (a label over a stack that did not move) costs nothing:
+            // no inverse of the parent is made, and the local pose does not drift by rounding.
+            if (_parent is not null && value == position)
+            {
+                return;
+            }
+
             localPosition = _parent is null ? value : _parent.InverseTransformPoint(value);
         }
     }
