@@ -26,16 +26,19 @@ public sealed class SeeThrough : Behaviour
     /// <summary>How much of the sign shows now (1 whole, <see cref="GhostAlpha"/> with the cook under it).</summary>
     public float Alpha => _alpha;
 
-    protected override void Start()
+    /// <summary>
+    /// Sets the sign up when it is built: its drawn parts are listed then, not when it first shows, so an unlock
+    /// that brings a hint into view allocates nothing.
+    /// </summary>
+    public void Init(KeepOnScreen sign)
     {
-        if (keep?.rect is { } rect)
+        ArgumentNullException.ThrowIfNull(sign);
+        keep = sign;
+        _graphics = sign.rect is { } rect ? rect.GetComponentsInChildren<Graphic>(true) : [];
+        _alphas = new float[_graphics.Length];
+        for (var i = 0; i < _graphics.Length; i++)
         {
-            _graphics = rect.GetComponentsInChildren<Graphic>(true);
-            _alphas = new float[_graphics.Length];
-            for (var i = 0; i < _graphics.Length; i++)
-            {
-                _alphas[i] = _graphics[i].color.a;
-            }
+            _alphas[i] = _graphics[i].color.a;
         }
     }
 
