@@ -68,7 +68,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         _text = text;
         _ui = ui;
-        var lit = ShaderSource.LitFragmentFor(ShadowCompare.Available);
+        var lit = ShaderSource.LitFragmentFor(ShadowMapGl.CompareAvailable);
         _lit = new LitShader(ShaderSource.LitVertex, lit, instanced: false);
         _litInstanced = new LitShader(ShaderSource.Instanced(ShaderSource.LitVertex), lit, instanced: true);
         _shadows = new ShadowMapPass();

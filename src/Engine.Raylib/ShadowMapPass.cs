@@ -60,15 +60,16 @@ internal sealed unsafe class ShadowMapPass : IDisposable
         {
             _fbo[i] = RL.Rlgl.LoadFramebuffer();
             _depthTexture[i] = RL.Rlgl.LoadTextureDepth(Size, Size, false);
+            ShadowMapGl.UseShortDepth(_depthTexture[i], Size);
             RL.Rlgl.FramebufferAttach(_fbo[i], _depthTexture[i], RL.FramebufferAttachType.Depth, RL.FramebufferAttachTextureType.Texture2D, 0);
             if (!RL.Rlgl.FramebufferComplete(_fbo[i]))
             {
                 throw new InvalidOperationException("The shadow map framebuffer is incomplete.");
             }
 
-            if (ShadowCompare.Available)
+            if (ShadowMapGl.CompareAvailable)
             {
-                ShadowCompare.Enable(_depthTexture[i]);
+                ShadowMapGl.EnableCompare(_depthTexture[i]);
             }
             else
             {
