@@ -8,7 +8,7 @@ namespace Engine;
 public sealed class Camera : Behaviour
 {
     private static readonly List<Camera> s_live = new();
-    private static readonly WakeList s_viewWaiters = new();
+    private static readonly WakeList s_viewWaiters = new(64);
 
     [SerializeField] private float _fieldOfView = 60f;
 

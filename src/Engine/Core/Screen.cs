@@ -3,7 +3,7 @@ namespace Engine;
 /// <summary>The size of the game's screen (the window's drawable area) in pixels.</summary>
 public static class Screen
 {
-    private static readonly WakeList s_wakeOnChange = new();
+    private static readonly WakeList s_wakeOnChange = new(64);
 
     /// <summary>Width in pixels.</summary>
     public static int width { get; private set; } = 540;

@@ -25,8 +25,10 @@ public class Transform : Component
     // colliders that moved instead of asking every one.
     internal List<Physics.Collider>? _poseColliders;
 
-    // Behaviours asleep until this transform's pose changes.
-    private WakeList? _wakeOnChange;
+    // Behaviours asleep until this transform's pose changes: nearly always one (a sign on its own object), kept
+    // without a list; more go to a list made for them.
+    private Behaviour? _wakeOne;
+    private WakeList? _wakeMore;
 
     // The sleeping body this transform moves, told of every change of its pose: the step walks awake bodies only.
     internal Physics.Rigidbody? _sleepingBody;
@@ -174,6 +176,13 @@ public class Transform : Component
         }
         set
         {
+            // A follower that sets where it stands already (a label over a stack that did not move) costs nothing:
+            // no inverse of the parent is made, and the local pose does not drift by rounding.
+            if (_parent is not null && value == position)
+            {
+                return;
+            }
+
             localPosition = _parent is null ? value : _parent.InverseTransformPoint(value);
         }
     }
@@ -407,11 +416,27 @@ public class Transform : Component
 
         // A clean pose hears of every later change above it: a parent's change reaches a child that is not dirty.
         UpdateWorld();
-        (_wakeOnChange ??= new WakeList()).Add(behaviour);
+        if (_wakeOne is null || ReferenceEquals(_wakeOne, behaviour))
+        {
+            _wakeOne = behaviour;
+        }
+        else
+        {
+            (_wakeMore ??= new WakeList()).Add(behaviour);
+        }
     }
 
     /// <summary>Wakes whatever waits on this transform (a rect transform whose rectangle changed).</summary>
-    protected internal void WakeWaiters() => _wakeOnChange?.WakeAll();
+    protected internal void WakeWaiters()
+    {
+        if (_wakeOne is { } one)
+        {
+            _wakeOne = null;
+            WakeList.Wake(one);
+        }
+
+        _wakeMore?.WakeAll();
+    }
 
     /// <summary>Called after the parent changed (UI transforms recompute their layout).</summary>
     /// <param name="worldPositionStays">True when the world pose was kept, false when the local pose was.</param>
@@ -434,7 +459,7 @@ public class Transform : Component
         }
 
         _sleepingBody?.QueueSleepCheck();
-        _wakeOnChange?.WakeAll();
+        WakeWaiters();
         if (_poseColliders is { Count: > 0 } colliders)
         {
             for (var i = 0; i < colliders.Count; i++)

@@ -6,7 +6,10 @@ namespace Engine;
 /// </summary>
 internal sealed class WakeList
 {
-    private readonly List<Behaviour> _waiting = new();
+    private readonly List<Behaviour> _waiting;
+
+    /// <summary>Makes a list with room for <paramref name="capacity"/> waiting behaviours.</summary>
+    public WakeList(int capacity = 4) => _waiting = new List<Behaviour>(capacity);
 
     public void Add(Behaviour b)
     {
@@ -30,14 +33,19 @@ internal sealed class WakeList
 
         for (var i = 0; i < _waiting.Count; i++)
         {
-            var b = _waiting[i];
-            if (!b._destroyed)
-            {
-                b.updatesEachFrame = true;
-            }
+            Wake(_waiting[i]);
         }
 
         _waiting.Clear();
+    }
+
+    /// <summary>Switches one waiting behaviour's per-frame calls back on, unless it was destroyed meanwhile.</summary>
+    public static void Wake(Behaviour b)
+    {
+        if (!b._destroyed)
+        {
+            b.updatesEachFrame = true;
+        }
     }
 
     public void Clear() => _waiting.Clear();

@@ -50,24 +50,62 @@ public class CharacterRig : Behaviour, IAnimatorRig, IAnimatorClipSource
     /// <inheritdoc/>
     public void Pose(Animator animator, float deltaTime)
     {
+        Evaluate(animator, deltaTime);
+        Apply();
+    }
+
+    /// <summary>This frame's left leg turn, worked out by <see cref="Evaluate"/>; a rig built on this one may blend over it.</summary>
+    public Quaternion LegLPose { get; set; } = Quaternion.Identity;
+
+    /// <summary>This frame's right leg turn.</summary>
+    public Quaternion LegRPose { get; set; } = Quaternion.Identity;
+
+    /// <summary>This frame's left arm turn.</summary>
+    public Quaternion ArmLPose { get; set; } = Quaternion.Identity;
+
+    /// <summary>This frame's right arm turn.</summary>
+    public Quaternion ArmRPose { get; set; } = Quaternion.Identity;
+
+    /// <summary>This frame's place of the model (the walk's bob).</summary>
+    public Vector3 ModelPose { get; set; }
+
+    /// <summary>
+    /// Works out this frame's walk and carry pose without writing it: a rig that blends its own pose over it (a
+    /// seated one) changes the poses, then <see cref="Apply"/> writes each limb once, and a pose that holds still
+    /// moves nothing.
+    /// </summary>
+    public void Evaluate(Animator animator, float deltaTime)
+    {
         var speed = MathF.Max(0f, animator.GetFloat(s_speedHash));
         _phase = (_phase + (deltaTime * speed * StrideRate)) % MathF.Tau;
         _hold = Mathf.MoveTowards(_hold, animator.GetBool(s_holdingHash) ? 1f : 0f, deltaTime * HoldBlendRate);
 
         var amount = Mathf.Clamp01(speed / FullSwingSpeed);
         var swing = MathF.Sin(_phase) * MaxSwing * amount;
-        Pitch(legL, swing);
-        Pitch(legR, -swing);
+        LegLPose = Pitch(swing);
+        LegRPose = Pitch(-swing);
 
         // Arms swing against the legs, and rise to the carry pose as the hold blends in.
-        Pitch(armL, Mathf.Lerp(-swing * 0.8f, HoldAngle, _hold));
-        Pitch(armR, Mathf.Lerp(swing * 0.8f, HoldAngle, _hold));
+        ArmLPose = Pitch(Mathf.Lerp(-swing * 0.8f, HoldAngle, _hold));
+        ArmRPose = Pitch(Mathf.Lerp(swing * 0.8f, HoldAngle, _hold));
+        ModelPose = new Vector3(0f, MathF.Abs(MathF.Sin(_phase)) * BobHeight * amount, 0f);
+    }
 
+    /// <summary>Writes the poses <see cref="Evaluate"/> worked out (and a rig built on this one changed).</summary>
+    public void Apply()
+    {
+        Turn(legL, LegLPose);
+        Turn(legR, LegRPose);
+        Turn(armL, ArmLPose);
+        Turn(armR, ArmRPose);
         if (model is not null)
         {
-            model.localPosition = new Vector3(0f, MathF.Abs(MathF.Sin(_phase)) * BobHeight * amount, 0f);
+            model.localPosition = ModelPose;
         }
     }
+
+    /// <summary>A limb's turn as a blend starts from it: the turn as the limb keeps it once written.</summary>
+    public static Quaternion AsWritten(Quaternion pose) => Quaternion.Normalize(pose);
 
     /// <inheritdoc/>
     public void GetPlayingClips(Animator animator, int layerIndex, List<AnimatorClipInfo> clips)
@@ -83,11 +121,13 @@ public class CharacterRig : Behaviour, IAnimatorRig, IAnimatorClipSource
         }
     }
 
-    private static void Pitch(Transform? limb, float degrees)
+    private static Quaternion Pitch(float degrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitX, degrees * Mathf.Deg2Rad);
+
+    private static void Turn(Transform? limb, Quaternion pose)
     {
         if (limb is not null)
         {
-            limb.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, degrees * Mathf.Deg2Rad);
+            limb.localRotation = pose;
         }
     }
 }

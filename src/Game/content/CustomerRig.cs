@@ -23,27 +23,20 @@ public sealed class CustomerRig : Behaviour, IAnimatorRig
     /// <inheritdoc/>
     public void Pose(Animator animator, float deltaTime)
     {
-        walk.Pose(animator, deltaTime);
+        // The seated pose blends over the walk before anything is written: each limb is set once a frame, and a
+        // customer sitting still moves nothing.
+        walk.Evaluate(animator, deltaTime);
         _sit = Mathf.MoveTowards(_sit, animator.GetBool(s_sittingHash) ? 1f : 0f, deltaTime * SitBlendRate);
-        if (_sit <= 0f)
+        if (_sit > 0f)
         {
-            return;
+            var seated = Quaternion.CreateFromAxisAngle(Vector3.UnitX, SeatedLegAngle * Mathf.Deg2Rad);
+            walk.LegLPose = Blend(walk.LegLPose, seated);
+            walk.LegRPose = Blend(walk.LegRPose, seated);
+            walk.ModelPose -= new Vector3(0f, SitDrop * _sit, 0f);
         }
 
-        var seated = Quaternion.CreateFromAxisAngle(Vector3.UnitX, SeatedLegAngle * Mathf.Deg2Rad);
-        Blend(walk.legL, seated);
-        Blend(walk.legR, seated);
-        if (walk.model is not null)
-        {
-            walk.model.localPosition -= new Vector3(0f, SitDrop * _sit, 0f);
-        }
+        walk.Apply();
     }
 
-    private void Blend(Transform? limb, Quaternion seated)
-    {
-        if (limb is not null)
-        {
-            limb.localRotation = Quaternion.Slerp(limb.localRotation, seated, _sit);
-        }
-    }
+    private Quaternion Blend(Quaternion pose, Quaternion seated) => Quaternion.Slerp(CharacterRig.AsWritten(pose), seated, _sit);
 }

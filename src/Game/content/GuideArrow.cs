@@ -132,8 +132,8 @@ public sealed class GuideArrow : Behaviour
         var show = Target is not null && to.Length() > arriveDistance && !(cameras.IsAlive() && cameras.IsPlaying);
         SetShown(arrow, show);
 
-        // A cost box carries its own label; the marker is for stations.
-        SetShown(marker, show && Target!.GetComponent<CostBoxBehaviour>() is null);
+        // A cost box carries its own label and loose coins shine by themselves; the marker is for stations.
+        SetShown(marker, show && Target!.GetComponent<CostBoxBehaviour>() is null && Target.GetComponent<StackObjectBehaviour>() is null);
         if (!show)
         {
             PointsOffScreen = false;

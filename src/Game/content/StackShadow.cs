@@ -9,6 +9,8 @@ public sealed class StackShadow : Behaviour
     /// <summary>The shadow, on the container's object.</summary>
     public GroundShadow? shadow;
 
+    private StackObjectsContainerBehaviour? _heard;
+
     /// <summary>Adds the shadow to a carrier's container object (the character's own shadow covers its feet).</summary>
     public static StackShadow AddTo(StackObjectsContainerBehaviour container, float radius = 0.32f)
     {
@@ -35,5 +37,18 @@ public sealed class StackShadow : Behaviour
         {
             shadow.enabled = show;
         }
+
+        // Only the stack's count changes the answer: sleep until it changes.
+        if (!ReferenceEquals(_heard, container) && container.WakeOnChange(this))
+        {
+            _heard = container;
+        }
+
+        if (container.IsInitialized && ReferenceEquals(_heard, container))
+        {
+            updatesEachFrame = false;
+        }
     }
+
+    protected override void OnEnable() => updatesEachFrame = true;
 }

@@ -29,31 +29,30 @@ public sealed class WorkerRig : Behaviour, IAnimatorRig
     /// <inheritdoc/>
     public void Pose(Animator animator, float deltaTime)
     {
-        body?.Pose(animator, deltaTime);
+        // The seated pose blends over the walk before anything is written: each limb is set once a frame, and a
+        // worker sitting still moves nothing.
+        body?.Evaluate(animator, deltaTime);
         _sit = Mathf.MoveTowards(_sit, animator.GetBool(s_sitHash) ? 1f : 0f, deltaTime * SitBlendRate);
         _clock += deltaTime;
-        if (body is null || _sit <= 0f)
+        if (body is null)
         {
             return;
         }
 
-        Blend(body.legL, SitLegAngle);
-        Blend(body.legR, SitLegAngle);
-        var handsOnTable = (int)animator.GetFloat(s_sitTypeHash) % 2 == 0;
-        var talking = !handsOnTable && animator.GetFloat(s_sitNumHash) > 1f;
-        Blend(body.armL, handsOnTable ? -62f : -18f);
-        Blend(body.armR, handsOnTable ? -62f : talking ? -95f + (20f * MathF.Sin(_clock * 5f)) : -18f);
-        if (body.model is not null)
+        if (_sit > 0f)
         {
-            body.model.localPosition = Vector3.Lerp(body.model.localPosition, new Vector3(0f, -SitDrop, 0f), _sit);
+            body.LegLPose = Blend(body.LegLPose, SitLegAngle);
+            body.LegRPose = Blend(body.LegRPose, SitLegAngle);
+            var handsOnTable = (int)animator.GetFloat(s_sitTypeHash) % 2 == 0;
+            var talking = !handsOnTable && animator.GetFloat(s_sitNumHash) > 1f;
+            body.ArmLPose = Blend(body.ArmLPose, handsOnTable ? -62f : -18f);
+            body.ArmRPose = Blend(body.ArmRPose, handsOnTable ? -62f : talking ? -95f + (20f * MathF.Sin(_clock * 5f)) : -18f);
+            body.ModelPose = Vector3.Lerp(body.ModelPose, new Vector3(0f, -SitDrop, 0f), _sit);
         }
+
+        body.Apply();
     }
 
-    private void Blend(Transform? limb, float degrees)
-    {
-        if (limb is not null)
-        {
-            limb.localRotation = Quaternion.Slerp(limb.localRotation, Quaternion.CreateFromAxisAngle(Vector3.UnitX, degrees * Mathf.Deg2Rad), _sit);
-        }
-    }
+    private Quaternion Blend(Quaternion pose, float degrees)
+        => Quaternion.Slerp(CharacterRig.AsWritten(pose), Quaternion.CreateFromAxisAngle(Vector3.UnitX, degrees * Mathf.Deg2Rad), _sit);
 }

@@ -24,8 +24,24 @@ public sealed class StackObjectsContainerBehaviour : Behaviour
     /// <summary>The owner; set by <see cref="Init"/>.</summary>
     public IWithContainer owner = null!;
 
+    [SerializeField] private int _capacity = 10;
+
+    // Behaviours that sleep until the count or the capacity changes (a hint, a full marker, a stack's shadow).
+    private readonly Behaviour?[] _watchers = new Behaviour?[4];
+
     /// <summary>The limit for <see cref="AllStackObjectsAmount"/> that callers respect.</summary>
-    public int capacity = 10;
+    public int capacity
+    {
+        get => _capacity;
+        set
+        {
+            if (_capacity != value)
+            {
+                _capacity = value;
+                WakeWatchers();
+            }
+        }
+    }
 
     /// <summary>The worker that has claimed this container, or none; workers set and clear it, the container never reads it.</summary>
     public WorkerBehaviour? worker;
@@ -267,6 +283,7 @@ public sealed class StackObjectsContainerBehaviour : Behaviour
         _perTypeObjectAmountDict[type] = value;
         _onStackCountChangedActionDict[type]?.Invoke(value);
         _onStackAmountCountChanged?.Invoke(AllStackObjectsAmount);
+        WakeWatchers();
         Prefs.SetInt(_countKeys[(int)type], value);
     }
 
@@ -295,6 +312,37 @@ public sealed class StackObjectsContainerBehaviour : Behaviour
 
         action(_perTypeObjectAmountDict[type]);
         _onStackCountChangedActionDict[type] += action;
+    }
+
+    /// <summary>
+    /// Switches <paramref name="watcher"/>'s per-frame calls back on at every change of a count or of
+    /// <see cref="capacity"/>, so it may sleep in between. False when the container has no room for another
+    /// watcher: that one should stay awake.
+    /// </summary>
+    public bool WakeOnChange(Behaviour watcher)
+    {
+        ArgumentNullException.ThrowIfNull(watcher);
+        for (var i = 0; i < _watchers.Length; i++)
+        {
+            if (_watchers[i] is null || ReferenceEquals(_watchers[i], watcher))
+            {
+                _watchers[i] = watcher;
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private void WakeWatchers()
+    {
+        for (var i = 0; i < _watchers.Length; i++)
+        {
+            if (_watchers[i] is { } watcher && watcher.IsAlive())
+            {
+                watcher.updatesEachFrame = true;
+            }
+        }
     }
 
     /// <summary>Calls <paramref name="action"/> at once with <see cref="AllStackObjectsAmount"/>, then at every change.</summary>

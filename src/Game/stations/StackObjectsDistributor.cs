@@ -17,6 +17,7 @@ public class StackObjectsDistributor : StackObjectInteractorBase
         }
 
         _distributeTargetContainer = target;
+        updatesEachFrame = true;
         var container = Container;
         var n = container is null || !container.IsInitialized ? 0 : container.AllStackObjectsAmount;
         if (n == 0)
@@ -39,6 +40,13 @@ public class StackObjectsDistributor : StackObjectInteractorBase
 
     protected override void Update()
     {
+        // With nobody in the zone there is nobody to hand to: sleep until someone steps in.
+        if (_distributeTargetContainer is null)
+        {
+            updatesEachFrame = false;
+            return;
+        }
+
         var container = Container;
         if (!IsInitialized || container is null)
         {

@@ -15,6 +15,7 @@ public class StackObjectsReceptor : StackObjectInteractorBase
         if (TryGetCharacterContainer(other, out var container))
         {
             _receiveTargetContainer = container;
+            updatesEachFrame = true;
         }
     }
 
@@ -28,6 +29,13 @@ public class StackObjectsReceptor : StackObjectInteractorBase
 
     protected override void Update()
     {
+        // With nobody in the zone there is nothing to take: sleep until someone steps in.
+        if (_receiveTargetContainer is null)
+        {
+            updatesEachFrame = false;
+            return;
+        }
+
         if (!TryGetContainerWithRoom(out var container))
         {
             return;

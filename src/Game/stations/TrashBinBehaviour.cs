@@ -18,6 +18,7 @@ public sealed class TrashBinBehaviour : Behaviour
         if (other.gameObject.layer == StackObjectsContainerBehaviour.CharacterLayer && other.GetComponent<IWithContainer>() is { } owner)
         {
             _target = owner.Container;
+            updatesEachFrame = true;
         }
     }
 
@@ -35,7 +36,15 @@ public sealed class TrashBinBehaviour : Behaviour
     protected override void Update()
     {
         var target = _target;
-        if (target is null || !target.IsInitialized || target.StackObjects.Count == 0 || Time.time - _last < interval)
+
+        // With nobody at the bin there is nothing to throw away: sleep until someone steps up.
+        if (target is null)
+        {
+            updatesEachFrame = false;
+            return;
+        }
+
+        if (!target.IsInitialized || target.StackObjects.Count == 0 || Time.time - _last < interval)
         {
             return;
         }

@@ -22,12 +22,16 @@ public class MaxSign : Behaviour
 
     // Made with the sign, so its first shrink allocates nothing.
     private readonly Action _deactivate;
+    private StillView _still;
+    private StackObjectsContainerBehaviour? _heard;
 
     /// <summary>Creates the sign's component.</summary>
     public MaxSign() => _deactivate = Deactivate;
 
     protected override void OnEnable()
     {
+        _still.Reset();
+        updatesEachFrame = true;
         if (maxText is null)
         {
             return;
@@ -45,7 +49,8 @@ public class MaxSign : Behaviour
             return;
         }
 
-        if (Camera.main is { } camera)
+        var camera = Camera.main;
+        if (camera is not null)
         {
             maxText.transform.rotation = camera.transform.rotation;
         }
@@ -64,6 +69,23 @@ public class MaxSign : Behaviour
             _tween = maxText.transform.TweenScale(0f, TweenSeconds).OnComplete(_deactivate);
             show = false;
         }
+
+        // Facing a view that stands still, with no grow or shrink under way: sleep until the view, the marker,
+        // the container's count or its capacity changes.
+        if (camera is not null && _still.Held(camera, maxText.transform) && Heard())
+        {
+            _still.Sleep(this, maxText.transform);
+        }
+    }
+
+    private bool Heard()
+    {
+        if (!ReferenceEquals(_heard, container) && container!.WakeOnChange(this))
+        {
+            _heard = container;
+        }
+
+        return ReferenceEquals(_heard, container);
     }
 
     private void Deactivate() => maxText?.SetActive(false);

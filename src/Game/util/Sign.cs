@@ -18,9 +18,13 @@ public class Sign : Behaviour
     public bool show = true;
 
     private Tween _tween;
+    private StillView _still;
+    private StackObjectsContainerBehaviour? _heard;
 
     protected override void OnEnable()
     {
+        _still.Reset();
+        updatesEachFrame = true;
         _tween.Kill();
         var rest = transform.localScale;
         transform.localScale = new Vector3(ShownScale);
@@ -34,7 +38,8 @@ public class Sign : Behaviour
             return;
         }
 
-        if (Camera.main is { } camera)
+        var camera = Camera.main;
+        if (camera is not null)
         {
             transform.rotation = camera.transform.rotation;
         }
@@ -52,5 +57,22 @@ public class Sign : Behaviour
             _tween = transform.TweenScale(0f, TweenSeconds);
             show = false;
         }
+
+        // Facing a view that stands still, with no grow or shrink under way: sleep until the view, the sign or
+        // the container's count changes.
+        if (camera is not null && _still.Held(camera, transform) && Heard())
+        {
+            _still.Sleep(this, transform);
+        }
+    }
+
+    private bool Heard()
+    {
+        if (!ReferenceEquals(_heard, container) && container!.WakeOnChange(this))
+        {
+            _heard = container;
+        }
+
+        return ReferenceEquals(_heard, container);
     }
 }

@@ -100,6 +100,7 @@ public sealed class TransformTests : IDisposable
         parent.localScale = parent.localScale;
         parent.SetLocalPositionAndRotation(parent.localPosition, parent.localRotation);
         parent.rotation = parent.rotation;
+        child.position = child.position;
         Assert.Equal(version, child.version);
         parent.SetLocalPositionAndRotation(parent.localPosition, Quaternion.Identity);
         Near(new Vector3(5, 0, 1), child.position);

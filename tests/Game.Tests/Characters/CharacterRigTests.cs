@@ -100,4 +100,42 @@ public sealed class CharacterRigTests : IDisposable
         _world.Step(Frame, 30);
         Assert.Equal(0f, _rig.hold);
     }
+
+    // A seated pose blends over the walk before anything is written: a character sitting still moves no limb,
+    // and the limbs end where the blend puts them.
+    [Theory]
+    [InlineData("customer")]
+    [InlineData("worker")]
+    public void A_character_sitting_still_moves_nothing(string who)
+    {
+        var go = new GameObject("Seated");
+        var animator = new GameObject("Animator", go.transform).AddComponent<Animator>();
+        var walk = CharacterModel.Build(animator.transform, CharacterColors.Worker);
+        float Sit()
+        {
+            if (who == "customer")
+            {
+                var customer = animator.gameObject.AddComponent<CustomerRig>();
+                customer.walk = walk;
+                animator.rig = customer;
+                animator.SetBool("Sitting", true);
+                return CustomerRig.SeatedLegAngle;
+            }
+
+            var worker = animator.gameObject.AddComponent<WorkerRig>();
+            worker.body = walk;
+            animator.rig = worker;
+            animator.SetBool("Sit", true);
+            return WorkerRig.SitLegAngle;
+        }
+
+        var legAngle = Sit();
+        _world.Step(Frame, 60);
+        Assert.Equal(MathF.Abs(legAngle), MathF.Abs(Pitch(walk.legL!)), 1);
+        Assert.Equal(MathF.Abs(legAngle), MathF.Abs(Pitch(walk.legR!)), 1);
+        Assert.True(walk.model!.localPosition.Y < -0.05f, "the body sinks onto the seat");
+        var versions = new[] { walk.legL!.version, walk.legR!.version, walk.armL!.version, walk.model.version };
+        _world.Step(Frame, 10);
+        Assert.Equal(versions, new[] { walk.legL.version, walk.legR.version, walk.armL.version, walk.model.version });
+    }
 }

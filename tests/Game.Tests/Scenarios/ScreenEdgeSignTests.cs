@@ -109,11 +109,61 @@ public sealed class ScreenEdgeSignTests : IDisposable
         Assert.True(slid > 10, $"only {slid} signs slid in");
     }
 
+    [Fact]
+    public void The_guides_marker_bounces_over_stations_but_not_over_loose_coins()
+    {
+        // Dough in the hands: a pizza machine wants it, and the marker stands over the machine.
+        StartWholeRestaurant(540, 960);
+        var player = PlayerManager.Instance.PlayerBehaviour;
+        var guide = player.GetComponent<GuideArrow>()!;
+        player.transform.position = new Vector3(3f, 0f, -4f);
+        _world!.Step(Frame, 30);
+        Assert.NotNull(guide.Target?.GetComponentInParent<UnlockObjectBaseBehaviour>());
+        Assert.True(guide.marker!.gameObject.activeSelf, "no marker over the station");
+
+        // Coins worth the walk lie by a counter: the arrow leads there, and the coins shine by themselves (a marker
+        // over coins by the door hangs over the door's sign).
+        _world.Dispose();
+        StartWholeRestaurant(540, 960, loose: 120, dough: 0);
+        player = PlayerManager.Instance.PlayerBehaviour;
+        guide = player.GetComponent<GuideArrow>()!;
+        player.transform.position = new Vector3(3f, 0f, 2f);
+        _world!.Step(Frame, 30);
+        Assert.Equal(StackObjectType.Money, guide.Target?.GetComponent<StackObjectBehaviour>()?.type);
+        Assert.True(guide.arrow!.gameObject.activeSelf, "no arrow to the coins");
+        Assert.False(guide.marker!.gameObject.activeSelf, "a marker over the coins");
+    }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1500, 1000)]
+    public void A_hint_bubble_with_the_cook_under_it_fades_so_the_cook_shows_through(int width, int height)
+    {
+        StartWholeRestaurant(width, height, dough: 0);
+        var player = PlayerManager.Instance.PlayerBehaviour;
+        var counter = GameObject.Find("InteactiveObjects/UnlockObjects/Counter1")!.transform;
+        var hint = counter.Find("Render")!.GetComponentInChildren<SeeThrough>()!;
+        Assert.True(hint.GetComponent<Sign>()!.show, "the empty counter shows no hint");
+
+        // Behind the counter, where the cook hands pizza over, the bubble over the counter covers the cook.
+        player.transform.position = counter.position + new Vector3(0f, 0f, 1.2f);
+        _world!.Step(Frame, 60);
+        Assert.Equal(SeeThrough.GhostAlpha, hint.Alpha);
+        var plate = hint.keep!.rect!.Find("Plate")!.GetComponent<Image>()!;
+        Assert.True(plate.color.a < 0.5f, $"the bubble's plate is drawn at {plate.color.a}");
+
+        // Out from under it, the bubble is whole again.
+        player.transform.position = counter.position + new Vector3(0f, 0f, -4f);
+        _world.Step(Frame, 60);
+        Assert.Equal(1f, hint.Alpha);
+        Assert.Equal(1f, plate.color.a);
+    }
+
     private static string Name(KeepOnScreen sign) => $"{sign.GetComponentInParent<UnlockObjectBaseBehaviour>(true)?.name}/{sign.name}";
 
     // Every node open, dough in the hands (the guide points at a pizza machine wherever the cook stands) and every
     // counter waiting for pizza under its hint.
-    private void StartWholeRestaurant(int width, int height)
+    private void StartWholeRestaurant(int width, int height, int loose = 0, int dough = 3)
     {
         var ids = new List<string>();
         using (new RestaurantDriver())
@@ -130,7 +180,12 @@ public sealed class ScreenEdgeSignTests : IDisposable
         }
 
         store.SetInt("PlayerSetDefaultStackObjects", 1);
-        store.SetInt(StackObjectsContainerBehaviour.CountKey("Player", StackObjectType.Dough), 3);
+        store.SetInt(StackObjectsContainerBehaviour.CountKey("Player", StackObjectType.Dough), dough);
+        if (loose > 0)
+        {
+            store.SetInt("Counter1:LooseMoney", loose);
+        }
+
         store.Commit();
         Random.InitState(5);
         _world = new World(KeyValueStore.OpenMemory(save));

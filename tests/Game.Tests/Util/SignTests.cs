@@ -74,6 +74,17 @@ public sealed class SignTests : IDisposable
         _game.StepSeconds(0.3f);
         Assert.True(sign.maxText!.activeSelf);
         Assert.True(sign.show);
+
+        // Asleep over a full stack, it still hears the capacity grow (an upgrade) and shrink again.
+        _game.StepSeconds(1f);
+        Assert.False(sign.updatesEachFrame);
+        _container.capacity = 5;
+        _game.StepSeconds(0.3f);
+        Assert.False(sign.maxText.activeSelf);
+        _game.StepSeconds(1f);
+        _container.capacity = 3;
+        _game.StepSeconds(0.3f);
+        Assert.True(sign.maxText.activeSelf);
     }
 
     [Theory]
@@ -140,6 +151,20 @@ public sealed class SignTests : IDisposable
         _container.RemoveObjectByType(StackObjectType.Dough);
         _game.StepSeconds(0.3f);
         Assert.Equal(Sign.ShownScale, go.transform.localScale.X, 4);
+
+        // Left alone long enough to sleep, it still hears the container and follows the camera.
+        _game.StepSeconds(1f);
+        Fill(1);
+        _game.StepSeconds(0.3f);
+        Assert.Equal(0f, go.transform.localScale.X, 4);
+        _game.StepSeconds(1f);
+        _camera.transform.rotation = Mathf.Euler(30f, -40f, 0f);
+        _game.Step();
+        Assert.True(Quaternion.Dot(_camera.transform.rotation, go.transform.rotation) > 0.9999f);
+        _game.StepSeconds(1f);
+        _container.RemoveObjectByType(StackObjectType.Dough);
+        _game.StepSeconds(0.3f);
+        Assert.Equal(Sign.ShownScale, go.transform.localScale.X, 4);
     }
 
     [Fact]
@@ -150,5 +175,27 @@ public sealed class SignTests : IDisposable
         _game.Step(2);
         _game.StepSeconds(0.3f);
         Assert.Equal(0f, sign.transform.localScale.X, 4);
+    }
+
+    // The carried stack's shadow sleeps between changes of the stack and still follows every one.
+    [Fact]
+    public void A_stack_shadow_shows_while_the_stack_holds_items()
+    {
+        var watcher = StackShadow.AddTo(_container);
+        var shadow = watcher.shadow!;
+        _game.StepSeconds(0.5f);
+        Assert.False(shadow.enabled);
+        Assert.False(watcher.updatesEachFrame);
+
+        Fill(2);
+        _game.Step();
+        Assert.True(shadow.enabled);
+        _game.StepSeconds(0.5f);
+        _container.RemoveObjectByType(StackObjectType.Dough);
+        _game.StepSeconds(0.5f);
+        Assert.True(shadow.enabled);
+        _container.RemoveObjectByType(StackObjectType.Dough);
+        _game.Step();
+        Assert.False(shadow.enabled);
     }
 }
