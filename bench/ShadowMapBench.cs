@@ -123,15 +123,35 @@ public static partial class ShadowMapBench
         node.Complete();
         var lastRedrawAt = 0;
         const int Growth = 300;
+        var growWall = new double[Growth];
+        var growCpu = new double[Growth];
+        var growDrew = new bool[Growth];
         for (var i = 0; i < Growth; i++)
         {
             world.Step(1f / 60f);
-            var (t, drew) = Draw(window, world, sw);
-            (drew ? redraw : steady).Add(t);
-            lastRedrawAt = drew ? i : lastRedrawAt;
+            process.Refresh();
+            var before = process.TotalProcessorTime;
+            (growWall[i], growDrew[i]) = Draw(window, world, sw);
+            process.Refresh();
+            growCpu[i] = (process.TotalProcessorTime - before).TotalMilliseconds;
+            (growDrew[i] ? redraw : steady).Add(growWall[i]);
+            lastRedrawAt = growDrew[i] ? i : lastRedrawAt;
+        }
+
+        // What the redraws after the unlock's own frame add (that frame also starts the close-up).
+        wallAdded.Clear();
+        cpuAdded.Clear();
+        for (var i = 1; i < Growth; i++)
+        {
+            if (growDrew[i])
+            {
+                wallAdded.Add(growWall[i] - Around(growWall, growDrew, i, near));
+                cpuAdded.Add(growCpu[i] - Around(growCpu, growDrew, i, near));
+            }
         }
 
         Console.WriteLine($"    an unlock growing in: {window.ShadowRedraws - first} redraws in {Growth} frames ({window.ShadowPartsDrawn - parts} in part), drawn in {redraw.Count} of them, the last at frame {lastRedrawAt}; draw median {Median(redraw):F2} on those, {Median(steady):F2} on the others");
+        Console.WriteLine($"    a frame that draws the map while it grows in adds (median, after the unlock's own frame) {Median(wallAdded):F2} of wall time, {Median(cpuAdded):F2} of processor time (all threads)");
         Alone(registry, nudged, turnLight: true);
     }
 
@@ -151,6 +171,23 @@ public static partial class ShadowMapBench
         if (!turnLight)
         {
             Alone(pass, registry, light, "a caster nudged", r => nudged.position += new Vector3(0, r % 2 == 0 ? 1e-3f : -1e-3f, 0));
+
+            // And with it the caster farthest from it, as when an unlock grows things in at both ends of a room.
+            Transform? far = null;
+            foreach (var r in registry.renderers)
+            {
+                if (ShadowCasterGeometry.Casts(r) && (far is null || Vector3.Distance(r.transform.position, nudged.position) > Vector3.Distance(far.position, nudged.position)))
+                {
+                    far = r.transform;
+                }
+            }
+
+            Alone(pass, registry, light, "two casters far apart nudged", r =>
+            {
+                var d = new Vector3(0, r % 2 == 0 ? 1e-3f : -1e-3f, 0);
+                nudged.position += d;
+                far!.position += d;
+            });
             return;
         }
 

@@ -216,28 +216,31 @@ internal sealed unsafe class ShadowMapPass : IDisposable
         Redraws++;
     }
 
-    // Draws the part of the shown map the last refresh found again, with only the casters over it.
+    // Draws the parts of the shown map the last refresh found again, each with only the casters over it.
     private void DrawPart()
     {
-        var min = _casters.mapMin;
-        var size = _casters.mapMax - min;
-        var lo = (_casters.partMin - new Vector2(min.X, min.Y)) / new Vector2(size.X, size.Y) * Size;
-        var hi = (_casters.partMax - new Vector2(min.X, min.Y)) / new Vector2(size.X, size.Y) * Size;
-
-        // A texel or two more on each side: edges rasterise by texel centres and the lit pass reads round them.
-        var x0 = Math.Clamp((int)MathF.Floor(lo.X) - PartPadding, 0, Size);
-        var y0 = Math.Clamp((int)MathF.Floor(lo.Y) - PartPadding, 0, Size);
-        var x1 = Math.Clamp((int)MathF.Ceiling(hi.X) + PartPadding, 0, Size);
-        var y1 = Math.Clamp((int)MathF.Ceiling(hi.Y) + PartPadding, 0, Size);
+        var min = new Vector2(_casters.mapMin.X, _casters.mapMin.Y);
+        var size = new Vector2(_casters.mapMax.X, _casters.mapMax.Y) - min;
         Begin(_front);
         RL.Rlgl.EnableScissorTest();
-        RL.Rlgl.Scissor(x0, y0, x1 - x0, y1 - y0);
-        RL.Rlgl.ClearScreenBuffers();
         RL.Rlgl.SetUniformMatrix(_mvp, Matrix4x4.Transpose(LightViewProj));
-        var ranges = _casters.ranges;
-        for (var i = 0; i < ranges.Length; i += 2)
+        for (var k = 0; k < _casters.partCount; k++)
         {
-            RL.Rlgl.DrawVertexArray(ranges[i], ranges[i + 1]);
+            var lo = (_casters.PartMin(k) - min) / size * Size;
+            var hi = (_casters.PartMax(k) - min) / size * Size;
+
+            // A texel or two more on each side: edges rasterise by texel centres and the lit pass reads round them.
+            var x0 = Math.Clamp((int)MathF.Floor(lo.X) - PartPadding, 0, Size);
+            var y0 = Math.Clamp((int)MathF.Floor(lo.Y) - PartPadding, 0, Size);
+            var x1 = Math.Clamp((int)MathF.Ceiling(hi.X) + PartPadding, 0, Size);
+            var y1 = Math.Clamp((int)MathF.Ceiling(hi.Y) + PartPadding, 0, Size);
+            RL.Rlgl.Scissor(x0, y0, x1 - x0, y1 - y0);
+            RL.Rlgl.ClearScreenBuffers();
+            var ranges = _casters.RangesOf(k);
+            for (var i = 0; i < ranges.Length; i += 2)
+            {
+                RL.Rlgl.DrawVertexArray(ranges[i], ranges[i + 1]);
+            }
         }
 
         End();

@@ -1,5 +1,3 @@
-using System.Buffers;
-
 namespace Engine;
 
 public sealed partial class World
@@ -10,6 +8,12 @@ public sealed partial class World
     private readonly List<Behaviour> _startQueue = new();
     private int _suspendCallbacks;
     private bool _runningStarts;
+
+    // Copy buffers of the activation walk, one a level.
+    private const int SnapshotRoom = 256;
+    private readonly List<Component[]> _componentSnapshots = new();
+    private readonly List<Transform[]> _childSnapshots = new();
+    private int _snapshotDepth;
 
     /// <summary>
     /// Recomputes activation of an object and its subtree, running Awake, OnEnable and OnDisable as needed. Every
@@ -45,46 +49,68 @@ public sealed partial class World
     private void RunActivationCallbacks(GameObject go)
     {
         // Callbacks may remove components or children (DestroyImmediate, SetParent) while they are walked, so the
-        // walk goes over a copy; whatever was added or moved meanwhile was refreshed when that happened.
-        var components = Snapshot(go._components, out var componentCount);
+        // walk goes over a copy; whatever was added or moved meanwhile was refreshed when that happened. Each level
+        // of the walk (and of a walk a callback starts) has its own copy buffer.
+        var depth = _snapshotDepth++;
         try
         {
-            for (var i = 0; i < componentCount; i++)
+            var components = Snapshot(_componentSnapshots, depth, go._components, out var componentCount);
+            try
             {
-                RefreshComponent(components[i]);
-                if (go._destroyed)
+                for (var i = 0; i < componentCount; i++)
                 {
-                    return;
+                    RefreshComponent(components[i]);
+                    if (go._destroyed)
+                    {
+                        return;
+                    }
                 }
             }
-        }
-        finally
-        {
-            ArrayPool<Component>.Shared.Return(components, clearArray: true);
-        }
+            finally
+            {
+                Array.Clear(components, 0, componentCount);
+            }
 
-        var children = Snapshot(go.transform._children, out var childCount);
-        try
-        {
-            for (var i = 0; i < childCount; i++)
+            var children = Snapshot(_childSnapshots, depth, go.transform._children, out var childCount);
+            try
             {
-                var child = children[i].gameObject;
-                if (!child._destroyed && ReferenceEquals(child.transform._parent, go.transform))
+                for (var i = 0; i < childCount; i++)
                 {
-                    RunActivationCallbacks(child);
+                    var child = children[i].gameObject;
+                    if (!child._destroyed && ReferenceEquals(child.transform._parent, go.transform))
+                    {
+                        RunActivationCallbacks(child);
+                    }
                 }
+            }
+            finally
+            {
+                Array.Clear(children, 0, childCount);
             }
         }
         finally
         {
-            ArrayPool<Transform>.Shared.Return(children, clearArray: true);
+            _snapshotDepth--;
         }
     }
 
-    private static T[] Snapshot<T>(List<T> list, out int count)
+    // The buffers are kept and only grow: once the first objects were switched on (while loading) switching objects
+    // allocates nothing, even one with a hundred coins on their way into it, and no shared pool trims them away.
+    private static T[] Snapshot<T>(List<T[]> buffers, int depth, List<T> list, out int count)
     {
         count = list.Count;
-        var copy = ArrayPool<T>.Shared.Rent(count);
+        while (buffers.Count <= depth)
+        {
+            buffers.Add(new T[SnapshotRoom]);
+        }
+
+        var copy = buffers[depth];
+        if (copy.Length < count)
+        {
+            copy = new T[Math.Max(count, copy.Length * 2)];
+            buffers[depth] = copy;
+        }
+
         list.CopyTo(copy);
         return copy;
     }

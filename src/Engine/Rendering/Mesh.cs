@@ -77,6 +77,53 @@ public sealed class Mesh
         return MeshBuilder.Sphere(segments, rings);
     }
 
+    /// <summary>
+    /// A copy in which vertices at the same place with the same normal are one (the seam and the poles of a sphere),
+    /// for an untextured shape: the software renderer shades every vertex, and the copies differed only in their
+    /// texture coordinates. Triangles and levels of detail are not carried over.
+    /// </summary>
+    public Mesh Welded()
+    {
+        const float Grid = 1e4f;
+        static (int, int, int, int, int, int) Key(Vector3 p, Vector3 n) => (
+            (int)MathF.Round(p.X * Grid), (int)MathF.Round(p.Y * Grid), (int)MathF.Round(p.Z * Grid),
+            (int)MathF.Round(n.X * Grid), (int)MathF.Round(n.Y * Grid), (int)MathF.Round(n.Z * Grid));
+
+        var first = new Dictionary<(int, int, int, int, int, int), int>();
+        var vertices = new List<Vector3>();
+        var normals = new List<Vector3>();
+        var uv = new List<Vector2>();
+        var map = new int[_vertices.Length];
+        for (var i = 0; i < _vertices.Length; i++)
+        {
+            var key = Key(_vertices[i], _normals[i]);
+            if (!first.TryGetValue(key, out var at))
+            {
+                at = vertices.Count;
+                first.Add(key, at);
+                vertices.Add(_vertices[i]);
+                normals.Add(_normals[i]);
+                uv.Add(_uv[i]);
+            }
+
+            map[i] = at;
+        }
+
+        var triangles = new List<int>(_triangles.Length);
+        for (var i = 0; i < _triangles.Length; i += 3)
+        {
+            int a = map[_triangles[i]], b = map[_triangles[i + 1]], c = map[_triangles[i + 2]];
+            if (a != b && b != c && a != c)
+            {
+                triangles.Add(a);
+                triangles.Add(b);
+                triangles.Add(c);
+            }
+        }
+
+        return new Mesh(name, vertices.ToArray(), triangles.ToArray(), normals.ToArray(), uv.ToArray());
+    }
+
     /// <summary>A cylinder of diameter 1 and height 2 centred on the origin, axis y, with coarser versions for small sizes on screen.</summary>
     public static Mesh Cylinder => s_cylinder ??= WithDetails(MeshBuilder.Cylinder(14), MeshBuilder.Cylinder(8), MeshBuilder.Cylinder(5));
 

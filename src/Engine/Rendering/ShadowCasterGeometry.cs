@@ -21,8 +21,9 @@ public sealed class ShadowCasterGeometry
     // How far below the lowest caster the ground that takes shadows may lie.
     private const float GroundBelow = 0.5f;
 
-    private readonly Dictionary<Mesh, (int Version, bool Closed)> _closed = new(ReferenceEqualityComparer.Instance as IEqualityComparer<Mesh>);
-    private readonly Dictionary<MeshRenderer, int> _byRenderer = new(ReferenceEqualityComparer.Instance as IEqualityComparer<MeshRenderer>);
+    // Sized for a whole restaurant, so casters coming in with an unlock add no allocation to its frame.
+    private readonly Dictionary<Mesh, (int Version, bool Closed)> _closed = new(64, ReferenceEqualityComparer.Instance as IEqualityComparer<Mesh>);
+    private readonly Dictionary<MeshRenderer, int> _byRenderer = new(1024, ReferenceEqualityComparer.Instance as IEqualityComparer<MeshRenderer>);
     private Vector3[] _points = new Vector3[4096];
     private Entry[] _entries = new Entry[256];
     private int _entryCount;
@@ -30,6 +31,7 @@ public sealed class ShadowCasterGeometry
     private int _stamp;
     private Matrix4x4 _lightView;
     private int[] _ranges = new int[64];
+    private Part[] _parts = new Part[16];
 
     /// <summary>Three points per triangle, front faces clockwise seen from the front; the first <see cref="count"/> are used.</summary>
     public Vector3[] points => _points;
@@ -52,10 +54,10 @@ public sealed class ShadowCasterGeometry
     /// <summary>Largest corner of the box the map covers.</summary>
     public Vector3 mapMax { get; private set; }
 
-    /// <summary>After a <see cref="Refresh"/> that found a part: its smallest corner across the light (x, y in the light's frame).</summary>
+    /// <summary>After a <see cref="Refresh"/> that found parts: the smallest corner of the box round them all across the light (x, y in the light's frame).</summary>
     public Vector2 partMin { get; private set; }
 
-    /// <summary>Largest corner of the part to draw again.</summary>
+    /// <summary>Largest corner of the box round the parts to draw again.</summary>
     public Vector2 partMax { get; private set; }
 
     /// <summary>First point the last <see cref="Refresh"/> rewrote (the list grew or changed from there to <see cref="changedTo"/>).</summary>
@@ -64,7 +66,7 @@ public sealed class ShadowCasterGeometry
     /// <summary>One past the last point the last <see cref="Refresh"/> rewrote.</summary>
     public int changedTo { get; private set; }
 
-    /// <summary>Runs of points to draw for the part: start and length of each, <see cref="rangeCount"/> of them.</summary>
+    /// <summary>Runs of points to draw for all the parts, one part's after another's: start and length of each, <see cref="rangeCount"/> of them.</summary>
     public ReadOnlySpan<int> ranges => _ranges.AsSpan(0, rangeCount * 2);
 
     /// <summary>How many runs <see cref="ranges"/> holds.</summary>
@@ -107,7 +109,7 @@ public sealed class ShadowCasterGeometry
         /// <summary>No caster changed.</summary>
         None,
 
-        /// <summary>Casters changed within the map: draw <see cref="ranges"/> again over <see cref="partMin"/>..<see cref="partMax"/>.</summary>
+        /// <summary>Casters changed within the map: draw each part again with its runs (<see cref="partCount"/>, <see cref="RangesOf"/>).</summary>
         Part,
 
         /// <summary>The casters no longer fit the map, or there are none, or most of it changed: <see cref="Build"/> again.</summary>
@@ -122,11 +124,10 @@ public sealed class ShadowCasterGeometry
     public Change Refresh(IReadOnlyList<MeshRenderer> renderers)
     {
         var stamp = ++_stamp;
-        var partLo = new Vector2(float.MaxValue);
-        var partHi = new Vector2(float.MinValue);
         changedFrom = int.MaxValue;
         changedTo = 0;
         rangeCount = 0;
+        partCount = 0;
         for (var i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
@@ -138,7 +139,7 @@ public sealed class ShadowCasterGeometry
             if (!_byRenderer.TryGetValue(r, out var index))
             {
                 index = Add(r);
-                Grow(ref partLo, ref partHi, _entries[index]);
+                AddPart(_entries[index], _entries[index]);
                 Changed(_entries[index]);
                 _entries[index].stamp = stamp;
                 continue;
@@ -153,14 +154,14 @@ public sealed class ShadowCasterGeometry
                 continue;
             }
 
-            Grow(ref partLo, ref partHi, e);
+            var was = e;
             if (ReferenceEquals(mesh, e.mesh) && mesh.version == e.meshVersion)
             {
                 // Same triangles, moved or resized: rewritten where they are.
                 e.world = world;
                 Write(ref e);
                 Changed(e);
-                Grow(ref partLo, ref partHi, e);
+                AddPart(was, e);
                 continue;
             }
 
@@ -169,7 +170,7 @@ public sealed class ShadowCasterGeometry
             casters--;
             index = Add(r);
             _entries[index].stamp = stamp;
-            Grow(ref partLo, ref partHi, _entries[index]);
+            AddPart(was, _entries[index]);
             Changed(_entries[index]);
         }
 
@@ -179,14 +180,14 @@ public sealed class ShadowCasterGeometry
             ref var e = ref _entries[i];
             if (e.renderer is not null && e.stamp != stamp)
             {
-                Grow(ref partLo, ref partHi, e);
+                AddPart(e, e);
                 _byRenderer.Remove(e.renderer);
                 Blank(ref e);
                 casters--;
             }
         }
 
-        if (partLo.X > partHi.X)
+        if (partCount == 0)
         {
             changedFrom = changedTo = 0;
             return Change.None;
@@ -194,48 +195,117 @@ public sealed class ShadowCasterGeometry
 
         Fit();
 
-        // A map redrawn in part must keep its bounds: casters beyond them, none left, a list mostly blank or a
-        // part covering most of the map are drawn whole.
-        var map = new Vector2(mapMax.X - mapMin.X, mapMax.Y - mapMin.Y);
-        var part = Vector2.Min(partHi, new Vector2(mapMax.X, mapMax.Y)) - Vector2.Max(partLo, new Vector2(mapMin.X, mapMin.Y));
+        // A map redrawn in part must keep its bounds: casters beyond them, none left, a list mostly blank or
+        // parts covering most of the map are drawn whole.
+        var mapLo = new Vector2(mapMin.X, mapMin.Y);
+        var mapHi = new Vector2(mapMax.X, mapMax.Y);
+        var map = mapHi - mapLo;
+        var area = 0f;
+        var lo = new Vector2(float.MaxValue);
+        var hi = new Vector2(float.MinValue);
+        for (var k = 0; k < partCount; k++)
+        {
+            var size = Vector2.Max(Vector2.Min(_parts[k].Max, mapHi) - Vector2.Max(_parts[k].Min, mapLo), Vector2.Zero);
+            area += size.X * size.Y;
+            lo = Vector2.Min(lo, _parts[k].Min);
+            hi = Vector2.Max(hi, _parts[k].Max);
+        }
+
         if (casters == 0
             || Vector3.Min(lightMin, mapMin) != mapMin
             || Vector3.Max(lightMax, mapMax) != mapMax
             || _blankPoints * 2 > count
-            || part.X * part.Y * 2f > map.X * map.Y)
+            || area * 2f > map.X * map.Y)
         {
             return Change.Whole;
         }
 
-        partMin = partLo;
-        partMax = partHi;
+        partMin = lo;
+        partMax = hi;
 
-        // The casters over the part, in runs of points next to each other.
-        for (var i = 0; i < _entryCount; i++)
+        // For each part the casters over it, in runs of points next to each other.
+        for (var k = 0; k < partCount; k++)
         {
-            ref var e = ref _entries[i];
-            if (e.renderer is null || e.max.X < partLo.X || e.min.X > partHi.X || e.max.Y < partLo.Y || e.min.Y > partHi.Y)
+            ref var part = ref _parts[k];
+            part.FirstRange = rangeCount;
+            for (var i = 0; i < _entryCount; i++)
             {
-                continue;
+                ref var e = ref _entries[i];
+                if (e.renderer is null || e.max.X < part.Min.X || e.min.X > part.Max.X || e.max.Y < part.Min.Y || e.min.Y > part.Max.Y)
+                {
+                    continue;
+                }
+
+                if (rangeCount > part.FirstRange && _ranges[(rangeCount * 2) - 2] + _ranges[(rangeCount * 2) - 1] == e.start)
+                {
+                    _ranges[(rangeCount * 2) - 1] += e.count;
+                    continue;
+                }
+
+                if ((rangeCount * 2) + 2 > _ranges.Length)
+                {
+                    Array.Resize(ref _ranges, _ranges.Length * 2);
+                }
+
+                _ranges[rangeCount * 2] = e.start;
+                _ranges[(rangeCount * 2) + 1] = e.count;
+                rangeCount++;
             }
 
-            if (rangeCount > 0 && _ranges[(rangeCount * 2) - 2] + _ranges[(rangeCount * 2) - 1] == e.start)
-            {
-                _ranges[(rangeCount * 2) - 1] += e.count;
-                continue;
-            }
-
-            if ((rangeCount * 2) + 2 > _ranges.Length)
-            {
-                Array.Resize(ref _ranges, _ranges.Length * 2);
-            }
-
-            _ranges[rangeCount * 2] = e.start;
-            _ranges[(rangeCount * 2) + 1] = e.count;
-            rangeCount++;
+            part.RangeCount = rangeCount - part.FirstRange;
         }
 
         return Change.Part;
+    }
+
+    /// <summary>After a <see cref="Refresh"/> that found parts: how many (apart from each other, each a box across the light).</summary>
+    public int partCount { get; private set; }
+
+    /// <summary>Smallest corner of part <paramref name="k"/> across the light (x, y in the light's frame).</summary>
+    public Vector2 PartMin(int k) => _parts[k].Min;
+
+    /// <summary>Largest corner of part <paramref name="k"/>.</summary>
+    public Vector2 PartMax(int k) => _parts[k].Max;
+
+    /// <summary>The runs of points to draw over part <paramref name="k"/>: start and length of each.</summary>
+    public ReadOnlySpan<int> RangesOf(int k) => _ranges.AsSpan(_parts[k].FirstRange * 2, _parts[k].RangeCount * 2);
+
+    private struct Part
+    {
+        public Vector2 Min;
+        public Vector2 Max;
+        public int FirstRange;
+        public int RangeCount;
+    }
+
+    // A changed caster's part of the map: where it was and where it is. Parts that meet become one, so no texel
+    // is drawn twice; those apart stay apart, so casters changing at both ends of the room redraw two patches,
+    // not all that lies between them.
+    private void AddPart(in Entry was, in Entry now)
+    {
+        var lo = Vector2.Min(new Vector2(was.min.X, was.min.Y), new Vector2(now.min.X, now.min.Y));
+        var hi = Vector2.Max(new Vector2(was.max.X, was.max.Y), new Vector2(now.max.X, now.max.Y));
+        for (var k = 0; k < partCount;)
+        {
+            ref var p = ref _parts[k];
+            if ((lo.X <= p.Max.X && hi.X >= p.Min.X && lo.Y <= p.Max.Y && hi.Y >= p.Min.Y))
+            {
+                lo = Vector2.Min(lo, p.Min);
+                hi = Vector2.Max(hi, p.Max);
+                _parts[k] = _parts[--partCount];
+                k = 0;
+                continue;
+            }
+
+            k++;
+        }
+
+        if (partCount == _parts.Length)
+        {
+            Array.Resize(ref _parts, _parts.Length * 2);
+        }
+
+        _parts[partCount++] = new Part { Min = lo, Max = hi };
     }
 
     private struct Entry
@@ -253,12 +323,6 @@ public sealed class ShadowCasterGeometry
         public Vector3 max;
         public float groundReach;
         public float lowestY;
-    }
-
-    private static void Grow(ref Vector2 lo, ref Vector2 hi, in Entry e)
-    {
-        lo = Vector2.Min(lo, new Vector2(e.min.X, e.min.Y));
-        hi = Vector2.Max(hi, new Vector2(e.max.X, e.max.Y));
     }
 
     private void Changed(in Entry e)

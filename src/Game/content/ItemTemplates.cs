@@ -182,10 +182,11 @@ public static class ItemTemplates
 
     private static Mesh DoughLevels()
     {
-        var full = Mesh.CreateSphere(12, 8);
-        var usual = Mesh.CreateSphere(12, 4);
-        var small = Mesh.CreateSphere(8, 4);
-        var tiny = Mesh.CreateSphere(5, 4);
+        // The dough has no texture: each ring's seam and each pole can be one vertex.
+        var full = Mesh.CreateSphere(12, 8).Welded();
+        var usual = Mesh.CreateSphere(12, 4).Welded();
+        var small = Mesh.CreateSphere(8, 4).Welded();
+        var tiny = Mesh.CreateSphere(5, 4).Welded();
         full.lowDetail = usual;
         full.lowDetailBelow = 64f;
         usual.lowDetail = small;

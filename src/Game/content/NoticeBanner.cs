@@ -27,7 +27,7 @@ public sealed class NoticeBanner : Behaviour
         rect.sizeDelta = new Vector2(980, 330);
         rect.anchoredPosition = new Vector2(0, -200);
         var plate = go.AddComponent<Image>();
-        plate.sprite = Sprite.RoundedRect;
+        plate.sprite = UiKit.Card(rect.sizeDelta, 48f);
         plate.color = new Color(0.17f, 0.23f, 0.33f, 0.95f);
 
         var textRect = UiKit.Rect("Text", go.transform, new Vector2(0, 45), new Vector2(900, 210));

@@ -67,6 +67,7 @@ public static class SignContent
         var keep = go.AddComponent<KeepOnScreen>();
         keep.rect = (RectTransform)canvas;
         keep.tail = tail;
+        go.AddComponent<SeeThrough>().Init(keep);
         var sign = go.AddComponent<Sign>();
         sign.container = container;
         go.SetActive(true);

@@ -170,14 +170,14 @@ public static class StaffContent
         panelGo.SetActive(false);
         var panelRect = UiKit.Place(panelGo, new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(960, height), new Vector2(0.5f, 0));
         var back = panelGo.AddComponent<Image>();
-        back.sprite = Sprite.RoundedRect;
+        back.sprite = UiKit.Card(new Vector2(960, height), 48f);
         back.color = new Color(1f, 0.98f, 0.95f, 0.97f);
         var panel = panelGo.AddComponent<UpgradePanel>();
         panelGo.AddComponent<PanelDock>();
 
         var band = UiKit.Place(new GameObject("Header", panelRect, rectTransform: true), new Vector2(0.5f, 1), new Vector2(0, -14), new Vector2(920, header - 20), new Vector2(0.5f, 1));
         var bandImage = band.gameObject.AddComponent<Image>();
-        bandImage.sprite = Sprite.RoundedRect;
+        bandImage.sprite = UiKit.Card(new Vector2(920, header - 20), 32f);
         bandImage.color = color;
         bandImage.raycastTarget = false;
         Label(band, "Title", title, 52, Color.white, Vector2.Zero, new Vector2(900, header - 20), TextAnchor.MiddleCenter);
@@ -196,7 +196,7 @@ public static class StaffContent
         var rowGo = new GameObject("Upgrade" + type, panel, rectTransform: true);
         var row = UiKit.Place(rowGo, new Vector2(0.5f, 1), position, size, new Vector2(0.5f, 0.5f));
         var back = rowGo.AddComponent<Image>();
-        back.sprite = Sprite.RoundedRect;
+        back.sprite = UiKit.Card(size, 36f);
         back.color = Color.FromHex("#F1E6D6");
 
         var icon = UiKit.Place(new GameObject("Icon", row, rectTransform: true), new Vector2(0, 0.5f), new Vector2(24, 0), new Vector2(120, 120), new Vector2(0, 0.5f));
@@ -213,7 +213,7 @@ public static class StaffContent
         // The price pill is the button's graphic: green while the player can pay, grey when not.
         var pill = UiKit.Place(new GameObject("PricePill", row, rectTransform: true), new Vector2(1, 0.5f), new Vector2(-24, -18), new Vector2(230, 96), new Vector2(1, 0.5f));
         var pillImage = pill.gameObject.AddComponent<Image>();
-        pillImage.sprite = Sprite.RoundedRect;
+        pillImage.sprite = UiKit.Card(new Vector2(230, 96), 28f);
         pillImage.color = Color.white;
         pillImage.raycastTarget = false;
         var coin = UiKit.Place(new GameObject("CoinIcon", row, rectTransform: true), new Vector2(1, 0.5f), new Vector2(-204, -18), new Vector2(62, 62), new Vector2(0.5f, 0.5f));

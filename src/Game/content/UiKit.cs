@@ -3,6 +3,9 @@ using Engine.UI;
 /// <summary>Small builders for interface content: rectangles, a stretched fill and a labelled button.</summary>
 public static class UiKit
 {
+    // Cards of one shape share one sprite (sprites never change once made).
+    private static readonly Dictionary<string, Sprite> s_cards = new(StringComparer.Ordinal);
+
     /// <summary>A rectangle anchored at its parent's centre.</summary>
     public static RectTransform Rect(string name, Transform parent, Vector2 position, Vector2 size)
     {
@@ -42,7 +45,7 @@ public static class UiKit
     {
         var rect = Rect(name, parent, position, size);
         var plate = rect.gameObject.AddComponent<Image>();
-        plate.sprite = Sprite.RoundedRect;
+        plate.sprite = Card(size, MathF.Min(40f, size.Y * 0.3f));
         plate.color = Color.FromHex("#3DBE5B");
         var button = rect.gameObject.AddComponent<Button>();
         button.targetGraphic = plate;
@@ -66,6 +69,15 @@ public static class UiKit
         var w = Math.Max(8, (int)(size.X / 4f));
         var h = Math.Max(8, (int)(size.Y / 4f));
         var r = MathF.Min(radius / 4f, MathF.Min(w, h) / 2f);
+        var name = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Card{w}x{h}r{r}");
+        lock (s_cards)
+        {
+            if (s_cards.TryGetValue(name, out var made))
+            {
+                return made;
+            }
+        }
+
         var rgba = new byte[w * h * 4];
         for (var y = 0; y < h; y++)
         {
@@ -81,6 +93,12 @@ public static class UiKit
             }
         }
 
-        return Sprite.Create(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Card{w}x{h}r{r}"), w, h, rgba);
+        var sprite = Sprite.Create(name, w, h, rgba);
+        lock (s_cards)
+        {
+            s_cards[name] = sprite;
+        }
+
+        return sprite;
     }
 }

@@ -60,8 +60,13 @@ public sealed class UpgradeData
     public void LevelUp()
     {
         Level++;
-        Engine.Analytics.AnalyticsService.Record("purchase", upgradeType.ToString(), Level);
+        Engine.Analytics.AnalyticsService.Record("purchase", KindName(upgradeType), Level);
     }
+
+    // The kinds' names, written once: a purchase records its kind without forming the name anew.
+    private static readonly string[] s_kindNames = Enum.GetNames<UpgradeType>();
+
+    private static string KindName(UpgradeType type) => (uint)type < (uint)s_kindNames.Length ? s_kindNames[(int)type] : type.ToString();
 
     // A damaged or edited save could hold any number: above the last level the worker count would outgrow its
     // root points, at 0 or below a purchase would be free or pay out. The stored value is left as it is.

@@ -101,6 +101,29 @@ public class MeshTests
         Assert.Equal(height, size.Y, 2);
     }
 
+    [Theory]
+    [InlineData(12, 8)]
+    [InlineData(12, 4)]
+    [InlineData(5, 4)]
+    public void A_welded_sphere_has_one_vertex_a_pole_and_per_ring_point_and_the_same_faces(int segments, int rings)
+    {
+        var sphere = Mesh.CreateSphere(segments, rings);
+        var welded = sphere.Welded();
+        Assert.Equal((segments * (rings - 1)) + 2, welded.vertices.Length);
+        Assert.Equal(sphere.triangles.Length, welded.triangles.Length);
+        Check("Sphere", welded);
+
+        // Face for face the same corners and normals, in the same order.
+        for (var i = 0; i < sphere.triangles.Length; i++)
+        {
+            Assert.True(Vector3.Distance(sphere.vertices[sphere.triangles[i]], welded.vertices[welded.triangles[i]]) < 1e-3f, $"corner {i}");
+            Assert.True(Vector3.Distance(sphere.normals[sphere.triangles[i]], welded.normals[welded.triangles[i]]) < 1e-3f, $"normal {i}");
+        }
+
+        Assert.Throws<ArgumentOutOfRangeException>(() => Mesh.CreateSphere(2, 4));
+        Assert.Throws<ArgumentOutOfRangeException>(() => Mesh.CreateSphere(12, 1));
+    }
+
     [Fact]
     public void Custom_meshes_get_normals_and_bad_data_is_refused()
     {

@@ -176,6 +176,30 @@ public class ShadowCasterGeometryTests
             SameAsBuilt(g, registry, down);
         }
 
+        // Two posts nudged at opposite corners: two parts, each drawn again with its post, and nothing of what
+        // stands between them.
+        var posts = new List<MeshRenderer>();
+        foreach (var r in registry.renderers)
+        {
+            if (r.gameObject.name == "Cube" && MathF.Abs(r.transform.position.X) > 9f)
+            {
+                posts.Add(r);
+            }
+        }
+
+        posts.Sort((a, b) => (a.transform.position.X + a.transform.position.Z).CompareTo(b.transform.position.X + b.transform.position.Z));
+        posts[0].transform.position += new Vector3(0.5f, 0, 0);
+        posts[^1].transform.position -= new Vector3(0.5f, 0, 0);
+        Assert.Equal(ShadowCasterGeometry.Change.Part, g.Refresh(registry.renderers));
+        Assert.Equal(2, g.partCount);
+        Assert.Equal(2 * Mesh.Cube.triangles.Length, Drawn(g));
+        for (var k = 0; k < 2; k++)
+        {
+            Assert.Equal(Mesh.Cube.triangles.Length, g.RangesOf(k)[1]);
+        }
+
+        SameAsBuilt(g, registry, down);
+
         // Beyond the map's bounds, or the ground below the lowest caster sinking, the map is drawn whole.
         mover.transform.position = new Vector3(-14, 0.5f, 0);
         Assert.Equal(ShadowCasterGeometry.Change.Whole, g.Refresh(registry.renderers));

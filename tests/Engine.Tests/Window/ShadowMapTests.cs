@@ -131,13 +131,13 @@ public class ShadowMapTests
         var parts = window.ShadowPartsDrawn;
         mover.position += new Vector3(1.5f, 0, -0.5f);
         Capture(window, world, 10);
+        // Two apart in one frame: one redraw of two patches.
         grower.localScale = new Vector3(1.5f, 1.5f, 1.5f);
-        Capture(window, world, 10);
         leaver.gameObject.SetActive(false);
         Capture(window, world, 10);
         Static("Newcomer", Mesh.Cube, new Vector3(2f, 0.5f, -4f), new Vector3(1f, 1f, 0.5f));
         var (inParts, _, _) = Capture(window, world, 10);
-        Assert.Equal(parts + 4, window.ShadowPartsDrawn);
+        Assert.Equal(parts + 3, window.ShadowPartsDrawn);
         Assert.True(Differing(before, inParts) > 1000, "the changes show");
 
         // Shadows switched off and on draw the map whole: the same picture.
@@ -147,7 +147,7 @@ public class ShadowMapTests
         sun.shadows = true;
         var (whole, _, _) = Capture(window, world, 3);
         Assert.Equal(redraws + 1, window.ShadowRedraws);
-        Assert.Equal(parts + 4, window.ShadowPartsDrawn);
+        Assert.Equal(parts + 3, window.ShadowPartsDrawn);
         var off = Differing(inParts, whole);
         Assert.True(off <= 10, $"{off} pixels differ between the map redrawn in parts and drawn whole");
 
@@ -155,7 +155,7 @@ public class ShadowMapTests
         // mover's shadow was before it moved stays lit, as the hidden map is cleared before its first band.
         post.position += new Vector3(4f, 0, 0);
         var (bands, _, _) = Capture(window, world, 10);
-        Assert.Equal(parts + 4, window.ShadowPartsDrawn);
+        Assert.Equal(parts + 3, window.ShadowPartsDrawn);
         Assert.Equal(redraws + 2, window.ShadowRedraws);
         var changed = Differing(whole, bands);
         Assert.True(changed < 400, $"{changed} pixels changed with a new map of the same casters on a wider box");

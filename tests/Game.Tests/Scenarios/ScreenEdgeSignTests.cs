@@ -134,6 +134,31 @@ public sealed class ScreenEdgeSignTests : IDisposable
         Assert.False(guide.marker!.gameObject.activeSelf, "a marker over the coins");
     }
 
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1500, 1000)]
+    public void A_hint_bubble_with_the_cook_under_it_fades_so_the_cook_shows_through(int width, int height)
+    {
+        StartWholeRestaurant(width, height, dough: 0);
+        var player = PlayerManager.Instance.PlayerBehaviour;
+        var counter = GameObject.Find("InteactiveObjects/UnlockObjects/Counter1")!.transform;
+        var hint = counter.Find("Render")!.GetComponentInChildren<SeeThrough>()!;
+        Assert.True(hint.GetComponent<Sign>()!.show, "the empty counter shows no hint");
+
+        // Behind the counter, where the cook hands pizza over, the bubble over the counter covers the cook.
+        player.transform.position = counter.position + new Vector3(0f, 0f, 1.2f);
+        _world!.Step(Frame, 60);
+        Assert.Equal(SeeThrough.GhostAlpha, hint.Alpha);
+        var plate = hint.keep!.rect!.Find("Plate")!.GetComponent<Image>()!;
+        Assert.True(plate.color.a < 0.5f, $"the bubble's plate is drawn at {plate.color.a}");
+
+        // Out from under it, the bubble is whole again.
+        player.transform.position = counter.position + new Vector3(0f, 0f, -4f);
+        _world.Step(Frame, 60);
+        Assert.Equal(1f, hint.Alpha);
+        Assert.Equal(1f, plate.color.a);
+    }
+
     private static string Name(KeepOnScreen sign) => $"{sign.GetComponentInParent<UnlockObjectBaseBehaviour>(true)?.name}/{sign.name}";
 
     // Every node open, dough in the hands (the guide points at a pizza machine wherever the cook stands) and every
