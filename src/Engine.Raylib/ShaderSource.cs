@@ -26,7 +26,10 @@ internal static class ShaderSource
         #ifdef INSTANCED
             // The world point first, then the camera: one matrix product per vertex, not a matrix times a matrix.
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
-            vec3 n = mat3(instanceTransform) * vertexNormal;
+            // Normals take the inverse transpose: for a rotation and scale that is the matrix with each axis
+            // divided twice by its scale, so a squashed shape shades as it does drawn alone.
+            mat3 m = mat3(instanceTransform);
+            vec3 n = m * (vertexNormal / vec3(dot(m[0], m[0]), dot(m[1], m[1]), dot(m[2], m[2])));
             gl_Position = mvp * world;
         #else
             vec4 world = matModel * vec4(vertexPosition, 1.0);

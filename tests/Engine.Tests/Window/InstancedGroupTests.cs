@@ -85,6 +85,64 @@ public class InstancedGroupTests
         Check(shots[2], (Spot(2, 2f), null), (Spot(2, 4f), red), (Spot(6, 2f), blue), (Spot(5, 0f), blue), (Spot(1, 2f), red));
     }
 
+    [SkippableFact]
+    public void A_squashed_shape_is_shaded_the_same_drawn_alone_and_in_a_group()
+    {
+        // A dough ball is a sphere squashed to half its height: drawn with others of its kind it took the model
+        // matrix for its normals, so its sides turned darker the moment a sixth one came into view.
+        var problem = RaylibWindow.DisplayProblem();
+        Skip.If(problem is not null, $"No window test here: {problem}");
+
+        var shot = Path.Combine(Path.GetTempPath(), $"tp-squashed-{Guid.NewGuid():N}.png");
+        var dough = new Material(new Color(0.9f, 0.8f, 0.6f));
+        var squash = new Vector3(1.4f, 0.5f, 1.4f);
+        MeshRenderer Ball(Vector3 at)
+        {
+            var r = new GameObject("Ball").AddComponent<MeshRenderer>();
+            r.mesh = Mesh.Sphere;
+            r.material = dough;
+            r.transform.position = at;
+            r.transform.localScale = squash;
+            return r;
+        }
+
+        using (var world = new World())
+        {
+            using var window = RaylibWindow.Open(new WindowOptions { VSync = false, Audio = false, TargetFps = 0 });
+            window.FeedsInput = false;
+            world.BuildWithCallbacksHeld(() =>
+            {
+                TopDownView.CameraAndSun().shadows = false;
+                var alone = Ball(new Vector3(-1.6f, 0f, -2.2f));
+                alone.material = new Material(dough.color);
+                for (var i = 0; i < 6; i++)
+                {
+                    Ball(new Vector3(-1.6f + (0.9f * i), 0f, 2.2f));
+                }
+            });
+            window.Frame(world, 1f / 60f);
+            ScreenCapture.CaptureScreenshot(shot);
+            window.Frame(world, 1f / 60f);
+        }
+
+        var image = RL.Raylib.LoadImage(shot);
+        try
+        {
+            foreach (var dx in new[] { -0.45f, -0.25f, 0f, 0.25f, 0.45f })
+            {
+                var alone = Pixel(image, new Vector3(-1.6f + dx, Top, -2.2f));
+                var grouped = Pixel(image, new Vector3(-1.6f + dx, Top, 2.2f));
+                var difference = Math.Abs(alone.R - grouped.R) + Math.Abs(alone.G - grouped.G) + Math.Abs(alone.B - grouped.B);
+                Assert.True(difference < 12, $"{dx} from the centre: alone {alone.R},{alone.G},{alone.B}, in a group {grouped.R},{grouped.G},{grouped.B}");
+            }
+        }
+        finally
+        {
+            RL.Raylib.UnloadImage(image);
+            File.Delete(shot);
+        }
+    }
+
     // Each spot shows the colour of its material (the strongest channel), or the background where nothing stands.
     private static void Check(string shot, params (Vector3 At, Material? Expected)[] spots)
     {
