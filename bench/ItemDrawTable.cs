@@ -5,8 +5,9 @@ using Engine.Storage;
 namespace Bench;
 
 /// <summary>
-/// Draw time of the restaurant at 540 x 960 with 0, 100 and 1,000 items from the pool standing in view, and with
-/// 1,000 out of view, so the cost an item adds and what culling saves show side by side. Needs a display (run
+/// Draw time of the restaurant at 540 x 960 with 0, 100 and 1,000 items from the pool standing in view (dough, boxed
+/// pizzas, coins), and with 1,000 out of view, so the cost an item adds and what culling saves show side by side;
+/// beside the wall time, the processor time of the whole process and of the drawing thread alone. Needs a display (run
 /// under xvfb-run); vsync and the frame cap are off.
 /// </summary>
 public static class ItemDrawTable
@@ -60,6 +61,7 @@ public static class ItemDrawTable
             ("100 PizzaBox in view", 100, true, StackObjectType.PizzaBox),
             ("1000 PizzaBox in view", 1000, true, StackObjectType.PizzaBox),
             ("1000 PizzaBox out of view", 1000, false, StackObjectType.PizzaBox),
+            ("1000 Money in view", 1000, true, StackObjectType.Money),
         };
         var wall = new List<double>[cases.Length];
         var cpu = new double[cases.Length];

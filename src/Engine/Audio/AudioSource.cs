@@ -18,6 +18,9 @@ public sealed class AudioSource : Behaviour
     [SerializeField] private float _volume = 1f;
     private float _time;
     private bool _playing;
+
+    // In the audio system's set only while playing: an idle source costs a frame nothing.
+    private bool _advanced;
     private bool _paused;
     private int _playbackCount;
     private bool _finished;
@@ -73,6 +76,7 @@ public sealed class AudioSource : Behaviour
         _paused = false;
         _playing = true;
         _finished = false;
+        Advanced(true);
         Audio.output.Play(this, _time);
     }
 
@@ -84,6 +88,7 @@ public sealed class AudioSource : Behaviour
         _paused = false;
         _finished = false;
         _time = 0f;
+        Advanced(false);
         if (was)
         {
             Audio.output.Stop(this);
@@ -97,6 +102,7 @@ public sealed class AudioSource : Behaviour
         {
             _playing = false;
             _paused = true;
+            Advanced(false);
             Audio.output.Pause(this);
         }
     }
@@ -134,13 +140,34 @@ public sealed class AudioSource : Behaviour
         _time = length;
         _playing = false;
         _finished = true;
+        Advanced(false);
         Audio.output.Stop(this);
+    }
+
+    private void Advanced(bool on)
+    {
+        if (on == _advanced || gameObject is null)
+        {
+            return;
+        }
+
+        _advanced = on;
+        var system = gameObject.world.GetSystem<AudioSystem>();
+        if (on)
+        {
+            system.Add(this);
+        }
+        else
+        {
+            system.Remove(this);
+        }
     }
 
     /// <inheritdoc/>
     protected override void OnEnable()
     {
-        gameObject.world.GetSystem<AudioSystem>().Add(this);
+        // The system is made now (a pause looks for it); the source joins its walk when it plays.
+        gameObject.world.GetSystem<AudioSystem>();
         if (playOnAwake)
         {
             Play();
@@ -151,6 +178,7 @@ public sealed class AudioSource : Behaviour
     protected override void OnDisable()
     {
         Stop();
+        _advanced = false;
         gameObject.world.GetSystem<AudioSystem>().Remove(this);
     }
 }

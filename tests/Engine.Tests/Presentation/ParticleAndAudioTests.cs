@@ -138,8 +138,20 @@ public class ParticleAndAudioTests
         world.Step(1f / 60f);
         Assert.Equal(source.clip.length, source.time);
 
+        // Silent, it is not walked; played again it counts from the start as before.
+        var system = world.GetSystem<AudioSystem>();
+        Assert.Equal(0, system.Count);
         source.Play();
         Assert.Equal(0f, source.time);
+        Assert.Equal(1, system.Count);
+        world.Step(1f / 60f, 6);
+        Assert.Equal(0.1f, source.time, 4);
+        source.Pause();
+        world.Step(1f / 60f, 6);
+        Assert.Equal(0.1f, source.time, 4);
+        source.UnPause();
+        world.Step(1f / 60f, 6);
+        Assert.Equal(0.2f, source.time, 4);
     }
 
     [Fact]
