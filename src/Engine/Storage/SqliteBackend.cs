@@ -30,6 +30,11 @@ public sealed class SqliteBackend : IKeyValueBackend
     private readonly SqliteParameter _upsertValue;
     private readonly SqliteCommand _delete;
     private readonly SqliteParameter _deleteKey;
+
+    // A frame's transaction by prepared statements: a transaction object a commit allocates more than its writes.
+    private readonly SqliteCommand _begin;
+    private readonly SqliteCommand _end;
+    private readonly SqliteCommand _rollback;
     private bool _disposed;
 
     private SqliteBackend(string folder, FileStream lockFile, SqliteConnection connection, string? recovery)
@@ -47,6 +52,17 @@ public sealed class SqliteBackend : IKeyValueBackend
         _delete.CommandText = "DELETE FROM kv WHERE key = $k";
         _deleteKey = _delete.Parameters.Add("$k", SqliteType.Text);
         _delete.Prepare();
+        _begin = Statement(connection, "BEGIN IMMEDIATE");
+        _end = Statement(connection, "COMMIT");
+        _rollback = Statement(connection, "ROLLBACK");
+    }
+
+    private static SqliteCommand Statement(SqliteConnection connection, string sql)
+    {
+        var command = connection.CreateCommand();
+        command.CommandText = sql;
+        command.Prepare();
+        return command;
     }
 
     /// <summary>The data folder.</summary>
@@ -417,26 +433,40 @@ public sealed class SqliteBackend : IKeyValueBackend
 
     private void CommitBatch(IReadOnlyList<KeyValuePair<string, int?>> changes)
     {
-        using var tx = _connection.BeginTransaction();
-        _upsert.Transaction = tx;
-        _delete.Transaction = tx;
-        for (var i = 0; i < changes.Count; i++)
+        _begin.ExecuteNonQuery();
+        try
         {
-            var (key, value) = changes[i];
-            if (value is int v)
+            for (var i = 0; i < changes.Count; i++)
             {
-                _upsertKey.Value = key;
-                _upsertValue.Value = v;
-                _upsert.ExecuteNonQuery();
+                var (key, value) = changes[i];
+                if (value is int v)
+                {
+                    _upsertKey.Value = key;
+                    _upsertValue.Value = v;
+                    _upsert.ExecuteNonQuery();
+                }
+                else
+                {
+                    _deleteKey.Value = key;
+                    _delete.ExecuteNonQuery();
+                }
             }
-            else
-            {
-                _deleteKey.Value = key;
-                _delete.ExecuteNonQuery();
-            }
-        }
 
-        tx.Commit();
+            _end.ExecuteNonQuery();
+        }
+        catch
+        {
+            // Nothing of a frame that failed is kept; SQLite may have rolled it back already (a full disk at COMMIT).
+            try
+            {
+                _rollback.ExecuteNonQuery();
+            }
+            catch (SqliteException)
+            {
+            }
+
+            throw;
+        }
     }
 
     /// <inheritdoc/>
@@ -452,6 +482,9 @@ public sealed class SqliteBackend : IKeyValueBackend
         {
             _upsert.Dispose();
             _delete.Dispose();
+            _begin.Dispose();
+            _end.Dispose();
+            _rollback.Dispose();
             _connection.Dispose();
         }
         finally
