@@ -1,6 +1,6 @@
 /// <summary>
 /// The choice of the next thing to do, for the guide arrow (and so for anyone who follows it). In order:
-/// fill up at the output the player stands at; bring what the player carries to the station that wants it most
+/// keep going to the cost box chosen last while the money still covers it; fill up at the output the player stands at; bring what the player carries to the station that wants it most
 /// (a counter with customers and little stock first); save up for the first worker once the staff zone is open,
 /// then for the player's first upgrade, before any box; once a worker is hired, buy an upgrade the money covers when
 /// it costs no more than the next box still needs; pay a cost box the money covers; pick up loose coins once they add up; fetch the goods that earn the
@@ -66,6 +66,7 @@ public sealed class GuideTargets
     private Transform? _waitAt;
     private Transform? _deliverTo;
     private Transform? _fetchFrom;
+    private CostBoxBehaviour? _payingFor;
     private float _waitSince;
     private static readonly UpgradeType[] s_kinds = Enum.GetValues<UpgradeType>();
     private static readonly StackObjectType[] s_goods = [StackObjectType.PizzaBox, StackObjectType.Dough, StackObjectType.RawMaterial];
@@ -107,6 +108,20 @@ public sealed class GuideTargets
         var money = carried.GetStackObjectsAmountByType(StackObjectType.Money);
         TrackIncome(money);
         var holds = carried.AllStackObjectsAmount > 0;
+
+        // A box the money covers stays the choice until it is paid: goods picked up on the way (the straight way
+        // from the dough table to the first counter's box crosses the shelf's zone) would turn the cook back with
+        // them, again and again, with the money for the box in the hands.
+        if (_payingFor is { } paying)
+        {
+            if (paying.isActiveAndEnabled && paying.IsInitialized && paying.RemainingCount > 0 && money >= paying.RemainingCount)
+            {
+                return paying.transform;
+            }
+
+            _payingFor = null;
+        }
+
         if (holds && !carried.IsReachMax && FillingUp(here, carried) is { } output)
         {
             return output;
@@ -124,7 +139,7 @@ public sealed class GuideTargets
         }
 
         // An upgrade the money covers and that costs no more than the next box still needs comes first: it pays back.
-        var box = NearestBox(here, out var boxNeeds);
+        var box = NearestBox(here, out var boxNeeds, out var boxBehaviour);
         TrackUpgrades();
         var saving = false;
         if (SavingFor(box is null ? 0 : boxNeeds, out var saveType) is { } saveZone)
@@ -147,6 +162,7 @@ public sealed class GuideTargets
 
         if (box is not null && money >= boxNeeds)
         {
+            _payingFor = boxBehaviour;
             return box;
         }
 
@@ -454,11 +470,12 @@ public sealed class GuideTargets
         return best;
     }
 
-    private Transform? NearestBox(Vector3 here, out int needs)
+    private Transform? NearestBox(Vector3 here, out int needs, out CostBoxBehaviour? nearest)
     {
         Transform? best = null;
         var bestDistance = float.MaxValue;
         needs = 0;
+        nearest = null;
         for (var i = 0; i < _costBoxes.Count; i++)
         {
             var b = _costBoxes[i];
@@ -473,6 +490,7 @@ public sealed class GuideTargets
                 bestDistance = d;
                 best = b.transform;
                 needs = b.RemainingCount;
+                nearest = b;
             }
         }
 

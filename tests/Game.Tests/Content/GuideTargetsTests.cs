@@ -131,4 +131,49 @@ public sealed class GuideTargetsTests : IDisposable
         Assert.Equal(30 * ItemTemplates.CoinPrice, counter.LooseMoney);
         Assert.NotNull(target);
     }
+
+    [Fact]
+    public void A_cook_sent_to_a_box_it_can_pay_keeps_going_there_when_it_picks_up_sacks_on_the_way()
+    {
+        // From the dough table to the first counter's box the straight way crosses the shelf's zone: a sack jumps
+        // on, and the guide turned the cook back to the dough table with it, over and over, while the money for the
+        // box stayed in the hands (the first half-minute of a new game).
+        _world.Dispose();
+        using var game = new RestaurantDriver(store =>
+        {
+            foreach (var id in s_firstLine.AsSpan(0, 5))
+            {
+                store.SetInt(id + "IsUnlocked", 1);
+                store.SetInt(id + "IsCompleted", 1);
+            }
+
+            store.SetInt("CostBoxCounter1IsUnlocked", 1);
+            store.SetInt("GameProgress", 1);
+            store.SetInt("PlayerSetDefaultStackObjects", 1);
+            store.SetInt(StackObjectsContainerBehaviour.CountKey("Player", StackObjectType.Money), 40);
+        });
+        game.Wait(2f);
+        var guide = Player.GetComponent<GuideArrow>()!;
+        var box = Unlockable("CostBox_Counter1").GetComponentInChildren<CostBoxBehaviour>(true)!;
+        game.WalkTo(new Vector3(0.4f, 0f, 2.5f));
+        Assert.Equal(0, Player.Container.AllStackObjectsAmount);
+        Assert.Equal("'CostBox_Counter1'", Name(guide.Target));
+
+        var seen = new List<string>();
+        game.OnFrame = () =>
+        {
+            var name = Name(guide.Target);
+            if (box.RemainingCount > 0 && (seen.Count == 0 || seen[^1] != name))
+            {
+                seen.Add(name);
+            }
+        };
+        game.WalkTo(guide.Target!.position);
+        game.Wait(3f);
+        game.OnFrame = null;
+
+        Assert.True(Player.Container.GetStackObjectsAmountByType(StackObjectType.RawMaterial) > 0, "the walk no longer crosses the shelf's zone: the case is gone");
+        Assert.Equal(["'CostBox_Counter1'"], seen);
+        Assert.Equal(0, box.RemainingCount);
+    }
 }
