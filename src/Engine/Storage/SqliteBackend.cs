@@ -1,4 +1,6 @@
+using System.Text;
 using Microsoft.Data.Sqlite;
+using SQLitePCL;
 
 namespace Engine.Storage;
 
@@ -31,10 +33,15 @@ public sealed class SqliteBackend : IKeyValueBackend
     private readonly SqliteCommand _delete;
     private readonly SqliteParameter _deleteKey;
 
-    // A frame's transaction by prepared statements: a transaction object a commit allocates more than its writes.
-    private readonly SqliteCommand _begin;
-    private readonly SqliteCommand _end;
-    private readonly SqliteCommand _rollback;
+    // A frame's commit runs statements prepared once, straight on the database: the command objects allocate for
+    // every execution, and the game commits in most frames of play.
+    private const int SqliteDone = 101;
+    private readonly sqlite3_stmt _begin;
+    private readonly sqlite3_stmt _end;
+    private readonly sqlite3_stmt _rollback;
+    private readonly sqlite3_stmt _rawUpsert;
+    private readonly sqlite3_stmt _rawDelete;
+    private byte[] _keyBytes = new byte[256];
     private bool _disposed;
 
     private SqliteBackend(string folder, FileStream lockFile, SqliteConnection connection, string? recovery)
@@ -52,17 +59,50 @@ public sealed class SqliteBackend : IKeyValueBackend
         _delete.CommandText = "DELETE FROM kv WHERE key = $k";
         _deleteKey = _delete.Parameters.Add("$k", SqliteType.Text);
         _delete.Prepare();
-        _begin = Statement(connection, "BEGIN IMMEDIATE");
-        _end = Statement(connection, "COMMIT");
-        _rollback = Statement(connection, "ROLLBACK");
+        _begin = Statement("BEGIN IMMEDIATE");
+        _end = Statement("COMMIT");
+        _rollback = Statement("ROLLBACK");
+        _rawUpsert = Statement(_upsert.CommandText);
+        _rawDelete = Statement(_delete.CommandText);
     }
 
-    private static SqliteCommand Statement(SqliteConnection connection, string sql)
+    private sqlite3_stmt Statement(string sql)
     {
-        var command = connection.CreateCommand();
-        command.CommandText = sql;
-        command.Prepare();
-        return command;
+        var rc = raw.sqlite3_prepare_v2(_connection.Handle, sql, out var statement);
+        ThrowOnError(rc);
+        return statement;
+    }
+
+    // Runs a prepared statement once and makes it ready for the next time; an error becomes the exception the
+    // command objects throw, so a full disk reads the same.
+    private void Run(sqlite3_stmt statement)
+    {
+        var rc = raw.sqlite3_step(statement);
+        raw.sqlite3_reset(statement);
+        if (rc != SqliteDone)
+        {
+            ThrowOnError(rc);
+        }
+    }
+
+    private void ThrowOnError(int rc)
+    {
+        if (rc != raw.SQLITE_OK && rc != SqliteDone)
+        {
+            throw new SqliteException(raw.sqlite3_errmsg(_connection.Handle).utf8_to_string(), rc, raw.sqlite3_extended_errcode(_connection.Handle));
+        }
+    }
+
+    // The key as UTF-8 in a buffer kept for it (the binding copies it).
+    private ReadOnlySpan<byte> KeyBytes(string key)
+    {
+        var length = Encoding.UTF8.GetMaxByteCount(key.Length);
+        if (_keyBytes.Length < length)
+        {
+            _keyBytes = new byte[Math.Max(length, _keyBytes.Length * 2)];
+        }
+
+        return _keyBytes.AsSpan(0, Encoding.UTF8.GetBytes(key, _keyBytes));
     }
 
     /// <summary>The data folder.</summary>
@@ -433,7 +473,7 @@ public sealed class SqliteBackend : IKeyValueBackend
 
     private void CommitBatch(IReadOnlyList<KeyValuePair<string, int?>> changes)
     {
-        _begin.ExecuteNonQuery();
+        Run(_begin);
         try
         {
             for (var i = 0; i < changes.Count; i++)
@@ -441,28 +481,26 @@ public sealed class SqliteBackend : IKeyValueBackend
                 var (key, value) = changes[i];
                 if (value is int v)
                 {
-                    _upsertKey.Value = key;
-                    _upsertValue.Value = v;
-                    _upsert.ExecuteNonQuery();
+                    ThrowOnError(raw.sqlite3_bind_text(_rawUpsert, 1, KeyBytes(key)));
+                    ThrowOnError(raw.sqlite3_bind_int(_rawUpsert, 2, v));
+                    Run(_rawUpsert);
                 }
                 else
                 {
-                    _deleteKey.Value = key;
-                    _delete.ExecuteNonQuery();
+                    ThrowOnError(raw.sqlite3_bind_text(_rawDelete, 1, KeyBytes(key)));
+                    Run(_rawDelete);
                 }
             }
 
-            _end.ExecuteNonQuery();
+            Run(_end);
         }
         catch
         {
             // Nothing of a frame that failed is kept; SQLite may have rolled it back already (a full disk at COMMIT).
-            try
+            if (raw.sqlite3_get_autocommit(_connection.Handle) == 0)
             {
-                _rollback.ExecuteNonQuery();
-            }
-            catch (SqliteException)
-            {
+                raw.sqlite3_step(_rollback);
+                raw.sqlite3_reset(_rollback);
             }
 
             throw;
@@ -485,6 +523,8 @@ public sealed class SqliteBackend : IKeyValueBackend
             _begin.Dispose();
             _end.Dispose();
             _rollback.Dispose();
+            _rawUpsert.Dispose();
+            _rawDelete.Dispose();
             _connection.Dispose();
         }
         finally

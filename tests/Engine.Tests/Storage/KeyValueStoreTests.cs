@@ -14,6 +14,52 @@ public sealed class KeyValueStoreTests : IDisposable
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
+    public void A_frame_that_writes_and_deletes_commits_without_allocating_and_keeps_what_it_wrote(bool sqlite)
+    {
+        // Keys a frame of play writes again and again (money, a box's remaining price), one that comes and goes.
+        const string money = "PlayerMoneyContainerCount";
+        const string price = "CostBoxCounter3:CompleteConditionCount";
+        const string gone = "Gone";
+        using (var store = Open(sqlite))
+        {
+            store.Reserve(16);
+            void Frame(int i)
+            {
+                store.SetInt(money, i);
+                store.SetInt(price, -i);
+                if ((i & 1) == 0)
+                {
+                    store.SetInt(gone, i);
+                }
+                else
+                {
+                    store.DeleteKey(gone);
+                }
+
+                store.Commit();
+            }
+
+            for (var i = 0; i < 20; i++)
+            {
+                Frame(i);
+            }
+
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 20; i < 120; i++)
+            {
+                Frame(i);
+            }
+
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+
+        using var reopened = Open(sqlite);
+        Assert.Equal((119, -119, false), (reopened.GetInt(money), reopened.GetInt(price), reopened.HasKey(gone)));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
     public void ValuesSurviveAReopen(bool sqlite)
     {
         using (var world = new World(Open(sqlite)))
