@@ -36,10 +36,13 @@ public class PlayerBehaviour : Behaviour, IWithContainer
         // The capacity is set before the stack is restored, which brings back as much as the upgraded stack holds.
         UpgradeManager.Instance.RegisterOnLevelUpgrade(UpgradeType.PlayerCapacity, level =>
         {
-            Container.capacity = (2 * level) + 8;
+            Container.capacity = UpgradeEffects.PlayerCapacity(level);
             Container.EnsureRoom();
         });
         Container.Init(this);
+
+        // Room for the last level's stack from the start: buying a level then moves no list.
+        Container.EnsureRoom(UpgradeEffects.PlayerCapacity(UpgradeData.MaxLevel));
         Container.RegisterOnTypeAmountChangedAction(StackObjectType.Money, OnMoneyAmountChanged);
         Container.RegisterOnStackAmountChangedAction(OnStackAmountChanged);
         var move = GetComponent<PlayerMoveBehaviour>()!;

@@ -75,7 +75,13 @@ public class WorkerBehaviour : AIBehaviour
         _agent = movementTrans.GetComponent<NavMeshAgent>();
     }
 
-    protected override void Start() => RegisterOnUpgradeAction();
+    protected override void Start()
+    {
+        RegisterOnUpgradeAction();
+
+        // Room for the last level's load from the start: buying a level then moves no list.
+        container.EnsureRoom(UpgradeEffects.WorkerCapacity(UpgradeData.MaxLevel));
+    }
 
     protected override void Update()
     {
@@ -148,7 +154,7 @@ public class WorkerBehaviour : AIBehaviour
             if (this.IsAlive())
             {
                 container.capacity = UpgradeEffects.WorkerCapacity(level);
-                container.EnsureRoom();
+                container.EnsureRoom(UpgradeEffects.WorkerCapacity(UpgradeData.MaxLevel));
             }
         });
         UpgradeManager.Instance.RegisterOnLevelUpgrade(UpgradeType.WorkerSpeed, level =>

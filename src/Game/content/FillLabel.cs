@@ -65,6 +65,15 @@ public sealed class FillLabel : Behaviour
         return label;
     }
 
+    /// <summary>Forms every text a stack of this capacity shows (scene content does it while loading for the upgrades' capacities).</summary>
+    public static void FormAll(int capacity)
+    {
+        for (var n = 1; n < capacity; n++)
+        {
+            Format(n, capacity);
+        }
+    }
+
     /// <summary>The text for a count, formed once per pair.</summary>
     public static string Format(int count, int capacity)
     {
@@ -93,10 +102,7 @@ public sealed class FillLabel : Behaviour
             // Every text of a new capacity is formed at once (in the first frame, or at an upgrade), not one at a
             // time in play as the stack first reaches each count.
             _formedFor = capacity;
-            for (var n = 1; n < capacity; n++)
-            {
-                Format(n, capacity);
-            }
+            FormAll(capacity);
         }
 
         var show = count > 0 && count < capacity && Near();

@@ -88,6 +88,13 @@ public sealed class RestaurantScene : IScene
         // Copies made while loading cost nothing in play: a cost box draws coins by the handful, and a full
         // restaurant holds this many of each kind at once (the most whole games played by the autopilot reached,
         // with upgrades bought, and a margin; coins include a heap left on the floor).
+        // The count texts of every stack size an upgrade can give, so buying a level forms none.
+        for (var level = UpgradeData.MinLevel; level <= UpgradeData.MaxLevel; level++)
+        {
+            FillLabel.FormAll(UpgradeEffects.PlayerCapacity(level));
+            FillLabel.FormAll(UpgradeEffects.WorkerCapacity(level));
+        }
+
         items.spareItemsPerKind = 16;
         items.spareCoins = 112;
         items.inUseAtMost[StackObjectType.Money] = 240;

@@ -213,20 +213,27 @@ public sealed class StackObjectsContainerBehaviour : Behaviour
     /// Keeps room for <see cref="capacity"/> items (and a burst of counted-only ones in flight) in the stack's lists
     /// and under its transform, so filling the stack allocates nothing. Called by Prepare and Init, and after raising the capacity.
     /// </summary>
-    public void EnsureRoom()
+    public void EnsureRoom() => EnsureRoom(capacity);
+
+    /// <summary>
+    /// Makes room for at least <paramref name="room"/> items (and the capacity), e.g. the capacity the last upgrade
+    /// level gives, so buying it moves nothing. Does nothing before the container is initialised.
+    /// </summary>
+    public void EnsureRoom(int room)
     {
         if (_allStackObjectList is null)
         {
             return;
         }
 
-        _allStackObjectList.EnsureCapacity(capacity);
+        room = Math.Max(room, capacity);
+        _allStackObjectList.EnsureCapacity(room);
         foreach (var list in _perTypeObjectListDict.Values)
         {
-            list.EnsureCapacity(capacity);
+            list.EnsureCapacity(room);
         }
 
-        transform.EnsureChildCapacity(transform.childCount + capacity + (hideTypeList.Count > 0 ? HiddenInFlight : 0));
+        transform.EnsureChildCapacity(transform.childCount + room + (hideTypeList.Count > 0 ? HiddenInFlight : 0));
     }
 
     /// <summary>Adds a new item of the kind from the pool.</summary>

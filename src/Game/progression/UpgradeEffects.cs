@@ -24,6 +24,40 @@ public static class UpgradeEffects
     /// </summary>
     public static string Preview(UpgradeType type, int level)
     {
+        // Every kind and level a save can hold is formed once; a purchase only looks its line up.
+        var kind = (int)type;
+        if ((uint)kind < (uint)s_previews.Length && level >= UpgradeData.MinLevel && level <= UpgradeData.MaxLevel)
+        {
+            return s_previews[kind][level] ??= Form(type, level);
+        }
+
+        return Form(type, level);
+    }
+
+    private static readonly string?[][] s_previews = BuildPreviews();
+
+    private static string?[][] BuildPreviews()
+    {
+        var kinds = Enum.GetValues<UpgradeType>();
+        var table = new string?[(int)kinds[^1] + 1][];
+        for (var k = 0; k < table.Length; k++)
+        {
+            table[k] = new string?[UpgradeData.MaxLevel + 1];
+        }
+
+        foreach (var type in kinds)
+        {
+            for (var level = UpgradeData.MinLevel; level <= UpgradeData.MaxLevel; level++)
+            {
+                table[(int)type][level] = Form(type, level);
+            }
+        }
+
+        return table;
+    }
+
+    private static string Form(UpgradeType type, int level)
+    {
         var (name, now) = Describe(type, level);
         return level >= UpgradeData.MaxLevel
             ? string.Create(CultureInfo.InvariantCulture, $"{name} {now} · max")

@@ -37,8 +37,8 @@ public class UpgradeButton : UpgradeButtonComponents
 
     private void OnUpgradeLevelChanged(int level)
     {
-        LevelTextText.text = string.Format(CultureInfo.InvariantCulture, "Level {0}", level);
-        PriceTextText.text = string.Format(CultureInfo.InvariantCulture, "{0}", _data.Price);
+        LevelTextText.text = LevelText(level);
+        PriceTextText.text = PriceText(_data.Price);
         if (NextTextText is { } next)
         {
             next.text = UpgradeEffects.Preview(type, level);
@@ -50,6 +50,29 @@ public class UpgradeButton : UpgradeButtonComponents
             OnPlayerMoneyChanged(_playerContainer.GetStackObjectsAmountByType(StackObjectType.Money));
         }
     }
+
+    // The few texts a row shows, formed once: a purchase then changes labels without building strings.
+    private static readonly string[] s_levelTexts = Texts(UpgradeData.MaxLevel, l => string.Format(CultureInfo.InvariantCulture, "Level {0}", l));
+    private static readonly string[] s_priceTexts = Texts(UpgradeData.MaxLevel, l => (l * 1000).ToString(CultureInfo.InvariantCulture));
+
+    private static string[] Texts(int last, Func<int, string> form)
+    {
+        var texts = new string[last + 1];
+        for (var i = 0; i < texts.Length; i++)
+        {
+            texts[i] = form(i);
+        }
+
+        return texts;
+    }
+
+    private static string LevelText(int level) => (uint)level < (uint)s_levelTexts.Length
+        ? s_levelTexts[level]
+        : string.Format(CultureInfo.InvariantCulture, "Level {0}", level);
+
+    private static string PriceText(int price) => price % 1000 == 0 && (uint)(price / 1000) < (uint)s_priceTexts.Length
+        ? s_priceTexts[price / 1000]
+        : price.ToString(CultureInfo.InvariantCulture);
 
     private void OnUpgradeBtnClick()
     {

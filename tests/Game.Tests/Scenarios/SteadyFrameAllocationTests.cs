@@ -242,4 +242,47 @@ public sealed class SteadyFrameAllocationTests
         Assert.InRange(play.Skipped, 2, play.Measured / 10);
         play.AssertNothingAllocated();
     }
+
+    [Fact]
+    public void Buying_upgrade_levels_allocates_nothing()
+    {
+        // Every kind at level 2, so one level of each is bought to warm up and the last one measured. The worker
+        // level is left out: it hires a worker, and a worker is still made for each hire.
+        var save = FullSave().Select(kv => kv.Key.StartsWith("Upgrade", StringComparison.Ordinal) ? (kv.Key, Value: 2) : kv).ToList();
+        using var game = new RestaurantDriver(store => save.ForEach(kv => store.SetInt(kv.Key, kv.Value)));
+        var play = new Play(game);
+        play.For(10f);
+
+        // The panels stand open, as when the cook buys on its zone: their rows change their texts at each level.
+        foreach (var zone in GameObject.Find(UnlockManager.UnlockObjectsPath)!.GetComponentsInChildren<ShowUpgradeBoxBehaviour>(true))
+        {
+            zone.curPanel.gameObject.SetActive(true);
+        }
+
+        play.For(0.5f);
+
+        // A level of each kind once, so every path a purchase takes has run; then the next level of each is measured.
+        var upgrades = UpgradeManager.Instance;
+        var kinds = Enum.GetValues<UpgradeType>().Where(k => k != UpgradeType.Worker).ToArray();
+        foreach (var kind in kinds)
+        {
+            upgrades.GetUpgradeData(kind).LevelUp();
+            play.For(0.5f);
+        }
+
+        play.Measuring = true;
+        long bought = 0;
+        foreach (var kind in kinds)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            upgrades.GetUpgradeData(kind).LevelUp();
+            bought += GC.GetAllocatedBytesForCurrentThread() - before;
+            play.For(0.5f);
+        }
+
+        play.Measuring = false;
+        Assert.All(kinds, k => Assert.Equal(UpgradeData.MaxLevel, upgrades.GetUpgradeData(k).Level));
+        Assert.True(bought == 0, $"{bought} B allocated by the purchases themselves");
+        play.AssertNothingAllocated();
+    }
 }
