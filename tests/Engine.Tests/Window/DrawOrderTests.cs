@@ -70,13 +70,13 @@ public class DrawOrderTests
         var image = RL.Raylib.LoadImage(shot);
         try
         {
-            var floor = Pixel(image, new Vector3(0f, 0f, 3f));
-            var glass = Pixel(image, new Vector3(-2f, 1f, 0f));
+            var floor = TopDownView.Pixel(image, new Vector3(0f, 0f, 3f));
+            var glass = TopDownView.Pixel(image, new Vector3(-2f, 1f, 0f));
             Assert.True(glass.R > floor.R + 60 && glass.G < floor.G - 40, $"the red glass tints the floor under it: {glass.R},{glass.G},{glass.B} over {floor.R},{floor.G},{floor.B}");
 
-            var lid = Pixel(image, new Vector3(2f, 3.7f, 0f));
+            var lid = TopDownView.Pixel(image, new Vector3(2f, 3.7f, 0f));
             Assert.True(lid.R < 40 && lid.G < 40 && lid.B < 40, $"the lid on the stack is black, got {lid.R},{lid.G},{lid.B}");
-            var top = Pixel(image, new Vector3(2.4f, 3.6f, 0.4f));
+            var top = TopDownView.Pixel(image, new Vector3(2.4f, 3.6f, 0.4f));
             Assert.True(top.R > 150 && top.G > 150 && top.B > 150, $"the stack's top box is white beside the lid, got {top.R},{top.G},{top.B}");
         }
         finally
@@ -84,13 +84,5 @@ public class DrawOrderTests
             RL.Raylib.UnloadImage(image);
             File.Delete(shot);
         }
-    }
-
-    // The camera looks straight down from 12 units with a 60 degree view: a point at height y is seen 12 - y away.
-    private static RL.Color Pixel(RL.Image image, Vector3 p)
-    {
-        var half = (12f - p.Y) * MathF.Tan(MathF.PI / 6f);
-        var pxPerUnit = 480f / half;
-        return RL.Raylib.GetImageColor(image, (int)(270 + (p.X * pxPerUnit)), (int)(480 - (p.Z * pxPerUnit)));
     }
 }

@@ -130,8 +130,8 @@ public class InstancedGroupTests
         {
             foreach (var dx in new[] { -0.45f, -0.25f, 0f, 0.25f, 0.45f })
             {
-                var alone = Pixel(image, new Vector3(-1.6f + dx, Top, -2.2f));
-                var grouped = Pixel(image, new Vector3(-1.6f + dx, Top, 2.2f));
+                var alone = TopDownView.Pixel(image, new Vector3(-1.6f + dx, Top, -2.2f));
+                var grouped = TopDownView.Pixel(image, new Vector3(-1.6f + dx, Top, 2.2f));
                 var difference = Math.Abs(alone.R - grouped.R) + Math.Abs(alone.G - grouped.G) + Math.Abs(alone.B - grouped.B);
                 Assert.True(difference < 12, $"{dx} from the centre: alone {alone.R},{alone.G},{alone.B}, in a group {grouped.R},{grouped.G},{grouped.B}");
             }
@@ -151,7 +151,7 @@ public class InstancedGroupTests
         {
             foreach (var (at, expected) in spots)
             {
-                var c = Pixel(image, at with { Y = Top });
+                var c = TopDownView.Pixel(image, at with { Y = Top });
                 var where = $"{Path.GetFileName(shot)} at ({at.X}, {at.Z}): {c.R},{c.G},{c.B}";
                 if (expected is null)
                 {
@@ -172,13 +172,5 @@ public class InstancedGroupTests
             RL.Raylib.UnloadImage(image);
             File.Delete(shot);
         }
-    }
-
-    // The camera looks straight down from 12 units with a 60 degree view: a point at height y is seen 12 - y away.
-    private static RL.Color Pixel(RL.Image image, Vector3 p)
-    {
-        var half = (12f - p.Y) * MathF.Tan(MathF.PI / 6f);
-        var pxPerUnit = 480f / half;
-        return RL.Raylib.GetImageColor(image, (int)(270 + (p.X * pxPerUnit)), (int)(480 - (p.Z * pxPerUnit)));
     }
 }

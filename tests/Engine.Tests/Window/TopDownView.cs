@@ -1,4 +1,5 @@
 using Engine.Rendering;
+using RL = Raylib_cs;
 
 namespace Engine.Tests.Window;
 
@@ -18,5 +19,16 @@ internal static class TopDownView
         RenderSettings.Reset();
         RenderSettings.fogDensity = 0f;
         return sun;
+    }
+
+    /// <summary>
+    /// The pixel of a 540x960 shot under the point <paramref name="p"/>: with a 60 degree view from 12 units up, a
+    /// point at height y is seen 12 - y away.
+    /// </summary>
+    public static RL.Color Pixel(RL.Image image, Vector3 p)
+    {
+        var half = (12f - p.Y) * MathF.Tan(MathF.PI / 6f);
+        var pxPerUnit = 480f / half;
+        return RL.Raylib.GetImageColor(image, (int)(270 + (p.X * pxPerUnit)), (int)(480 - (p.Z * pxPerUnit)));
     }
 }

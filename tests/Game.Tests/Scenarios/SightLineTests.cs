@@ -26,24 +26,38 @@ public sealed class SightLineTests : IDisposable
 
     private static Transform Objects => GameObject.Find("InteactiveObjects/UnlockObjects")!.transform;
 
+    // A restaurant on a save seeded by the test, in a window of the given size: a new world starts on the default
+    // screen, so the size is set for this one.
+    [System.Diagnostics.CodeAnalysis.MemberNotNull(nameof(_world))]
+    private void Open(int width, int height, Action<KeyValueStore> seed)
+    {
+        var store = KeyValueStore.OpenMemory(_save);
+        seed(store);
+        store.Commit();
+        _world = new World(KeyValueStore.OpenMemory(_save));
+        Screen.SetResolution(width, height);
+        _world.LoadScene(new RestaurantScene());
+    }
+
+    private static void Unlock(KeyValueStore store, params string[] ids)
+    {
+        foreach (var id in ids)
+        {
+            store.SetInt(id + "IsUnlocked", 1);
+            store.SetInt(id + "IsCompleted", 1);
+        }
+    }
+
     [Theory]
     [InlineData(540, 960)]
     [InlineData(1600, 900)]
     public void A_cook_at_the_pizza_machines_intake_is_not_hidden_by_the_full_shelf_in_front_of_it(int width, int height)
     {
-        var store = KeyValueStore.OpenMemory(_save);
-        foreach (var id in new[] { "RawMaterialShelf", "CostBoxDoughTable", "DoughTable", "CostBoxNext", "PizzaMachine" })
+        Open(width, height, store =>
         {
-            store.SetInt(id + "IsUnlocked", 1);
-            store.SetInt(id + "IsCompleted", 1);
-        }
-
-        store.SetInt("RawMaterialShelfRawMaterialContainerCount", 12);
-        store.Commit();
-        _world = new World(KeyValueStore.OpenMemory(_save));
-        // A new world starts on the default screen: the window size is set for this one.
-        Screen.SetResolution(width, height);
-        _world.LoadScene(new RestaurantScene());
+            Unlock(store, "RawMaterialShelf", "CostBoxDoughTable", "DoughTable", "CostBoxNext", "PizzaMachine");
+            store.SetInt("RawMaterialShelfRawMaterialContainerCount", 12);
+        });
         var intake = KitchenLineContent.PizzaMachinePosition + KitchenLineContent.PizzaInputZone;
         var player = PlayerManager.Instance.PlayerBehaviour;
         player.transform.position = intake;
@@ -79,18 +93,7 @@ public sealed class SightLineTests : IDisposable
     [InlineData(1600, 900)]
     public void The_names_painted_on_the_upgrade_zones_are_not_hidden_by_the_rest_bench(int width, int height)
     {
-        var store = KeyValueStore.OpenMemory(_save);
-        foreach (var id in new[] { "PlayerUpgradeZone", "StaffUpgradeZone", "RestBench" })
-        {
-            store.SetInt(id + "IsUnlocked", 1);
-            store.SetInt(id + "IsCompleted", 1);
-        }
-
-        store.Commit();
-        _world = new World(KeyValueStore.OpenMemory(_save));
-        // A new world starts on the default screen: the window size is set for this one.
-        Screen.SetResolution(width, height);
-        _world.LoadScene(new RestaurantScene());
+        Open(width, height, store => Unlock(store, "PlayerUpgradeZone", "StaffUpgradeZone", "RestBench"));
 
         // The cook walks up to the zones from the middle of the room.
         PlayerManager.Instance.PlayerBehaviour.transform.position = new Vector3(2f, 0f, -2.4f);
@@ -122,18 +125,7 @@ public sealed class SightLineTests : IDisposable
     [InlineData(1600, 900, 0f)]
     public void A_hint_over_a_station_at_the_screen_edge_slides_in_whole_and_its_tail_still_points_at_the_station(int width, int height, float cookX)
     {
-        var store = KeyValueStore.OpenMemory(_save);
-        foreach (var id in new[] { "RawMaterialShelf", "CostBoxDoughTable", "DoughTable" })
-        {
-            store.SetInt(id + "IsUnlocked", 1);
-            store.SetInt(id + "IsCompleted", 1);
-        }
-
-        store.Commit();
-        _world = new World(KeyValueStore.OpenMemory(_save));
-        // A new world starts on the default screen: the window size is set for this one.
-        Screen.SetResolution(width, height);
-        _world.LoadScene(new RestaurantScene());
+        Open(width, height, store => Unlock(store, "RawMaterialShelf", "CostBoxDoughTable", "DoughTable"));
         PlayerManager.Instance.PlayerBehaviour.transform.position = new Vector3(cookX, 0f, 0f);
         _world.Step(Frame, 120);
 
@@ -202,14 +194,11 @@ public sealed class SightLineTests : IDisposable
     [InlineData(1600, 900, 3, KeyCode.S)]
     public void The_count_over_a_short_carried_stack_neither_hides_behind_the_cooks_head_nor_covers_the_face(int width, int height, int carried, KeyCode walk)
     {
-        var store = KeyValueStore.OpenMemory(_save);
-        store.SetInt("PlayerSetDefaultStackObjects", 1);
-        store.SetInt("PlayerRawMaterialContainerCount", carried);
-        store.Commit();
-        _world = new World(KeyValueStore.OpenMemory(_save));
-        // A new world starts on the default screen: the window size is set for this one.
-        Screen.SetResolution(width, height);
-        _world.LoadScene(new RestaurantScene());
+        Open(width, height, store =>
+        {
+            store.SetInt("PlayerSetDefaultStackObjects", 1);
+            store.SetInt("PlayerRawMaterialContainerCount", carried);
+        });
         var player = PlayerManager.Instance.PlayerBehaviour;
         player.transform.position = new Vector3(1f, 0f, -4f);
         _world.Step(Frame, 60);
