@@ -248,13 +248,12 @@ public sealed class GuideArrow : Behaviour
     {
         for (var i = 0; i < _signs.Length; i++)
         {
-            var rect = _signs[i].rect;
-            if (rect is null || !rect.gameObject.activeInHierarchy || rect.GetComponent<Canvas>() is { enabled: false })
+            if (!_signs[i].Shown)
             {
                 continue;
             }
 
-            rect.GetWorldCorners(corners);
+            _signs[i].rect!.GetWorldCorners(corners);
             if (Covers(at, radius, Project(camera, corners, out min, out max), min, max))
             {
                 return true;

@@ -142,4 +142,7 @@ public sealed class KeepOnScreen : Behaviour
     }
 
     private static bool IsDrawn(RectTransform rect) => rect.GetComponent<Canvas>() is not { enabled: false };
+
+    /// <summary>Whether the sign is up on the screen at all: shown, and its canvas drawn.</summary>
+    public bool Shown => rect is not null && rect.gameObject.activeInHierarchy && IsDrawn(rect);
 }

@@ -45,7 +45,10 @@ public sealed class UpgradeData
     }
 
     /// <summary>The price of the next level: 1000 per current level.</summary>
-    public int Price => Level * 1000;
+    public int Price => PriceAt(Level);
+
+    /// <summary>The price of the level after <paramref name="level"/>.</summary>
+    public static int PriceAt(int level) => level * 1000;
 
     /// <summary>A short label of the kind; empty for the worker capacity and speed.</summary>
     public string Description => upgradeType switch

@@ -38,7 +38,7 @@ public class UpgradeButton : UpgradeButtonComponents
     private void OnUpgradeLevelChanged(int level)
     {
         LevelTextText.text = LevelText(level);
-        PriceTextText.text = PriceText(_data.Price);
+        PriceTextText.text = PriceText(level);
         if (NextTextText is { } next)
         {
             next.text = UpgradeEffects.Preview(type, level);
@@ -53,7 +53,7 @@ public class UpgradeButton : UpgradeButtonComponents
 
     // The few texts a row shows, formed once: a purchase then changes labels without building strings.
     private static readonly string[] s_levelTexts = Texts(UpgradeData.MaxLevel, l => string.Format(CultureInfo.InvariantCulture, "Level {0}", l));
-    private static readonly string[] s_priceTexts = Texts(UpgradeData.MaxLevel, l => (l * 1000).ToString(CultureInfo.InvariantCulture));
+    private static readonly string[] s_priceTexts = Texts(UpgradeData.MaxLevel, l => UpgradeData.PriceAt(l).ToString(CultureInfo.InvariantCulture));
 
     private static string[] Texts(int last, Func<int, string> form)
     {
@@ -70,9 +70,9 @@ public class UpgradeButton : UpgradeButtonComponents
         ? s_levelTexts[level]
         : string.Format(CultureInfo.InvariantCulture, "Level {0}", level);
 
-    private static string PriceText(int price) => price % 1000 == 0 && (uint)(price / 1000) < (uint)s_priceTexts.Length
-        ? s_priceTexts[price / 1000]
-        : price.ToString(CultureInfo.InvariantCulture);
+    private static string PriceText(int level) => (uint)level < (uint)s_priceTexts.Length
+        ? s_priceTexts[level]
+        : UpgradeData.PriceAt(level).ToString(CultureInfo.InvariantCulture);
 
     private void OnUpgradeBtnClick()
     {
