@@ -36,6 +36,10 @@ public sealed class CustomerRig : Behaviour, IAnimatorRig
         }
 
         walk.Apply();
+        if (walk.AtRest(animator) && _sit == (animator.GetBool(s_sittingHash) ? 1f : 0f))
+        {
+            animator.Rest();
+        }
     }
 
     private Quaternion Blend(Quaternion pose, Quaternion seated) => Quaternion.Slerp(CharacterRig.AsWritten(pose), seated, _sit);
