@@ -258,6 +258,9 @@ public sealed class SightLineTests : IDisposable
         {
             Unlock(store, order[..(Array.IndexOf(order, lastDone) + 1)]);
             store.SetInt(waiting + "IsUnlocked", 1);
+
+            // No money: the cook standing on the box later pays nothing.
+            store.SetInt("PlayerSetDefaultStackObjects", 1);
         });
         var player = PlayerManager.Instance.PlayerBehaviour;
         var camera = Camera.main!;
@@ -311,6 +314,15 @@ public sealed class SightLineTests : IDisposable
         }
 
         Assert.True(checkedAt > 5, $"the label was on the screen at only {checkedAt} places");
+
+        // The cook paying on the pad stays below the label: its cap does not cover the price going down.
+        player.transform.position = box.position;
+        _world.Step(Frame, 90);
+        var cap = Screen2(camera, box.position + new Vector3(0f, 1.9f, 0f));
+        var plate = (RectTransform)label.Find("Plate")!;
+        var bottom = Screen2(camera, plate.TransformPoint(new Vector3(0f, -plate.sizeDelta.Y / 2f, 0f)));
+        Assert.True(label.gameObject.activeInHierarchy, "the label went with the cook on the pad");
+        Assert.True(cap.Y < bottom.Y, $"the cook's cap at {cap} reaches over the label's bottom edge at {bottom}");
     }
 
     // Every place the cook works (a station's zone, a cost box, an upgrade zone), in the finished restaurant with the
