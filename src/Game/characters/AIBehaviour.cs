@@ -18,6 +18,9 @@ public class AIBehaviour : Behaviour, IWithContainer
 
     private const float SpeedEaseRate = 10f;
 
+    // Closer than this to its aim, "Speed" is its aim: the swing it leaves is a twentieth of a degree.
+    internal const float SpeedSnap = 1e-3f;
+
     private readonly int _holdingAnimHash = Animator.StringToHash("Holding");
     private readonly int _speedAnimHash = Animator.StringToHash("Speed");
 
@@ -127,6 +130,13 @@ public class AIBehaviour : Behaviour, IWithContainer
     private void UpdateSpeedAnimState()
     {
         _currentAnimSpeed = Mathf.Clamp01(Mathf.Lerp(_currentAnimSpeed, _targetAnimSpeed, SpeedEaseRate * Time.deltaTime));
+
+        // The ease never quite gets there; a standing figure's legs must stop for its pose to rest.
+        if (MathF.Abs(_currentAnimSpeed - _targetAnimSpeed) < SpeedSnap)
+        {
+            _currentAnimSpeed = _targetAnimSpeed;
+        }
+
         var reached = IsReachedTargetPoint;
         _targetAnimSpeed = reached ? 0f : 1f;
         if (reached)

@@ -58,6 +58,12 @@ public class PlayerMoveBehaviour : Behaviour
         _animSpeed = a > 0.1f ? a + 0.5f : 0f;
 
         _currentAnimSpeed += (_animSpeed - _currentAnimSpeed) * f;
+        if (MathF.Abs(_animSpeed - _currentAnimSpeed) < AIBehaviour.SpeedSnap)
+        {
+            // The ease never quite gets there; standing still, the cook's legs stop and its pose rests.
+            _currentAnimSpeed = _animSpeed;
+        }
+
         _animator.SetFloat(_animSpeedHash, _currentAnimSpeed);
 
         var length = _moveDir.Length();

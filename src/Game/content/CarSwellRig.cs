@@ -26,6 +26,8 @@ public sealed class CarSwellRig : Behaviour, IAnimatorRig, IPoseReset
     /// <inheritdoc/>
     public void Pose(Animator animator, float deltaTime)
     {
+        // The swell is a tween of its own: nothing to pose until the next trigger.
+        animator.Rest();
         if (!animator.ConsumeTrigger(s_inflate))
         {
             return;

@@ -52,7 +52,18 @@ public class CharacterRig : Behaviour, IAnimatorRig, IAnimatorClipSource, IPoseR
     {
         Evaluate(animator, deltaTime);
         Apply();
+        if (AtRest(animator))
+        {
+            animator.Rest();
+        }
     }
+
+    /// <summary>
+    /// True when the pose just worked out stays the same while the parameters do: standing (a "Speed" of 0 or
+    /// less stops the cycle) with the arms all the way in or out of the carry pose.
+    /// </summary>
+    public bool AtRest(Animator animator)
+        => !(animator.GetFloat(s_speedHash) > 0f) && _hold == (animator.GetBool(s_holdingHash) ? 1f : 0f);
 
     /// <summary>This frame's left leg turn, worked out by <see cref="Evaluate"/>; a rig built on this one may blend over it.</summary>
     public Quaternion LegLPose { get; set; } = Quaternion.Identity;

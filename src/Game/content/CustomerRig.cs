@@ -36,6 +36,10 @@ public sealed class CustomerRig : Behaviour, IAnimatorRig, IPoseReset
         }
 
         walk.Apply();
+        if (walk.AtRest(animator) && _sit == (animator.GetBool(s_sittingHash) ? 1f : 0f))
+        {
+            animator.Rest();
+        }
     }
 
     /// <inheritdoc/>

@@ -239,6 +239,100 @@ public sealed class SightLineTests : IDisposable
         Assert.False(under, $"the count {a}..{b} covers the cook's face at {face}");
     }
 
+    // The first counter's box lies in front of the shelf's zone and the second oven's beside it: seen from the
+    // camera, each label stands over the shelf's zone, and read as the shelf's price before a post tied it down.
+    [Theory]
+    [InlineData(540, 960, "PizzaMachine", "CostBoxCounter1")]
+    [InlineData(540, 960, "Counter2", "CostBoxPizzaMachine2")]
+    [InlineData(1600, 900, "Counter2", "CostBoxPizzaMachine2")]
+    public void A_cost_boxs_label_stands_on_a_post_that_rises_from_its_own_pad(int width, int height, string lastDone, string waiting)
+    {
+        string[] order =
+        [
+            "RawMaterialShelf", "CostBoxDoughTable", "DoughTable", "CostBoxNext", "PizzaMachine", "CostBoxCounter1", "Counter1",
+            "CostBoxPlayerUpgrade", "PlayerUpgradeZone", "CostBoxRestBench", "RestBench", "CostBoxStaffUpgrade", "StaffUpgradeZone",
+            "CostBoxCounter2", "Counter2",
+        ];
+        Open(width, height, store =>
+        {
+            Unlock(store, order[..(Array.IndexOf(order, lastDone) + 1)]);
+            store.SetInt(waiting + "IsUnlocked", 1);
+        });
+        var player = PlayerManager.Instance.PlayerBehaviour;
+        var camera = Camera.main!;
+        var box = Objects.Find(waiting.Replace("CostBox", "CostBox_", StringComparison.Ordinal))!;
+        var render = box.Find("Render")!;
+        var label = render.Find("Label")!;
+        var keep = label.GetComponent<KeepOnScreen>()!;
+        var post = render.Find("Post");
+        Assert.NotNull(post);
+        var checkedAt = 0;
+        Span<Vector3> corners = stackalloc Vector3[4];
+        for (var x = -6f; x <= 6f; x += 2f)
+        {
+            for (var z = -6f; z <= 4f; z += 2f)
+            {
+                player.transform.position = new Vector3(x, 0f, z);
+                _world.Step(Frame, 90);
+                if (!label.gameObject.activeInHierarchy || !keep.OnScreenNow)
+                {
+                    continue;
+                }
+
+                // The post's foot lies on the pad as the screen shows it, on its blue rim at the back.
+                var (padMin, padMax) = ScreenBox(camera, render.Find("Edge")!);
+                var foot = Screen2(camera, post!.TransformPoint(new Vector3(0f, -1f, 0f)));
+                var where = $"with the cook at ({x}, {z})";
+                Assert.True(foot.X > padMin.X && foot.X < padMax.X && foot.Y > padMin.Y && foot.Y < padMax.Y,
+                    $"{where} the post's foot {foot} is off the pad {padMin}..{padMax}");
+
+                // Its top meets the tip of the label's tail, while the label slides no further than the tail can follow.
+                var tail = (RectTransform)label.Find("Tail")!;
+                var room = (((RectTransform)label).sizeDelta.X / 2f) - 24f;
+                if (MathF.Abs(keep.Shift) > room)
+                {
+                    continue;
+                }
+
+                tail.GetWorldCorners(corners);
+                var tip = new Vector2(float.MaxValue);
+                foreach (var c in corners)
+                {
+                    var p = Screen2(camera, c);
+                    tip = p.Y < tip.Y ? p : tip;
+                }
+
+                var top = Screen2(camera, post.TransformPoint(new Vector3(0f, 1f, 0f)));
+                var allowed = 0.15f * (padMax.X - padMin.X);
+                Assert.True(Vector2.Distance(top, tip) < allowed, $"{where} the post's top {top} is {Vector2.Distance(top, tip):0.0} pixels from the tail's tip {tip}");
+                checkedAt++;
+            }
+        }
+
+        Assert.True(checkedAt > 5, $"the label was on the screen at only {checkedAt} places");
+    }
+
+    private static Vector2 Screen2(Camera camera, Vector3 world)
+    {
+        var p = camera.WorldToScreenPoint(world);
+        return new Vector2(p.X, p.Y);
+    }
+
+    private static (Vector2 Min, Vector2 Max) ScreenBox(Camera camera, Transform cube)
+    {
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        for (var i = 0; i < 8; i++)
+        {
+            var corner = new Vector3((i & 1) - 0.5f, ((i >> 1) & 1) - 0.5f, ((i >> 2) & 1) - 0.5f);
+            var p = Screen2(camera, cube.TransformPoint(corner));
+            min = Vector2.Min(min, p);
+            max = Vector2.Max(max, p);
+        }
+
+        return (min, max);
+    }
+
     private static (Vector2 Min, Vector2 Max) ScreenBox(Camera camera, MaxSign sign)
     {
         var plate = (RectTransform)sign.maxText!.transform.Find("Canvas/Plate")!;
