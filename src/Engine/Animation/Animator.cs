@@ -59,6 +59,7 @@ public sealed class Animator : Behaviour
     {
         _hashes.Clear();
         _values.Clear();
+        Wake();
     }
 
     /// <summary>Sets a float parameter.</summary>
