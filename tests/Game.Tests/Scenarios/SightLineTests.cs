@@ -351,12 +351,14 @@ public sealed class SightLineTests : IDisposable
         var eye = Camera.main!.transform.position;
         Assert.True(s_body.Any(h => SegmentHitsPlate(eye, intake + new Vector3(0f, h, 0f), (RectTransform)label.Find("Plate")!)), "the label does not stand over the cook at the intake");
         Assert.True(plate.color.a < 0.5f && price.color.a < 0.5f, $"the label over the cook is drawn at {plate.color.a} (price {price.color.a})");
+        Assert.False(box.Find("Render/Post")!.gameObject.activeSelf, "the post crosses the cook under the faded label");
 
         // On its own pad the cook stands below the label, which shows whole.
         player.transform.position = box.position;
         _world.Step(Frame, 90);
         Assert.Equal(1f, plate.color.a);
         Assert.Equal(1f, price.color.a);
+        Assert.True(box.Find("Render/Post")!.gameObject.activeSelf, "the post is gone with the cook on the pad");
     }
 
     // Every place the cook works (a station's zone, a cost box, an upgrade zone), in the finished restaurant with the
