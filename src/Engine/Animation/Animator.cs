@@ -51,6 +51,17 @@ public sealed class Animator : Behaviour
     /// <summary>Number of parameters set so far.</summary>
     public int parameterCount => _hashes.Count;
 
+    /// <summary>
+    /// Forgets every parameter, as if none was ever set, keeping the room made for them: a character taken back
+    /// from a pool starts like a new copy and allocates nothing.
+    /// </summary>
+    public void ResetParameters()
+    {
+        _hashes.Clear();
+        _values.Clear();
+        Wake();
+    }
+
     /// <summary>Sets a float parameter.</summary>
     public void SetFloat(string name, float value) => SetFloat(StringToHash(name), value);
 

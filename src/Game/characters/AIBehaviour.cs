@@ -1,3 +1,5 @@
+using Engine.Navigation;
+
 /// <summary>
 /// The base of the characters that walk by themselves (customers and workers): owns a stack container, walks
 /// wherever its destination marker is put (a navigation agent on the body follows the marker), counts as arrived
@@ -37,6 +39,12 @@ public class AIBehaviour : Behaviour, IWithContainer
     private float _currentAnimSpeed;
     private float _targetAnimSpeed;
 
+    // The body and the marker as the template was copied, for a character taken from its pool again.
+    private Vector3 _bodyStart;
+    private Quaternion _bodyStartRotation = Quaternion.Identity;
+    private Vector3 _markerStart;
+    private NavMeshAgent? _bodyAgent;
+
     /// <summary>The owner id of the character's container.</summary>
     public string Id { get; set; } = string.Empty;
 
@@ -69,7 +77,36 @@ public class AIBehaviour : Behaviour, IWithContainer
     protected override void Awake()
     {
         CheckRig();
+        _bodyStart = movementTrans.localPosition;
+        _bodyStartRotation = movementTrans.localRotation;
+        _markerStart = pathTargetTrans.localPosition;
+        _bodyAgent = movementTrans.GetComponent<NavMeshAgent>();
         InitContainer();
+    }
+
+    /// <summary>
+    /// Puts the body back as a new copy of the template stands, for a character taken from its pool: body and
+    /// marker at their places under the root, no path, walk and carry at rest, the animation forgotten. The
+    /// carried stack must have been given back already; the derived character resets its own state.
+    /// </summary>
+    protected void ResetBody()
+    {
+        _currentAnimSpeed = 0f;
+        _targetAnimSpeed = 0f;
+        movementTrans.localPosition = _bodyStart;
+        movementTrans.localRotation = _bodyStartRotation;
+        pathTargetTrans.localPosition = _markerStart;
+        if (_bodyAgent is not null)
+        {
+            _bodyAgent.ResetPath();
+            _bodyAgent.isStopped = false;
+        }
+
+        animator.ResetParameters();
+        (animator.rig as IPoseReset)?.ResetPose();
+
+        // What a new copy learns from its empty stack as it starts.
+        UpdateHoldingAnimState(container.AllStackObjectsAmount);
     }
 
     /// <summary>The per-frame step: eases "Speed" and stops the agent on arrival.</summary>

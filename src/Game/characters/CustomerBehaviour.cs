@@ -1,9 +1,11 @@
 using Engine.Navigation;
+using Engine.Tweening;
 
 /// <summary>
 /// A customer: looks for a counter that sells the kind it wants, queues, moves up, walks to a seat when the
 /// counter calls it, is served there and walks out when released. One who came by car walks back to it and
 /// drives off. Seated and queued customers step onto their exact place and face the way the seat faces.
+/// A customer who has left goes back to its manager's pool and comes again as a new visitor.
 /// </summary>
 public class CustomerBehaviour : AIBehaviour
 {
@@ -36,6 +38,9 @@ public class CustomerBehaviour : AIBehaviour
 
     /// <summary>The size of the visible body (1 = the player's size); a look of the template.</summary>
     public float bodyScale = 1f;
+
+    /// <summary>The template this customer was copied from: its look, and the pool it goes back to.</summary>
+    internal CustomerBehaviour? template;
 
     private NavMeshAgent? _agent;
     private Vector3 _destination;
@@ -91,17 +96,54 @@ public class CustomerBehaviour : AIBehaviour
         carAnime.DriveIn(from, seconds, _stepOut);
     }
 
+    /// <summary>The save row of the defaults flag under <see cref="AIBehaviour.Id"/>, formed once.</summary>
+    internal string DefaultsKey { get; private set; } = string.Empty;
+
+    /// <summary>
+    /// Makes a customer who left, back in the pool, a new visitor: wanting what a new one wants, empty-handed,
+    /// standing at its root (by its car's door for one with a car), its walk, seat, car and looks as a new copy
+    /// has them. It keeps its id; the rows saved under it went when it left. Called while it is switched off.
+    /// </summary>
+    public void ResetForVisit()
+    {
+        targetType = StackObjectType.PizzaBox;
+        targetCount = StartTargetCount;
+        customerState = CustomerState.FindTarget;
+        opened = false;
+        seat = null;
+        _destination = default;
+        _inCar = false;
+        _leaving = false;
+        ResetBody();
+
+        // A purchase's bounce may still be under way on the visible body.
+        Tweens.Kill(animator.transform);
+        animator.transform.localScale = new Vector3(bodyScale);
+        ShowBody(true);
+        if (carAnime is not null)
+        {
+            carAnime.ResetCar();
+        }
+
+        StandAtCarDoor();
+    }
+
     /// <summary>The creation step: a fresh identity, the container, then what it wants.</summary>
     protected override void Awake()
     {
         Id = Guid.NewGuid().ToString("D");
+        DefaultsKey = Id + "SetDefaultStackObjects";
         base.Awake();
         targetType = StackObjectType.PizzaBox;
         targetCount = StartTargetCount;
         _agent = movementTrans.GetComponent<NavMeshAgent>();
         animator.transform.localScale = new Vector3(bodyScale);
+        StandAtCarDoor();
+    }
 
-        // One who came by car starts at the car's door, on the pavement.
+    // One who came by car starts at the car's door, on the pavement.
+    private void StandAtCarDoor()
+    {
         if (carAnime is not null && carAnime.doorPoint is not null)
         {
             var door = carAnime.doorPoint.position;

@@ -3,7 +3,7 @@
 /// forward, hips down on the bench). Seated workers differ by "sitType" (hands on the table or in the lap) and,
 /// with company ("sitNum" above 1), the one with a free hand talks with it.
 /// </summary>
-public sealed class WorkerRig : Behaviour, IAnimatorRig
+public sealed class WorkerRig : Behaviour, IAnimatorRig, IPoseReset
 {
     /// <summary>Leg pitch when seated, in degrees: forward, a little short of level.</summary>
     public const float SitLegAngle = -82f;
@@ -64,6 +64,14 @@ public sealed class WorkerRig : Behaviour, IAnimatorRig
         {
             animator.Rest();
         }
+    }
+
+    /// <inheritdoc/>
+    public void ResetPose()
+    {
+        _sit = 0f;
+        _clock = 0f;
+        body?.ResetPose();
     }
 
     private Quaternion Blend(Quaternion pose, float degrees)
