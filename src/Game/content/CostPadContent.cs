@@ -14,7 +14,7 @@ public static class CostPadContent
     public static readonly Vector2 LabelSize = new(230, 118);
 
     /// <summary>The label's scale, metres per canvas unit.</summary>
-    public const float LabelScale = 0.006f;
+    public const float LabelScale = 0.0075f;
 
     /// <summary>Where the label stands behind the pad's centre.</summary>
     public const float LabelBehind = 0.7f;
@@ -88,7 +88,7 @@ public static class CostPadContent
         var coinMark = Text(UiKit.Rect("Mark", coin, Vector2.Zero, new Vector2(50, 50)), 34, Color.FromHex("#B7791F"));
         coinMark.text = "$";
         box.costValueTextMesh = Text(UiKit.Rect("Price", label.transform, new Vector2(22, CostPadLabel.PriceRowY), new Vector2(140, 64)), 58, Color.white);
-        var opens = Text(UiKit.Rect("Opens", label.transform, new Vector2(0, -34), new Vector2(220, 34)), 25, Color.FromHex("#FFE6B0"));
+        var opens = Text(UiKit.Rect("Opens", label.transform, new Vector2(0, -34), new Vector2(220, 34)), 28, Color.FromHex("#FFE6B0"));
         var writer = unlock.gameObject.AddComponent<CostPadLabel>();
         writer.box = box;
         writer.opensText = opens;

@@ -1,3 +1,4 @@
+using Engine.Physics;
 using Engine.Storage;
 using Engine.Rendering;
 using Engine.UI;
@@ -257,6 +258,9 @@ public sealed class SightLineTests : IDisposable
         {
             Unlock(store, order[..(Array.IndexOf(order, lastDone) + 1)]);
             store.SetInt(waiting + "IsUnlocked", 1);
+
+            // No money: the cook standing on the box later pays nothing.
+            store.SetInt("PlayerSetDefaultStackObjects", 1);
         });
         var player = PlayerManager.Instance.PlayerBehaviour;
         var camera = Camera.main!;
@@ -310,6 +314,88 @@ public sealed class SightLineTests : IDisposable
         }
 
         Assert.True(checkedAt > 5, $"the label was on the screen at only {checkedAt} places");
+
+        // The cook paying on the pad stays below the label: its cap does not cover the price going down.
+        player.transform.position = box.position;
+        _world.Step(Frame, 90);
+        var cap = Screen2(camera, box.position + new Vector3(0f, 1.9f, 0f));
+        var plate = (RectTransform)label.Find("Plate")!;
+        var bottom = Screen2(camera, plate.TransformPoint(new Vector3(0f, -plate.sizeDelta.Y / 2f, 0f)));
+        Assert.True(label.gameObject.activeInHierarchy, "the label went with the cook on the pad");
+        Assert.True(cap.Y < bottom.Y, $"the cook's cap at {cap} reaches over the label's bottom edge at {bottom}");
+    }
+
+    // Every place the cook works (a station's zone, a cost box, an upgrade zone), in the finished restaurant with the
+    // boxes' places included: no potted plant or seated customer stands between the camera and the cook's feet, waist
+    // or head there (walking past them the cook may pass out of sight for a moment, as behind any counter).
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1600, 900)]
+    public void Neither_a_potted_plant_nor_a_seated_customer_hides_the_cook_where_it_works(int width, int height)
+    {
+        var ids = new List<string>();
+        using (new Fixtures.RestaurantDriver())
+        {
+            ids.AddRange(UnlockManager.Instance.Nodes.Select(n => n.id));
+        }
+
+        Open(width, height, store => Unlock(store, [.. ids]));
+        var spots = Objects.GetComponentsInChildren<BoxCollider>(true)
+            .Where(b => b.isTrigger && b.transform.TransformPoint(b.center).Y < 0.8f)
+            .Select(b => (Place: b.transform.TransformPoint(b.center) with { Y = 0f }, Name: b.transform.name))
+            .ToList();
+        var plants = World.Current.Roots.SelectMany(r => r.GetComponentsInChildren<Transform>(true))
+            .Where(t => t.name == "Plant" && t.gameObject.activeInHierarchy)
+            .ToList();
+        Assert.True(spots.Count > 20 && plants.Count >= 10, $"{spots.Count} spots, {plants.Count} plants");
+        var seats = Objects.GetComponentsInChildren<SeatBehaviour>(false);
+        var player = PlayerManager.Instance.PlayerBehaviour;
+        var hidden = new List<string>();
+        foreach (var (place, name) in spots)
+        {
+            player.transform.position = place;
+            _world.Step(Frame, 60);
+            var eye = Camera.main!.transform.position;
+            foreach (var h in s_body)
+            {
+                var point = place + new Vector3(0f, h, 0f);
+                foreach (var plant in plants)
+                {
+                    foreach (var part in plant.GetComponentsInChildren<MeshRenderer>())
+                    {
+                        var t = part.transform;
+                        var size = t.lossyScale;
+                        var blocks = part.mesh == Mesh.Sphere
+                            ? SegmentHitsEllipsoid(eye, point, t.position, size / 2f)
+                            : SegmentHitsBox(eye, point, t.position - new Vector3(size.X / 2f, size.Y, size.Z / 2f), t.position + new Vector3(size.X / 2f, size.Y, size.Z / 2f));
+                        if (blocks)
+                        {
+                            hidden.Add($"{name} at {place}: the plant at {plant.position} hides the cook {h} m up");
+                            break;
+                        }
+                    }
+                }
+
+                foreach (var seat in seats)
+                {
+                    if (SegmentHitsEllipsoid(eye, point, seat.transform.position + new Vector3(0f, 0.95f, 0f), new Vector3(0.3f, 0.55f, 0.3f)))
+                    {
+                        hidden.Add($"{name} at {place}: a customer seated at {seat.transform.position} hides the cook {h} m up");
+                    }
+                }
+            }
+        }
+
+        Assert.True(hidden.Count == 0, string.Join("\n", hidden.Distinct()));
+    }
+
+    private static bool SegmentHitsEllipsoid(Vector3 a, Vector3 b, Vector3 centre, Vector3 radii)
+    {
+        // In the ellipsoid's own units it is the unit sphere.
+        var p = (a - centre) / radii;
+        var d = (b - a) / radii;
+        var t = Math.Clamp(-Vector3.Dot(p, d) / Vector3.Dot(d, d), 0f, 1f);
+        return (p + (d * t)).LengthSquared() < 1f;
     }
 
     private static Vector2 Screen2(Camera camera, Vector3 world)
