@@ -54,6 +54,9 @@ public class AIBehaviour : Behaviour, IWithContainer
     /// <summary>The smoothed walking value given to "Speed".</summary>
     public float CurrentAnimSpeed => _currentAnimSpeed;
 
+    /// <summary>True when "Speed" has eased all the way down to standing and stays there.</summary>
+    protected bool IsStandingStill => _currentAnimSpeed == 0f && _targetAnimSpeed == 0f;
+
     /// <summary>Whether the body is within <see cref="ArrivalDistance"/> of the marker.</summary>
     protected bool IsReachedTargetPoint => Vector3.Distance(movementTrans.position, pathTargetTrans.position) < ArrivalDistance;
 

@@ -68,6 +68,7 @@ public class CustomerBehaviour : AIBehaviour
     public void ChangeState(CustomerState state)
     {
         customerState = state;
+        updatesEachFrame = true;
         if (state == CustomerState.Out)
         {
             SetPosition(ExitPoint);
@@ -78,6 +79,7 @@ public class CustomerBehaviour : AIBehaviour
     public override void SetPosition(Vector3 point)
     {
         _destination = new Vector3(point.X, 0f, point.Z);
+        updatesEachFrame = true;
         base.SetPosition(point);
     }
 
@@ -153,6 +155,8 @@ public class CustomerBehaviour : AIBehaviour
     /// <summary>The per-frame step: the AI base, then the state.</summary>
     protected override void Update()
     {
+        var bodyVersion = movementTrans.version;
+        var markerVersion = pathTargetTrans.version;
         base.Update();
         if (_inCar || _leaving)
         {
@@ -193,6 +197,16 @@ public class CustomerBehaviour : AIBehaviour
         }
 
         Settle();
+
+        // Standing in the queue or seated, on its place and turned: every later frame would do just this again.
+        // It waits for the counter (a new place or state) or for something to move it or its marker.
+        if (customerState is CustomerState.InQueue or CustomerState.InSeat && IsStandingStill
+            && movementTrans.version == bodyVersion && pathTargetTrans.version == markerVersion)
+        {
+            updatesEachFrame = false;
+            movementTrans.WakeOnChange(this);
+            pathTargetTrans.WakeOnChange(this);
+        }
     }
 
     private Vector3 ExitPoint => carAnime?.doorPoint is { } door ? door.position : StaticPointManager.Instance.customerOutPoint.position;
