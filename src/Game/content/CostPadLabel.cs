@@ -18,6 +18,9 @@ public sealed class CostPadLabel : Behaviour
     /// <summary>The label's canvas, hidden while a camera passes right by it (a close-up flying over).</summary>
     public GameObject? label;
 
+    /// <summary>The post the label stands on, hidden with it.</summary>
+    public GameObject? post;
+
     private const float NearestView = 4.5f;
 
     private UnlockObjectData? _shownFor;
@@ -30,6 +33,7 @@ public sealed class CostPadLabel : Behaviour
             if (label.activeSelf == near)
             {
                 label.SetActive(!near);
+                post?.SetActive(!near);
             }
         }
 

@@ -137,6 +137,7 @@ public class VendingMachineBehaviour : StackObjectInteractorBase
     public Vector3 AddCustomerToQueueAndReturnQueuePoint(CustomerBehaviour customer)
     {
         inQueueCustomerList.Add(customer);
+        updatesEachFrame = true;
         return queueList[inQueueCustomerList.Count - 1].position;
     }
 
@@ -147,6 +148,7 @@ public class VendingMachineBehaviour : StackObjectInteractorBase
     public Vector3 AddCustomerToSeatAndReturnSeatPoint(CustomerBehaviour customer)
     {
         inSeatCustomerList.Add(customer);
+        updatesEachFrame = true;
         for (var i = 0; i < seatList.Count; i++)
         {
             var seat = seatList[i];
@@ -183,6 +185,12 @@ public class VendingMachineBehaviour : StackObjectInteractorBase
         FindCustomerFromQueueToSeat();
         InSeatCustomerDo();
         WatchLooseCoins();
+
+        // Nobody queued or seated and no coin of its own lying about: nothing to do until a customer queues.
+        if (inQueueCustomerList.Count == 0 && inSeatCustomerList.Count == 0 && _looseCoins.Count == 0 && !_layOutRestored)
+        {
+            updatesEachFrame = false;
+        }
     }
 
     // At most one customer moves from the queue to a seat per frame; the rest of the queue steps forward.
@@ -333,6 +341,7 @@ public class VendingMachineBehaviour : StackObjectInteractorBase
     {
         // A coin put back from the save does not clink as it is set down.
         _looseCoins.Add(new LooseCoin { Coin = coin, Landed = fromSave });
+        updatesEachFrame = true;
         if (!fromSave)
         {
             LooseValue += coin.price;
