@@ -325,6 +325,42 @@ public sealed class SightLineTests : IDisposable
         Assert.True(cap.Y < bottom.Y, $"the cook's cap at {cap} reaches over the label's bottom edge at {bottom}");
     }
 
+    // The second counter's box lies in front of the dough table: its label stands over the table's intake, where the
+    // cook feeding sacks stood hidden behind it but for the legs.
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1600, 900)]
+    public void A_cost_label_over_a_zone_behind_its_box_fades_while_the_cook_works_there(int width, int height)
+    {
+        Open(width, height, store =>
+        {
+            Unlock(store, "RawMaterialShelf", "CostBoxDoughTable", "DoughTable", "CostBoxNext", "PizzaMachine", "CostBoxCounter1", "Counter1",
+                "CostBoxPlayerUpgrade", "PlayerUpgradeZone", "CostBoxRestBench", "RestBench", "CostBoxStaffUpgrade", "StaffUpgradeZone");
+            store.SetInt("CostBoxCounter2IsUnlocked", 1);
+            store.SetInt("PlayerSetDefaultStackObjects", 1);
+        });
+        var player = PlayerManager.Instance.PlayerBehaviour;
+        var box = Objects.Find("CostBox_Counter2")!;
+        var label = box.Find("Render/Label")!;
+        var plate = label.Find("Plate")!.GetComponent<Image>()!;
+        var price = label.Find("Price")!.GetComponent<Text>()!;
+        // A cook walking up from the front stops just inside the zone's front edge.
+        var intake = KitchenLineContent.DoughTablePosition + KitchenLineContent.DoughInputZone + new Vector3(0f, 0f, -0.5f);
+        player.transform.position = intake;
+        _world.Step(Frame, 90);
+        var eye = Camera.main!.transform.position;
+        Assert.True(s_body.Any(h => SegmentHitsPlate(eye, intake + new Vector3(0f, h, 0f), (RectTransform)label.Find("Plate")!)), "the label does not stand over the cook at the intake");
+        Assert.True(plate.color.a < 0.5f && price.color.a < 0.5f, $"the label over the cook is drawn at {plate.color.a} (price {price.color.a})");
+        Assert.False(box.Find("Render/Post")!.gameObject.activeSelf, "the post crosses the cook under the faded label");
+
+        // On its own pad the cook stands below the label, which shows whole.
+        player.transform.position = box.position;
+        _world.Step(Frame, 90);
+        Assert.Equal(1f, plate.color.a);
+        Assert.Equal(1f, price.color.a);
+        Assert.True(box.Find("Render/Post")!.gameObject.activeSelf, "the post is gone with the cook on the pad");
+    }
+
     // Every place the cook works (a station's zone, a cost box, an upgrade zone), in the finished restaurant with the
     // boxes' places included: no potted plant or seated customer stands between the camera and the cook's feet, waist
     // or head there (walking past them the cook may pass out of sight for a moment, as behind any counter).
