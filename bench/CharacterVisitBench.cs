@@ -87,6 +87,11 @@ public static class CharacterVisitBench
                 var atBuy = GC.GetAllocatedBytesForCurrentThread();
                 UpgradeManager.Instance.GetUpgradeData(UpgradeType.Worker).LevelUp();
                 purchases.Add(GC.GetAllocatedBytesForCurrentThread() - atBuy);
+                if (trace)
+                {
+                    Console.WriteLine($"  frame {i}: the purchase of worker level {UpgradeManager.Instance.GetUpgradeData(UpgradeType.Worker).Level}: {purchases[^1]} B");
+                }
+
                 hiring = true;
                 hiredAt = -1;
                 hireBytes = 0;
