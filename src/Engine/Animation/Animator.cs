@@ -2,7 +2,8 @@ namespace Engine;
 
 /// <summary>
 /// Named animation parameters (float, int, bool, trigger) and the rig that turns them into a pose every frame in
-/// the engine-systems phase. A trigger stays set until the rig consumes it or it is reset.
+/// the engine-systems phase. A trigger stays set until the rig consumes it or it is reset. A rig whose pose holds
+/// until a parameter changes calls <see cref="Rest"/>: the frame leaves the animator out until then.
 /// </summary>
 public sealed class Animator : Behaviour
 {
@@ -44,8 +45,22 @@ public sealed class Animator : Behaviour
 
     private const int ParameterRoom = 16;
 
+    // Out of the animator system's walk until a parameter changes.
+    private bool _resting;
+
     /// <summary>Number of parameters set so far.</summary>
     public int parameterCount => _hashes.Count;
+
+    /// <summary>
+    /// Forgets every parameter, as if none was ever set, keeping the room made for them: a character taken back
+    /// from a pool starts like a new copy and allocates nothing.
+    /// </summary>
+    public void ResetParameters()
+    {
+        _hashes.Clear();
+        _values.Clear();
+        Wake();
+    }
 
     /// <summary>Sets a float parameter.</summary>
     public void SetFloat(string name, float value) => SetFloat(StringToHash(name), value);
@@ -128,18 +143,58 @@ public sealed class Animator : Behaviour
         }
     }
 
-    /// <summary>Runs the rig for a frame; the animator system calls this for every live animator.</summary>
+    /// <summary>Runs the rig for a frame; the animator system calls this for every live animator that is not resting.</summary>
     public void Evaluate(float deltaTime) => rig?.Pose(this, deltaTime * speed);
+
+    /// <summary>
+    /// Called by the rig (usually from its pose) when its pose stays as it is, whatever time passes, until a
+    /// parameter changes: the animator system stops posing it until a parameter is set to a new value, a trigger
+    /// is set, <see cref="Wake"/> is called or it is enabled again. Idle and seated figures and machines between
+    /// jobs cost a frame nothing.
+    /// </summary>
+    public void Rest()
+    {
+        if (_resting || !isActiveAndEnabled)
+        {
+            return;
+        }
+
+        _resting = true;
+        gameObject.world.GetSystem<AnimatorSystem>().Remove(this);
+    }
+
+    /// <summary>Poses the rig again from this frame's animator walk on (or the next, once this frame's walk is over).</summary>
+    public void Wake()
+    {
+        if (!_resting)
+        {
+            return;
+        }
+
+        _resting = false;
+        if (isActiveAndEnabled)
+        {
+            gameObject.world.GetSystem<AnimatorSystem>().Add(this);
+        }
+    }
+
+    /// <summary>True while the rig rests (<see cref="Rest"/>) and the frame does not pose it.</summary>
+    public bool isResting => _resting;
 
     /// <inheritdoc/>
     protected override void OnEnable()
     {
         rig ??= GetComponent<IAnimatorRig>();
+        _resting = false;
         gameObject.world.GetSystem<AnimatorSystem>().Add(this);
     }
 
     /// <inheritdoc/>
-    protected override void OnDisable() => gameObject.world.GetSystem<AnimatorSystem>().Remove(this);
+    protected override void OnDisable()
+    {
+        _resting = false;
+        gameObject.world.GetSystem<AnimatorSystem>().Remove(this);
+    }
 
     private float Get(int id)
     {
@@ -154,9 +209,15 @@ public sealed class Animator : Behaviour
         {
             _hashes.Add(id);
             _values.Add(value);
+            Wake();
             return;
         }
 
-        _values[i] = value;
+        // The same value again (a walk speed set every frame) leaves a resting rig at rest.
+        if (_values[i] != value)
+        {
+            _values[i] = value;
+            Wake();
+        }
     }
 }

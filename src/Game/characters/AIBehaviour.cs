@@ -1,3 +1,5 @@
+using Engine.Navigation;
+
 /// <summary>
 /// The base of the characters that walk by themselves (customers and workers): owns a stack container, walks
 /// wherever its destination marker is put (a navigation agent on the body follows the marker), counts as arrived
@@ -15,6 +17,9 @@ public class AIBehaviour : Behaviour, IWithContainer
     public const int AILayer = 9;
 
     private const float SpeedEaseRate = 10f;
+
+    // Closer than this to its aim, "Speed" is its aim: the swing it leaves is a twentieth of a degree.
+    internal const float SpeedSnap = 1e-3f;
 
     private readonly int _holdingAnimHash = Animator.StringToHash("Holding");
     private readonly int _speedAnimHash = Animator.StringToHash("Speed");
@@ -34,6 +39,12 @@ public class AIBehaviour : Behaviour, IWithContainer
     private float _currentAnimSpeed;
     private float _targetAnimSpeed;
 
+    // The body and the marker as the template was copied, for a character taken from its pool again.
+    private Vector3 _bodyStart;
+    private Quaternion _bodyStartRotation = Quaternion.Identity;
+    private Vector3 _markerStart;
+    private NavMeshAgent? _bodyAgent;
+
     /// <summary>The owner id of the character's container.</summary>
     public string Id { get; set; } = string.Empty;
 
@@ -42,6 +53,9 @@ public class AIBehaviour : Behaviour, IWithContainer
 
     /// <summary>The smoothed walking value given to "Speed".</summary>
     public float CurrentAnimSpeed => _currentAnimSpeed;
+
+    /// <summary>True when "Speed" has eased all the way down to standing and stays there.</summary>
+    protected bool IsStandingStill => _currentAnimSpeed == 0f && _targetAnimSpeed == 0f;
 
     /// <summary>Whether the body is within <see cref="ArrivalDistance"/> of the marker.</summary>
     protected bool IsReachedTargetPoint => Vector3.Distance(movementTrans.position, pathTargetTrans.position) < ArrivalDistance;
@@ -63,7 +77,36 @@ public class AIBehaviour : Behaviour, IWithContainer
     protected override void Awake()
     {
         CheckRig();
+        _bodyStart = movementTrans.localPosition;
+        _bodyStartRotation = movementTrans.localRotation;
+        _markerStart = pathTargetTrans.localPosition;
+        _bodyAgent = movementTrans.GetComponent<NavMeshAgent>();
         InitContainer();
+    }
+
+    /// <summary>
+    /// Puts the body back as a new copy of the template stands, for a character taken from its pool: body and
+    /// marker at their places under the root, no path, walk and carry at rest, the animation forgotten. The
+    /// carried stack must have been given back already; the derived character resets its own state.
+    /// </summary>
+    protected void ResetBody()
+    {
+        _currentAnimSpeed = 0f;
+        _targetAnimSpeed = 0f;
+        movementTrans.localPosition = _bodyStart;
+        movementTrans.localRotation = _bodyStartRotation;
+        pathTargetTrans.localPosition = _markerStart;
+        if (_bodyAgent is not null)
+        {
+            _bodyAgent.ResetPath();
+            _bodyAgent.isStopped = false;
+        }
+
+        animator.ResetParameters();
+        (animator.rig as IPoseReset)?.ResetPose();
+
+        // What a new copy learns from its empty stack as it starts.
+        UpdateHoldingAnimState(container.AllStackObjectsAmount);
     }
 
     /// <summary>The per-frame step: eases "Speed" and stops the agent on arrival.</summary>
@@ -90,6 +133,13 @@ public class AIBehaviour : Behaviour, IWithContainer
     private void UpdateSpeedAnimState()
     {
         _currentAnimSpeed = Mathf.Clamp01(Mathf.Lerp(_currentAnimSpeed, _targetAnimSpeed, SpeedEaseRate * Time.deltaTime));
+
+        // The ease never quite gets there; a standing figure's legs must stop for its pose to rest.
+        if (MathF.Abs(_currentAnimSpeed - _targetAnimSpeed) < SpeedSnap)
+        {
+            _currentAnimSpeed = _targetAnimSpeed;
+        }
+
         var reached = IsReachedTargetPoint;
         _targetAnimSpeed = reached ? 0f : 1f;
         if (reached)

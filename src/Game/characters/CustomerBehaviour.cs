@@ -1,9 +1,11 @@
 using Engine.Navigation;
+using Engine.Tweening;
 
 /// <summary>
 /// A customer: looks for a counter that sells the kind it wants, queues, moves up, walks to a seat when the
 /// counter calls it, is served there and walks out when released. One who came by car walks back to it and
 /// drives off. Seated and queued customers step onto their exact place and face the way the seat faces.
+/// A customer who has left goes back to its manager's pool and comes again as a new visitor.
 /// </summary>
 public class CustomerBehaviour : AIBehaviour
 {
@@ -37,6 +39,9 @@ public class CustomerBehaviour : AIBehaviour
     /// <summary>The size of the visible body (1 = the player's size); a look of the template.</summary>
     public float bodyScale = 1f;
 
+    /// <summary>The template this customer was copied from: its look, and the pool it goes back to.</summary>
+    internal CustomerBehaviour? template;
+
     private NavMeshAgent? _agent;
     private Vector3 _destination;
     private bool _inCar;
@@ -63,6 +68,7 @@ public class CustomerBehaviour : AIBehaviour
     public void ChangeState(CustomerState state)
     {
         customerState = state;
+        updatesEachFrame = true;
         if (state == CustomerState.Out)
         {
             SetPosition(ExitPoint);
@@ -73,6 +79,7 @@ public class CustomerBehaviour : AIBehaviour
     public override void SetPosition(Vector3 point)
     {
         _destination = new Vector3(point.X, 0f, point.Z);
+        updatesEachFrame = true;
         base.SetPosition(point);
     }
 
@@ -89,17 +96,54 @@ public class CustomerBehaviour : AIBehaviour
         carAnime.DriveIn(from, seconds, _stepOut);
     }
 
+    /// <summary>The save row of the defaults flag under <see cref="AIBehaviour.Id"/>, formed once.</summary>
+    internal string DefaultsKey { get; private set; } = string.Empty;
+
+    /// <summary>
+    /// Makes a customer who left, back in the pool, a new visitor: wanting what a new one wants, empty-handed,
+    /// standing at its root (by its car's door for one with a car), its walk, seat, car and looks as a new copy
+    /// has them. It keeps its id; the rows saved under it went when it left. Called while it is switched off.
+    /// </summary>
+    public void ResetForVisit()
+    {
+        targetType = StackObjectType.PizzaBox;
+        targetCount = StartTargetCount;
+        customerState = CustomerState.FindTarget;
+        opened = false;
+        seat = null;
+        _destination = default;
+        _inCar = false;
+        _leaving = false;
+        ResetBody();
+
+        // A purchase's bounce may still be under way on the visible body.
+        Tweens.Kill(animator.transform);
+        animator.transform.localScale = new Vector3(bodyScale);
+        ShowBody(true);
+        if (carAnime is not null)
+        {
+            carAnime.ResetCar();
+        }
+
+        StandAtCarDoor();
+    }
+
     /// <summary>The creation step: a fresh identity, the container, then what it wants.</summary>
     protected override void Awake()
     {
         Id = Guid.NewGuid().ToString("D");
+        DefaultsKey = Id + "SetDefaultStackObjects";
         base.Awake();
         targetType = StackObjectType.PizzaBox;
         targetCount = StartTargetCount;
         _agent = movementTrans.GetComponent<NavMeshAgent>();
         animator.transform.localScale = new Vector3(bodyScale);
+        StandAtCarDoor();
+    }
 
-        // One who came by car starts at the car's door, on the pavement.
+    // One who came by car starts at the car's door, on the pavement.
+    private void StandAtCarDoor()
+    {
         if (carAnime is not null && carAnime.doorPoint is not null)
         {
             var door = carAnime.doorPoint.position;
@@ -111,6 +155,8 @@ public class CustomerBehaviour : AIBehaviour
     /// <summary>The per-frame step: the AI base, then the state.</summary>
     protected override void Update()
     {
+        var bodyVersion = movementTrans.version;
+        var markerVersion = pathTargetTrans.version;
         base.Update();
         if (_inCar || _leaving)
         {
@@ -151,6 +197,16 @@ public class CustomerBehaviour : AIBehaviour
         }
 
         Settle();
+
+        // Standing in the queue or seated, on its place and turned: every later frame would do just this again.
+        // It waits for the counter (a new place or state) or for something to move it or its marker.
+        if (customerState is CustomerState.InQueue or CustomerState.InSeat && IsStandingStill
+            && movementTrans.version == bodyVersion && pathTargetTrans.version == markerVersion)
+        {
+            updatesEachFrame = false;
+            movementTrans.WakeOnChange(this);
+            pathTargetTrans.WakeOnChange(this);
+        }
     }
 
     private Vector3 ExitPoint => carAnime?.doorPoint is { } door ? door.position : StaticPointManager.Instance.customerOutPoint.position;

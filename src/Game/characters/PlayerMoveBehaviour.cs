@@ -13,6 +13,9 @@ public class PlayerMoveBehaviour : Behaviour
     /// <summary>The scene's joystick panel.</summary>
     public JoyStickPanel? joyStickPanel;
 
+    // Far below the 0.01 under which the cook no longer turns, in joystick units (a full push is 50).
+    private const float StillDirection = 1e-3f;
+
     private Vector3 _moveDir;
     private Animator _animator = null!;
     private int _animSpeedHash;
@@ -37,6 +40,12 @@ public class PlayerMoveBehaviour : Behaviour
 
     private void OnJoyStickInput(Vector2 inputDir)
     {
+        // Standing with no push, every step below leaves everything as it is: an idle frame skips them.
+        if (inputDir == Vector2.Zero && _moveDir == Vector3.Zero && _currentAnimSpeed == 0f)
+        {
+            return;
+        }
+
         // During a close-up the player cannot see the cook: it stands still instead of walking on blind.
         var cameras = CameraManager.Instance;
         if (cameras.IsAlive() && cameras.IsPlaying)
@@ -58,9 +67,22 @@ public class PlayerMoveBehaviour : Behaviour
         _animSpeed = a > 0.1f ? a + 0.5f : 0f;
 
         _currentAnimSpeed += (_animSpeed - _currentAnimSpeed) * f;
+        if (MathF.Abs(_animSpeed - _currentAnimSpeed) < AIBehaviour.SpeedSnap)
+        {
+            // The ease never quite gets there; standing still, the cook's legs stop and its pose rests.
+            _currentAnimSpeed = _animSpeed;
+        }
+
         _animator.SetFloat(_animSpeedHash, _currentAnimSpeed);
 
         var length = _moveDir.Length();
+        if (inputDir == Vector2.Zero && length < StillDirection)
+        {
+            // The ease towards no push never quite gets there; this close it turns and moves nothing.
+            _moveDir = Vector3.Zero;
+            length = 0f;
+        }
+
         if (length > 0.01f)
         {
             var target = Mathf.LookRotation(_moveDir, Vector3.UnitY);

@@ -49,6 +49,7 @@ public class WorkerBehaviour : AIBehaviour
     public float waitTime;
 
     private NavMeshAgent? _agent;
+    private bool _heardUpgrades;
 
     /// <summary>The maximum speed of the body's navigation agent.</summary>
     public float AgentSpeed => _agent?.speed ?? 0f;
@@ -73,15 +74,12 @@ public class WorkerBehaviour : AIBehaviour
         targetType = StackObjectType.PizzaBox;
         targetCount = 10;
         _agent = movementTrans.GetComponent<NavMeshAgent>();
+
+        // A worker made ready while loading hears the upgrades from then on, so its hire registers nothing.
+        HearUpgrades();
     }
 
-    protected override void Start()
-    {
-        RegisterOnUpgradeAction();
-
-        // Room for the last level's load from the start: buying a level then moves no list.
-        container.EnsureRoom(UpgradeEffects.WorkerCapacity(UpgradeData.MaxLevel));
-    }
+    protected override void Start() => HearUpgrades();
 
     protected override void Update()
     {
@@ -144,6 +142,21 @@ public class WorkerBehaviour : AIBehaviour
         {
             WorkerManager.Instance.sitWorkers.Remove(this);
         }
+    }
+
+    // Once, as soon as the upgrades are there.
+    private void HearUpgrades()
+    {
+        if (_heardUpgrades || !UpgradeManager.Instance.IsAlive())
+        {
+            return;
+        }
+
+        _heardUpgrades = true;
+        RegisterOnUpgradeAction();
+
+        // Room for the last level's load from the start: buying a level then moves no list.
+        container.EnsureRoom(UpgradeEffects.WorkerCapacity(UpgradeData.MaxLevel));
     }
 
     private void RegisterOnUpgradeAction()

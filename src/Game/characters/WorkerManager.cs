@@ -1,8 +1,7 @@
-using Engine.Storage;
-
 /// <summary>
 /// Hires workers one by one, at least <see cref="GenerateInterval"/> apart, up to the limit the worker upgrade
-/// sets, each at its own root point, which is also its seat.
+/// sets, each at its own root point, which is also its seat. As many workers as the last level allows are made
+/// ready, switched off at their roots, as play starts, so a hire makes nothing new.
 /// </summary>
 public sealed class WorkerManager : ManagerBase<WorkerManager>
 {
@@ -19,6 +18,9 @@ public sealed class WorkerManager : ManagerBase<WorkerManager>
     public List<WorkerBehaviour> sitWorkers = new(8);
 
     private List<WorkerBehaviour> _workers = null!;
+
+    // Made ready as play starts, one a root point; taken by the hire at that root.
+    private WorkerBehaviour?[] _ready = [];
     private float _lastGenerateTime;
     private bool _reportedMissingRoots;
 
@@ -38,10 +40,7 @@ public sealed class WorkerManager : ManagerBase<WorkerManager>
         _workers.Remove(worker);
 
         // The id is never used again, so its saved counts would only fill the save.
-        foreach (var kind in Enum.GetValues<StackObjectType>())
-        {
-            Prefs.DeleteKey(StackObjectsContainerBehaviour.CountKey(worker.Id, kind));
-        }
+        worker.container.DeleteSavedCounts();
 
         Destroy(worker.gameObject);
     }
@@ -51,6 +50,22 @@ public sealed class WorkerManager : ManagerBase<WorkerManager>
         base.Awake();
         _workers = new List<WorkerBehaviour>();
         CharacterKeys.DeleteStale(World.Current.Store);
+    }
+
+    // Made once every manager is awake (a copy wakes as it is made and reaches for them).
+    protected override void Start()
+    {
+        var most = Math.Min(workerRootTrans.Length, UpgradeEffects.WorkerLimit(UpgradeData.MaxLevel));
+        _ready = new WorkerBehaviour?[workerRootTrans.Length];
+        _workers.EnsureCapacity(workerRootTrans.Length);
+        for (var i = _workers.Count; i < most; i++)
+        {
+            // Switched on once, so its creation step runs now and not at the hire.
+            var worker = Make(i);
+            worker.gameObject.SetActive(true);
+            worker.gameObject.SetActive(false);
+            _ready[i] = worker;
+        }
     }
 
     protected override void Update()
@@ -78,14 +93,26 @@ public sealed class WorkerManager : ManagerBase<WorkerManager>
     private void GenerateWorker()
     {
         var i = _workers.Count;
+        var worker = i < _ready.Length && _ready[i] is { } ready ? ready : Make(i);
+        if (i < _ready.Length)
+        {
+            _ready[i] = null;
+        }
+
+        worker.gameObject.SetActive(true);
+        _workers.Add(worker);
+        _lastGenerateTime = Time.time;
+    }
+
+    // A switched-off copy standing at root point i, its seat.
+    private WorkerBehaviour Make(int i)
+    {
         var root = workerRootTrans[i];
         var worker = Instantiate(workerPrefab, root);
         worker.transform.position = root.position;
         worker.transform.rotation = Quaternion.Identity;
         worker.sitType = i;
         worker.seatPos = root.position;
-        worker.gameObject.SetActive(true);
-        _workers.Add(worker);
-        _lastGenerateTime = Time.time;
+        return worker;
     }
 }

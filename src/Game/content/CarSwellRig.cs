@@ -4,7 +4,7 @@ using Engine.Tweening;
 /// A car's "inflate": at every trigger the body swells a little more and wobbles, as if the pizzas bought were
 /// piling up inside, up to a limit.
 /// </summary>
-public sealed class CarSwellRig : Behaviour, IAnimatorRig
+public sealed class CarSwellRig : Behaviour, IAnimatorRig, IPoseReset
 {
     /// <summary>How much bigger the body gets at each purchase.</summary>
     public const float SwellStep = 0.03f;
@@ -26,6 +26,8 @@ public sealed class CarSwellRig : Behaviour, IAnimatorRig
     /// <inheritdoc/>
     public void Pose(Animator animator, float deltaTime)
     {
+        // The swell is a tween of its own: nothing to pose until the next trigger.
+        animator.Rest();
         if (!animator.ConsumeTrigger(s_inflate))
         {
             return;
@@ -36,5 +38,13 @@ public sealed class CarSwellRig : Behaviour, IAnimatorRig
         var size = 1f + _swell;
         body.localScale = new Vector3(size + 0.08f, size - 0.04f, size + 0.08f);
         _grow = body.TweenScale(new Vector3(size), 0.35f).SetEase(Ease.OutBack);
+    }
+
+    /// <inheritdoc/>
+    public void ResetPose()
+    {
+        _grow.Kill();
+        _swell = 0f;
+        body.localScale = Vector3.One;
     }
 }

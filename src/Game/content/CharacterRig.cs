@@ -3,7 +3,7 @@
 /// body bobs, the cycle runs faster with the speed) and arms held forward under the carried stack for
 /// "Holding".
 /// </summary>
-public class CharacterRig : Behaviour, IAnimatorRig, IAnimatorClipSource
+public class CharacterRig : Behaviour, IAnimatorRig, IAnimatorClipSource, IPoseReset
 {
     /// <summary>Standing still (layer 0).</summary>
     public static readonly AnimationClip IdleClip = new("Idle", 1f, isLooping: true);
@@ -52,7 +52,18 @@ public class CharacterRig : Behaviour, IAnimatorRig, IAnimatorClipSource
     {
         Evaluate(animator, deltaTime);
         Apply();
+        if (AtRest(animator))
+        {
+            animator.Rest();
+        }
     }
+
+    /// <summary>
+    /// True when the pose just worked out stays the same while the parameters do: standing (a "Speed" of 0 or
+    /// less stops the cycle) with the arms all the way in or out of the carry pose.
+    /// </summary>
+    public bool AtRest(Animator animator)
+        => !(animator.GetFloat(s_speedHash) > 0f) && _hold == (animator.GetBool(s_holdingHash) ? 1f : 0f);
 
     /// <summary>This frame's left leg turn, worked out by <see cref="Evaluate"/>; a rig built on this one may blend over it.</summary>
     public Quaternion LegLPose { get; set; } = Quaternion.Identity;
@@ -102,6 +113,17 @@ public class CharacterRig : Behaviour, IAnimatorRig, IAnimatorClipSource
         {
             model.localPosition = ModelPose;
         }
+    }
+
+    /// <inheritdoc/>
+    public void ResetPose()
+    {
+        // As built: every limb straight, the model on its origin, the stride at its start, hands empty.
+        _phase = 0f;
+        _hold = 0f;
+        LegLPose = LegRPose = ArmLPose = ArmRPose = Quaternion.Identity;
+        ModelPose = Vector3.Zero;
+        Apply();
     }
 
     /// <summary>A limb's turn as a blend starts from it: the turn as the limb keeps it once written.</summary>

@@ -10,7 +10,24 @@ public static class CostPadContent
     /// <summary>Height of the label's centre above the pad.</summary>
     public const float LabelHeight = 1.95f;
 
+    /// <summary>The label's plate, in its canvas units.</summary>
+    public static readonly Vector2 LabelSize = new(230, 118);
+
+    /// <summary>The label's scale, metres per canvas unit.</summary>
+    public const float LabelScale = 0.0075f;
+
+    /// <summary>Where the label stands behind the pad's centre.</summary>
+    public const float LabelBehind = 0.7f;
+
+    private const float PostBehind = 0.78f;
+
+    // The tail's square, turned to a diamond half hidden under the plate.
+    private const float TailSide = 34f;
+    private static readonly float TailY = -(LabelSize.Y / 2f) + 4f;
+
     private static readonly Color s_plate = Color.FromHex("#2B3A55");
+    private static readonly Material s_postMaterial = new(s_plate);
+    private const float PostWidth = 0.08f;
     private static readonly Color s_ringBack = new(0.17f, 0.23f, 0.33f, 0.22f);
     private static readonly Color s_ringFill = Color.FromHex("#33C45A");
     private static Sprite? s_thickRing;
@@ -46,10 +63,21 @@ public static class CostPadContent
         box.progress = RingImage(ring.transform, "Ring", s_ringFill, filled: true);
 
         // The label stands behind the pad's centre, so the cook's head stays below it on screen.
-        var label = WorldCanvas("Label", render, new Vector3(0, LabelHeight, 0.7f), new Vector2(230, 118), 0.006f);
+        var label = WorldCanvas("Label", render, new Vector3(0, LabelHeight, LabelBehind), LabelSize, LabelScale);
         label.AddComponent<FaceCamera>();
-        label.AddComponent<KeepOnScreen>().rect = (RectTransform)label.transform;
-        var plate = UiKit.Rect("Plate", label.transform, Vector2.Zero, new Vector2(230, 118));
+        var keep = label.AddComponent<KeepOnScreen>();
+        keep.rect = (RectTransform)label.transform;
+
+        // Seen from the camera the label stands well behind its pad, over whatever lies behind the box (a shelf's
+        // zone, say): a tail under the plate and a post down to the pad's back rim tie it to its own box.
+        var tail = UiKit.Rect("Tail", label.transform, new Vector2(0, TailY), new Vector2(TailSide, TailSide));
+        tail.localRotation = Mathf.Euler(0, 0, 45);
+        var tailImage = tail.gameObject.AddComponent<Image>();
+        tailImage.color = s_plate;
+        tailImage.raycastTarget = false;
+        keep.tail = tail;
+        var post = Post(render);
+        var plate = UiKit.Rect("Plate", label.transform, Vector2.Zero, LabelSize);
         var plateImage = plate.gameObject.AddComponent<Image>();
         plateImage.sprite = Sprite.RoundedRect;
         plateImage.color = s_plate;
@@ -60,13 +88,44 @@ public static class CostPadContent
         var coinMark = Text(UiKit.Rect("Mark", coin, Vector2.Zero, new Vector2(50, 50)), 34, Color.FromHex("#B7791F"));
         coinMark.text = "$";
         box.costValueTextMesh = Text(UiKit.Rect("Price", label.transform, new Vector2(22, CostPadLabel.PriceRowY), new Vector2(140, 64)), 58, Color.white);
-        var opens = Text(UiKit.Rect("Opens", label.transform, new Vector2(0, -34), new Vector2(220, 34)), 25, Color.FromHex("#FFE6B0"));
+        var opens = Text(UiKit.Rect("Opens", label.transform, new Vector2(0, -34), new Vector2(220, 34)), 28, Color.FromHex("#FFE6B0"));
+        // The label stands over whatever lies behind the box: a cook working there (feeding the dough table behind the
+        // second counter's box, say) shows through it.
+        var ghost = label.AddComponent<SeeThrough>();
+        ghost.Init(keep);
         var writer = unlock.gameObject.AddComponent<CostPadLabel>();
         writer.box = box;
         writer.opensText = opens;
         writer.coin = coin;
         writer.label = label;
+        writer.post = post;
+        writer.ghost = ghost;
+
         return box;
+    }
+
+    /// <summary>
+    /// The tip of the label's tail at rest, over the pad's centre, where the post meets it. The label faces the
+    /// follow camera, so its "down" leans towards the camera as well as down.
+    /// </summary>
+    public static Vector3 TailTip()
+    {
+        var pitch = CameraFraming.Pitch * MathF.PI / 180f;
+        var tip = (-TailY + (TailSide * MathF.Sqrt(0.5f))) * LabelScale;
+        return new Vector3(0f, LabelHeight - (MathF.Cos(pitch) * tip), LabelBehind - (MathF.Sin(pitch) * tip));
+    }
+
+    /// <summary>Where the post stands on the pad: its back rim, off the cook's way across the pad.</summary>
+    public static Vector3 PostFoot => new(0f, 0.05f, PostBehind);
+
+    // The post leans from the pad's rim up to the tail's tip, so the two meet wherever the box is on the screen.
+    private static GameObject Post(Transform render)
+    {
+        var foot = PostFoot;
+        var rise = TailTip() - foot;
+        var lean = MathF.Atan2(rise.Z, rise.Y) * 180f / MathF.PI;
+        return SceneKit.Solid("Post", render, Mesh.Cylinder, s_postMaterial, foot + (rise / 2f),
+            new Vector3(PostWidth, rise.Length() / 2f, PostWidth), new Vector3(lean, 0f, 0f), castShadows: false).gameObject;
     }
 
     private static GameObject WorldCanvas(string name, Transform parent, Vector3 position, Vector2 size, float scale)

@@ -2,7 +2,7 @@
 /// A customer's pose: the walk and carry of <see cref="CharacterRig"/>, and on the bool "Sitting" a seated pose,
 /// legs forward and the body lowered onto the stool, blended in and out.
 /// </summary>
-public sealed class CustomerRig : Behaviour, IAnimatorRig
+public sealed class CustomerRig : Behaviour, IAnimatorRig, IPoseReset
 {
     /// <summary>Leg pitch while seated, in degrees (negative is forward).</summary>
     public const float SeatedLegAngle = -80f;
@@ -36,6 +36,17 @@ public sealed class CustomerRig : Behaviour, IAnimatorRig
         }
 
         walk.Apply();
+        if (walk.AtRest(animator) && _sit == (animator.GetBool(s_sittingHash) ? 1f : 0f))
+        {
+            animator.Rest();
+        }
+    }
+
+    /// <inheritdoc/>
+    public void ResetPose()
+    {
+        _sit = 0f;
+        walk.ResetPose();
     }
 
     private Quaternion Blend(Quaternion pose, Quaternion seated) => Quaternion.Slerp(CharacterRig.AsWritten(pose), seated, _sit);

@@ -14,5 +14,8 @@ public sealed class MachineWorkRig : Behaviour, IAnimatorRig
             _punch.Kill(complete: true);
             _punch = animator.transform.TweenPunchScale(new Vector3(0.12f, -0.12f, 0.12f), 0.3f, 6, 0.6f);
         }
+
+        // The squash is a tween of its own: nothing to pose until the next trigger.
+        animator.Rest();
     }
 }

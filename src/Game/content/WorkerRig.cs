@@ -3,7 +3,7 @@
 /// forward, hips down on the bench). Seated workers differ by "sitType" (hands on the table or in the lap) and,
 /// with company ("sitNum" above 1), the one with a free hand talks with it.
 /// </summary>
-public sealed class WorkerRig : Behaviour, IAnimatorRig
+public sealed class WorkerRig : Behaviour, IAnimatorRig, IPoseReset
 {
     /// <summary>Leg pitch when seated, in degrees: forward, a little short of level.</summary>
     public const float SitLegAngle = -82f;
@@ -34,23 +34,44 @@ public sealed class WorkerRig : Behaviour, IAnimatorRig
         body?.Evaluate(animator, deltaTime);
         _sit = Mathf.MoveTowards(_sit, animator.GetBool(s_sitHash) ? 1f : 0f, deltaTime * SitBlendRate);
         _clock += deltaTime;
+        var settled = _sit == (animator.GetBool(s_sitHash) ? 1f : 0f);
         if (body is null)
         {
+            if (settled)
+            {
+                animator.Rest();
+            }
+
             return;
         }
 
+        var talking = false;
         if (_sit > 0f)
         {
             body.LegLPose = Blend(body.LegLPose, SitLegAngle);
             body.LegRPose = Blend(body.LegRPose, SitLegAngle);
             var handsOnTable = (int)animator.GetFloat(s_sitTypeHash) % 2 == 0;
-            var talking = !handsOnTable && animator.GetFloat(s_sitNumHash) > 1f;
+            talking = !handsOnTable && animator.GetFloat(s_sitNumHash) > 1f;
             body.ArmLPose = Blend(body.ArmLPose, handsOnTable ? -62f : -18f);
             body.ArmRPose = Blend(body.ArmRPose, handsOnTable ? -62f : talking ? -95f + (20f * MathF.Sin(_clock * 5f)) : -18f);
             body.ModelPose = Vector3.Lerp(body.ModelPose, new Vector3(0f, -SitDrop, 0f), _sit);
         }
 
         body.Apply();
+
+        // A talking hand keeps moving; any other pose holds until a parameter changes.
+        if (settled && !talking && body.AtRest(animator))
+        {
+            animator.Rest();
+        }
+    }
+
+    /// <inheritdoc/>
+    public void ResetPose()
+    {
+        _sit = 0f;
+        _clock = 0f;
+        body?.ResetPose();
     }
 
     private Quaternion Blend(Quaternion pose, float degrees)

@@ -303,6 +303,26 @@ public sealed class StackObjectsContainerBehaviour : Behaviour
         }
     }
 
+    /// <summary>
+    /// Deletes the saved count of every kind under the owner's id, with the keys formed at the start (nothing is
+    /// allocated): for an owner that leaves play, whose rows would only fill the save. The counts themselves stay.
+    /// </summary>
+    public void DeleteSavedCounts()
+    {
+        if (_countKeys is null)
+        {
+            return;
+        }
+
+        foreach (var key in _countKeys)
+        {
+            if (key is not null)
+            {
+                Prefs.DeleteKey(key);
+            }
+        }
+    }
+
     /// <summary>Whether the container only counts this kind.</summary>
     public bool IsHideType(StackObjectType type) => hideTypeList.Contains(type);
 

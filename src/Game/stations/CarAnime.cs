@@ -28,6 +28,12 @@ public sealed class CarAnime : Behaviour
     private Tween _left;
     private Tween _right;
     private Tween _drive;
+
+    // The car as its template was copied: where it parks under its customer, and its doors shut.
+    private Vector3 _builtPosition;
+    private Quaternion _builtRotation = Quaternion.Identity;
+    private Quaternion _leftShut = Quaternion.Identity;
+    private Quaternion _rightShut = Quaternion.Identity;
     // Made with the car, so its first door swing allocates nothing.
     private readonly Action<float> _setLeft;
     private readonly Action<float> _setRight;
@@ -79,6 +85,32 @@ public sealed class CarAnime : Behaviour
     {
         Close();
         Drive(to, seconds, Ease.InOutSine, onGone);
+    }
+
+    /// <summary>
+    /// Puts the car back as a new copy of it stands, for its customer's next visit: at its place under the
+    /// customer, doors shut, no drive, door swing or swell under way, its animation forgotten.
+    /// </summary>
+    public void ResetCar()
+    {
+        KillDoors();
+        _drive.Kill();
+        transform.localPosition = _builtPosition;
+        transform.localRotation = _builtRotation;
+        leftDoor.localRotation = _leftShut;
+        rightDoor.localRotation = _rightShut;
+        car.ResetParameters();
+        (car.rig as IPoseReset)?.ResetPose();
+    }
+
+    /// <summary>Notes the car's place and its shut doors, as copied, for <see cref="ResetCar"/>.</summary>
+    protected override void Awake()
+    {
+        _builtPosition = transform.localPosition;
+        _builtRotation = transform.localRotation;
+        // A car put together in play may get its doors after it woke; they are shut as made.
+        _leftShut = leftDoor is not null ? leftDoor.localRotation : Quaternion.Identity;
+        _rightShut = rightDoor is not null ? rightDoor.localRotation : Quaternion.Identity;
     }
 
     /// <summary>True while the car drives to or from the kerb.</summary>

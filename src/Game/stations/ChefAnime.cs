@@ -30,6 +30,7 @@ public class ChefAnime : Behaviour
     {
         anime.SetTrigger(s_workHash);
         _spills.Enqueue(Time.timeAsDouble + SpillDelay);
+        updatesEachFrame = true;
     }
 
     /// <summary>Sets "sleep" and shows the sleep effect.</summary>
@@ -56,6 +57,12 @@ public class ChefAnime : Behaviour
         {
             _spills.Dequeue();
             spillage?.Play();
+        }
+
+        // No spill to wait for: nothing to do until the next cooking move.
+        if (_spills.Count == 0)
+        {
+            updatesEachFrame = false;
         }
     }
 

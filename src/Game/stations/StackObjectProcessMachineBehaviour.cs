@@ -162,7 +162,9 @@ public class StackObjectProcessMachineBehaviour : StackObjectInteractorBase
 
     private void ProcessingToCenter()
     {
-        if (targetContainer.AllStackObjectsAmount + AllProcessingObjectCount > targetContainer.capacity)
+        // An empty stretch of belt needs neither the output's count nor the centre's place.
+        if (_processingToCenterObjectList.Count == 0
+            || targetContainer.AllStackObjectsAmount + AllProcessingObjectCount > targetContainer.capacity)
         {
             return;
         }
@@ -206,6 +208,11 @@ public class StackObjectProcessMachineBehaviour : StackObjectInteractorBase
         }
 
         beltSpeed = BeltScrollSpeed;
+        if (_processingToEndObjectList.Count == 0)
+        {
+            return;
+        }
+
         var end = endPointTrans.position;
         var step = SlideSpeed * Time.deltaTime;
         var kept = 0;

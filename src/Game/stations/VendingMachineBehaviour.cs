@@ -137,6 +137,7 @@ public class VendingMachineBehaviour : StackObjectInteractorBase
     public Vector3 AddCustomerToQueueAndReturnQueuePoint(CustomerBehaviour customer)
     {
         inQueueCustomerList.Add(customer);
+        updatesEachFrame = true;
         return queueList[inQueueCustomerList.Count - 1].position;
     }
 
@@ -147,6 +148,7 @@ public class VendingMachineBehaviour : StackObjectInteractorBase
     public Vector3 AddCustomerToSeatAndReturnSeatPoint(CustomerBehaviour customer)
     {
         inSeatCustomerList.Add(customer);
+        updatesEachFrame = true;
         for (var i = 0; i < seatList.Count; i++)
         {
             var seat = seatList[i];
@@ -183,6 +185,12 @@ public class VendingMachineBehaviour : StackObjectInteractorBase
         FindCustomerFromQueueToSeat();
         InSeatCustomerDo();
         WatchLooseCoins();
+
+        // Nobody queued or seated and no coin of its own lying about: nothing to do until a customer queues.
+        if (inQueueCustomerList.Count == 0 && inSeatCustomerList.Count == 0 && _looseCoins.Count == 0 && !_layOutRestored)
+        {
+            updatesEachFrame = false;
+        }
     }
 
     // At most one customer moves from the queue to a seat per frame; the rest of the queue steps forward.
@@ -296,9 +304,10 @@ public class VendingMachineBehaviour : StackObjectInteractorBase
         c.targetCount--;
         c.carAnime?.Inflation();
 
-        // The visible body bounces; scaling the customer's root would shift the seated body off its seat.
+        // The visible body bounces from its own size (looks differ in size) and back to it; scaling the
+        // customer's root would shift the seated body off its seat.
         var body = c.BounceTarget;
-        Tweens.Sequence().Append(body.TweenScale(1.1f, 0.3f)).Append(body.TweenScale(1f, 0.3f));
+        Tweens.Sequence().Append(body.TweenScale(c.bodyScale * 1.1f, 0.3f)).Append(body.TweenScale(c.bodyScale, 0.3f));
         Pay(c, item.price);
     }
 
@@ -333,6 +342,7 @@ public class VendingMachineBehaviour : StackObjectInteractorBase
     {
         // A coin put back from the save does not clink as it is set down.
         _looseCoins.Add(new LooseCoin { Coin = coin, Landed = fromSave });
+        updatesEachFrame = true;
         if (!fromSave)
         {
             LooseValue += coin.price;

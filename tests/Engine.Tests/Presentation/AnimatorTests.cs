@@ -81,6 +81,100 @@ public class AnimatorTests
         Assert.Equal(1, rig.poses);
     }
 
+    [Fact]
+    public void ARestingRigIsLeftOutUntilAParameterChangesATriggerIsSetOrItIsWokenOrEnabled()
+    {
+        var world = new World();
+        var figure = new GameObject("Figure");
+        var animator = figure.AddComponent<Animator>();
+        var rig = new RestingRig();
+        animator.rig = rig;
+        animator.SetFloat("Speed", 0.5f);
+        var system = world.GetSystem<AnimatorSystem>();
+
+        world.Step(0.1f);
+        Assert.Equal(1, rig.poses);
+        Assert.True(animator.isResting);
+        Assert.Equal(0, system.Count);
+
+        // Each case: what is done to the resting animator, and whether the next frame poses it.
+        var cases = new (string what, Action act, bool poses)[]
+        {
+            ("nothing", () => { }, false),
+            ("the same speed again", () => animator.SetFloat("Speed", 0.5f), false),
+            ("a new speed", () => animator.SetFloat("Speed", 0.75f), true),
+            ("a parameter never set before", () => animator.SetBool("Holding", false), true),
+            ("a bool set as it is", () => animator.SetBool("Holding", false), false),
+            ("a trigger", () => animator.SetTrigger("work"), true),
+            ("a trigger reset that was not set", () => animator.ResetTrigger("work"), false),
+            ("woken", animator.Wake, true),
+            ("switched off and on", () => { animator.enabled = false; animator.enabled = true; }, true),
+            ("its object hidden and shown", () => { figure.SetActive(false); figure.SetActive(true); }, true),
+        };
+        foreach (var (what, act, poses) in cases)
+        {
+            var before = rig.poses;
+            act();
+            world.Step(0.1f);
+            Assert.True(poses == (rig.poses == before + 1), $"{what}: posed {rig.poses - before} time(s)");
+            Assert.True(rig.poses <= before + 1, what);
+            Assert.True(animator.isResting, what);
+        }
+
+        // Asleep while switched off: a changed parameter does not put it back in the walk until it is enabled.
+        animator.enabled = false;
+        animator.SetFloat("Speed", 2f);
+        world.Step(0.1f);
+        Assert.Equal(0, system.Count);
+        var off = rig.poses;
+        animator.enabled = true;
+        world.Step(0.1f);
+        Assert.Equal(off + 1, rig.poses);
+        Assert.Equal(2f, rig.lastSpeed);
+    }
+
+    [Fact]
+    public void ARigThatDoesNotRestIsPosedEveryFrame()
+    {
+        var world = new World();
+        var animator = new GameObject("Figure").AddComponent<Animator>();
+        var rig = new RestingRig { restWhenSlow = true };
+        animator.rig = rig;
+        animator.SetFloat("Speed", 1f);
+
+        world.Step(0.1f, 5);
+        Assert.Equal(5, rig.poses);
+        Assert.False(animator.isResting);
+
+        animator.SetFloat("Speed", 0f);
+        world.Step(0.1f, 5);
+        Assert.Equal(6, rig.poses);
+        Assert.True(animator.isResting);
+
+        // Woken by a walk, and in the walk every frame again while it lasts.
+        animator.SetFloat("Speed", 1f);
+        world.Step(0.1f, 3);
+        Assert.Equal(9, rig.poses);
+    }
+
+    private sealed class RestingRig : IAnimatorRig
+    {
+        public int poses;
+        public float lastSpeed;
+        public bool restWhenSlow;
+
+        public void Pose(Animator animator, float deltaTime)
+        {
+            poses++;
+            lastSpeed = animator.GetFloat("Speed");
+            animator.ConsumeTrigger(Animator.StringToHash("work"));
+            if (!restWhenSlow || lastSpeed == 0f)
+            {
+                animator.Rest();
+            }
+        }
+    }
+
     private sealed class SwingRig(Transform arm) : IAnimatorRig
     {
         private static readonly int Work = Animator.StringToHash("work");

@@ -105,6 +105,27 @@ public sealed class AIBehaviourTests : IDisposable
     }
 
     [Fact]
+    public void A_character_that_arrives_stops_its_legs_and_rests_until_sent_off_again()
+    {
+        var ai = Character(Vector3.Zero);
+        var rig = ai.animator.GetComponent<CharacterRig>()!;
+        ai.SetPosition(new Vector3(6f, 0f, 0f));
+        _f.StepSeconds(5f);
+
+        // The eased speed reaches nothing at all: legs hang straight and the animator is left out of the frame.
+        Assert.Equal(0f, ai.animator.GetFloat("Speed"));
+        Assert.True(ai.animator.isResting);
+        Assert.Equal(Quaternion.Identity, rig.legL!.localRotation);
+        var phase = rig.phase;
+
+        ai.SetPosition(Vector3.Zero);
+        _f.Step(10);
+        Assert.False(ai.animator.isResting);
+        Assert.NotEqual(phase, rig.phase);
+        Assert.NotEqual(Quaternion.Identity, rig.legL.localRotation);
+    }
+
+    [Fact]
     public void Holding_follows_the_shown_stack_and_never_hidden_kinds()
     {
         var ai = Character(Vector3.Zero);

@@ -138,4 +138,99 @@ public sealed class CharacterRigTests : IDisposable
         _world.Step(Frame, 10);
         Assert.Equal(versions, new[] { walk.legL.version, walk.legR.version, walk.armL.version, walk.model.version });
     }
+    // A figure whose pose cannot change leaves the animator walk; it must look exactly like one posed every frame,
+    // through walking, stopping, carrying, sitting down and standing up.
+    [Theory]
+    [InlineData("walker")]
+    [InlineData("customer")]
+    [InlineData("worker")]
+    public void A_resting_figure_keeps_the_pose_of_one_posed_every_frame_and_wakes_when_its_parameters_change(string who)
+    {
+        (Animator animator, CharacterRig walk) Figure()
+        {
+            var animator = new GameObject("Animator", new GameObject(who).transform).AddComponent<Animator>();
+            var walk = CharacterModel.Build(animator.transform, CharacterColors.Customer);
+            if (who == "customer")
+            {
+                var customer = animator.gameObject.AddComponent<CustomerRig>();
+                customer.walk = walk;
+                animator.rig = customer;
+            }
+            else if (who == "worker")
+            {
+                var worker = animator.gameObject.AddComponent<WorkerRig>();
+                worker.body = walk;
+                animator.rig = worker;
+                animator.SetFloat("sitType", 1f);
+            }
+
+            return (animator, walk);
+        }
+
+        var (resting, a) = Figure();
+        var (posed, b) = Figure();
+        var sit = who == "worker" ? "Sit" : "Sitting";
+        var script = new (int frame, string name, float value)[]
+        {
+            (10, "Speed", 1f), (40, "Speed", 0.4f), (50, "Speed", 0f), (90, "Holding", 1f), (130, "Holding", 0f),
+            (170, sit, 1f), (230, sit, 0f), (260, "Speed", 0.8f), (280, "Speed", 0f),
+        };
+        var restedFrames = 0;
+        var next = 0;
+        for (var frame = 0; frame < 320; frame++)
+        {
+            for (; next < script.Length && script[next].frame == frame; next++)
+            {
+                foreach (var animator in new[] { resting, posed })
+                {
+                    animator.SetFloat(script[next].name, script[next].value);
+                }
+            }
+
+            posed.Wake();
+            _world.Step(Frame);
+            restedFrames += resting.isResting ? 1 : 0;
+            var limbs = new[] { (a.legL!, b.legL!), (a.legR!, b.legR!), (a.armL!, b.armL!), (a.armR!, b.armR!), (a.model!, b.model!) };
+            foreach (var (x, y) in limbs)
+            {
+                Assert.True(x.localRotation == y.localRotation && x.localPosition == y.localPosition, $"{who} frame {frame}: {x.name} differs");
+            }
+
+            // Standing, carrying or seated still, it rests; walking or blending, it is posed.
+            var still = frame is >= 0 and < 10 or >= 80 and < 90 or >= 125 and < 130 or >= 165 and < 170 or >= 220 and < 230 or >= 255 and < 260 or >= 310;
+            if (still)
+            {
+                Assert.True(resting.isResting, $"{who} frame {frame}: should rest");
+            }
+            else if (frame is >= 10 and < 50)
+            {
+                Assert.False(resting.isResting, $"{who} frame {frame}: walking");
+            }
+        }
+
+        Assert.True(restedFrames > 100, $"{who} rested {restedFrames} frames");
+    }
+
+    [Fact]
+    public void A_worker_talking_at_the_table_keeps_moving_its_hand()
+    {
+        var animator = new GameObject("Animator", new GameObject("Worker").transform).AddComponent<Animator>();
+        var worker = animator.gameObject.AddComponent<WorkerRig>();
+        worker.body = CharacterModel.Build(animator.transform, CharacterColors.Worker);
+        animator.rig = worker;
+        animator.SetBool("Sit", true);
+        animator.SetFloat("sitType", 1f);
+        animator.SetFloat("sitNum", 2f);
+        _world.Step(Frame, 60);
+
+        var arm = worker.body.armR!.localRotation;
+        _world.Step(Frame, 5);
+        Assert.False(animator.isResting);
+        Assert.NotEqual(arm, worker.body.armR.localRotation);
+
+        // Alone at the table it falls silent and rests.
+        animator.SetFloat("sitNum", 1f);
+        _world.Step(Frame, 2);
+        Assert.True(animator.isResting);
+    }
 }

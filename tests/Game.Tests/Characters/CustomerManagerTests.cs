@@ -112,18 +112,26 @@ public sealed class CustomerManagerTests
         Assert.Equal(CustomerState.Out, customer.customerState);
         Assert.Equal(2, CountSwells(customer));
 
-        // Back at its car it gets in, and the car drives off before the customer is removed.
+        // Back at its car it gets in, and the car drives off before the customer is taken out.
         for (var f = 0; f < 2000 && !customer.carAnime.IsDriving; f++)
         {
             scene.Fixture.Step();
         }
 
-        Assert.True(customer.IsAlive());
+        Assert.Contains(customer, customers.Customers);
         Assert.False(customer.animator.gameObject.activeInHierarchy);
         scene.Fixture.StepSeconds(customers.carDriveSeconds + 0.1f);
-        Assert.False(customer.IsAlive());
         Assert.DoesNotContain(customer, customers.Customers);
-        Assert.NotNull(customers.GenerateCustomer().carAnime);
+        Assert.False(customer.gameObject.activeSelf, "the customer who drove off is still about");
+        Assert.Contains(customer, customers.FreeCustomers);
+
+        // The bay is free again: the next car customer is the same one, parked and shut again, riding in anew.
+        var again = customers.GenerateCustomer();
+        Assert.Same(customer, again);
+        Assert.True(again.InCar);
+        Assert.Equal(0f, CarAnime.DoorYaw(car.Left), 3);
+        Assert.Equal(0f, CarAnime.DoorYaw(car.Right), 3);
+        Assert.Equal(new Vector3(0f, 0f, -10.5f), again.movementTrans.position);
     }
 
     private static int CountSwells(CustomerBehaviour customer)

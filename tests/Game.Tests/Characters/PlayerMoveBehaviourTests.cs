@@ -29,6 +29,27 @@ public sealed class PlayerMoveBehaviourTests : IDisposable
         Assert.True(facing.X > 0.99f, $"should face +x, faces {facing}");
     }
 
+    [Fact]
+    public void Letting_go_stops_the_cooks_legs_and_its_pose_rests_until_the_next_push()
+    {
+        var scene = new PlayerFixture();
+        var rig = CharacterModel.Build(scene.Animator.transform, CharacterColors.Player);
+        _world.InputFeed.SetKey(KeyCode.D, true);
+        _world.Step(Frame, 60);
+        Assert.False(scene.Animator.isResting);
+
+        _world.InputFeed.SetKey(KeyCode.D, false);
+        _world.Step(Frame, 120);
+        Assert.Equal(0f, scene.Animator.GetFloat("Speed"));
+        Assert.True(scene.Animator.isResting);
+        Assert.Equal(Quaternion.Identity, rig.legL!.localRotation);
+
+        _world.InputFeed.SetKey(KeyCode.D, true);
+        _world.Step(Frame, 10);
+        Assert.False(scene.Animator.isResting);
+        Assert.NotEqual(Quaternion.Identity, rig.legL.localRotation);
+    }
+
     [Theory]
     [InlineData(1, 3.5f)]
     [InlineData(4, 4.55f)]

@@ -1,3 +1,4 @@
+using Engine.Physics;
 using Engine.Storage;
 using Engine.Rendering;
 using Engine.UI;
@@ -186,6 +187,59 @@ public sealed class SightLineTests : IDisposable
         Assert.True(shelfMax.X - shelfMin.X > 10f, "the shelf's marker stayed folded away");
     }
 
+    // The full cook at a shelf that refills: the shelf's count ("5/12") rode on its stack right where the cook's
+    // "MAX" stands, and printed half under it.
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1600, 900)]
+    public void A_stations_count_gives_way_to_the_full_cooks_marker_where_they_meet(int width, int height)
+    {
+        Open(width, height, store =>
+        {
+            store.SetInt("RawMaterialShelfRawMaterialContainerCount", 5);
+            store.SetInt("PlayerSetDefaultStackObjects", 1);
+            store.SetInt("PlayerRawMaterialContainerCount", UpgradeEffects.PlayerCapacity(1));
+        });
+        var player = PlayerManager.Instance.PlayerBehaviour;
+        var shelfZone = Objects.Find("RawMaterialShelf")!.position + UnlockObjectsContent.ZoneOffset;
+        var shelfCount = Objects.Find("RawMaterialShelf/Render/FillLabel")!.GetComponent<FillLabel>()!;
+        var carried = player.GetComponentInChildren<MaxSign>()!;
+        var camera = Camera.main!;
+        var crossings = 0;
+
+        // Along the zone's front edge, where a cook walking up from the room stops, and in its middle.
+        for (var x = -1f; x <= 1f; x += 0.25f)
+        {
+            foreach (var depth in new[] { -0.4f, 0f })
+            {
+                // The shelf refills while the cook stands there: take it back to five first.
+                var shelf = Objects.Find("RawMaterialShelf/Render/Container")!.GetComponent<StackObjectsContainerBehaviour>()!;
+                while (shelf.StackObjects.Count > 5)
+                {
+                    StackObjectsManager.Instance.RecycleObject(shelf.RemoveObjectByType(StackObjectType.RawMaterial)!);
+                }
+
+                player.transform.position = shelfZone + new Vector3(x, 0f, depth);
+                _world.Step(Frame, 40);
+                Assert.True(carried.show && carried.maxText!.activeInHierarchy, "the full cook shows no marker");
+                Assert.InRange(shelf.StackObjects.Count, 1, shelf.capacity - 1);
+                var count = (RectTransform)shelfCount.plate!.transform;
+                var (cookMin, cookMax) = ScreenBox(camera, carried);
+                var (min, max) = ScreenBox(camera, count);
+                var meet = min.X < cookMax.X && cookMin.X < max.X && min.Y < cookMax.Y && cookMin.Y < max.Y;
+                crossings += meet ? 1 : 0;
+                Assert.False(meet && shelfCount.plate.activeInHierarchy, $"with the cook at {x}, {depth} the shelf's count {min}-{max} prints under the cook's marker {cookMin}-{cookMax}");
+            }
+        }
+
+        Assert.True(crossings > 0, "the shelf's count never met the cook's marker");
+
+        // Off to the side, still near, the shelf's count shows.
+        player.transform.position = shelfZone + new Vector3(2.2f, 0f, -1.5f);
+        _world.Step(Frame, 60);
+        Assert.True(shelfCount.plate!.activeInHierarchy, "the shelf's count stayed hidden with the cook away from it");
+    }
+
     [Theory]
     [InlineData(540, 960, 1, KeyCode.W)]
     [InlineData(540, 960, 3, KeyCode.W)]
@@ -237,6 +291,237 @@ public sealed class SightLineTests : IDisposable
         var b = Camera.main.WorldToScreenPoint(plate.TransformPoint(new Vector3(half.X, half.Y, 0f)));
         var under = face.X > MathF.Min(a.X, b.X) && face.X < MathF.Max(a.X, b.X) && face.Y > MathF.Min(a.Y, b.Y) && face.Y < MathF.Max(a.Y, b.Y);
         Assert.False(under, $"the count {a}..{b} covers the cook's face at {face}");
+    }
+
+    // The first counter's box lies in front of the shelf's zone and the second oven's beside it: seen from the
+    // camera, each label stands over the shelf's zone, and read as the shelf's price before a post tied it down.
+    [Theory]
+    [InlineData(540, 960, "PizzaMachine", "CostBoxCounter1")]
+    [InlineData(540, 960, "Counter2", "CostBoxPizzaMachine2")]
+    [InlineData(1600, 900, "Counter2", "CostBoxPizzaMachine2")]
+    public void A_cost_boxs_label_stands_on_a_post_that_rises_from_its_own_pad(int width, int height, string lastDone, string waiting)
+    {
+        string[] order =
+        [
+            "RawMaterialShelf", "CostBoxDoughTable", "DoughTable", "CostBoxNext", "PizzaMachine", "CostBoxCounter1", "Counter1",
+            "CostBoxPlayerUpgrade", "PlayerUpgradeZone", "CostBoxRestBench", "RestBench", "CostBoxStaffUpgrade", "StaffUpgradeZone",
+            "CostBoxCounter2", "Counter2",
+        ];
+        Open(width, height, store =>
+        {
+            Unlock(store, order[..(Array.IndexOf(order, lastDone) + 1)]);
+            store.SetInt(waiting + "IsUnlocked", 1);
+
+            // No money: the cook standing on the box later pays nothing.
+            store.SetInt("PlayerSetDefaultStackObjects", 1);
+        });
+        var player = PlayerManager.Instance.PlayerBehaviour;
+        var camera = Camera.main!;
+        var box = Objects.Find(waiting.Replace("CostBox", "CostBox_", StringComparison.Ordinal))!;
+        var render = box.Find("Render")!;
+        var label = render.Find("Label")!;
+        var keep = label.GetComponent<KeepOnScreen>()!;
+        var post = render.Find("Post");
+        Assert.NotNull(post);
+        var checkedAt = 0;
+        Span<Vector3> corners = stackalloc Vector3[4];
+        for (var x = -6f; x <= 6f; x += 2f)
+        {
+            for (var z = -6f; z <= 4f; z += 2f)
+            {
+                player.transform.position = new Vector3(x, 0f, z);
+                _world.Step(Frame, 90);
+                if (!label.gameObject.activeInHierarchy || !keep.OnScreenNow)
+                {
+                    continue;
+                }
+
+                // The post's foot lies on the pad as the screen shows it, on its blue rim at the back.
+                var (padMin, padMax) = ScreenBox(camera, render.Find("Edge")!);
+                var foot = Screen2(camera, post!.TransformPoint(new Vector3(0f, -1f, 0f)));
+                var where = $"with the cook at ({x}, {z})";
+                Assert.True(foot.X > padMin.X && foot.X < padMax.X && foot.Y > padMin.Y && foot.Y < padMax.Y,
+                    $"{where} the post's foot {foot} is off the pad {padMin}..{padMax}");
+
+                // Its top meets the tip of the label's tail, while the label slides no further than the tail can follow.
+                var tail = (RectTransform)label.Find("Tail")!;
+                var room = (((RectTransform)label).sizeDelta.X / 2f) - 24f;
+                if (MathF.Abs(keep.Shift) > room)
+                {
+                    continue;
+                }
+
+                tail.GetWorldCorners(corners);
+                var tip = new Vector2(float.MaxValue);
+                foreach (var c in corners)
+                {
+                    var p = Screen2(camera, c);
+                    tip = p.Y < tip.Y ? p : tip;
+                }
+
+                var top = Screen2(camera, post.TransformPoint(new Vector3(0f, 1f, 0f)));
+                var allowed = 0.15f * (padMax.X - padMin.X);
+                Assert.True(Vector2.Distance(top, tip) < allowed, $"{where} the post's top {top} is {Vector2.Distance(top, tip):0.0} pixels from the tail's tip {tip}");
+                checkedAt++;
+            }
+        }
+
+        Assert.True(checkedAt > 5, $"the label was on the screen at only {checkedAt} places");
+
+        // The cook paying on the pad stays below the label: its cap does not cover the price going down.
+        player.transform.position = box.position;
+        _world.Step(Frame, 90);
+        var cap = Screen2(camera, box.position + new Vector3(0f, 1.9f, 0f));
+        var plate = (RectTransform)label.Find("Plate")!;
+        var bottom = Screen2(camera, plate.TransformPoint(new Vector3(0f, -plate.sizeDelta.Y / 2f, 0f)));
+        Assert.True(label.gameObject.activeInHierarchy, "the label went with the cook on the pad");
+        Assert.True(cap.Y < bottom.Y, $"the cook's cap at {cap} reaches over the label's bottom edge at {bottom}");
+    }
+
+    // The second counter's box lies in front of the dough table: its label stands over the table's intake, where the
+    // cook feeding sacks stood hidden behind it but for the legs.
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1600, 900)]
+    public void A_cost_label_over_a_zone_behind_its_box_fades_while_the_cook_works_there(int width, int height)
+    {
+        Open(width, height, store =>
+        {
+            Unlock(store, "RawMaterialShelf", "CostBoxDoughTable", "DoughTable", "CostBoxNext", "PizzaMachine", "CostBoxCounter1", "Counter1",
+                "CostBoxPlayerUpgrade", "PlayerUpgradeZone", "CostBoxRestBench", "RestBench", "CostBoxStaffUpgrade", "StaffUpgradeZone");
+            store.SetInt("CostBoxCounter2IsUnlocked", 1);
+            store.SetInt("PlayerSetDefaultStackObjects", 1);
+        });
+        var player = PlayerManager.Instance.PlayerBehaviour;
+        var box = Objects.Find("CostBox_Counter2")!;
+        var label = box.Find("Render/Label")!;
+        var plate = label.Find("Plate")!.GetComponent<Image>()!;
+        var price = label.Find("Price")!.GetComponent<Text>()!;
+        // A cook walking up from the front stops just inside the zone's front edge.
+        var intake = KitchenLineContent.DoughTablePosition + KitchenLineContent.DoughInputZone + new Vector3(0f, 0f, -0.5f);
+        player.transform.position = intake;
+        _world.Step(Frame, 90);
+        var eye = Camera.main!.transform.position;
+        Assert.True(s_body.Any(h => SegmentHitsPlate(eye, intake + new Vector3(0f, h, 0f), (RectTransform)label.Find("Plate")!)), "the label does not stand over the cook at the intake");
+        Assert.True(plate.color.a < 0.5f && price.color.a < 0.5f, $"the label over the cook is drawn at {plate.color.a} (price {price.color.a})");
+        Assert.False(box.Find("Render/Post")!.gameObject.activeSelf, "the post crosses the cook under the faded label");
+
+        // On its own pad the cook stands below the label, which shows whole.
+        player.transform.position = box.position;
+        _world.Step(Frame, 90);
+        Assert.Equal(1f, plate.color.a);
+        Assert.Equal(1f, price.color.a);
+        Assert.True(box.Find("Render/Post")!.gameObject.activeSelf, "the post is gone with the cook on the pad");
+    }
+
+    // Every place the cook works (a station's zone, a cost box, an upgrade zone), in the finished restaurant with the
+    // boxes' places included: no potted plant or seated customer stands between the camera and the cook's feet, waist
+    // or head there (walking past them the cook may pass out of sight for a moment, as behind any counter).
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1600, 900)]
+    public void Neither_a_potted_plant_nor_a_seated_customer_hides_the_cook_where_it_works(int width, int height)
+    {
+        var ids = new List<string>();
+        using (new Fixtures.RestaurantDriver())
+        {
+            ids.AddRange(UnlockManager.Instance.Nodes.Select(n => n.id));
+        }
+
+        Open(width, height, store => Unlock(store, [.. ids]));
+        var spots = Objects.GetComponentsInChildren<BoxCollider>(true)
+            .Where(b => b.isTrigger && b.transform.TransformPoint(b.center).Y < 0.8f)
+            .Select(b => (Place: b.transform.TransformPoint(b.center) with { Y = 0f }, Name: b.transform.name))
+            .ToList();
+        var plants = World.Current.Roots.SelectMany(r => r.GetComponentsInChildren<Transform>(true))
+            .Where(t => t.name == "Plant" && t.gameObject.activeInHierarchy)
+            .ToList();
+        Assert.True(spots.Count > 20 && plants.Count >= 10, $"{spots.Count} spots, {plants.Count} plants");
+        var seats = Objects.GetComponentsInChildren<SeatBehaviour>(false);
+        var player = PlayerManager.Instance.PlayerBehaviour;
+        var hidden = new List<string>();
+        foreach (var (place, name) in spots)
+        {
+            player.transform.position = place;
+            _world.Step(Frame, 60);
+            var eye = Camera.main!.transform.position;
+            foreach (var h in s_body)
+            {
+                var point = place + new Vector3(0f, h, 0f);
+                foreach (var plant in plants)
+                {
+                    foreach (var part in plant.GetComponentsInChildren<MeshRenderer>())
+                    {
+                        var t = part.transform;
+                        var size = t.lossyScale;
+                        var blocks = part.mesh == Mesh.Sphere
+                            ? SegmentHitsEllipsoid(eye, point, t.position, size / 2f)
+                            : SegmentHitsBox(eye, point, t.position - new Vector3(size.X / 2f, size.Y, size.Z / 2f), t.position + new Vector3(size.X / 2f, size.Y, size.Z / 2f));
+                        if (blocks)
+                        {
+                            hidden.Add($"{name} at {place}: the plant at {plant.position} hides the cook {h} m up");
+                            break;
+                        }
+                    }
+                }
+
+                foreach (var seat in seats)
+                {
+                    if (SegmentHitsEllipsoid(eye, point, seat.transform.position + new Vector3(0f, 0.95f, 0f), new Vector3(0.3f, 0.55f, 0.3f)))
+                    {
+                        hidden.Add($"{name} at {place}: a customer seated at {seat.transform.position} hides the cook {h} m up");
+                    }
+                }
+            }
+        }
+
+        Assert.True(hidden.Count == 0, string.Join("\n", hidden.Distinct()));
+    }
+
+    private static bool SegmentHitsEllipsoid(Vector3 a, Vector3 b, Vector3 centre, Vector3 radii)
+    {
+        // In the ellipsoid's own units it is the unit sphere.
+        var p = (a - centre) / radii;
+        var d = (b - a) / radii;
+        var t = Math.Clamp(-Vector3.Dot(p, d) / Vector3.Dot(d, d), 0f, 1f);
+        return (p + (d * t)).LengthSquared() < 1f;
+    }
+
+    private static Vector2 Screen2(Camera camera, Vector3 world)
+    {
+        var p = camera.WorldToScreenPoint(world);
+        return new Vector2(p.X, p.Y);
+    }
+
+    private static (Vector2 Min, Vector2 Max) ScreenBox(Camera camera, Transform cube)
+    {
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        for (var i = 0; i < 8; i++)
+        {
+            var corner = new Vector3((i & 1) - 0.5f, ((i >> 1) & 1) - 0.5f, ((i >> 2) & 1) - 0.5f);
+            var p = Screen2(camera, cube.TransformPoint(corner));
+            min = Vector2.Min(min, p);
+            max = Vector2.Max(max, p);
+        }
+
+        return (min, max);
+    }
+
+    private static (Vector2 Min, Vector2 Max) ScreenBox(Camera camera, RectTransform rect)
+    {
+        Span<Vector3> corners = stackalloc Vector3[4];
+        rect.GetWorldCorners(corners);
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        foreach (var c in corners)
+        {
+            var p = Screen2(camera, c);
+            min = Vector2.Min(min, p);
+            max = Vector2.Max(max, p);
+        }
+
+        return (min, max);
     }
 
     private static (Vector2 Min, Vector2 Max) ScreenBox(Camera camera, MaxSign sign)

@@ -5,8 +5,8 @@ namespace Game.Tests.Scenarios;
 /// <summary>
 /// A frame of the full restaurant allocates nothing: payments into a cost box, the unlock it completes with its
 /// close-up and growth, customers buying and paying, coins thrown and picked up, workers carrying, machines working.
-/// Each path is played once first, so what is measured is the game's own work and not a first call's. A customer is
-/// still made for each visit, so the frames in which one comes or goes are left out of the sales count.
+/// customers coming and going on foot and by car, workers hired. Each path is played once first, so what is
+/// measured is the game's own work and not a first call's.
 /// </summary>
 public sealed class SteadyFrameAllocationTests
 {
@@ -14,7 +14,7 @@ public sealed class SteadyFrameAllocationTests
     private const string WarmBox = "CostBoxDiningRoom";
     private const string MeasuredBox = "CostBoxCounter3";
 
-    private static List<(string Key, int Value)> FullSave()
+    internal static List<(string Key, int Value)> FullSave()
     {
         var save = new List<(string, int)>();
         var nodes = new List<(string Id, List<string> After, bool Progress)>();
@@ -117,7 +117,7 @@ public sealed class SteadyFrameAllocationTests
         return collected;
     }
 
-    private static void Stock()
+    internal static void Stock()
     {
         static void Fill(StackObjectsContainerBehaviour container, StackObjectType kind)
         {
@@ -150,37 +150,59 @@ public sealed class SteadyFrameAllocationTests
 
         public List<string> Allocating { get; } = new();
 
-        /// <summary>Frames in which a customer came or went are left out of the count (a customer is still made for each visit).</summary>
-        public bool SkipVisits { get; set; }
+        /// <summary>Customers who came while measured, and of them those by car.</summary>
+        public int Arrivals { get; private set; }
 
-        public int Skipped { get; private set; }
+        public int CarArrivals { get; private set; }
+
+        /// <summary>Customers who left while measured (back to the pool).</summary>
+        public int Departures { get; private set; }
+
+        /// <summary>Set for a customer as it comes (e.g. a shorter visit); runs outside the measured bytes.</summary>
+        public Action<CustomerBehaviour>? OnArrival { get; set; }
 
         public void Frame()
         {
+            var customers = CustomerManager.Instance;
+            var (count, last) = (customers.Customers.Count, customers.LastGenerateTime);
             if (!Measuring)
             {
                 game.Step();
+                Arrived(customers, last);
                 return;
             }
 
-            var customers = CustomerManager.Instance;
-            var (count, last) = (customers.Customers.Count, customers.LastGenerateTime);
             var before = GC.GetAllocatedBytesForCurrentThread();
             game.World.Step(RestaurantDriver.Frame);
             var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-            if (SkipVisits && (customers.Customers.Count != count || customers.LastGenerateTime != last))
+            if (Arrived(customers, last) is { } customer)
             {
-                Skipped++;
-                return;
+                Arrivals++;
+                CarArrivals += customer.carAnime is not null ? 1 : 0;
+                count++;
             }
 
+            Departures += Math.Max(0, count - customers.Customers.Count);
             if (bytes > 0)
             {
                 Total += bytes;
-                Allocating.Add($"frame {Measured}: {bytes} B");
+                Allocating.Add($"frame {Measured}: {bytes} B (arrivals {Arrivals}, departures {Departures}, customers {customers.Customers.Count}, workers {WorkerManager.Instance.Workers.Count})");
             }
 
             Measured++;
+        }
+
+        // The customer who came in the last frame, if one did.
+        private CustomerBehaviour? Arrived(CustomerManager customers, float last)
+        {
+            if (customers.LastGenerateTime == last || customers.Customers.Count == 0)
+            {
+                return null;
+            }
+
+            var customer = customers.Customers[^1];
+            OnArrival?.Invoke(customer);
+            return customer;
         }
 
         public void For(float seconds)
@@ -229,7 +251,6 @@ public sealed class SteadyFrameAllocationTests
         play.For(2f);
 
         play.Measuring = true;
-        play.SkipVisits = true;
         var collected = 0;
         for (var round = 0; round < 4; round++)
         {
@@ -239,7 +260,7 @@ public sealed class SteadyFrameAllocationTests
 
         play.Measuring = false;
         Assert.True(collected > 20, $"customers paid only {collected} coins while measured");
-        Assert.InRange(play.Skipped, 2, play.Measured / 10);
+        Assert.True(play.Arrivals + play.Departures >= 2, $"{play.Arrivals} customers came and {play.Departures} left while measured");
         play.AssertNothingAllocated();
     }
 
@@ -247,7 +268,7 @@ public sealed class SteadyFrameAllocationTests
     public void Buying_upgrade_levels_allocates_nothing()
     {
         // Every kind at level 2, so one level of each is bought to warm up and the last one measured. The worker
-        // level is left out: it hires a worker, and a worker is still made for each hire.
+        // level hires a worker at each level: the measured one hires the third.
         var save = FullSave().Select(kv => kv.Key.StartsWith("Upgrade", StringComparison.Ordinal) ? (kv.Key, Value: 2) : kv).ToList();
         using var game = new RestaurantDriver(store => save.ForEach(kv => store.SetInt(kv.Key, kv.Value)));
         var play = new Play(game);
@@ -263,7 +284,8 @@ public sealed class SteadyFrameAllocationTests
 
         // A level of each kind once, so every path a purchase takes has run; then the next level of each is measured.
         var upgrades = UpgradeManager.Instance;
-        var kinds = Enum.GetValues<UpgradeType>().Where(k => k != UpgradeType.Worker).ToArray();
+        var kinds = Enum.GetValues<UpgradeType>();
+        Assert.Single(WorkerManager.Instance.Workers);
         foreach (var kind in kinds)
         {
             upgrades.GetUpgradeData(kind).LevelUp();
@@ -280,9 +302,38 @@ public sealed class SteadyFrameAllocationTests
             play.For(0.5f);
         }
 
+        play.For(1f);
         play.Measuring = false;
         Assert.All(kinds, k => Assert.Equal(UpgradeData.MaxLevel, upgrades.GetUpgradeData(k).Level));
+        Assert.Equal(UpgradeEffects.WorkerLimit(UpgradeData.MaxLevel), WorkerManager.Instance.Workers.Count);
         Assert.True(bought == 0, $"{bought} B allocated by the purchases themselves");
+        play.AssertNothingAllocated();
+    }
+
+    [Fact]
+    public void Customers_coming_and_going_on_foot_and_by_car_allocate_nothing()
+    {
+        var save = FullSave();
+        using var game = new RestaurantDriver(store => save.ForEach(kv => store.SetInt(kv.Key, kv.Value)));
+        var play = new Play(game);
+
+        // Short visits, so many come and go; every look has come once before the measured ones.
+        play.OnArrival = customer => customer.targetCount = 2;
+        Stock();
+        play.For(30f);
+        CollectCoins(play.Frame);
+        play.For(2f);
+
+        play.Measuring = true;
+        for (var round = 0; round < 8; round++)
+        {
+            play.For(4f);
+            CollectCoins(play.Frame);
+        }
+
+        play.Measuring = false;
+        Assert.True(play.Arrivals >= 6 && play.Departures >= 6, $"{play.Arrivals} customers came and {play.Departures} left while measured");
+        Assert.True(play.CarArrivals >= 1, $"none of the {play.Arrivals} came by car");
         play.AssertNothingAllocated();
     }
 }

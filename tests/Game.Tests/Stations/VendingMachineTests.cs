@@ -123,6 +123,73 @@ public sealed class VendingMachineTests
         Assert.Equal(CustomerState.InSeat, customer.customerState);
     }
 
+    // With nothing to do the counter and a customer settled on its place leave the frame; each event of a visit
+    // must bring them back: a customer queueing, the front place freeing, the seat's sales, the release, a coin.
+    [Fact]
+    public void An_idle_counter_and_a_settled_customer_sleep_and_every_step_of_a_visit_wakes_them()
+    {
+        using var scene = new CounterScene(seats: 1, queuePoints: 2);
+
+        // Only the two customers of the test come.
+        scene.Customers.enabled = false;
+        scene.Fixture.Step(2);
+        Assert.False(scene.Counter.updatesEachFrame);
+
+        var first = scene.AddCustomer(new Vector3(0f, 0f, -6f));
+        var second = scene.AddCustomer(new Vector3(0f, 0f, -7f));
+        first.targetCount = 2;
+        scene.Fixture.Step();
+        Assert.True(scene.Counter.updatesEachFrame);
+
+        // Both queue; the first goes on to the seat and settles there, the second settles in the front place.
+        var slept = new HashSet<CustomerState>();
+        for (var f = 0; f < 1200 && !(first.customerState == CustomerState.InSeat && !first.updatesEachFrame && !second.updatesEachFrame); f++)
+        {
+            scene.Fixture.Step();
+            if (!second.updatesEachFrame)
+            {
+                slept.Add(second.customerState);
+            }
+        }
+
+        Assert.Equal(CustomerState.InSeat, first.customerState);
+        Assert.Equal(CounterScene.SeatPosition(0), first.movementTrans.position);
+        Assert.Equal(CustomerState.InQueue, second.customerState);
+        GameFixture.AssertNear(CounterScene.QueuePosition(0), second.movementTrans.position, 1e-3f);
+        Assert.Equal(new[] { CustomerState.InQueue }, slept);
+        Assert.True(first.animator.isResting && second.animator.isResting);
+
+        // A customer moved by something else is awake at once, steps back onto its place and sleeps again.
+        second.movementTrans.position += new Vector3(0.5f, 0f, 0f);
+        Assert.True(second.updatesEachFrame);
+        scene.Fixture.StepSeconds(2f);
+        Assert.False(second.updatesEachFrame);
+        GameFixture.AssertNear(CounterScene.QueuePosition(0), second.movementTrans.position, 1e-3f);
+
+        // Served while it sleeps, released, and the front one takes the seat.
+        second.targetCount = 1;
+        scene.Restock(5);
+        scene.Fixture.StepSeconds(1.6f);
+        Assert.Equal(2, first.container.GetStackObjectsAmountByType(StackObjectType.PizzaBox));
+        Assert.Equal(CustomerState.Out, first.customerState);
+        Assert.True(first.updatesEachFrame);
+        scene.Fixture.StepSeconds(6f);
+        Assert.False(first.IsAlive());
+        Assert.Equal(0, second.targetCount);
+
+        // Once everybody is gone and the coins are picked up, the counter sleeps again.
+        scene.Fixture.StepSeconds(8f);
+        foreach (var coin in scene.LooseCoins())
+        {
+            scene.Fixture.Pool.RecycleObject(coin);
+        }
+
+        scene.Fixture.Step(2);
+        Assert.False(second.IsAlive());
+        Assert.Equal(0, scene.Counter.LooseCoinCount);
+        Assert.False(scene.Counter.updatesEachFrame);
+    }
+
     [Fact]
     public void Two_seated_customers_share_the_counters_clock()
     {
@@ -233,11 +300,18 @@ public sealed class VendingMachineTests
         Assert.Equal(2, customer.container.AllStackObjectsAmount);
     }
 
-    [Fact]
-    public void The_bounce_scales_the_visible_body_not_the_customer_on_its_seat()
+    // Looks differ in size: the bounce swells a body from its own size and back to it.
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(0.86f)]
+    [InlineData(1.1f)]
+    public void The_bounce_scales_the_visible_body_not_the_customer_on_its_seat(float size)
     {
         using var scene = new CounterScene();
-        var customer = scene.Seat(scene.AddCustomer(CounterScene.SeatPosition(1)));
+        var built = AICharacterKit.Build<CustomerBehaviour>("Customer", null, CounterScene.SeatPosition(1), CharacterColors.Customer);
+        built.bodyScale = size;
+        var customer = scene.Seat(AICharacterKit.Activate(built));
+        Assert.Equal(size, customer.BounceTarget.localScale.X, 4);
         scene.Restock(1);
         var seatedAt = customer.movementTrans.position;
         var peak = 0f;
@@ -250,9 +324,9 @@ public sealed class VendingMachineTests
             Assert.Equal(seatedAt, customer.movementTrans.position);
         }
 
-        Assert.InRange(peak, 1.09f, 1.1001f);
+        Assert.InRange(peak, 1.09f * size, 1.1001f * size);
         scene.Fixture.StepSeconds(0.7f);
-        Assert.Equal(1f, customer.BounceTarget.localScale.X, 4);
+        Assert.Equal(size, customer.BounceTarget.localScale.X, 4);
     }
 
     [Fact]
