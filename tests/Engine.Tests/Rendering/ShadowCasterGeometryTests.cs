@@ -163,7 +163,7 @@ public class ShadowCasterGeometryTests
         Assert.True(g.Build(registry.renderers, down));
         Assert.Equal(ShadowCasterGeometry.Change.None, g.Refresh(registry.renderers));
 
-        // What the light sees of a box is its top (two triangles), of the cylinder its top's fourteen.
+        // What the light sees of a box is its top (two triangles).
         const int Top = 6;
 
         // Moved a unit: the part spans where it was and where it went; the neighbour it now overlaps is drawn
@@ -179,7 +179,7 @@ public class ShadowCasterGeometryTests
         var cases = new (string What, Action Change, int Drawn)[]
         {
             ("grown", () => grower.transform.localScale = Vector3.One, Top),
-            ("added", () => Caster(Mesh.Cylinder, new Vector3(0, 1f, 6), Vector3.One), 14 * 3),
+            ("added", () => Caster(Mesh.Cylinder, new Vector3(0, 1f, 6), Vector3.One), 3 * FacingUp(Mesh.Cylinder)),
             ("gone", () => leaver.gameObject.SetActive(false), 0),
             ("new mesh", () => neighbour.mesh = Mesh.Plane, Mesh.Plane.triangles.Length + Top),
             ("mirrored", () => grower.transform.localScale = new Vector3(-1, 1, 1), Top),
