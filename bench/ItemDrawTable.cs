@@ -70,11 +70,18 @@ public static class ItemDrawTable
         const int Rounds = 5;
         var process = System.Diagnostics.Process.GetCurrentProcess();
         var sw = new Stopwatch();
+        // ITEMS_CASES=0,2 measures only those cases (by their place in the table), e.g. under a profiler.
+        var only = Environment.GetEnvironmentVariable("ITEMS_CASES") is { } list ? Array.ConvertAll(list.Split(','), int.Parse) : null;
         for (var round = 0; round < Rounds; round++)
         {
             for (var c = 0; c < cases.Length; c++)
             {
                 wall[c] ??= new List<double>();
+                if (only is not null && Array.IndexOf(only, c) < 0)
+                {
+                    continue;
+                }
+
                 Place(cases[c].Count, cases[c].InView, cases[c].Type);
                 for (var i = 0; i < 10; i++)
                 {
@@ -113,9 +120,14 @@ public static class ItemDrawTable
         Console.WriteLine($"Restaurant draw at {Screen.width} x {Screen.height} with items in stacks of 10, {frames} frames a case in {Rounds} rounds (ms):");
         Console.WriteLine("  case                          wall median (added)   processor a frame (added)   drawing thread (added)   renderers drawn");
         wall[0].Sort();
-        var baseWall = wall[0][wall[0].Count / 2];
+        var baseWall = wall[0].Count > 0 ? wall[0][wall[0].Count / 2] : 0;
         for (var c = 0; c < cases.Length; c++)
         {
+            if (wall[c].Count == 0)
+            {
+                continue;
+            }
+
             wall[c].Sort();
             var median = wall[c][wall[c].Count / 2];
             Console.WriteLine($"  {cases[c].Name,-28}  {median,6:F2} ({median - baseWall,6:F2})      {cpu[c],6:F2} ({cpu[c] - cpu[0],6:F2})         {own[c],6:F2} ({own[c] - own[0],6:F2})          {drawn[c]}");

@@ -137,6 +137,20 @@ public sealed class Mesh
     public static Mesh Cone => s_cone ??= WithDetails(MeshBuilder.Cone(14), MeshBuilder.Cone(8), null);
 
     /// <summary>
+    /// A cylinder of diameter 1 and height 2 centred on the origin, axis y, with <paramref name="segments"/> around,
+    /// for shapes whose levels of detail differ from <see cref="Cylinder"/>'s.
+    /// </summary>
+    public static Mesh CreateCylinder(int segments)
+    {
+        if (segments is < 3 or > 64)
+        {
+            throw new ArgumentOutOfRangeException(nameof(segments), $"A cylinder of {segments} segments is not possible (3-64).");
+        }
+
+        return MeshBuilder.Cylinder(segments);
+    }
+
+    /// <summary>
     /// A coarser mesh of the same shape, drawn instead of this one while the object spans fewer than
     /// <see cref="lowDetailBelow"/> pixels on screen; it may have a coarser one of its own.
     /// </summary>

@@ -197,9 +197,10 @@ internal static class MeshBuilder
         return p.Build("Cone");
     }
 
+    // A flat polygon with one normal and a planar mapping: any triangulation draws the same pixels, so it takes the
+    // fewest (two fewer than a fan from the centre, and no centre vertex), zigzagging across so the triangles stay broad.
     private static void AddDisc(Parts p, int segments, float y, Vector3 n)
     {
-        var centre = p.Add(new Vector3(0, y, 0), n, new Vector2(0.5f, 0.5f));
         var first = p.V.Count;
         for (var s = 0; s < segments; s++)
         {
@@ -207,9 +208,14 @@ internal static class MeshBuilder
             p.Add(new Vector3(MathF.Cos(a) * 0.5f, y, MathF.Sin(a) * 0.5f), n, new Vector2(0.5f + (MathF.Cos(a) * 0.5f), 0.5f + (MathF.Sin(a) * 0.5f)));
         }
 
-        for (var s = 0; s < segments; s++)
+        // Rim corners taken alternately from both ends (0, 1, n-1, 2, n-2, ...), each triangle the last three.
+        int before = 0, last = 1, low = 1, high = segments - 1;
+        for (var t = 0; t < segments - 2; t++)
         {
-            p.Tri(centre, first + s, first + ((s + 1) % segments), n);
+            var c = t % 2 == 0 ? high-- : ++low;
+            p.Tri(first + before, first + last, first + c, n);
+            before = last;
+            last = c;
         }
     }
 

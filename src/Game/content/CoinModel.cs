@@ -25,8 +25,26 @@ public static class CoinModel
     private static Mesh? s_mesh;
     private static Material? s_material;
 
-    /// <summary>A cylinder of diameter 1 and height 2, axis y, its ends showing the coin's face; with the cylinder's levels of detail.</summary>
-    public static Mesh Mesh => s_mesh ??= Painted(Engine.Rendering.Mesh.Cylinder);
+    /// <summary>A cylinder of diameter 1 and height 2, axis y, its ends showing the coin's face; with coarser levels for smaller sizes on screen.</summary>
+    public static Mesh Mesh => s_mesh ??= Painted(Levels());
+
+    // A coin is drawn by the hundred at 30-60 pixels across: ten sides keep its outline within a pixel and a half of a
+    // circle there, the full fourteen come back close up. The software rasteriser pays for every triangle facing the
+    // camera, and at that size they are most of a coin's cost.
+    private static Mesh Levels()
+    {
+        var full = Engine.Rendering.Mesh.CreateCylinder(14);
+        var usual = Engine.Rendering.Mesh.CreateCylinder(10);
+        var small = Engine.Rendering.Mesh.CreateCylinder(8);
+        var tiny = Engine.Rendering.Mesh.CreateCylinder(5);
+        full.lowDetail = usual;
+        full.lowDetailBelow = 80f;
+        usual.lowDetail = small;
+        usual.lowDetailBelow = 20f;
+        small.lowDetail = tiny;
+        small.lowDetailBelow = 12f;
+        return full;
+    }
 
     /// <summary>The coin's painted surface.</summary>
     public static Material Material => s_material ??= new Material(Color.white, BuildTexture()) { name = "Coin" };

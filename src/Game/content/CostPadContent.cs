@@ -89,12 +89,18 @@ public static class CostPadContent
         coinMark.text = "$";
         box.costValueTextMesh = Text(UiKit.Rect("Price", label.transform, new Vector2(22, CostPadLabel.PriceRowY), new Vector2(140, 64)), 58, Color.white);
         var opens = Text(UiKit.Rect("Opens", label.transform, new Vector2(0, -34), new Vector2(220, 34)), 28, Color.FromHex("#FFE6B0"));
+        // The label stands over whatever lies behind the box: a cook working there (feeding the dough table behind the
+        // second counter's box, say) shows through it.
+        var ghost = label.AddComponent<SeeThrough>();
+        ghost.Init(keep);
         var writer = unlock.gameObject.AddComponent<CostPadLabel>();
         writer.box = box;
         writer.opensText = opens;
         writer.coin = coin;
         writer.label = label;
         writer.post = post;
+        writer.ghost = ghost;
+
         return box;
     }
 

@@ -21,6 +21,9 @@ public sealed class CostPadLabel : Behaviour
     /// <summary>The post the label stands on, hidden with it.</summary>
     public GameObject? post;
 
+    /// <summary>The label's fading while the cook is under it.</summary>
+    public SeeThrough? ghost;
+
     private const float NearestView = 4.5f;
 
     private UnlockObjectData? _shownFor;
@@ -33,7 +36,14 @@ public sealed class CostPadLabel : Behaviour
             if (label.activeSelf == near)
             {
                 label.SetActive(!near);
-                post?.SetActive(!near);
+            }
+
+            // The post goes with the label, and with the label faded over a cook at work behind the box, the post in
+            // front of the cook would still cross the cook's body.
+            var postShown = !near && (ghost is null || ghost.Alpha > (1f + SeeThrough.GhostAlpha) / 2f);
+            if (post is not null && post.activeSelf != postShown)
+            {
+                post.SetActive(postShown);
             }
         }
 

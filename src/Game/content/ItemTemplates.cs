@@ -175,8 +175,8 @@ public static class ItemTemplates
 
     /// <summary>
     /// The dough ball's sphere. It is squashed to about half its width, so at its usual size on screen, in stacks of
-    /// ten, four rings from pole to pole draw the same outline as eight with half the triangles; the full sphere
-    /// comes back close up.
+    /// ten, four rings from pole to pole draw the same outline as eight with half the triangles, and ten segments
+    /// round keep it within about a pixel of twelve; the full sphere comes back close up.
     /// </summary>
     public static Mesh DoughMesh => s_doughMesh ??= DoughLevels();
 
@@ -184,7 +184,7 @@ public static class ItemTemplates
     {
         // The dough has no texture: each ring's seam and each pole can be one vertex.
         var full = Mesh.CreateSphere(12, 8).Welded();
-        var usual = Mesh.CreateSphere(12, 4).Welded();
+        var usual = Mesh.CreateSphere(10, 4).Welded();
         var small = Mesh.CreateSphere(8, 4).Welded();
         var tiny = Mesh.CreateSphere(5, 4).Welded();
         full.lowDetail = usual;

@@ -19,7 +19,8 @@ public static class UpgradeEffects
     public static float PlayerSpeed(int level) => 1f + (0.1f * (level - 1));
 
     /// <summary>
-    /// "Capacity 10 » 12": the value now and after the next purchase; at the last level the value and "max".
+    /// "Capacity 10 » 12": the value now and after the next purchase; at the last level the value and "max". Speeds
+    /// read as a share of the first level's speed ("Speed 100% » 110%").
     /// Built only when a level changes.
     /// </summary>
     public static string Preview(UpgradeType type, int level)
@@ -67,10 +68,14 @@ public static class UpgradeEffects
     private static (string Name, string Value) Describe(UpgradeType type, int level) => type switch
     {
         UpgradeType.PlayerCapacity => ("Capacity", PlayerCapacity(level).ToString(CultureInfo.InvariantCulture)),
-        UpgradeType.PlayerSpeed => ("Speed", PlayerSpeed(level).ToString("0.0", CultureInfo.InvariantCulture)),
+        UpgradeType.PlayerSpeed => ("Speed", Percent(PlayerSpeed(level) / PlayerSpeed(UpgradeData.MinLevel))),
         UpgradeType.Worker => ("Workers", WorkerLimit(level).ToString(CultureInfo.InvariantCulture)),
         UpgradeType.WorkerCapacity => ("Capacity", WorkerCapacity(level).ToString(CultureInfo.InvariantCulture)),
-        UpgradeType.WorkerSpeed => ("Speed", WorkerSpeed(level).ToString("0.0", CultureInfo.InvariantCulture)),
+        UpgradeType.WorkerSpeed => ("Speed", Percent(WorkerSpeed(level) / WorkerSpeed(UpgradeData.MinLevel))),
         _ => (type.ToString(), level.ToString(CultureInfo.InvariantCulture)),
     };
+
+    // Speeds read as a share of the first level's: the cook's is a factor and a worker's is in units per second, so
+    // their raw figures ("1.0" for the cook, "3.0" for a slower worker) made the staff look three times as fast.
+    private static string Percent(float share) => string.Create(CultureInfo.InvariantCulture, $"{MathF.Round(share * 100f):0}%");
 }

@@ -305,9 +305,10 @@ public class VendingMachineBehaviour : StackObjectInteractorBase
         c.targetCount--;
         c.carAnime?.Inflation();
 
-        // The visible body bounces; scaling the customer's root would shift the seated body off its seat.
+        // The visible body bounces from its own size (looks differ in size) and back to it; scaling the
+        // customer's root would shift the seated body off its seat.
         var body = c.BounceTarget;
-        Tweens.Sequence().Append(body.TweenScale(1.1f, 0.3f)).Append(body.TweenScale(1f, 0.3f));
+        Tweens.Sequence().Append(body.TweenScale(c.bodyScale * 1.1f, 0.3f)).Append(body.TweenScale(c.bodyScale, 0.3f));
         Pay(c, item.price);
     }
 

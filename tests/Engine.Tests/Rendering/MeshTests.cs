@@ -89,6 +89,48 @@ public class MeshTests
     }
 
     [Theory]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    [InlineData(10)]
+    [InlineData(14)]
+    public void A_cylinder_s_ends_are_covered_once_by_their_triangles(int segments)
+    {
+        // Each end is its rim polygon cut into triangles: together they must cover the polygon exactly (no gap, no
+        // overlap), every rim side in one triangle and every cut in two.
+        var mesh = Mesh.CreateCylinder(segments);
+        foreach (var y in new[] { 1f, -1f })
+        {
+            var area = 0f;
+            var edges = new Dictionary<(int, int), int>();
+            var t = mesh.triangles;
+            for (var i = 0; i < t.Length; i += 3)
+            {
+                Vector3 a = mesh.vertices[t[i]], b = mesh.vertices[t[i + 1]], c = mesh.vertices[t[i + 2]];
+                if (a.Y != y || b.Y != y || c.Y != y || mesh.normals[t[i]].Y * y < 0.5f)
+                {
+                    continue;
+                }
+
+                area += Vector3.Cross(b - a, c - a).Length() * 0.5f;
+                foreach (var (p, q) in new[] { (t[i], t[i + 1]), (t[i + 1], t[i + 2]), (t[i + 2], t[i]) })
+                {
+                    var key = (Math.Min(p, q), Math.Max(p, q));
+                    edges[key] = edges.GetValueOrDefault(key) + 1;
+                }
+            }
+
+            var polygon = segments * 0.5f * 0.25f * MathF.Sin(MathF.Tau / segments);
+            Assert.Equal(polygon, area, 4);
+            Assert.Equal(segments, edges.Count(e => e.Value == 1));
+            Assert.Equal(segments - 3, edges.Count(e => e.Value == 2));
+            Assert.DoesNotContain(edges, e => e.Value > 2);
+        }
+
+        Assert.Throws<ArgumentOutOfRangeException>(() => Mesh.CreateCylinder(2));
+    }
+
+    [Theory]
     [InlineData("Cube", 1f, 1f)]
     [InlineData("Sphere", 1f, 1f)]
     [InlineData("Cylinder", 1f, 2f)]

@@ -102,6 +102,35 @@ public sealed class CustomerReuseTests
         Assert.Contains(again, customers.FreeCustomers);
     }
 
+    [Fact]
+    public void Characters_made_ready_as_play_starts_wait_switched_off_and_write_nothing_to_the_save()
+    {
+        // Every node done, no worker hired yet.
+        var save = SteadyFrameAllocationTests.FullSave().Select(kv => kv.Key == "UpgradeWorkerLevel" ? (kv.Key, Value: 1) : kv).ToList();
+        using var game = new RestaurantDriver(store => save.ForEach(kv => store.SetInt(kv.Key, kv.Value)));
+        var customers = CustomerManager.Instance;
+        var looks = customers.customerLooks.Concat(customers.carCustomerPrefabs).ToList();
+        Assert.All(looks, look => Assert.Contains(customers.FreeCustomers, c => c.template == look));
+        Assert.True(customers.FreeCustomers.Count(c => c.carAnime is null) >= CustomerManager.MostCustomers);
+        Assert.All(customers.FreeCustomers, c => Assert.False(c.gameObject.activeSelf));
+
+        var staff = WorkerManager.Instance;
+        var ready = staff.workerRootTrans.Select(root => root.GetComponentInChildren<WorkerBehaviour>(true)).ToList();
+        Assert.Empty(staff.Workers);
+        Assert.Equal(UpgradeEffects.WorkerLimit(UpgradeData.MaxLevel), ready.Count(w => w is not null));
+        Assert.All(ready, w => Assert.False(w!.gameObject.activeSelf));
+
+        var ids = customers.FreeCustomers.Select(c => c.Id).Concat(ready.Select(w => w!.Id)).ToList();
+        Assert.All(ids, id => Assert.False(string.IsNullOrEmpty(id)));
+        Assert.DoesNotContain(game.World.Store.Values.Keys, k => ids.Exists(id => k.StartsWith(id, StringComparison.Ordinal)));
+
+        // A hire takes the worker made for the first seat.
+        UpgradeManager.Instance.GetUpgradeData(UpgradeType.Worker).LevelUp();
+        game.Wait(1f);
+        Assert.Same(ready[0], Assert.Single(staff.Workers));
+        Assert.True(ready[0]!.gameObject.activeInHierarchy);
+    }
+
     // Plays until the customer has bought everything and is let go; for MidWalk until it walks off in stride.
     private static void Visit(RestaurantDriver game, CustomerBehaviour customer, Leaving how)
     {

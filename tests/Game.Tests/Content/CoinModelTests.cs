@@ -23,32 +23,62 @@ public sealed class CoinModelTests
         var levels = 0;
         for (var mesh = CoinModel.Mesh; mesh is not null; mesh = mesh.lowDetail)
         {
-            var ends = 0;
             for (var i = 0; i < mesh.vertices.Length; i++)
             {
-                var uv = mesh.uv[i];
-                var p = mesh.vertices[i];
-                if (MathF.Abs(mesh.normals[i].Y) < 0.5f || new Vector2(p.X, p.Z).Length() > 0.4f)
-                {
-                    // The side, and the ends' outer edge: rim.
-                    Same(Palette.CoinEdge, At(uv), $"{mesh.name} vertex {i} at the rim");
-                }
-                else
-                {
-                    // An end's middle: the upright bar of the mark.
-                    Same(Palette.CoinEdge, At(uv), $"{mesh.name} vertex {i} in the middle of an end");
-                    ends++;
-                }
+                // The side, and the ends' outer edge: rim.
+                Same(Palette.CoinEdge, At(mesh.uv[i]), $"{mesh.name} vertex {i} at the rim");
             }
 
-            Assert.Equal(2, ends);
+            // Each end's middle, wherever its triangles put it, maps to the upright bar of the mark.
+            foreach (var y in new[] { 1f, -1f })
+            {
+                Same(Palette.CoinEdge, At(UvAt(mesh, new Vector3(0f, y, 0f))), $"{mesh.name} the middle of the end at y {y}");
+            }
+
             levels++;
         }
 
-        Assert.Equal(3, levels);
+        Assert.Equal(4, levels);
 
         // Between the mark and the rim, on the level of the mark's middle, the face is gold.
         Same(Palette.Coin, At(new Vector2(0.3f, 0.5f)), "face left of the mark");
         Same(Palette.Coin, At(new Vector2(0.7f, 0.5f)), "face right of the mark");
+    }
+
+    [Fact]
+    public void A_coin_keeps_every_side_close_up_and_draws_fewer_at_the_sizes_it_is_seen_at_in_heaps()
+    {
+        var full = CoinModel.Mesh;
+        Assert.Same(full, full.ForPixels(100f));
+        var usual = full.ForPixels(50f);
+        var far = full.ForPixels(8f);
+        Assert.NotSame(full, usual);
+        Assert.True(usual.triangles.Length < full.triangles.Length && far.triangles.Length < usual.triangles.Length);
+    }
+
+    // The texture coordinate at a point of an end, from the end's triangle that holds it.
+    private static Vector2 UvAt(Mesh mesh, Vector3 p)
+    {
+        var t = mesh.triangles;
+        for (var i = 0; i < t.Length; i += 3)
+        {
+            Vector3 a = mesh.vertices[t[i]], b = mesh.vertices[t[i + 1]], c = mesh.vertices[t[i + 2]];
+            if (MathF.Abs(a.Y - p.Y) > 1e-4f || MathF.Abs(b.Y - p.Y) > 1e-4f || MathF.Abs(c.Y - p.Y) > 1e-4f)
+            {
+                continue;
+            }
+
+            // Barycentric weights on the end's plane.
+            var d = ((b.Z - c.Z) * (a.X - c.X)) + ((c.X - b.X) * (a.Z - c.Z));
+            var wa = (((b.Z - c.Z) * (p.X - c.X)) + ((c.X - b.X) * (p.Z - c.Z))) / d;
+            var wb = (((c.Z - a.Z) * (p.X - c.X)) + ((a.X - c.X) * (p.Z - c.Z))) / d;
+            var wc = 1f - wa - wb;
+            if (wa >= -1e-4f && wb >= -1e-4f && wc >= -1e-4f)
+            {
+                return (mesh.uv[t[i]] * wa) + (mesh.uv[t[i + 1]] * wb) + (mesh.uv[t[i + 2]] * wc);
+            }
+        }
+
+        throw new InvalidOperationException($"{mesh.name} has no end triangle over {p}");
     }
 }

@@ -187,6 +187,59 @@ public sealed class SightLineTests : IDisposable
         Assert.True(shelfMax.X - shelfMin.X > 10f, "the shelf's marker stayed folded away");
     }
 
+    // The full cook at a shelf that refills: the shelf's count ("5/12") rode on its stack right where the cook's
+    // "MAX" stands, and printed half under it.
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1600, 900)]
+    public void A_stations_count_gives_way_to_the_full_cooks_marker_where_they_meet(int width, int height)
+    {
+        Open(width, height, store =>
+        {
+            store.SetInt("RawMaterialShelfRawMaterialContainerCount", 5);
+            store.SetInt("PlayerSetDefaultStackObjects", 1);
+            store.SetInt("PlayerRawMaterialContainerCount", UpgradeEffects.PlayerCapacity(1));
+        });
+        var player = PlayerManager.Instance.PlayerBehaviour;
+        var shelfZone = Objects.Find("RawMaterialShelf")!.position + UnlockObjectsContent.ZoneOffset;
+        var shelfCount = Objects.Find("RawMaterialShelf/Render/FillLabel")!.GetComponent<FillLabel>()!;
+        var carried = player.GetComponentInChildren<MaxSign>()!;
+        var camera = Camera.main!;
+        var crossings = 0;
+
+        // Along the zone's front edge, where a cook walking up from the room stops, and in its middle.
+        for (var x = -1f; x <= 1f; x += 0.25f)
+        {
+            foreach (var depth in new[] { -0.4f, 0f })
+            {
+                // The shelf refills while the cook stands there: take it back to five first.
+                var shelf = Objects.Find("RawMaterialShelf/Render/Container")!.GetComponent<StackObjectsContainerBehaviour>()!;
+                while (shelf.StackObjects.Count > 5)
+                {
+                    StackObjectsManager.Instance.RecycleObject(shelf.RemoveObjectByType(StackObjectType.RawMaterial)!);
+                }
+
+                player.transform.position = shelfZone + new Vector3(x, 0f, depth);
+                _world.Step(Frame, 40);
+                Assert.True(carried.show && carried.maxText!.activeInHierarchy, "the full cook shows no marker");
+                Assert.InRange(shelf.StackObjects.Count, 1, shelf.capacity - 1);
+                var count = (RectTransform)shelfCount.plate!.transform;
+                var (cookMin, cookMax) = ScreenBox(camera, carried);
+                var (min, max) = ScreenBox(camera, count);
+                var meet = min.X < cookMax.X && cookMin.X < max.X && min.Y < cookMax.Y && cookMin.Y < max.Y;
+                crossings += meet ? 1 : 0;
+                Assert.False(meet && shelfCount.plate.activeInHierarchy, $"with the cook at {x}, {depth} the shelf's count {min}-{max} prints under the cook's marker {cookMin}-{cookMax}");
+            }
+        }
+
+        Assert.True(crossings > 0, "the shelf's count never met the cook's marker");
+
+        // Off to the side, still near, the shelf's count shows.
+        player.transform.position = shelfZone + new Vector3(2.2f, 0f, -1.5f);
+        _world.Step(Frame, 60);
+        Assert.True(shelfCount.plate!.activeInHierarchy, "the shelf's count stayed hidden with the cook away from it");
+    }
+
     [Theory]
     [InlineData(540, 960, 1, KeyCode.W)]
     [InlineData(540, 960, 3, KeyCode.W)]
@@ -325,6 +378,42 @@ public sealed class SightLineTests : IDisposable
         Assert.True(cap.Y < bottom.Y, $"the cook's cap at {cap} reaches over the label's bottom edge at {bottom}");
     }
 
+    // The second counter's box lies in front of the dough table: its label stands over the table's intake, where the
+    // cook feeding sacks stood hidden behind it but for the legs.
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1600, 900)]
+    public void A_cost_label_over_a_zone_behind_its_box_fades_while_the_cook_works_there(int width, int height)
+    {
+        Open(width, height, store =>
+        {
+            Unlock(store, "RawMaterialShelf", "CostBoxDoughTable", "DoughTable", "CostBoxNext", "PizzaMachine", "CostBoxCounter1", "Counter1",
+                "CostBoxPlayerUpgrade", "PlayerUpgradeZone", "CostBoxRestBench", "RestBench", "CostBoxStaffUpgrade", "StaffUpgradeZone");
+            store.SetInt("CostBoxCounter2IsUnlocked", 1);
+            store.SetInt("PlayerSetDefaultStackObjects", 1);
+        });
+        var player = PlayerManager.Instance.PlayerBehaviour;
+        var box = Objects.Find("CostBox_Counter2")!;
+        var label = box.Find("Render/Label")!;
+        var plate = label.Find("Plate")!.GetComponent<Image>()!;
+        var price = label.Find("Price")!.GetComponent<Text>()!;
+        // A cook walking up from the front stops just inside the zone's front edge.
+        var intake = KitchenLineContent.DoughTablePosition + KitchenLineContent.DoughInputZone + new Vector3(0f, 0f, -0.5f);
+        player.transform.position = intake;
+        _world.Step(Frame, 90);
+        var eye = Camera.main!.transform.position;
+        Assert.True(s_body.Any(h => SegmentHitsPlate(eye, intake + new Vector3(0f, h, 0f), (RectTransform)label.Find("Plate")!)), "the label does not stand over the cook at the intake");
+        Assert.True(plate.color.a < 0.5f && price.color.a < 0.5f, $"the label over the cook is drawn at {plate.color.a} (price {price.color.a})");
+        Assert.False(box.Find("Render/Post")!.gameObject.activeSelf, "the post crosses the cook under the faded label");
+
+        // On its own pad the cook stands below the label, which shows whole.
+        player.transform.position = box.position;
+        _world.Step(Frame, 90);
+        Assert.Equal(1f, plate.color.a);
+        Assert.Equal(1f, price.color.a);
+        Assert.True(box.Find("Render/Post")!.gameObject.activeSelf, "the post is gone with the cook on the pad");
+    }
+
     // Every place the cook works (a station's zone, a cost box, an upgrade zone), in the finished restaurant with the
     // boxes' places included: no potted plant or seated customer stands between the camera and the cook's feet, waist
     // or head there (walking past them the cook may pass out of sight for a moment, as behind any counter).
@@ -412,6 +501,22 @@ public sealed class SightLineTests : IDisposable
         {
             var corner = new Vector3((i & 1) - 0.5f, ((i >> 1) & 1) - 0.5f, ((i >> 2) & 1) - 0.5f);
             var p = Screen2(camera, cube.TransformPoint(corner));
+            min = Vector2.Min(min, p);
+            max = Vector2.Max(max, p);
+        }
+
+        return (min, max);
+    }
+
+    private static (Vector2 Min, Vector2 Max) ScreenBox(Camera camera, RectTransform rect)
+    {
+        Span<Vector3> corners = stackalloc Vector3[4];
+        rect.GetWorldCorners(corners);
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        foreach (var c in corners)
+        {
+            var p = Screen2(camera, c);
             min = Vector2.Min(min, p);
             max = Vector2.Max(max, p);
         }

@@ -300,11 +300,18 @@ public sealed class VendingMachineTests
         Assert.Equal(2, customer.container.AllStackObjectsAmount);
     }
 
-    [Fact]
-    public void The_bounce_scales_the_visible_body_not_the_customer_on_its_seat()
+    // Looks differ in size: the bounce swells a body from its own size and back to it.
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(0.86f)]
+    [InlineData(1.1f)]
+    public void The_bounce_scales_the_visible_body_not_the_customer_on_its_seat(float size)
     {
         using var scene = new CounterScene();
-        var customer = scene.Seat(scene.AddCustomer(CounterScene.SeatPosition(1)));
+        var built = AICharacterKit.Build<CustomerBehaviour>("Customer", null, CounterScene.SeatPosition(1), CharacterColors.Customer);
+        built.bodyScale = size;
+        var customer = scene.Seat(AICharacterKit.Activate(built));
+        Assert.Equal(size, customer.BounceTarget.localScale.X, 4);
         scene.Restock(1);
         var seatedAt = customer.movementTrans.position;
         var peak = 0f;
@@ -317,9 +324,9 @@ public sealed class VendingMachineTests
             Assert.Equal(seatedAt, customer.movementTrans.position);
         }
 
-        Assert.InRange(peak, 1.09f, 1.1001f);
+        Assert.InRange(peak, 1.09f * size, 1.1001f * size);
         scene.Fixture.StepSeconds(0.7f);
-        Assert.Equal(1f, customer.BounceTarget.localScale.X, 4);
+        Assert.Equal(size, customer.BounceTarget.localScale.X, 4);
     }
 
     [Fact]

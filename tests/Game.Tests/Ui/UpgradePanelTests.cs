@@ -116,6 +116,19 @@ public sealed class UpgradePanelTests : IDisposable
         Assert.False(Row(1).IsInteractable);
     }
 
+    // The cook's speed is a factor and a worker's is in units per second: shown raw, the cook's row read "Speed 1.0 »
+    // 1.1" and the staff's "Speed 3.0 » 3.1", as if a worker walked three times as fast as the cook (it walks slower).
+    [Theory]
+    [InlineData(UpgradeType.PlayerSpeed, 1, "Speed 100% » 110%")]
+    [InlineData(UpgradeType.PlayerSpeed, 3, "Speed 120% » 130%")]
+    [InlineData(UpgradeType.PlayerSpeed, 4, "Speed 130% · max")]
+    [InlineData(UpgradeType.WorkerSpeed, 1, "Speed 100% » 103%")]
+    [InlineData(UpgradeType.WorkerSpeed, 3, "Speed 107% » 110%")]
+    [InlineData(UpgradeType.PlayerCapacity, 2, "Capacity 12 » 14")]
+    [InlineData(UpgradeType.Worker, 4, "Workers 3 · max")]
+    public void A_rows_next_step_reads_speeds_as_a_share_of_the_first_levels(UpgradeType type, int level, string line)
+        => Assert.Equal(line, UpgradeEffects.Preview(type, level));
+
     [Fact]
     public void Buying_at_the_exact_price_three_times_reaches_the_last_level_and_both_rows_of_the_kind_follow()
     {
