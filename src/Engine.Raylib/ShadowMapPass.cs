@@ -42,7 +42,7 @@ internal sealed unsafe class ShadowMapPass : IDisposable
     private Matrix4x4 _backViewProj;
 
     // Every caster's triangles in world space, one after another, so a band is a single draw call.
-    private readonly ShadowCasterGeometry _casters = new();
+    private readonly ShadowCasterGeometry _casters = new() { resolution = Size };
     private uint _vao;
     private uint _vbo;
     private int _vboCapacity;
@@ -194,14 +194,31 @@ internal sealed unsafe class ShadowMapPass : IDisposable
             RL.Rlgl.ClearScreenBuffers();
         }
 
-        if (!whole)
+        RL.Rlgl.SetUniformMatrix(_mvp, Matrix4x4.Transpose(_backViewProj));
+        if (whole)
         {
+            RL.Rlgl.DrawVertexArray(0, _casters.count);
+        }
+        else
+        {
+            // Only the casters over the band: the rasteriser would drop the others at the scissor, but only
+            // after transforming and setting up every one of their triangles.
+            var y0 = _band * Size / Bands;
+            var y1 = (_band + 1) * Size / Bands;
             RL.Rlgl.EnableScissorTest();
-            RL.Rlgl.Scissor(0, _band * Size / Bands, Size, ((_band + 1) * Size / Bands) - (_band * Size / Bands));
+            RL.Rlgl.Scissor(0, y0, Size, y1 - y0);
+            var min = _casters.mapMin;
+            var height = _casters.mapMax.Y - min.Y;
+            var pad = PartPadding * height / Size;
+            var ranges = _casters.RangesOver(
+                new Vector2(float.MinValue, min.Y + (y0 * height / Size) - pad),
+                new Vector2(float.MaxValue, min.Y + (y1 * height / Size) + pad));
+            for (var i = 0; i < ranges.Length; i += 2)
+            {
+                RL.Rlgl.DrawVertexArray(ranges[i], ranges[i + 1]);
+            }
         }
 
-        RL.Rlgl.SetUniformMatrix(_mvp, Matrix4x4.Transpose(_backViewProj));
-        RL.Rlgl.DrawVertexArray(0, _casters.count);
         End();
         _band = whole ? Bands : _band + 1;
         if (_band < Bands)
