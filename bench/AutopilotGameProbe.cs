@@ -68,6 +68,8 @@ public static class AutopilotGameProbe
             }
 
             var kindsThisFrame = new List<string>();
+            var peaks = new int[(int)Enum.GetValues<StackObjectType>()[^1] + 1];
+            var poolAtStart = -1;
             long total = 0;
             long measuredFrames = 0;
             var unlocked = Unlocked();
@@ -79,9 +81,11 @@ public static class AutopilotGameProbe
                 var (count, last, hired, levels) = (customers.Customers.Count, customers.LastGenerateTime, WorkerManager.Instance.Workers.Count, Levels());
                 events.Clear();
                 probe?.BeginFrame();
+                ProbeEvents.Log.StepBegin(Time.frameCount + 1);
                 var before = GC.GetAllocatedBytesForCurrentThread();
                 world.Step(Frame);
                 var bytes = GC.GetAllocatedBytesForCurrentThread() - before - (probe?.Overhead ?? 0);
+                ProbeEvents.Log.StepEnd(Time.frameCount, Time.time < WarmSeconds ? 0 : bytes, 0);
 
                 // What happened in the frame, read after it (outside the measured bytes).
                 kindsThisFrame.Clear();
@@ -97,6 +101,12 @@ public static class AutopilotGameProbe
                 Add(kindsThisFrame, "none", kindsThisFrame.Count == 0);
                 unlocked = nowUnlocked;
                 closeUp = nowCloseUp;
+                CountInUse(peaks);
+
+                if (poolAtStart < 0)
+                {
+                    poolAtStart = StackObjectsManager.Instance.Pool.Count;
+                }
 
                 if (Time.time < WarmSeconds)
                 {
@@ -127,6 +137,16 @@ public static class AutopilotGameProbe
                 Console.WriteLine($"  {kind,-14} {tally[kind]}");
             }
 
+            var most = new List<string>();
+            foreach (var kind in Enum.GetValues<StackObjectType>())
+            {
+                if (peaks[(int)kind] > 0)
+                {
+                    most.Add(string.Create(CultureInfo.InvariantCulture, $"{kind} {peaks[(int)kind]} (made ready {StackObjectsManager.Instance.inUseAtMost.GetValueOrDefault(kind)})"));
+                }
+            }
+
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  items in use at once at most: {string.Join(", ", most)}; pool {poolAtStart} items after the first step, {StackObjectsManager.Instance.Pool.Count} at the end"));
             if (probe is not null)
             {
                 Console.WriteLine("  sources, by how many frames they allocated in (frames, bytes, first and last game time):");
@@ -157,6 +177,24 @@ public static class AutopilotGameProbe
         if (happened)
         {
             kinds.Add(kind);
+        }
+    }
+
+    // Items of each kind in the world now (stacks, shelves, counters, hands, the floor).
+    private static void CountInUse(int[] peaks)
+    {
+        Span<int> now = stackalloc int[peaks.Length];
+        foreach (var item in StackObjectsManager.Instance.Pool)
+        {
+            if (item.gameObject.activeInHierarchy)
+            {
+                now[(int)item.type]++;
+            }
+        }
+
+        for (var i = 0; i < peaks.Length; i++)
+        {
+            peaks[i] = Math.Max(peaks[i], now[i]);
         }
     }
 

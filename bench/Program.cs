@@ -68,6 +68,12 @@ public static class Program
             return;
         }
 
+        if (args.Length > 1 && args[0] == "stacks")
+        {
+            AllocationStacks.Run(args[1], args.Length > 2 ? args[2] : null);
+            return;
+        }
+
         if (args.Length > 0 && args[0] == "coins")
         {
             Physics.LooseCoinTable.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 300);
