@@ -426,6 +426,9 @@ public class Transform : Component
         }
     }
 
+    /// <summary>Makes room for <paramref name="capacity"/> behaviours waiting on this transform at once, so that many asleep on it (signs on the camera) allocate nothing.</summary>
+    internal void ReserveWakers(int capacity) => (_wakeMore ??= new WakeList(capacity)).EnsureCapacity(capacity);
+
     /// <summary>Wakes whatever waits on this transform (a rect transform whose rectangle changed).</summary>
     protected internal void WakeWaiters()
     {
