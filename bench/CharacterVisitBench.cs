@@ -30,7 +30,7 @@ public static class CharacterVisitBench
         store.Commit();
         using var world = new World(store);
 
-        // With a folder for pictures the frames are drawn in a window too, the cook by the door, and the street
+        // With a folder for pictures the frames are drawn in a window too, the cook on the pavement, and the street
         // is shot as customers come and go.
         using var window = shotDir is null ? null : RaylibWindow.Open(new WindowOptions { VSync = false, TargetFps = 0, Audio = false, Resizable = false });
         if (window is not null)
@@ -73,7 +73,7 @@ public static class CharacterVisitBench
             // The cook picks up the takings, one coin every other frame, as a player would.
             if (window is not null)
             {
-                PlayerManager.Instance.PlayerBehaviour.transform.position = new Vector3(FrontOfHouseContent.DoorX, 0f, FrontOfHouseContent.KerbZ + 2.5f);
+                PlayerManager.Instance.PlayerBehaviour.transform.position = new Vector3(FrontOfHouseContent.DoorX, 0f, FrontOfHouseContent.KerbZ + 0.5f);
             }
             else if (i % 2 == 0)
             {
