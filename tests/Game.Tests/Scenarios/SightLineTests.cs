@@ -431,7 +431,7 @@ public sealed class SightLineTests : IDisposable
         Open(width, height, store => Unlock(store, [.. ids]));
         var spots = Objects.GetComponentsInChildren<BoxCollider>(true)
             .Where(b => b.isTrigger && b.transform.TransformPoint(b.center).Y < 0.8f)
-            .Select(b => (Place: b.transform.TransformPoint(b.center) with { Y = 0f }, Name: b.transform.name))
+            .Select(b => (Place: b.transform.TransformPoint(b.center) with { Y = 0f }, Half: b.size * b.transform.lossyScale / 2f, Name: b.transform.name))
             .ToList();
         var plants = World.Current.Roots.SelectMany(r => r.GetComponentsInChildren<Transform>(true))
             .Where(t => t.name == "Plant" && t.gameObject.activeInHierarchy)
@@ -440,14 +440,23 @@ public sealed class SightLineTests : IDisposable
         var seats = Objects.GetComponentsInChildren<SeatBehaviour>(false);
         var player = PlayerManager.Instance.PlayerBehaviour;
         var hidden = new List<string>();
-        foreach (var (place, name) in spots)
+        foreach (var (place, half, name) in spots)
         {
+            // Nor does a pot stand on the place itself.
+            foreach (var plant in plants)
+            {
+                var d = Vector2.Abs(new Vector2(plant.position.X - place.X, plant.position.Z - place.Z));
+                var pot = plant.Find("Pot")!.lossyScale.X / 2f;
+                Assert.False(d.X < half.X + pot && d.Y < half.Z + pot, $"the plant at {plant.position} stands on {name} at {place}");
+            }
+
             player.transform.position = place;
             _world.Step(Frame, 60);
             var eye = Camera.main!.transform.position;
-            foreach (var h in s_body)
+            // The cook's middle and its sides, at its feet, waist and head.
+            foreach (var (side, h) in s_body.SelectMany(h => new[] { (-0.25f, h), (0f, h), (0.25f, h) }))
             {
-                var point = place + new Vector3(0f, h, 0f);
+                var point = place + new Vector3(side, h, 0f);
                 foreach (var plant in plants)
                 {
                     foreach (var part in plant.GetComponentsInChildren<MeshRenderer>())
@@ -459,7 +468,7 @@ public sealed class SightLineTests : IDisposable
                             : SegmentHitsBox(eye, point, t.position - new Vector3(size.X / 2f, size.Y, size.Z / 2f), t.position + new Vector3(size.X / 2f, size.Y, size.Z / 2f));
                         if (blocks)
                         {
-                            hidden.Add($"{name} at {place}: the plant at {plant.position} hides the cook {h} m up");
+                            hidden.Add($"{name} at {place}: the plant at {plant.position} hides the cook {h} m up, {side} m aside");
                             break;
                         }
                     }
@@ -469,7 +478,7 @@ public sealed class SightLineTests : IDisposable
                 {
                     if (SegmentHitsEllipsoid(eye, point, seat.transform.position + new Vector3(0f, 0.95f, 0f), new Vector3(0.3f, 0.55f, 0.3f)))
                     {
-                        hidden.Add($"{name} at {place}: a customer seated at {seat.transform.position} hides the cook {h} m up");
+                        hidden.Add($"{name} at {place}: a customer seated at {seat.transform.position} hides the cook {h} m up, {side} m aside");
                     }
                 }
             }
