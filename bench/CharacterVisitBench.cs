@@ -30,7 +30,7 @@ public static class CharacterVisitBench
         store.Commit();
         using var world = new World(store);
 
-        // With a folder for pictures the frames are drawn in a window too, the cook by the door, and the street
+        // With a folder for pictures the frames are drawn in a window too, the cook on the pavement, and the street
         // is shot as customers come and go.
         using var window = shotDir is null ? null : RaylibWindow.Open(new WindowOptions { VSync = false, TargetFps = 0, Audio = false, Resizable = false });
         if (window is not null)
@@ -73,7 +73,7 @@ public static class CharacterVisitBench
             // The cook picks up the takings, one coin every other frame, as a player would.
             if (window is not null)
             {
-                PlayerManager.Instance.PlayerBehaviour.transform.position = new Vector3(FrontOfHouseContent.DoorX, 0f, FrontOfHouseContent.KerbZ + 2.5f);
+                PlayerManager.Instance.PlayerBehaviour.transform.position = new Vector3(FrontOfHouseContent.DoorX, 0f, FrontOfHouseContent.KerbZ + 0.5f);
             }
             else if (i % 2 == 0)
             {
@@ -87,6 +87,11 @@ public static class CharacterVisitBench
                 var atBuy = GC.GetAllocatedBytesForCurrentThread();
                 UpgradeManager.Instance.GetUpgradeData(UpgradeType.Worker).LevelUp();
                 purchases.Add(GC.GetAllocatedBytesForCurrentThread() - atBuy);
+                if (trace)
+                {
+                    Console.WriteLine($"  frame {i}: the purchase of worker level {UpgradeManager.Instance.GetUpgradeData(UpgradeType.Worker).Level}: {purchases[^1]} B");
+                }
+
                 hiring = true;
                 hiredAt = -1;
                 hireBytes = 0;

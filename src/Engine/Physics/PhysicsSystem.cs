@@ -127,7 +127,7 @@ public sealed partial class PhysicsSystem : IWorldSystem, IFixedStepSystem
         (c.transform._poseColliders ??= new List<Collider>(1)).Add(c);
         Changed(c);
         KindChanged(c);
-        _attachDirty = true;
+        QueueAttachment(c);
         if (c.isObstacle)
         {
             obstacleVersion++;
@@ -146,6 +146,12 @@ public sealed partial class PhysicsSystem : IWorldSystem, IFixedStepSystem
         {
             moved._slot = c._slot;
             MoveSlot(last, c._slot);
+
+            // A body lists its colliders in slot order.
+            if (moved._body is { _simulated: true } movedBody)
+            {
+                SortBySlot(movedBody._colliders);
+            }
         }
 
         c.transform._poseColliders?.Remove(c);
@@ -164,8 +170,8 @@ public sealed partial class PhysicsSystem : IWorldSystem, IFixedStepSystem
         colliderVersion++;
         c._system = null;
         c._slot = -1;
+        c._body?._colliders.Remove(c);
         c._body = null;
-        _attachDirty = true;
         ForgetTriggerPairs(c);
         if (c.isObstacle)
         {
@@ -240,7 +246,7 @@ public sealed partial class PhysicsSystem : IWorldSystem, IFixedStepSystem
             Simulate(b);
         }
 
-        _attachDirty = true;
+        QueueAttachment(b);
         obstacleChanges++;
     }
 
@@ -251,9 +257,15 @@ public sealed partial class PhysicsSystem : IWorldSystem, IFixedStepSystem
             return;
         }
 
+        // The colliders it moved look for another body; a kinematic one keeps no list, so its subtree is looked at.
+        foreach (var c in b._colliders)
+        {
+            QueueAttachment(c);
+        }
+
         Unsimulate(b);
         b._system = null;
-        _attachDirty = true;
+        QueueAttachment(b);
         obstacleChanges++;
     }
 
@@ -269,7 +281,7 @@ public sealed partial class PhysicsSystem : IWorldSystem, IFixedStepSystem
             Simulate(b);
 
             // Its collider list was not kept while it was kinematic.
-            _attachDirty = true;
+            QueueAttachment(b);
         }
     }
 
@@ -326,46 +338,6 @@ public sealed partial class PhysicsSystem : IWorldSystem, IFixedStepSystem
         }
 
         b._colliders.Clear();
-    }
-
-    private void RebuildAttachments()
-    {
-        _attachDirty = false;
-
-        // Kinds are read again for every slot; the trigger pass looks again at the colliders whose body changed.
-        _allStale = true;
-        foreach (var b in _bodies)
-        {
-            b._colliders.Clear();
-        }
-
-        foreach (var c in _colliders)
-        {
-            var body = c.GetComponentInParent<Rigidbody>(true);
-            body = body is not null && ReferenceEquals(body._system, this) ? body : null;
-            if (!ReferenceEquals(body, c._body))
-            {
-                // A body that gains or loses a collider has a new shape to rest on.
-                if (c._body is not null)
-                {
-                    Wake(c._body);
-                }
-
-                if (body is not null)
-                {
-                    Wake(body);
-                }
-
-                // Pairs of one body's colliders never meet: which body a collider moves with decides its pairs.
-                QueueForTriggers(c);
-            }
-
-            c._body = body;
-            if (c._body is { _simulated: true })
-            {
-                c._body._colliders.Add(c);
-            }
-        }
     }
 
     /// <summary>Runs one physics step, then the trigger callbacks.</summary>

@@ -2,10 +2,13 @@ namespace Engine.Rendering;
 
 /// <summary>
 /// The static shadow casters of a world gathered into one list of world-space triangles, so the shadow map is
-/// drawn with a single call and back faces culled. A closed mesh gives only its front faces (what the light
-/// sees first); an open one (a plane) gives both sides, so it shadows whichever way it faces; a mirrored caster's
-/// triangles are turned back to face out. Also the casters' box in the light's frame, for the map's bounds, its
-/// depth reaching as far as the ground they shadow.
+/// drawn with a single call. Only triangles the light sees are kept: a closed mesh gives its front faces that
+/// face the light (the rasteriser would cull the rest, but only after transforming them); an open one (a plane)
+/// gives each triangle turned to face the light, so it shadows whichever way it faces; a mirrored caster's
+/// triangles are turned back to face out first. A round caster small in the map gives the coarser mesh it would
+/// show at that size on screen (one texel of the map taken as a pixel). Casters go in ordered across the light, so a band of the map
+/// draws only the few runs of casters over it. Also the casters' box in the light's frame, for the map's bounds,
+/// its depth reaching as far as the ground they shadow.
 /// <para>
 /// After a <see cref="Build"/>, <see cref="Refresh"/> brings the list up to date with only the casters that
 /// changed: their triangles are rewritten in place (or added at the end, or blanked when they go), and it tells
@@ -22,7 +25,7 @@ public sealed class ShadowCasterGeometry
     private const float GroundBelow = 0.5f;
 
     // Sized for a whole restaurant, so casters coming in with an unlock add no allocation to its frame.
-    private readonly Dictionary<Mesh, (int Version, bool Closed)> _closed = new(64, ReferenceEqualityComparer.Instance as IEqualityComparer<Mesh>);
+    private readonly Dictionary<Mesh, (int Version, bool Closed)> _closed = new(128, ReferenceEqualityComparer.Instance as IEqualityComparer<Mesh>);
     private readonly Dictionary<MeshRenderer, int> _byRenderer = new(1024, ReferenceEqualityComparer.Instance as IEqualityComparer<MeshRenderer>);
     private Vector3[] _points = new Vector3[4096];
     private Entry[] _entries = new Entry[256];
@@ -31,7 +34,16 @@ public sealed class ShadowCasterGeometry
     private int _stamp;
     private Matrix4x4 _lightView;
     private int[] _ranges = new int[64];
+    private int[] _bandRanges = new int[64];
     private Part[] _parts = new Part[16];
+
+    // A caster's triangles before they go to their slot, and the casters of a build in their order across the light.
+    private Vector3[] _scratch = new Vector3[1024];
+    private MeshRenderer[] _order = new MeshRenderer[256];
+    private float[] _orderKeys = new float[256];
+
+    // World units a texel of the map spans across the light, from the last build's bounds.
+    private float _texel;
 
     /// <summary>Three points per triangle, front faces clockwise seen from the front; the first <see cref="count"/> are used.</summary>
     public Vector3[] points => _points;
@@ -72,6 +84,9 @@ public sealed class ShadowCasterGeometry
     /// <summary>How many runs <see cref="ranges"/> holds.</summary>
     public int rangeCount { get; private set; }
 
+    /// <summary>Texels the map has across its wider side: a caster's size in them picks its level of detail.</summary>
+    public int resolution { get; set; } = 1024;
+
     /// <summary>Whether a renderer belongs in the static shadow map.</summary>
     public static bool Casts(MeshRenderer r) => r.isStaticShadow && r.castShadows && r.mesh is not null;
 
@@ -86,13 +101,42 @@ public sealed class ShadowCasterGeometry
         count = 0;
         casters = 0;
         rangeCount = 0;
+
+        // Ordered by where they start across the light, so the casters over a band lie mostly next to each other;
+        // and the box round them all, for the size of a texel.
+        var n = 0;
+        var lo = new Vector2(float.MaxValue);
+        var hi = new Vector2(float.MinValue);
         for (var i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
-            if (Casts(r))
+            if (!Casts(r))
             {
-                Add(r);
+                continue;
             }
+
+            if (n == _order.Length)
+            {
+                Array.Resize(ref _order, n * 2);
+                Array.Resize(ref _orderKeys, n * 2);
+            }
+
+            var (min, max) = Across(r.mesh!, r.transform.localToWorldMatrix);
+            lo = Vector2.Min(lo, min);
+            hi = Vector2.Max(hi, max);
+            _order[n] = r;
+            _orderKeys[n] = min.Y;
+            n++;
+        }
+
+        var extent = hi - lo + new Vector2(2f * Margin);
+        _texel = n == 0 ? 1f : MathF.Max(extent.X, extent.Y) / resolution;
+
+        Array.Sort(_orderKeys, _order, 0, n);
+        for (var i = 0; i < n; i++)
+        {
+            Add(_order[i], tight: true);
+            _order[i] = null!;
         }
 
         Fit();
@@ -138,7 +182,7 @@ public sealed class ShadowCasterGeometry
 
             if (!_byRenderer.TryGetValue(r, out var index))
             {
-                index = Add(r);
+                index = Add(r, tight: false);
                 AddPart(_entries[index], _entries[index]);
                 Changed(_entries[index]);
                 _entries[index].stamp = stamp;
@@ -149,26 +193,32 @@ public sealed class ShadowCasterGeometry
             e.stamp = stamp;
             var mesh = r.mesh!;
             var world = r.transform.localToWorldMatrix;
-            if (ReferenceEquals(mesh, e.mesh) && mesh.version == e.meshVersion && world == e.world)
+            if (ReferenceEquals(mesh, e.source) && mesh.version == e.meshVersion && world == e.world)
             {
                 continue;
             }
 
             var was = e;
-            if (ReferenceEquals(mesh, e.mesh) && mesh.version == e.meshVersion)
+            if (ReferenceEquals(mesh, e.source) && mesh.version == e.meshVersion)
             {
-                // Same triangles, moved or resized: rewritten where they are.
+                // Same triangles, moved or resized: rewritten where they are, while the ones facing the light fit.
                 e.world = world;
-                Write(ref e);
-                Changed(e);
-                AddPart(was, e);
-                continue;
+                e.mesh = Detail(mesh, world);
+                e.closed = IsClosed(e.mesh);
+                var facing = Gather(ref e);
+                if (facing <= e.capacity)
+                {
+                    Place(ref e, facing);
+                    Changed(e);
+                    AddPart(was, e);
+                    continue;
+                }
             }
 
             Blank(ref e);
             _byRenderer.Remove(r);
             casters--;
-            index = Add(r);
+            index = Add(r, tight: false);
             _entries[index].stamp = stamp;
             AddPart(was, _entries[index]);
             Changed(_entries[index]);
@@ -228,34 +278,53 @@ public sealed class ShadowCasterGeometry
         {
             ref var part = ref _parts[k];
             part.FirstRange = rangeCount;
-            for (var i = 0; i < _entryCount; i++)
-            {
-                ref var e = ref _entries[i];
-                if (e.renderer is null || e.max.X < part.Min.X || e.min.X > part.Max.X || e.max.Y < part.Min.Y || e.min.Y > part.Max.Y)
-                {
-                    continue;
-                }
-
-                if (rangeCount > part.FirstRange && _ranges[(rangeCount * 2) - 2] + _ranges[(rangeCount * 2) - 1] == e.start)
-                {
-                    _ranges[(rangeCount * 2) - 1] += e.count;
-                    continue;
-                }
-
-                if ((rangeCount * 2) + 2 > _ranges.Length)
-                {
-                    Array.Resize(ref _ranges, _ranges.Length * 2);
-                }
-
-                _ranges[rangeCount * 2] = e.start;
-                _ranges[(rangeCount * 2) + 1] = e.count;
-                rangeCount++;
-            }
-
+            var runs = rangeCount;
+            Over(part.Min, part.Max, ref _ranges, ref runs);
+            rangeCount = runs;
             part.RangeCount = rangeCount - part.FirstRange;
         }
 
         return Change.Part;
+    }
+
+    /// <summary>
+    /// The runs of points to draw for the casters over the box from <paramref name="min"/> to <paramref name="max"/>
+    /// across the light (x, y in the light's frame): start and length of each. Valid until the next call.
+    /// </summary>
+    public ReadOnlySpan<int> RangesOver(Vector2 min, Vector2 max)
+    {
+        var runs = 0;
+        Over(min, max, ref _bandRanges, ref runs);
+        return _bandRanges.AsSpan(0, runs * 2);
+    }
+
+    // Appends to 'ranges' after its first 'runs' runs those of the casters over the box, joining neighbours.
+    private void Over(Vector2 min, Vector2 max, ref int[] ranges, ref int runs)
+    {
+        var first = runs;
+        for (var i = 0; i < _entryCount; i++)
+        {
+            ref var e = ref _entries[i];
+            if (e.renderer is null || e.count == 0 || e.max.X < min.X || e.min.X > max.X || e.max.Y < min.Y || e.min.Y > max.Y)
+            {
+                continue;
+            }
+
+            if (runs > first && ranges[(runs * 2) - 2] + ranges[(runs * 2) - 1] == e.start)
+            {
+                ranges[(runs * 2) - 1] += e.count;
+                continue;
+            }
+
+            if ((runs * 2) + 2 > ranges.Length)
+            {
+                Array.Resize(ref ranges, ranges.Length * 2);
+            }
+
+            ranges[runs * 2] = e.start;
+            ranges[(runs * 2) + 1] = e.count;
+            runs++;
+        }
     }
 
     /// <summary>After a <see cref="Refresh"/> that found parts: how many (apart from each other, each a box across the light).</summary>
@@ -311,11 +380,17 @@ public sealed class ShadowCasterGeometry
     private struct Entry
     {
         public MeshRenderer? renderer;
+
+        // The renderer's mesh, and the one drawn for it at its size in the map.
+        public Mesh source;
         public Mesh mesh;
         public int meshVersion;
         public Matrix4x4 world;
         public int start;
+
+        // Points facing the light, from start; the slot holds 'capacity', the rest blank.
         public int count;
+        public int capacity;
         public int stamp;
 
         // The caster's box in the light's frame, and what it asks of the map's depth (see Fit).
@@ -323,12 +398,13 @@ public sealed class ShadowCasterGeometry
         public Vector3 max;
         public float groundReach;
         public float lowestY;
+        public bool closed;
     }
 
     private void Changed(in Entry e)
     {
         changedFrom = Math.Min(changedFrom, e.start);
-        changedTo = Math.Max(changedTo, e.start + e.count);
+        changedTo = Math.Max(changedTo, e.start + e.capacity);
     }
 
     // The casters' box, its depth reaching the ground the shadows fall on (the floor casts nothing, so it is no
@@ -363,8 +439,10 @@ public sealed class ShadowCasterGeometry
         lightMax = max;
     }
 
-    // A new entry for the caster at the end of the list.
-    private int Add(MeshRenderer r)
+    // A new entry for the caster at the end of the list. Its slot holds what faces the light now when tight (a
+    // build: a static caster keeps its pose), else every triangle it could turn to the light (one coming in
+    // grows from nothing, so what faces the light then says nothing of later).
+    private int Add(MeshRenderer r, bool tight)
     {
         if (_entryCount == _entries.Length)
         {
@@ -375,18 +453,21 @@ public sealed class ShadowCasterGeometry
         var index = _entryCount++;
         ref var e = ref _entries[index];
         e.renderer = r;
-        e.mesh = mesh;
+        e.source = mesh;
         e.meshVersion = mesh.version;
         e.world = r.transform.localToWorldMatrix;
+        e.mesh = Detail(mesh, e.world);
         e.start = count;
-        e.count = IsClosed(mesh) ? mesh.triangles.Length : mesh.triangles.Length * 2;
-        if (count + e.count > _points.Length)
+        e.closed = IsClosed(e.mesh);
+        var facing = Gather(ref e);
+        e.capacity = tight ? facing : Math.Max(facing, mesh.triangles.Length);
+        if (count + e.capacity > _points.Length)
         {
-            Array.Resize(ref _points, Math.Max(count + e.count, _points.Length * 2));
+            Array.Resize(ref _points, Math.Max(count + e.capacity, _points.Length * 2));
         }
 
-        count += e.count;
-        Write(ref e);
+        count += e.capacity;
+        Place(ref e, facing);
         _byRenderer[r] = index;
         casters++;
         return index;
@@ -394,14 +475,55 @@ public sealed class ShadowCasterGeometry
 
     private void Blank(ref Entry e)
     {
-        Array.Clear(_points, e.start, e.count);
-        _blankPoints += e.count;
+        Array.Clear(_points, e.start, e.capacity);
+        _blankPoints += e.capacity;
         Changed(e);
         e.renderer = null;
     }
 
-    // The caster's triangles in world space at its place in the list, and its box in the light's frame.
-    private void Write(ref Entry e)
+    // The box a mesh placed by 'world' covers across the light (x, y in the light's frame).
+    private (Vector2 Min, Vector2 Max) Across(Mesh mesh, in Matrix4x4 world)
+    {
+        var toLight = world * _lightView;
+        var bmin = mesh.boundsMin;
+        var bmax = mesh.boundsMax;
+        var lo = new Vector2(float.MaxValue);
+        var hi = new Vector2(float.MinValue);
+        for (var k = 0; k < 8; k++)
+        {
+            var corner = new Vector3((k & 1) == 0 ? bmin.X : bmax.X, (k & 2) == 0 ? bmin.Y : bmax.Y, (k & 4) == 0 ? bmin.Z : bmax.Z);
+            var p = Vector3.Transform(corner, toLight);
+            lo = Vector2.Min(lo, new Vector2(p.X, p.Y));
+            hi = Vector2.Max(hi, new Vector2(p.X, p.Y));
+        }
+
+        return (lo, hi);
+    }
+
+    // The level of detail of 'mesh' for its size across the light in texels of the map.
+    private Mesh Detail(Mesh mesh, in Matrix4x4 world)
+    {
+        if (mesh.lowDetail is null)
+        {
+            return mesh;
+        }
+
+        var (lo, hi) = Across(mesh, world);
+        var span = hi - lo;
+        return mesh.ForPixels(MathF.Max(span.X, span.Y) / _texel);
+    }
+
+    // Copies the gathered triangles into the caster's slot and blanks the rest of it.
+    private void Place(ref Entry e, int facing)
+    {
+        Array.Copy(_scratch, 0, _points, e.start, facing);
+        Array.Clear(_points, e.start + facing, e.capacity - facing);
+        e.count = facing;
+    }
+
+    // The caster's box in the light's frame, and its triangles facing the light in world space gathered in the
+    // scratch list; how many points they make.
+    private int Gather(ref Entry e)
     {
         var world = e.world;
         var toLight = world * _lightView;
@@ -425,24 +547,38 @@ public sealed class ShadowCasterGeometry
 
         var vertices = e.mesh.vertices;
         var triangles = e.mesh.triangles;
-        var closed = e.count == triangles.Length;
+        if (_scratch.Length < triangles.Length)
+        {
+            Array.Resize(ref _scratch, Math.Max(triangles.Length, _scratch.Length * 2));
+        }
 
         // A mirroring transform turns clockwise into anticlockwise: swap two corners to keep fronts in front.
         var mirrored = world.GetDeterminant() < 0f;
         var b = mirrored ? 2 : 1;
         var c = mirrored ? 1 : 2;
-        var points = _points;
-        var n = e.start;
+
+        // Across the light (x right, y up as the light sees), a front face runs clockwise: its corners turn
+        // with a negative cross product. An open mesh's triangle is kept either way round, turned to face.
+        var right = new Vector3(_lightView.M11, _lightView.M21, _lightView.M31);
+        var up = new Vector3(_lightView.M12, _lightView.M22, _lightView.M32);
+        var points = _scratch;
+        var n = 0;
         for (var t = 0; t < triangles.Length; t += 3)
         {
             var pa = Vector3.Transform(vertices[triangles[t]], world);
             var pb = Vector3.Transform(vertices[triangles[t + b]], world);
             var pc = Vector3.Transform(vertices[triangles[t + c]], world);
-            points[n] = pa;
-            points[n + 1] = pb;
-            points[n + 2] = pc;
-            n += 3;
-            if (!closed)
+            var ab = pb - pa;
+            var ac = pc - pa;
+            var turn = (Vector3.Dot(ab, right) * Vector3.Dot(ac, up)) - (Vector3.Dot(ac, right) * Vector3.Dot(ab, up));
+            if (turn < 0f)
+            {
+                points[n] = pa;
+                points[n + 1] = pb;
+                points[n + 2] = pc;
+                n += 3;
+            }
+            else if (turn > 0f && !e.closed)
             {
                 points[n] = pa;
                 points[n + 1] = pc;
@@ -450,6 +586,8 @@ public sealed class ShadowCasterGeometry
                 n += 3;
             }
         }
+
+        return n;
     }
 
     private bool IsClosed(Mesh mesh)

@@ -105,14 +105,16 @@ public class CharacterRig : Behaviour, IAnimatorRig, IAnimatorClipSource, IPoseR
     /// <summary>Writes the poses <see cref="Evaluate"/> worked out (and a rig built on this one changed).</summary>
     public void Apply()
     {
-        Turn(legL, LegLPose);
-        Turn(legR, LegRPose);
-        Turn(armL, ArmLPose);
-        Turn(armR, ArmRPose);
+        // The model first: marking the whole figure stale reaches the limbs too, so their writes walk nothing more.
         if (model is not null)
         {
             model.localPosition = ModelPose;
         }
+
+        Turn(legL, LegLPose);
+        Turn(legR, LegRPose);
+        Turn(armL, ArmLPose);
+        Turn(armR, ArmRPose);
     }
 
     /// <inheritdoc/>

@@ -41,14 +41,17 @@ public sealed class ChefRig : Behaviour, IAnimatorRig
         // One press: down fast, up slower.
         var press = _work < 1f ? MathF.Sin(MathF.Pow(_work, 0.6f) * MathF.PI) : 0f;
         var arms = Mathf.Lerp(Mathf.Lerp(ReadyArms, PressArms, press), SleepArms, _sleep);
-        Pitch(armL, arms + (MathF.Sin(_breath) * 2f));
-        Pitch(armR, arms - (MathF.Sin(_breath) * 2f));
+
+        // The model first, in one write: marking the whole figure stale once reaches the arms too, so their
+        // writes after it walk nothing more.
         if (model is not null)
         {
             var dip = (-0.06f * press) - (0.05f * _sleep) + (0.008f * MathF.Sin(_breath));
-            model.localPosition = new Vector3(0f, dip, 0f);
-            model.localRotation = Mathf.Euler((8f * press) + (16f * _sleep), 0f, 9f * _sleep);
+            model.SetLocalPositionAndRotation(new Vector3(0f, dip, 0f), Mathf.Euler((8f * press) + (16f * _sleep), 0f, 9f * _sleep));
         }
+
+        Pitch(armL, arms + (MathF.Sin(_breath) * 2f));
+        Pitch(armR, arms - (MathF.Sin(_breath) * 2f));
     }
 
     private static void Pitch(Transform? limb, float degrees)

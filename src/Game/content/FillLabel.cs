@@ -27,6 +27,13 @@ public sealed class FillLabel : Behaviour
     /// <summary>The lowest the label goes, in metres over this object's parent (over the cook's cap for the carried stack); 0 for no floor.</summary>
     public float lowest;
 
+    /// <summary>The cook's own count, which a station's count gives way to where the two meet on the screen.</summary>
+    public FillLabel? yieldTo;
+
+    /// <summary>The cook's "MAX" marker, which a station's count gives way to as well.</summary>
+    public MaxSign? yieldToMarker;
+
+    private RectTransform? _markerCanvas;
     private int _count = -1;
     private int _capacity = -1;
     private int _formedFor = -1;
@@ -106,13 +113,13 @@ public sealed class FillLabel : Behaviour
         }
 
         var show = count > 0 && count < capacity && Near();
-        if (plate.activeSelf != show)
-        {
-            plate.SetActive(show);
-        }
-
         if (!show)
         {
+            if (plate.activeSelf)
+            {
+                plate.SetActive(false);
+            }
+
             return;
         }
 
@@ -142,6 +149,56 @@ public sealed class FillLabel : Behaviour
         }
 
         transform.position = new Vector3(p.X, y, p.Z);
+
+        // Where the cook's own count or "MAX" stands over this one (the full cook at a shelf that refills), what the
+        // cook carries matters more to the player standing there; measured where this one stands, shown or not.
+        show = !Covered();
+        if (plate.activeSelf != show)
+        {
+            plate.SetActive(show);
+        }
+    }
+
+    private bool Covered()
+    {
+        if (Camera.main is not { } camera || plate!.transform is not RectTransform mine)
+        {
+            return false;
+        }
+
+        if (yieldTo?.plate is { activeInHierarchy: true } theirs && theirs.transform is RectTransform count && Overlap(camera, mine, count))
+        {
+            return true;
+        }
+
+        if (yieldToMarker is not { show: true, maxText: { activeInHierarchy: true } marker })
+        {
+            return false;
+        }
+
+        _markerCanvas ??= marker.transform.Find("Canvas") as RectTransform;
+        return _markerCanvas is not null && Overlap(camera, mine, _markerCanvas);
+    }
+
+    private static bool Overlap(Camera camera, RectTransform a, RectTransform b)
+    {
+        ScreenBox(camera, a, out var aMin, out var aMax);
+        ScreenBox(camera, b, out var bMin, out var bMax);
+        return aMin.X < bMax.X && bMin.X < aMax.X && aMin.Y < bMax.Y && bMin.Y < aMax.Y;
+    }
+
+    private static void ScreenBox(Camera camera, RectTransform rect, out Vector2 min, out Vector2 max)
+    {
+        Span<Vector3> corners = stackalloc Vector3[4];
+        rect.GetWorldCorners(corners);
+        min = new Vector2(float.MaxValue);
+        max = new Vector2(float.MinValue);
+        foreach (var corner in corners)
+        {
+            var p = camera.WorldToScreenPoint(corner);
+            min = Vector2.Min(min, new Vector2(p.X, p.Y));
+            max = Vector2.Max(max, new Vector2(p.X, p.Y));
+        }
     }
 
     private bool Near()

@@ -13,7 +13,9 @@ public static class FillLabels
         ArgumentNullException.ThrowIfNull(player);
         ArgumentNullException.ThrowIfNull(interactive);
         // A short stack is held at the chest, beyond the cook's head as the camera sees it: its count stays over the cap.
-        FillLabel.AddTo(player.transform.Find("Container")!.GetComponent<StackObjectsContainerBehaviour>()!, player.transform).lowest = CarriedLowest;
+        var carried = FillLabel.AddTo(player.transform.Find("Container")!.GetComponent<StackObjectsContainerBehaviour>()!, player.transform);
+        carried.lowest = CarriedLowest;
+        var carriedMax = player.GetComponentInChildren<MaxSign>(true);
 
         // Stations that hand items out or take them in; cost boxes only count money, which is never shown.
         foreach (var station in interactive.GetComponentsInChildren<StackObjectInteractorBase>(includeInactive: true))
@@ -25,7 +27,9 @@ public static class FillLabels
 
             if (container.transform.Find("FillLabel") is null && container.transform.parent is { } holder && holder.Find("FillLabel") is null)
             {
-                FillLabel.AddTo(container, holder, StationRange);
+                var label = FillLabel.AddTo(container, holder, StationRange);
+                label.yieldTo = carried;
+                label.yieldToMarker = carriedMax;
             }
         }
     }

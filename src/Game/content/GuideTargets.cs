@@ -46,6 +46,21 @@ public sealed class GuideTargets
     private readonly List<StackObjectsReceptor> _receptors = new();
     private readonly List<(Transform Zone, UpgradeType Type)> _upgrades = new();
     private readonly List<TrashBinBehaviour> _bins = new();
+
+    // What each station is looked up once for: its zone, the counter or machine it belongs to.
+    private Transform?[] _receptorZones = [];
+    private VendingMachineBehaviour?[] _receptorCounters = [];
+    private StackObjectProcessMachineBehaviour?[] _receptorMachines = [];
+    private Transform?[] _distributorZones = [];
+    private StackObjectProcessMachineBehaviour?[] _distributorMachines = [];
+
+    // Answers that hold for the whole of one choice, worked out the first time it asks: whether each receptor
+    // will take more, and how much room there is for each kind.
+    private int _choice;
+    private int[] _willTakeAt = [];
+    private bool[] _willTake = [];
+    private readonly int[] _roomAt = new int[s_goods.Length];
+    private readonly int[] _room = new int[s_goods.Length];
     private readonly Dictionary<StackObjectBehaviour, (Vector3 At, float Since, float Reached, float Last)> _chased = new();
     private readonly (Vector3 At, float Until)[] _deadSpots = new (Vector3, float)[32];
     private int _nextDeadSpot;
@@ -98,6 +113,24 @@ public sealed class GuideTargets
                 _upgrades.Add((zone.transform, row.type));
             }
         }
+
+        _receptorZones = new Transform?[_receptors.Count];
+        _receptorCounters = new VendingMachineBehaviour?[_receptors.Count];
+        _receptorMachines = new StackObjectProcessMachineBehaviour?[_receptors.Count];
+        _willTakeAt = new int[_receptors.Count];
+        _willTake = new bool[_receptors.Count];
+        for (var i = 0; i < _receptors.Count; i++)
+        {
+            _receptorCounters[i] = _receptors[i].GetComponent<VendingMachineBehaviour>();
+            _receptorMachines[i] = _receptors[i].GetComponent<StackObjectProcessMachineBehaviour>();
+        }
+
+        _distributorZones = new Transform?[_distributors.Count];
+        _distributorMachines = new StackObjectProcessMachineBehaviour?[_distributors.Count];
+        for (var i = 0; i < _distributors.Count; i++)
+        {
+            _distributorMachines[i] = _distributors[i].transform.parent?.GetComponent<StackObjectProcessMachineBehaviour>();
+        }
     }
 
     /// <summary>The next thing to do for a player at <paramref name="here"/> carrying <paramref name="carried"/>, or null.</summary>
@@ -105,6 +138,7 @@ public sealed class GuideTargets
     {
         ArgumentNullException.ThrowIfNull(carried);
         Upgrade = null;
+        _choice++;
         var money = carried.GetStackObjectsAmountByType(StackObjectType.Money);
         TrackIncome(money);
         var holds = carried.AllStackObjectsAmount > 0;
@@ -350,14 +384,14 @@ public sealed class GuideTargets
 
             // An output whose machine is still working is worth waiting at: more comes in a moment.
             var stock = d.Container!;
-            var working = stock.AllStackObjectsAmount == 0 && d.transform.parent?.GetComponent<StackObjectProcessMachineBehaviour>() is { } machine
+            var working = stock.AllStackObjectsAmount == 0 && _distributorMachines[i] is { } machine
                 && machine.AllProcessingObjectCount > 0 && CarriesKind(carried, machine.targetType);
             if (stock.AllStackObjectsAmount == 0 && !working)
             {
                 continue;
             }
 
-            var zone = ZoneOf(d.transform);
+            var zone = DistributorZone(i);
             if (Flat(zone.position - here).Length() < OnZone && (working || (Carries(carried, stock) && SomeoneWants(stock, out _) && MoreWanted(stock, carried))))
             {
                 return zone;
@@ -390,6 +424,12 @@ public sealed class GuideTargets
     // one at a time or a counter with customers, which both keep making room.
     private int RoomFor(StackObjectType kind)
     {
+        var slot = Rank(kind);
+        if (_roomAt[slot] == _choice && s_goods[slot] == kind)
+        {
+            return _room[slot];
+        }
+
         var room = 0;
         for (var i = 0; i < _receptors.Count; i++)
         {
@@ -400,7 +440,13 @@ public sealed class GuideTargets
             }
 
             var c = r.Container!;
-            room += OneAtATime(r) || (WillTake(r) && c.IsReachMax) ? 10 : Math.Max(0, c.capacity - c.AllStackObjectsAmount);
+            room += OneAtATime(i) || (WillTake(i) && c.IsReachMax) ? 10 : Math.Max(0, c.capacity - c.AllStackObjectsAmount);
+        }
+
+        if (s_goods[slot] == kind)
+        {
+            _roomAt[slot] = _choice;
+            _room[slot] = room;
         }
 
         return room;
@@ -416,9 +462,8 @@ public sealed class GuideTargets
         => machine.targetContainer.AllStackObjectsAmount + machine.AllProcessingObjectCount < machine.targetContainer.capacity;
 
     // A machine input that holds a single item and takes the next as its machine works.
-    private static bool OneAtATime(StackObjectsReceptor r)
-        => r.Container!.capacity <= 2 && r.TryGetComponent<StackObjectProcessMachineBehaviour>(out var machine) && machine.IsInitialized
-            && BeltHasRoom(machine);
+    private bool OneAtATime(int i)
+        => _receptors[i].Container!.capacity <= 2 && _receptorMachines[i] is { IsInitialized: true } machine && BeltHasRoom(machine);
 
     private static bool Carries(StackObjectsContainerBehaviour carried, StackObjectsContainerBehaviour stock)
         => (stock.GetStackObjectsAmountByType(StackObjectType.PizzaBox) > 0 && carried.GetStackObjectsAmountByType(StackObjectType.PizzaBox) > 0)
@@ -435,14 +480,14 @@ public sealed class GuideTargets
         for (var i = 0; i < _receptors.Count; i++)
         {
             var r = _receptors[i];
-            if (!(waitForRoom ? WillTake(r) : Wants(r)) || carried.GetStackObjectsAmountByType(r.type) == 0)
+            if (!(waitForRoom ? WillTake(i) : Wants(r)) || carried.GetStackObjectsAmountByType(r.type) == 0)
             {
                 continue;
             }
 
-            var zone = ZoneOf(r.transform);
+            var zone = ReceptorZone(i);
             var score = Flat(zone.position - here).Length() + (r.Container!.AllStackObjectsAmount * 2f) + (Rank(r.type) * 20f);
-            if (r.TryGetComponent<VendingMachineBehaviour>(out var counter) && counter.inSeatCustomerList.Count + counter.inQueueCustomerList.Count == 0)
+            if (_receptorCounters[i] is { } counter && counter.inSeatCustomerList.Count + counter.inQueueCustomerList.Count == 0)
             {
                 score += 100f;
             }
@@ -748,7 +793,7 @@ public sealed class GuideTargets
 
             var kind = s_goods[Math.Min(rank, s_goods.Length - 1)];
             var worth = Math.Min(Math.Min(stock.GetStackObjectsAmountByType(kind), RoomFor(kind)), carried.capacity - carried.AllStackObjectsAmount) * (3 - rank);
-            var zone = ZoneOf(d.transform);
+            var zone = DistributorZone(i);
             var value = worth / (Flat(zone.position - here).Length() + 3f);
             if (ReferenceEquals(zone, _fetchFrom))
             {
@@ -797,12 +842,12 @@ public sealed class GuideTargets
         for (var i = 0; i < _receptors.Count; i++)
         {
             var r = _receptors[i];
-            if (!r.isActiveAndEnabled || !r.IsInitialized || carried.GetStackObjectsAmountByType(r.type) == 0 || !OneAtATime(r))
+            if (!r.isActiveAndEnabled || !r.IsInitialized || carried.GetStackObjectsAmountByType(r.type) == 0 || !OneAtATime(i))
             {
                 continue;
             }
 
-            var zone = ZoneOf(r.transform);
+            var zone = ReceptorZone(i);
             if (Flat(zone.position - here).Length() < OnZone)
             {
                 return zone;
@@ -816,8 +861,20 @@ public sealed class GuideTargets
 
     // Has room now, or is a machine input fed one at a time that makes room as its machine works (its output not
     // full); a full counter makes room as customers buy.
-    private static bool WillTake(StackObjectsReceptor r)
+    private bool WillTake(int i)
     {
+        if (_willTakeAt[i] != _choice)
+        {
+            _willTakeAt[i] = _choice;
+            _willTake[i] = WillTakeNow(i);
+        }
+
+        return _willTake[i];
+    }
+
+    private bool WillTakeNow(int i)
+    {
+        var r = _receptors[i];
         if (!r.isActiveAndEnabled || !r.IsInitialized)
         {
             return false;
@@ -828,13 +885,12 @@ public sealed class GuideTargets
             return true;
         }
 
-        if (r.TryGetComponent<VendingMachineBehaviour>(out var counter))
+        if (_receptorCounters[i] is { } counter)
         {
             return counter.inSeatCustomerList.Count + counter.inQueueCustomerList.Count > 0;
         }
 
-        return r.Container.capacity <= 2 && r.TryGetComponent<StackObjectProcessMachineBehaviour>(out var machine) && machine.IsInitialized
-            && BeltHasRoom(machine);
+        return r.Container.capacity <= 2 && _receptorMachines[i] is { IsInitialized: true } machine && BeltHasRoom(machine);
     }
 
     private bool SomeoneWants(StackObjectsContainerBehaviour stock, out int rank)
@@ -843,7 +899,7 @@ public sealed class GuideTargets
         for (var i = 0; i < _receptors.Count; i++)
         {
             var r = _receptors[i];
-            if (WillTake(r) && !ReferenceEquals(r.Container, stock) && stock.GetStackObjectsAmountByType(r.type) > 0)
+            if (WillTake(i) && !ReferenceEquals(r.Container, stock) && stock.GetStackObjectsAmountByType(r.type) > 0)
             {
                 rank = Math.Min(rank, Rank(r.type));
             }
@@ -861,6 +917,10 @@ public sealed class GuideTargets
 
     // A station is served from the marked zone in front of it.
     private static Transform ZoneOf(Transform station) => station.Find("Render/Zone") ?? station;
+
+    private Transform ReceptorZone(int i) => _receptorZones[i] ??= ZoneOf(_receptors[i].transform);
+
+    private Transform DistributorZone(int i) => _distributorZones[i] ??= ZoneOf(_distributors[i].transform);
 
     private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
 }

@@ -9,6 +9,9 @@ public static class KitchenRoom
     /// <summary>Where the bin stands that takes goods nobody wants off the cook's stack.</summary>
     public static readonly Vector3 TrashBinPosition = new(-2.5f, 0f, 7.3f);
 
+    /// <summary>Where the plant that would stand in the front left corner stands instead.</summary>
+    public static readonly Vector3 LeftWallPlant = new(-5.4f, 0f, -4.6f);
+
     /// <summary>Builds the room under a root object.</summary>
     public static GameObject Build()
     {
@@ -95,8 +98,9 @@ public static class KitchenRoom
         var decor = SceneKit.Node("Decor", parent, Vector3.Zero);
         TrashBin(decor.transform, TrashBinPosition);
 
-        // Potted plants in the corners soften the room.
-        foreach (var p in new[] { new Vector3(-5.3f, 0, 7.3f), new Vector3(5.3f, 0, 7.3f), new Vector3(-5.3f, 0, -7.3f), new Vector3(5.3f, 0, -7.3f) })
+        // Potted plants in the corners soften the room. The front left corner is the dining room's way in (its cost
+        // box lies there), so that pot stands along the left wall, beside the first counter, instead.
+        foreach (var p in new[] { new Vector3(-5.3f, 0, 7.3f), new Vector3(5.3f, 0, 7.3f), LeftWallPlant, new Vector3(5.3f, 0, -7.3f) })
         {
             var plant = SceneKit.Node("Plant", decor.transform, p);
             var pot = SceneKit.Solid("Pot", plant.transform, Mesh.Cylinder, Palette.Pot, new Vector3(0, 0.3f, 0), new Vector3(0.6f, 0.3f, 0.6f), staticShadow: true);

@@ -61,6 +61,9 @@ public class StackObjectProcessMachineBehaviour : StackObjectInteractorBase
     private string[]? _inputKeys;
     private string[]? _outputKeys;
 
+    /// <summary>True once the items the save kept on the belt are back on it (the machine's first working frame).</summary>
+    public bool BeltRestored => _inputKeys is not null;
+
     /// <summary>Every item on the belt, input or product.</summary>
     public int AllProcessingObjectCount => _processingToStartObjectList.Count + _processingToCenterObjectList.Count + _processingToEndObjectList.Count;
 

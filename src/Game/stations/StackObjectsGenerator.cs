@@ -12,10 +12,25 @@ public class StackObjectsGenerator : StackObjectInteractorBase
 
     private float _lastIntervalTime;
 
+    /// <inheritdoc/>
+    public override void Init(UnlockObjectData unlockObjectData, StackObjectsContainerBehaviour container)
+    {
+        base.Init(unlockObjectData, container);
+
+        // A container it did not watch yet: look at it from the next frame on.
+        updatesEachFrame = true;
+    }
+
     protected override void Update()
     {
         if (!TryGetContainerWithRoom(out var container))
         {
+            // Full, it only waits for room: the container's next change of a count or its capacity wakes it.
+            if (IsInitialized && container is not null && container.WakeOnChange(this))
+            {
+                updatesEachFrame = false;
+            }
+
             return;
         }
 

@@ -62,6 +62,7 @@ public class VendingMachineBehaviour : StackObjectInteractorBase
     private bool _layOutRestored;
     private int _seenGridVersion = -1;
     private readonly List<Vector3> _spots = new();
+    private Engine.Navigation.NavigationSystem? _navigation;
 
     /// <summary>The accumulated time towards the next sale.</summary>
     public float LastSellTime => _lastSellTime;
@@ -412,7 +413,8 @@ public class VendingMachineBehaviour : StackObjectInteractorBase
     {
         // When the ground changes (something shown or hidden), coins lying still are looked at again: a zone may
         // have appeared under them.
-        var version = World.Current.TryGetSystem<Engine.Navigation.NavigationSystem>()?.gridVersion ?? 0;
+        _navigation ??= World.Current.TryGetSystem<Engine.Navigation.NavigationSystem>();
+        var version = _navigation?.gridVersion ?? 0;
         var recheck = _seenGridVersion != -1 && version != _seenGridVersion;
         _seenGridVersion = version;
         var budget = ChecksPerFrame;

@@ -18,6 +18,15 @@ public class GenerateProcessing : Behaviour
 
         // At or above: a restored belt or a smaller output may already hold more than the output's capacity.
         var n = processing.AllProcessingObjectCount + target.AllStackObjectsAmount;
-        processing.originContainer.capacity = n >= target.capacity ? 0 : 1;
+        var origin = processing.originContainer;
+        origin.capacity = n >= target.capacity ? 0 : 1;
+
+        // The belt's count moves only with the input's or the output's (an item taken in, a product landing; one
+        // made on the belt takes the place of its input): until one of them changes the answer stays.
+        // A belt put back from the save changes no count, so it waits for that first.
+        if (processing.BeltRestored && origin.WakeOnChange(this) && target.WakeOnChange(this))
+        {
+            updatesEachFrame = false;
+        }
     }
 }

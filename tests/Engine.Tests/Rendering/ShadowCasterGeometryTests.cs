@@ -63,68 +63,80 @@ public class ShadowCasterGeometryTests
         return r;
     }
 
-    // Triangles whose front (clockwise from the front, so cross(b - a, c - a) points out) faces away from 'centre'.
-    private static int OutwardTriangles(ShadowCasterGeometry g, int from, int to, Vector3 centre)
+    // Triangles whose front (clockwise from the front, so cross(b - a, c - a) points out) faces away from 'centre'
+    // and towards a light shining along 'light'.
+    private static int OutwardTriangles(ShadowCasterGeometry g, int from, int to, Vector3 centre, Vector3 light)
     {
         var n = 0;
         for (var i = from; i < to; i += 3)
         {
             Vector3 a = g.points[i], b = g.points[i + 1], c = g.points[i + 2];
-            n += Vector3.Dot(Vector3.Cross(b - a, c - a), ((a + b + c) / 3f) - centre) > 0f ? 1 : 0;
+            var front = Vector3.Cross(b - a, c - a);
+            n += Vector3.Dot(front, ((a + b + c) / 3f) - centre) > 0f && Vector3.Dot(front, light) < 0f ? 1 : 0;
         }
 
         return n;
     }
 
     [Fact]
-    public void Casters_go_in_placed_in_the_world_facing_out_and_open_ones_both_ways()
+    public void Casters_go_in_placed_in_the_world_with_only_the_faces_the_light_sees()
     {
         using var world = new World();
         var registry = world.GetSystem<RenderRegistry>();
-        var cubeTris = Mesh.Cube.triangles.Length;
         var box = Caster(Mesh.Cube, new Vector3(4, 1, 0), new Vector3(1, 2, 1));
         var mirrored = Caster(Mesh.Cube, new Vector3(-4, 1, 0), new Vector3(-1, 2, 1));
-        Caster(Mesh.Plane, new Vector3(0, 2, 0), new Vector3(0.1f, 1, 0.1f));
+        var plane = Caster(Mesh.Plane, new Vector3(0, 2, 0), new Vector3(0.1f, 1, 0.1f));
         Caster(Mesh.Cube, Vector3.Zero, Vector3.One, isStatic: false);
         Caster(Mesh.Cube, Vector3.Zero, Vector3.One, casts: false);
         var g = new ShadowCasterGeometry();
+
+        // The light's frame here is the world's, shining along +z: of each box only the face towards -z (two
+        // triangles); the level plane is seen edge on and gives nothing, yet it is a caster.
         Assert.True(g.Build(registry.renderers, Matrix4x4.Identity));
         Assert.Equal(3, g.casters);
-        Assert.Equal((cubeTris * 2) + (Mesh.Plane.triangles.Length * 2), g.count);
+        Assert.Equal(12, g.count);
+        foreach (var caster in (ReadOnlySpan<MeshRenderer>)[box, mirrored])
+        {
+            var at = IndexOf(g, caster.transform.position, 6);
+            Assert.Equal(2, OutwardTriangles(g, at, at + 6, caster.transform.position, Vector3.UnitZ));
+        }
 
-        // The light's frame here is the world's: the boxes and the plane span x -4.5..4.5, y 0..2.
+        // The boxes and the plane span x -4.5..4.5, y 0..2.
         Assert.Equal(new Vector3(-4.5f, 0f, -0.5f), g.lightMin);
         Assert.Equal(new Vector3(4.5f, 2f, 0.5f), g.lightMax);
 
         // With the light straight down (depth is minus the height), the depth reaches the ground half a unit
-        // below the lowest caster, where their shadows may fall, and not only the casters themselves.
+        // below the lowest caster, where their shadows may fall, and not only the casters themselves. Each box
+        // gives its top, facing out, the mirrored one too; the plane gives its two triangles facing up, and so
+        // it does turned upside down: an open mesh shadows whichever way it faces.
         var down = new Matrix4x4(1, 0, 0, 0, 0, 0, -1, 0, 0, 1, 0, 0, 0, 0, 0, 1);
-        Assert.True(g.Build(registry.renderers, down));
-        Assert.Equal(-2f, g.lightMin.Z, 4);
-        Assert.Equal(0.5f, g.lightMax.Z, 4);
-        Assert.True(g.Build(registry.renderers, Matrix4x4.Identity));
-
-        // Each box's triangles lie on its own box and all face out, the mirrored one too; the plane comes twice,
-        // once each way.
-        var boxAt = IndexOf(g, box.transform.position, cubeTris);
-        var mirroredAt = IndexOf(g, mirrored.transform.position, cubeTris);
-        Assert.Equal(cubeTris / 3, OutwardTriangles(g, boxAt, boxAt + cubeTris, box.transform.position));
-        Assert.Equal(cubeTris / 3, OutwardTriangles(g, mirroredAt, mirroredAt + cubeTris, mirrored.transform.position));
-        var planeAt = IndexOf(g, new Vector3(0, 2, 0), Mesh.Plane.triangles.Length * 2);
-        var up = OutwardTriangles(g, planeAt, planeAt + (Mesh.Plane.triangles.Length * 2), new Vector3(0, 1, 0));
-        Assert.Equal(Mesh.Plane.triangles.Length / 3, up);
+        foreach (var turned in (ReadOnlySpan<bool>)[false, true])
+        {
+            plane.transform.rotation = turned ? Mathf.Euler(180, 0, 0) : Quaternion.Identity;
+            Assert.True(g.Build(registry.renderers, down));
+            Assert.Equal(-2f, g.lightMin.Z, 4);
+            Assert.Equal(0.5f, g.lightMax.Z, 4);
+            Assert.Equal(18, g.count);
+            foreach (var caster in (ReadOnlySpan<MeshRenderer>)[box, mirrored, plane])
+            {
+                var centre = caster.transform.position - new Vector3(0, 0.01f, 0);
+                var at = IndexOf(g, caster.transform.position, 6);
+                Assert.True(2 == OutwardTriangles(g, at, at + 6, centre, -Vector3.UnitY), $"{caster.name} (turned {turned}) faces the light");
+            }
+        }
 
         // A caster moved after a build is where it now stands in the next one; one switched off is gone.
         box.transform.position = new Vector3(4, 1, 6);
         mirrored.gameObject.SetActive(false);
         Assert.True(g.Build(registry.renderers, Matrix4x4.Identity));
         Assert.Equal(2, g.casters);
-        Assert.Equal(cubeTris / 3, OutwardTriangles(g, IndexOf(g, box.transform.position, cubeTris), IndexOf(g, box.transform.position, cubeTris) + cubeTris, box.transform.position));
+        var moved = IndexOf(g, box.transform.position, 6);
+        Assert.Equal(2, OutwardTriangles(g, moved, moved + 6, box.transform.position, Vector3.UnitZ));
         Assert.Equal(6.5f, g.lightMax.Z);
 
         // No caster at all: nothing to draw.
         box.gameObject.SetActive(false);
-        GameObject.Find("Plane")!.SetActive(false);
+        plane.gameObject.SetActive(false);
         Assert.False(g.Build(registry.renderers, Matrix4x4.Identity));
     }
 
@@ -145,10 +157,14 @@ public class ShadowCasterGeometryTests
         var neighbour = Caster(Mesh.Cube, new Vector3(-2.6f, 0.5f, 0), Vector3.One);
         var grower = Caster(Mesh.Cube, new Vector3(4, 0.5f, 4), new Vector3(0.1f, 0.1f, 0.1f));
         var leaver = Caster(Mesh.Cube, new Vector3(4, 0.5f, -4), Vector3.One);
+        var ball = Caster(Mesh.Sphere, new Vector3(-6, 0.5f, -6), Vector3.One);
         var down = new Matrix4x4(1, 0, 0, 0, 0, 0, -1, 0, 0, 1, 0, 0, 0, 0, 0, 1);
         var g = new ShadowCasterGeometry();
         Assert.True(g.Build(registry.renderers, down));
         Assert.Equal(ShadowCasterGeometry.Change.None, g.Refresh(registry.renderers));
+
+        // What the light sees of a box is its top (two triangles).
+        const int Top = 6;
 
         // Moved a unit: the part spans where it was and where it went; the neighbour it now overlaps is drawn
         // again with it, the far ones not.
@@ -156,17 +172,23 @@ public class ShadowCasterGeometryTests
         Assert.Equal(ShadowCasterGeometry.Change.Part, g.Refresh(registry.renderers));
         Assert.Equal(new Vector2(-4.5f, -0.5f), g.partMin);
         Assert.Equal(new Vector2(-2.5f, 0.5f), g.partMax);
-        Assert.Equal(2 * Mesh.Cube.triangles.Length, Drawn(g));
+        Assert.Equal(2 * Top, Drawn(g));
         SameAsBuilt(g, registry, down);
 
         // Grown, a new caster, one gone, one given another mesh, one turned inside out: each only its part.
         var cases = new (string What, Action Change, int Drawn)[]
         {
-            ("grown", () => grower.transform.localScale = Vector3.One, Mesh.Cube.triangles.Length),
-            ("added", () => Caster(Mesh.Cylinder, new Vector3(0, 1f, 6), Vector3.One), Mesh.Cylinder.triangles.Length),
+            ("grown", () => grower.transform.localScale = Vector3.One, Top),
+            ("added", () => Caster(Mesh.Cylinder, new Vector3(0, 1f, 6), Vector3.One), 3 * FacingUp(Mesh.Cylinder)),
             ("gone", () => leaver.gameObject.SetActive(false), 0),
-            ("new mesh", () => neighbour.mesh = Mesh.Plane, (2 * Mesh.Plane.triangles.Length) + Mesh.Cube.triangles.Length),
-            ("mirrored", () => grower.transform.localScale = new Vector3(-1, 1, 1), Mesh.Cube.triangles.Length),
+            ("new mesh", () => neighbour.mesh = Mesh.Plane, Mesh.Plane.triangles.Length + Top),
+            ("mirrored", () => grower.transform.localScale = new Vector3(-1, 1, 1), Top),
+
+            // Tipped over, it shows the light a side as well: more than its place in the list holds.
+            ("tipped", () => grower.transform.SetPositionAndRotation(new Vector3(4, 1f, 4), Mathf.Euler(30, 0, 0)), 2 * Top),
+
+            // A ball a fifth the size spans ten texels of the map: the coarsest sphere is enough.
+            ("shrunk", () => ball.transform.localScale = new Vector3(0.2f), 3 * FacingUp(Mesh.Sphere.ForPixels(0f))),
         };
         foreach (var (what, change, drawn) in cases)
         {
@@ -192,10 +214,10 @@ public class ShadowCasterGeometryTests
         posts[^1].transform.position -= new Vector3(0.5f, 0, 0);
         Assert.Equal(ShadowCasterGeometry.Change.Part, g.Refresh(registry.renderers));
         Assert.Equal(2, g.partCount);
-        Assert.Equal(2 * Mesh.Cube.triangles.Length, Drawn(g));
+        Assert.Equal(2 * Top, Drawn(g));
         for (var k = 0; k < 2; k++)
         {
-            Assert.Equal(Mesh.Cube.triangles.Length, g.RangesOf(k)[1]);
+            Assert.Equal(Top, g.RangesOf(k)[1]);
         }
 
         SameAsBuilt(g, registry, down);
@@ -215,6 +237,18 @@ public class ShadowCasterGeometryTests
         }
 
         Assert.Equal(ShadowCasterGeometry.Change.Whole, g.Refresh(registry.renderers));
+    }
+
+    private static int FacingUp(Mesh mesh)
+    {
+        var n = 0;
+        for (var t = 0; t < mesh.triangles.Length; t += 3)
+        {
+            var a = mesh.vertices[mesh.triangles[t]];
+            n += Vector3.Cross(mesh.vertices[mesh.triangles[t + 1]] - a, mesh.vertices[mesh.triangles[t + 2]] - a).Y > 0f ? 1 : 0;
+        }
+
+        return n;
     }
 
     private static int Drawn(ShadowCasterGeometry g)

@@ -187,6 +187,59 @@ public sealed class SightLineTests : IDisposable
         Assert.True(shelfMax.X - shelfMin.X > 10f, "the shelf's marker stayed folded away");
     }
 
+    // The full cook at a shelf that refills: the shelf's count ("5/12") rode on its stack right where the cook's
+    // "MAX" stands, and printed half under it.
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1600, 900)]
+    public void A_stations_count_gives_way_to_the_full_cooks_marker_where_they_meet(int width, int height)
+    {
+        Open(width, height, store =>
+        {
+            store.SetInt("RawMaterialShelfRawMaterialContainerCount", 5);
+            store.SetInt("PlayerSetDefaultStackObjects", 1);
+            store.SetInt("PlayerRawMaterialContainerCount", UpgradeEffects.PlayerCapacity(1));
+        });
+        var player = PlayerManager.Instance.PlayerBehaviour;
+        var shelfZone = Objects.Find("RawMaterialShelf")!.position + UnlockObjectsContent.ZoneOffset;
+        var shelfCount = Objects.Find("RawMaterialShelf/Render/FillLabel")!.GetComponent<FillLabel>()!;
+        var carried = player.GetComponentInChildren<MaxSign>()!;
+        var camera = Camera.main!;
+        var crossings = 0;
+
+        // Along the zone's front edge, where a cook walking up from the room stops, and in its middle.
+        for (var x = -1f; x <= 1f; x += 0.25f)
+        {
+            foreach (var depth in new[] { -0.4f, 0f })
+            {
+                // The shelf refills while the cook stands there: take it back to five first.
+                var shelf = Objects.Find("RawMaterialShelf/Render/Container")!.GetComponent<StackObjectsContainerBehaviour>()!;
+                while (shelf.StackObjects.Count > 5)
+                {
+                    StackObjectsManager.Instance.RecycleObject(shelf.RemoveObjectByType(StackObjectType.RawMaterial)!);
+                }
+
+                player.transform.position = shelfZone + new Vector3(x, 0f, depth);
+                _world.Step(Frame, 40);
+                Assert.True(carried.show && carried.maxText!.activeInHierarchy, "the full cook shows no marker");
+                Assert.InRange(shelf.StackObjects.Count, 1, shelf.capacity - 1);
+                var count = (RectTransform)shelfCount.plate!.transform;
+                var (cookMin, cookMax) = ScreenBox(camera, carried);
+                var (min, max) = ScreenBox(camera, count);
+                var meet = min.X < cookMax.X && cookMin.X < max.X && min.Y < cookMax.Y && cookMin.Y < max.Y;
+                crossings += meet ? 1 : 0;
+                Assert.False(meet && shelfCount.plate.activeInHierarchy, $"with the cook at {x}, {depth} the shelf's count {min}-{max} prints under the cook's marker {cookMin}-{cookMax}");
+            }
+        }
+
+        Assert.True(crossings > 0, "the shelf's count never met the cook's marker");
+
+        // Off to the side, still near, the shelf's count shows.
+        player.transform.position = shelfZone + new Vector3(2.2f, 0f, -1.5f);
+        _world.Step(Frame, 60);
+        Assert.True(shelfCount.plate!.activeInHierarchy, "the shelf's count stayed hidden with the cook away from it");
+    }
+
     [Theory]
     [InlineData(540, 960, 1, KeyCode.W)]
     [InlineData(540, 960, 3, KeyCode.W)]
@@ -378,7 +431,7 @@ public sealed class SightLineTests : IDisposable
         Open(width, height, store => Unlock(store, [.. ids]));
         var spots = Objects.GetComponentsInChildren<BoxCollider>(true)
             .Where(b => b.isTrigger && b.transform.TransformPoint(b.center).Y < 0.8f)
-            .Select(b => (Place: b.transform.TransformPoint(b.center) with { Y = 0f }, Name: b.transform.name))
+            .Select(b => (Place: b.transform.TransformPoint(b.center) with { Y = 0f }, Half: b.size * b.transform.lossyScale / 2f, Name: b.transform.name))
             .ToList();
         var plants = World.Current.Roots.SelectMany(r => r.GetComponentsInChildren<Transform>(true))
             .Where(t => t.name == "Plant" && t.gameObject.activeInHierarchy)
@@ -387,14 +440,23 @@ public sealed class SightLineTests : IDisposable
         var seats = Objects.GetComponentsInChildren<SeatBehaviour>(false);
         var player = PlayerManager.Instance.PlayerBehaviour;
         var hidden = new List<string>();
-        foreach (var (place, name) in spots)
+        foreach (var (place, half, name) in spots)
         {
+            // Nor does a pot stand on the place itself.
+            foreach (var plant in plants)
+            {
+                var d = Vector2.Abs(new Vector2(plant.position.X - place.X, plant.position.Z - place.Z));
+                var pot = plant.Find("Pot")!.lossyScale.X / 2f;
+                Assert.False(d.X < half.X + pot && d.Y < half.Z + pot, $"the plant at {plant.position} stands on {name} at {place}");
+            }
+
             player.transform.position = place;
             _world.Step(Frame, 60);
             var eye = Camera.main!.transform.position;
-            foreach (var h in s_body)
+            // The cook's middle and its sides, at its feet, waist and head.
+            foreach (var (side, h) in s_body.SelectMany(h => new[] { (-0.25f, h), (0f, h), (0.25f, h) }))
             {
-                var point = place + new Vector3(0f, h, 0f);
+                var point = place + new Vector3(side, h, 0f);
                 foreach (var plant in plants)
                 {
                     foreach (var part in plant.GetComponentsInChildren<MeshRenderer>())
@@ -406,7 +468,7 @@ public sealed class SightLineTests : IDisposable
                             : SegmentHitsBox(eye, point, t.position - new Vector3(size.X / 2f, size.Y, size.Z / 2f), t.position + new Vector3(size.X / 2f, size.Y, size.Z / 2f));
                         if (blocks)
                         {
-                            hidden.Add($"{name} at {place}: the plant at {plant.position} hides the cook {h} m up");
+                            hidden.Add($"{name} at {place}: the plant at {plant.position} hides the cook {h} m up, {side} m aside");
                             break;
                         }
                     }
@@ -416,7 +478,7 @@ public sealed class SightLineTests : IDisposable
                 {
                     if (SegmentHitsEllipsoid(eye, point, seat.transform.position + new Vector3(0f, 0.95f, 0f), new Vector3(0.3f, 0.55f, 0.3f)))
                     {
-                        hidden.Add($"{name} at {place}: a customer seated at {seat.transform.position} hides the cook {h} m up");
+                        hidden.Add($"{name} at {place}: a customer seated at {seat.transform.position} hides the cook {h} m up, {side} m aside");
                     }
                 }
             }
@@ -448,6 +510,22 @@ public sealed class SightLineTests : IDisposable
         {
             var corner = new Vector3((i & 1) - 0.5f, ((i >> 1) & 1) - 0.5f, ((i >> 2) & 1) - 0.5f);
             var p = Screen2(camera, cube.TransformPoint(corner));
+            min = Vector2.Min(min, p);
+            max = Vector2.Max(max, p);
+        }
+
+        return (min, max);
+    }
+
+    private static (Vector2 Min, Vector2 Max) ScreenBox(Camera camera, RectTransform rect)
+    {
+        Span<Vector3> corners = stackalloc Vector3[4];
+        rect.GetWorldCorners(corners);
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        foreach (var c in corners)
+        {
+            var p = Screen2(camera, c);
             min = Vector2.Min(min, p);
             max = Vector2.Max(max, p);
         }

@@ -216,4 +216,34 @@ public sealed class PizzaChangeTests : IDisposable
         Assert.Equal(onBelt, m.Machine.AllProcessingObjectCount);
         Assert.Equal(expected, m.Input.Container.capacity);
     }
+
+    // The throttle looks again only when the input or the output changes: every change must still reach it.
+    [Fact]
+    public void The_throttle_answers_again_at_every_change_of_the_input_or_the_output()
+    {
+        var m = new MachineScene(_f, outputCapacity: 4, processInterval: 1000f).InitStacks();
+        var throttle = m.Machine.gameObject.AddComponent<GenerateProcessing>();
+        throttle.processing = m.Machine;
+        _f.Step(3);
+        Assert.Equal(1, m.Input.Container.capacity);
+        Assert.False(throttle.updatesEachFrame);
+
+        MachineScene.Fill(m.Output.Container, StackObjectType.Dough, 4);
+        _f.Step();
+        Assert.Equal(0, m.Input.Container.capacity);
+
+        _f.Pool.RecycleObject(m.Output.Container.RemoveLastStackObject());
+        _f.Step();
+        Assert.Equal(1, m.Input.Container.capacity);
+
+        // An output made larger by an upgrade counts as well.
+        MachineScene.Fill(m.Output.Container, StackObjectType.Dough, 1);
+        _f.Step();
+        Assert.Equal(0, m.Input.Container.capacity);
+        m.Output.Container.capacity = 6;
+        _f.Step();
+        Assert.Equal(1, m.Input.Container.capacity);
+        _f.Step(5);
+        Assert.False(throttle.updatesEachFrame);
+    }
 }
