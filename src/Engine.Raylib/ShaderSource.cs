@@ -107,24 +107,6 @@ internal static class ShaderSource
         }
         """;
 
-    public const string DepthVertex = """
-        #version 330
-        in vec3 vertexPosition;
-        uniform mat4 mvp;
-        void main()
-        {
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
-    // The map has no colour to write, only depth: nothing for the fragment stage to do.
-    public const string DepthFragment = """
-        #version 330
-        void main()
-        {
-        }
-        """;
-
     /// <summary>The lit fragment source, reading the shadow map through the GL's depth comparison or by its own four reads.</summary>
     public static string LitFragmentFor(bool shadowCompare) => shadowCompare ? LitFragment.Replace("#version 330\n", "#version 330\n#define SHADOW_COMPARE\n", StringComparison.Ordinal) : LitFragment;
 

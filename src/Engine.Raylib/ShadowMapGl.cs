@@ -4,8 +4,9 @@ using RL = Raylib_cs;
 namespace Engine.Raylib;
 
 /// <summary>
-/// The two things the shadow map asks of the GL that raylib does not wrap, looked up by name in the platform's GL
-/// library (both are GL 1.1, exported by every one); where they are not found the map works as raylib makes it.
+/// What the shadow map asks of the GL that raylib does not wrap, looked up by name in the platform's GL library
+/// (all GL 1.1, exported by every one); where the comparison and the short storage are not found the map works
+/// as raylib makes it.
 /// <para>
 /// Depth comparison: one filtered lookup compares the four texels round a point and blends the answers, where the
 /// lit shader would otherwise read and compare four texels itself (on the software rasteriser a quarter of the
@@ -28,6 +29,27 @@ internal static unsafe class ShadowMapGl
     private static readonly nint s_library = Open();
     private static readonly delegate* unmanaged<uint, uint, int, void> s_texParameteri = (delegate* unmanaged<uint, uint, int, void>)Export("glTexParameteri");
     private static readonly delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void> s_texImage2D = (delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void>)Export("glTexImage2D");
+
+    private const uint UnpackRowLength = 0x0CF2;
+    private static readonly delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void> s_texSubImage2D = (delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void>)Export("glTexSubImage2D");
+    private static readonly delegate* unmanaged<uint, int, void> s_pixelStorei = (delegate* unmanaged<uint, int, void>)Export("glPixelStorei");
+
+    /// <summary>Whether depth texels can be sent to a texture here.</summary>
+    public static bool UploadAvailable => s_texSubImage2D != null && s_pixelStorei != null;
+
+    /// <summary>
+    /// Sends a box of sixteen-bit depth texels to a depth texture at (<paramref name="x"/>, <paramref name="y"/>):
+    /// <paramref name="texels"/> points at the box's first texel in a picture <paramref name="rowLength"/> texels wide
+    /// (an even width, so its rows keep any unpacking alignment).
+    /// </summary>
+    public static void Upload(uint texture, int x, int y, int width, int height, ushort* texels, int rowLength)
+    {
+        RL.Rlgl.EnableTexture(texture);
+        s_pixelStorei(UnpackRowLength, rowLength);
+        s_texSubImage2D(Texture2D, 0, x, y, width, height, DepthComponent, UnsignedShort, texels);
+        s_pixelStorei(UnpackRowLength, 0);
+        RL.Rlgl.DisableTexture();
+    }
 
     /// <summary>Whether depth comparison can be switched on here.</summary>
     public static bool CompareAvailable => s_texParameteri != null;

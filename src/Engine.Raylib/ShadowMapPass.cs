@@ -9,6 +9,11 @@ namespace Engine.Raylib;
 /// <see cref="LightViewProj"/>. Casters that changed within the map's bounds redraw only the part of the shown map
 /// they cover, in one frame. Otherwise a redraw goes into a second map a band at a time over <see cref="Bands"/>
 /// frames while the first is still shown, then the two swap, so no single frame pays for the whole map.
+/// <para>
+/// The picture is drawn on the processor (<see cref="DepthRaster"/>) and only the texels redrawn are sent to the
+/// texture: the software GL took several times as long over all its threads, waking every one of them even to
+/// draw a small patch.
+/// </para>
 /// </summary>
 internal sealed unsafe class ShadowMapPass : IDisposable
 {
@@ -21,10 +26,8 @@ internal sealed unsafe class ShadowMapPass : IDisposable
     // and once more when they settle: a redraw every frame would make each of those frames slow.
     private const int RedrawGap = 8;
 
-    private readonly RL.Shader _depth;
-    private readonly int _mvp;
-    private readonly uint[] _fbo = new uint[2];
     private readonly uint[] _depthTexture = new uint[2];
+    private readonly DepthRaster _raster = new(Size);
     private int _front;
     private long _key = long.MinValue;
     private int _frame;
@@ -41,31 +44,20 @@ internal sealed unsafe class ShadowMapPass : IDisposable
     private int _band = -1;
     private Matrix4x4 _backViewProj;
 
-    // Every caster's triangles in world space, one after another, so a band is a single draw call.
+    // Every caster's triangles in world space, one after another.
     private readonly ShadowCasterGeometry _casters = new() { resolution = Size };
-    private uint _vao;
-    private uint _vbo;
-    private int _vboCapacity;
 
     public ShadowMapPass()
     {
-        _depth = RL.Raylib.LoadShaderFromMemory(ShaderSource.DepthVertex, ShaderSource.DepthFragment);
-        if (_depth.Id == RL.Rlgl.GetShaderIdDefault())
+        if (!ShadowMapGl.UploadAvailable)
         {
-            throw new InvalidOperationException("The shadow depth shader did not compile (see the log above).");
+            throw new InvalidOperationException("The GL library does not export glTexSubImage2D and glPixelStorei, which the shadow map is sent with.");
         }
 
-        _mvp = RL.Raylib.GetShaderLocation(_depth, "mvp");
         for (var i = 0; i < 2; i++)
         {
-            _fbo[i] = RL.Rlgl.LoadFramebuffer();
             _depthTexture[i] = RL.Rlgl.LoadTextureDepth(Size, Size, false);
             ShadowMapGl.UseShortDepth(_depthTexture[i], Size);
-            RL.Rlgl.FramebufferAttach(_fbo[i], _depthTexture[i], RL.FramebufferAttachType.Depth, RL.FramebufferAttachTextureType.Texture2D, 0);
-            if (!RL.Rlgl.FramebufferComplete(_fbo[i]))
-            {
-                throw new InvalidOperationException("The shadow map framebuffer is incomplete.");
-            }
 
             if (ShadowMapGl.CompareAvailable)
             {
@@ -141,7 +133,6 @@ internal sealed unsafe class ShadowMapPass : IDisposable
             if (change == ShadowCasterGeometry.Change.Part)
             {
                 _lastRedraw = _frame;
-                Upload(_casters.changedFrom, _casters.changedTo);
                 DrawPart();
                 return;
             }
@@ -173,7 +164,6 @@ internal sealed unsafe class ShadowMapPass : IDisposable
             0, 0, 2f / size.Z, 0,
             -(max.X + min.X) / size.X, -(max.Y + min.Y) / size.Y, -(max.Z + min.Z) / size.Z, 1);
         _backViewProj = lightView * ortho;
-        Upload(0, _casters.count);
 
         // With nothing shown yet there is nothing to keep on screen meanwhile: the whole map at once.
         _band = Valid ? 0 : -2;
@@ -185,28 +175,17 @@ internal sealed unsafe class ShadowMapPass : IDisposable
     {
         var back = 1 - _front;
         var whole = _band < 0;
-        Begin(back);
-
-        // The hidden map is cleared whole once, before its first band: a clear held to a band costs the
-        // rasteriser as much as drawing that band full.
-        if (_band <= 0)
-        {
-            RL.Rlgl.ClearScreenBuffers();
-        }
-
-        RL.Rlgl.SetUniformMatrix(_mvp, Matrix4x4.Transpose(_backViewProj));
+        var y0 = whole ? 0 : _band * Size / Bands;
+        var y1 = whole ? Size : (_band + 1) * Size / Bands;
+        _raster.Clear(0, y0, Size, y1);
+        var points = _casters.points.AsSpan(0, _casters.count);
         if (whole)
         {
-            RL.Rlgl.DrawVertexArray(0, _casters.count);
+            _raster.Draw(points, _backViewProj, 0, 0, Size, Size);
         }
         else
         {
-            // Only the casters over the band: the rasteriser would drop the others at the scissor, but only
-            // after transforming and setting up every one of their triangles.
-            var y0 = _band * Size / Bands;
-            var y1 = (_band + 1) * Size / Bands;
-            RL.Rlgl.EnableScissorTest();
-            RL.Rlgl.Scissor(0, y0, Size, y1 - y0);
+            // Only the casters over the band.
             var min = _casters.mapMin;
             var height = _casters.mapMax.Y - min.Y;
             var pad = PartPadding * height / Size;
@@ -215,11 +194,12 @@ internal sealed unsafe class ShadowMapPass : IDisposable
                 new Vector2(float.MaxValue, min.Y + (y1 * height / Size) + pad));
             for (var i = 0; i < ranges.Length; i += 2)
             {
-                RL.Rlgl.DrawVertexArray(ranges[i], ranges[i + 1]);
+                _raster.Draw(points.Slice(ranges[i], ranges[i + 1]), _backViewProj, 0, y0, Size, y1);
             }
         }
 
-        End();
+        Send(back, 0, y0, Size, y1);
+        FramesDrawn++;
         _band = whole ? Bands : _band + 1;
         if (_band < Bands)
         {
@@ -238,104 +218,49 @@ internal sealed unsafe class ShadowMapPass : IDisposable
     {
         var min = new Vector2(_casters.mapMin.X, _casters.mapMin.Y);
         var size = new Vector2(_casters.mapMax.X, _casters.mapMax.Y) - min;
-        Begin(_front);
-        RL.Rlgl.EnableScissorTest();
-        RL.Rlgl.SetUniformMatrix(_mvp, Matrix4x4.Transpose(LightViewProj));
+        var points = _casters.points.AsSpan(0, _casters.count);
+        var viewProj = LightViewProj;
         for (var k = 0; k < _casters.partCount; k++)
         {
             var lo = (_casters.PartMin(k) - min) / size * Size;
             var hi = (_casters.PartMax(k) - min) / size * Size;
 
-            // A texel or two more on each side: edges rasterise by texel centres and the lit pass reads round them.
+            // A texel or two more on each side: edges fall on texel centres and the lit pass reads round them.
             var x0 = Math.Clamp((int)MathF.Floor(lo.X) - PartPadding, 0, Size);
             var y0 = Math.Clamp((int)MathF.Floor(lo.Y) - PartPadding, 0, Size);
             var x1 = Math.Clamp((int)MathF.Ceiling(hi.X) + PartPadding, 0, Size);
             var y1 = Math.Clamp((int)MathF.Ceiling(hi.Y) + PartPadding, 0, Size);
-            RL.Rlgl.Scissor(x0, y0, x1 - x0, y1 - y0);
-            RL.Rlgl.ClearScreenBuffers();
+            _raster.Clear(x0, y0, x1, y1);
             var ranges = _casters.RangesOf(k);
             for (var i = 0; i < ranges.Length; i += 2)
             {
-                RL.Rlgl.DrawVertexArray(ranges[i], ranges[i + 1]);
+                _raster.Draw(points.Slice(ranges[i], ranges[i + 1]), viewProj, x0, y0, x1, y1);
             }
+
+            Send(_front, x0, y0, x1, y1);
         }
 
-        End();
         Redraws++;
         PartsDrawn++;
-    }
-
-    private void Begin(int map)
-    {
-        RL.Rlgl.DrawRenderBatchActive();
-        RL.Rlgl.EnableFramebuffer(_fbo[map]);
-        RL.Rlgl.Viewport(0, 0, Size, Size);
-        RL.Rlgl.EnableDepthTest();
-        RL.Rlgl.EnableBackfaceCulling();
-        RL.Rlgl.SetCullFace(0);
-        RL.Rlgl.EnableShader(_depth.Id);
-        RL.Rlgl.EnableVertexArray(_vao);
-    }
-
-    private void End()
-    {
-        RL.Rlgl.DisableVertexArray();
-        RL.Rlgl.DisableShader();
-        RL.Rlgl.DisableScissorTest();
-        RL.Rlgl.DisableFramebuffer();
-        RL.Rlgl.SetCullFace(1);
-        RL.Rlgl.Viewport(0, 0, RL.Raylib.GetRenderWidth(), RL.Raylib.GetRenderHeight());
-        RL.Rlgl.DisableDepthTest();
         FramesDrawn++;
     }
 
-    // Sends points [from, to) of the casters' list to the buffer; all of it when the buffer must grow.
-    private void Upload(int from, int to)
+    // Sends the box of texels from (x0, y0) up to (x1, y1) of the picture to a map.
+    private void Send(int map, int x0, int y0, int x1, int y1)
     {
-        var points = _casters.points;
-        var bytes = _casters.count * sizeof(Vector3);
-        fixed (Vector3* p = points)
+        if (x1 > x0 && y1 > y0)
         {
-            if (_vao != 0 && bytes <= _vboCapacity)
+            fixed (ushort* texels = _raster.depth)
             {
-                if (to > from)
-                {
-                    RL.Rlgl.UpdateVertexBuffer(_vbo, p + from, (to - from) * sizeof(Vector3), from * sizeof(Vector3));
-                }
-
-                return;
+                ShadowMapGl.Upload(_depthTexture[map], x0, y0, x1 - x0, y1 - y0, texels + (y0 * Size) + x0, Size);
             }
-
-            if (_vao != 0)
-            {
-                RL.Rlgl.UnloadVertexBuffer(_vbo);
-                RL.Rlgl.UnloadVertexArray(_vao);
-            }
-
-            // Room to grow, so unlocks that add casters mostly refill the buffer in place.
-            _vboCapacity = points.Length * sizeof(Vector3);
-            _vao = RL.Rlgl.LoadVertexArray();
-            RL.Rlgl.EnableVertexArray(_vao);
-            _vbo = RL.Rlgl.LoadVertexBuffer(null, _vboCapacity, true);
-            RL.Rlgl.UpdateVertexBuffer(_vbo, p, bytes, 0);
-            RL.Rlgl.SetVertexAttribute(0, 3, 0x1406 /* FLOAT */, false, 0, 0);
-            RL.Rlgl.EnableVertexAttribute(0);
-            RL.Rlgl.DisableVertexArray();
         }
     }
 
     public void Dispose()
     {
-        if (_vao != 0)
-        {
-            RL.Rlgl.UnloadVertexBuffer(_vbo);
-            RL.Rlgl.UnloadVertexArray(_vao);
-        }
-
-        RL.Raylib.UnloadShader(_depth);
         for (var i = 0; i < 2; i++)
         {
-            RL.Rlgl.UnloadFramebuffer(_fbo[i]);
             RL.Rlgl.UnloadTexture(_depthTexture[i]);
         }
     }

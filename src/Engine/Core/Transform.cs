@@ -407,8 +407,8 @@ public class Transform : Component
 
     /// <summary>
     /// Switches a behaviour's per-frame calls back on (<see cref="Behaviour.updatesEachFrame"/>) at the next change
-    /// of this transform's world pose, its own or an ancestor's (for a rect transform, of its rectangle too). It
-    /// wakes once: a behaviour that sleeps again asks again.
+    /// of this transform's world pose, its own or an ancestor's (for a rect transform, of its rectangle too), or of
+    /// whether its object is active in the hierarchy. It wakes once: a behaviour that sleeps again asks again.
     /// </summary>
     public void WakeOnChange(Behaviour behaviour)
     {

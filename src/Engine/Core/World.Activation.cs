@@ -38,7 +38,15 @@ public sealed partial class World
     {
         var parent = go.transform._parent;
         var parentActive = parent is null ? !go._isTemplateRoot : parent.gameObject._activeInHierarchy;
-        go._activeInHierarchy = go._activeSelf && parentActive;
+        var active = go._activeSelf && parentActive;
+        if (go._activeInHierarchy != active)
+        {
+            go._activeInHierarchy = active;
+
+            // Shown or hidden counts as a change for what sleeps on the transform (a sign that is drawn or not).
+            go.transform.WakeWaiters();
+        }
+
         var children = go.transform._children;
         for (var i = 0; i < children.Count; i++)
         {

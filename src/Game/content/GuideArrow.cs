@@ -38,6 +38,20 @@ public sealed class GuideArrow : Behaviour
     private static Sprite[]? s_chevrons;
     private Image? _chevron;
     private KeepOnScreen[] _signs = [];
+
+    // The signs switched on, in the order of all of them: only those can be up on the screen.
+    private int[] _live = [];
+    private int _liveCount;
+    private int _liveVersion = -1;
+
+    // The screen boxes of the signs up on the screen, in the same order, kept while the view holds and no sign
+    // placed itself, was placed or came or went (a canvas hidden during a close-up is not heard of: the pointer
+    // hides then, and the view moves before it shows again).
+    private Vector2[] _boxMin = [];
+    private Vector2[] _boxMax = [];
+    private int _boxCount;
+    private (ViewKey View, int Signs) _boxesFor;
+    private bool _boxesKnown;
     private RectTransform[] _hud = [];
 
     private readonly GuideTargets _targets = new();
@@ -93,6 +107,9 @@ public sealed class GuideArrow : Behaviour
         if (root is not null)
         {
             _signs = root.GetComponentsInChildren<KeepOnScreen>(true);
+            _live = new int[_signs.Length];
+            _boxMin = new Vector2[_signs.Length];
+            _boxMax = new Vector2[_signs.Length];
         }
 
         if (edgePointer?.parent is { } hud)
@@ -246,15 +263,12 @@ public sealed class GuideArrow : Behaviour
 
     private bool FirstCovered(Camera camera, Vector2 at, float radius, Span<Vector3> corners, out Vector2 min, out Vector2 max)
     {
-        for (var i = 0; i < _signs.Length; i++)
+        FindSignBoxes(camera, corners);
+        for (var i = 0; i < _boxCount; i++)
         {
-            if (!_signs[i].Shown)
-            {
-                continue;
-            }
-
-            _signs[i].rect!.GetWorldCorners(corners);
-            if (Covers(at, radius, Project(camera, corners, out min, out max), min, max))
+            min = _boxMin[i];
+            max = _boxMax[i];
+            if (Covers(at, radius, true, min, max))
             {
                 return true;
             }
@@ -276,6 +290,54 @@ public sealed class GuideArrow : Behaviour
 
         min = max = Vector2.Zero;
         return false;
+    }
+
+    // What a sign's box on the screen depends on besides the sign: the camera's pose and lens, and the screen.
+    private readonly record struct ViewKey(Camera? Camera, int Pose, float Fov, int ScreenVersion)
+    {
+        public ViewKey(Camera camera)
+            : this(camera, camera.transform.version, camera.fieldOfView, Screen.version)
+        {
+        }
+    }
+
+    private void FindSignBoxes(Camera camera, Span<Vector3> corners)
+    {
+        var key = (new ViewKey(camera), KeepOnScreen.ChangeVersion);
+        if (_boxesKnown && _boxesFor == key)
+        {
+            return;
+        }
+
+        (_boxesFor, _boxesKnown, _boxCount) = (key, true, 0);
+        if (_liveVersion != KeepOnScreen.LiveVersion)
+        {
+            _liveVersion = KeepOnScreen.LiveVersion;
+            _liveCount = 0;
+            for (var i = 0; i < _signs.Length; i++)
+            {
+                if (_signs[i].isActiveAndEnabled)
+                {
+                    _live[_liveCount++] = i;
+                }
+            }
+        }
+
+        // A sign behind the camera covers nothing.
+        for (var k = 0; k < _liveCount; k++)
+        {
+            var sign = _signs[_live[k]];
+            if (!sign.Shown)
+            {
+                continue;
+            }
+
+            sign.rect!.GetWorldCorners(corners);
+            if (Project(camera, corners, out _boxMin[_boxCount], out _boxMax[_boxCount]))
+            {
+                _boxCount++;
+            }
+        }
     }
 
     private static bool Covers(Vector2 at, float radius, bool inFront, Vector2 min, Vector2 max)

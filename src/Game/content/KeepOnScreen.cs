@@ -4,7 +4,8 @@ using Engine.UI;
 /// Slides a world-space sign cut by the screen's edge sideways, along its own width, until it lies wholly inside
 /// the screen: a station at the edge of the picture keeps a readable sign. A tail under the sign slides back, so it still points at what
 /// the sign is about. The sign faces the camera (its width runs across the screen). <see cref="SignSpacing"/> may then
-/// nudge it further, out from under a neighbour that slid in over it.
+/// nudge it further, out from under a neighbour that slid in over it, and then stands it where it ends up.
+/// While the view, the sign and what it hangs from stand still the sign sleeps: where it stands cannot change.
 /// </summary>
 public sealed class KeepOnScreen : Behaviour
 {
@@ -26,6 +27,25 @@ public sealed class KeepOnScreen : Behaviour
     private float _across;
     private float _up;
     private float _canvasPerPixel;
+    private Vector2 _restMin;
+    private Vector2 _restMax;
+    private StillView _still;
+
+    // The rect's canvas, looked up once: whether it draws is asked every frame.
+    private Canvas? _canvas;
+    private RectTransform? _canvasOf;
+
+    /// <summary>Rises whenever a sign is switched on or off anywhere: a walk over the signs shown may keep its list until then.</summary>
+    public static int LiveVersion { get; private set; }
+
+    /// <summary>
+    /// Rises whenever a sign anywhere places itself, is placed somewhere new or is switched on or off: while it
+    /// holds, and the view too, every sign stands on the screen where it stood.
+    /// </summary>
+    public static int ChangeVersion { get; private set; }
+
+    /// <summary>The spacing that places this sign after its neighbours had their say; null: the sign places itself.</summary>
+    public SignSpacing? spacing;
 
     /// <summary>How far the sign stands off its rest place now, in its canvas units (positive to the right).</summary>
     public float Shift { get; private set; }
@@ -51,11 +71,31 @@ public sealed class KeepOnScreen : Behaviour
         }
     }
 
+    protected override void OnEnable()
+    {
+        LiveVersion++;
+        ChangeVersion++;
+        _still.Reset();
+        updatesEachFrame = true;
+        spacing?.Stir();
+    }
+
+    // A sign switched off is no longer on the screen: its neighbours stop giving way to it.
+    protected override void OnDisable()
+    {
+        LiveVersion++;
+        ChangeVersion++;
+        OnScreenNow = false;
+        spacing?.Stir();
+    }
+
     protected override void LateUpdate()
     {
+        ChangeVersion++;
         OnScreenNow = false;
         if (!_started || rect is null || rect.parent is not { } parent || Camera.main is not { } camera || Screen.width <= 0)
         {
+            spacing?.Stir();
             return;
         }
 
@@ -97,15 +137,37 @@ public sealed class KeepOnScreen : Behaviour
         _acrossPerPixel = (rightWorld - leftWorld) / MathF.Max(1f, span);
         _canvasPerPixel = 2f * half / MathF.Max(1f, span);
         _push = push;
-        _across = push;
-        _up = 0f;
-        Place();
-        OnScreenNow = fits && bottom.Z > 0f && top.Z > 0f && rect.gameObject.activeInHierarchy && IsDrawn(rect);
-        ScreenMin = new Vector2(left.X + push, MathF.Min(bottom.Y, top.Y));
-        ScreenMax = new Vector2(right.X + push, MathF.Max(bottom.Y, top.Y));
+        OnScreenNow = fits && bottom.Z > 0f && top.Z > 0f && rect.gameObject.activeInHierarchy && IsDrawn();
+        _restMin = new Vector2(left.X + push, MathF.Min(bottom.Y, top.Y));
+        _restMax = new Vector2(right.X + push, MathF.Max(bottom.Y, top.Y));
+        ReturnToSlide();
+
+        // The spacing stands every sign where it ends up once all have placed themselves; its own writes move
+        // nothing while the signs stand still, so a sign that held for a while sleeps until the view, the sign or
+        // what it hangs from moves.
+        if (spacing is null)
+        {
+            Place();
+            return;
+        }
+
+        spacing.Stir();
+        if (_still.Held(camera, rect))
+        {
+            _still.Sleep(this, rect);
+        }
     }
 
-    /// <summary>Moves the sign by screen pixels on top of its own slide (this frame only).</summary>
+    /// <summary>Takes back the nudges of the last placing: the sign stands slid in from the edge only, as it placed itself.</summary>
+    public void ReturnToSlide()
+    {
+        _across = _push;
+        _up = 0f;
+        ScreenMin = _restMin;
+        ScreenMax = _restMax;
+    }
+
+    /// <summary>Moves the sign by screen pixels on top of its own slide, until it places itself again; <see cref="Place"/> stands it there.</summary>
     public void Nudge(Vector2 pixels)
     {
         if (!OnScreenNow || _upPerPixel == Vector3.Zero)
@@ -117,16 +179,25 @@ public sealed class KeepOnScreen : Behaviour
         ScreenMax += pixels;
         _across += pixels.X;
         _up += pixels.Y;
-        Place();
+        if (spacing is null)
+        {
+            Place();
+        }
     }
 
-    // Stands the sign off its rest place by the pixels across and up the screen; the tail keeps pointing at the rest place.
-    private void Place()
+    /// <summary>Stands the sign off its rest place by the pixels across and up the screen; the tail keeps pointing at the rest place.</summary>
+    public void Place()
     {
+        if (!_started || rect is null)
+        {
+            return;
+        }
+
         var target = _restWorld + (_acrossPerPixel * _across) + (_upPerPixel * _up);
         if (Vector3.DistanceSquared(target, rect!.position) > 1e-8f)
         {
             rect.position = target;
+            ChangeVersion++;
         }
 
         Shift = _across * _canvasPerPixel;
@@ -141,8 +212,17 @@ public sealed class KeepOnScreen : Behaviour
         }
     }
 
-    private static bool IsDrawn(RectTransform rect) => rect.GetComponent<Canvas>() is not { enabled: false };
+    private bool IsDrawn()
+    {
+        if (!ReferenceEquals(_canvasOf, rect) || _canvas is null)
+        {
+            _canvasOf = rect;
+            _canvas = rect!.GetComponent<Canvas>();
+        }
+
+        return _canvas is not { enabled: false };
+    }
 
     /// <summary>Whether the sign is up on the screen at all: shown, and its canvas drawn.</summary>
-    public bool Shown => rect is not null && rect.gameObject.activeInHierarchy && IsDrawn(rect);
+    public bool Shown => rect is not null && rect.gameObject.activeInHierarchy && IsDrawn();
 }

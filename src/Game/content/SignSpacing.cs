@@ -1,7 +1,8 @@
 /// <summary>
 /// Keeps a sign that slid in from the screen's edge from covering its neighbour: the neighbour gives way, the
 /// shorter way out (sideways while the screen has room for it, else up or down), and one that gave way moves the
-/// next in turn. Made after every sign, so it runs once they have all placed themselves for the frame.
+/// next in turn. Made after every sign, so it runs once they have all placed themselves for the frame; it then
+/// stands each sign where it ends up. It sleeps while no sign places itself anew or comes or goes.
 /// </summary>
 public sealed class SignSpacing : Behaviour
 {
@@ -27,13 +28,26 @@ public sealed class SignSpacing : Behaviour
 
         _signs = all.ToArray();
         _moved = new bool[_signs.Length];
+        foreach (var sign in _signs)
+        {
+            sign.spacing = this;
+        }
     }
+
+    /// <summary>A sign placed itself anew, or came or went: the spacing runs again at the end of this frame's signs.</summary>
+    public void Stir() => updatesEachFrame = true;
 
     protected override void LateUpdate()
     {
+        // Signs asleep stand where the last spacing put them: from their own slide again, as those just placed.
         var signs = _signs;
         for (var i = 0; i < signs.Length; i++)
         {
+            if (signs[i].isActiveAndEnabled)
+            {
+                signs[i].ReturnToSlide();
+            }
+
             _moved[i] = signs[i].Slid;
         }
 
@@ -62,6 +76,16 @@ public sealed class SignSpacing : Behaviour
                 break;
             }
         }
+
+        for (var i = 0; i < signs.Length; i++)
+        {
+            if (signs[i].isActiveAndEnabled)
+            {
+                signs[i].Place();
+            }
+        }
+
+        updatesEachFrame = false;
     }
 
     // Moves b out from under a, if they meet; true when b moved.

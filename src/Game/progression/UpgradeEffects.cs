@@ -19,7 +19,7 @@ public static class UpgradeEffects
     public static float PlayerSpeed(int level) => 1f + (0.1f * (level - 1));
 
     /// <summary>
-    /// "Capacity 10 » 12": the value now and after the next purchase; at the last level the value and "max". Speeds
+    /// "Capacity 10 » 12": the value now and after the next purchase; at the last level the value and "(max)". Speeds
     /// read as a share of the first level's speed ("Speed 100% » 110%").
     /// Built only when a level changes.
     /// </summary>
@@ -61,7 +61,7 @@ public static class UpgradeEffects
     {
         var (name, now) = Describe(type, level);
         return level >= UpgradeData.MaxLevel
-            ? string.Create(CultureInfo.InvariantCulture, $"{name} {now} · max")
+            ? string.Create(CultureInfo.InvariantCulture, $"{name} {now} (max)")
             : string.Create(CultureInfo.InvariantCulture, $"{name} {now} » {Describe(type, level + 1).Value}");
     }
 

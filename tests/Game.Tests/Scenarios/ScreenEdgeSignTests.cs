@@ -109,6 +109,68 @@ public sealed class ScreenEdgeSignTests : IDisposable
         Assert.True(slid > 10, $"only {slid} signs slid in");
     }
 
+    [Theory]
+    [InlineData("a sign")]
+    [InlineData("a HUD control")]
+    public void The_edge_pointer_gives_way_to_what_moves_under_it_while_the_cook_stands_still(string what)
+    {
+        StartWholeRestaurant(540, 960);
+        var player = PlayerManager.Instance.PlayerBehaviour;
+        var guide = player.GetComponent<GuideArrow>()!;
+        var camera = Camera.main!;
+        var pointer = guide.edgePointer!;
+        RectTransform? covering = null;
+        var view = -1;
+        for (var x = -12f; x <= 6f && covering is null; x += 1.5f)
+        {
+            for (var z = -9f; z <= 5f && covering is null; z += 1.4f)
+            {
+                player.transform.position = new Vector3(x, 0f, z);
+                _world!.Step(Frame, 40);
+                if (!pointer.gameObject.activeInHierarchy)
+                {
+                    continue;
+                }
+
+                // Once the view has settled, something is brought to where the pointer stands; the cook and the view
+                // stay as they are.
+                for (var i = 0; i < 600 && view != camera.transform.version; i++)
+                {
+                    view = camera.transform.version;
+                    _world.Step(Frame);
+                }
+
+                Assert.Equal(view, camera.transform.version);
+                var at = pointer.position;
+                if (what == "a HUD control")
+                {
+                    covering = (RectTransform)pointer.parent!.Find("SoundButton")!;
+                    covering.position = new Vector3(at.X, at.Y, covering.position.Z);
+                }
+                else
+                {
+                    var sign = GameObject.Find("InteactiveObjects")!.GetComponentsInChildren<KeepOnScreen>().First(s => s.Shown && s.rect != s.transform);
+                    var depth = camera.WorldToScreenPoint(sign.rect!.position).Z;
+                    sign.transform.position += camera.ScreenToWorldPoint(new Vector3(at.X, at.Y, depth)) - sign.rect.position;
+                    covering = sign.rect;
+                }
+            }
+        }
+
+        Assert.NotNull(covering);
+        _world!.Step(Frame, 10);
+        Assert.True(view == camera.transform.version, $"the view moved: {camera.transform.position} {camera.transform.rotation} {camera.fieldOfView}");
+        Assert.True(pointer.gameObject.activeInHierarchy);
+        var centre = new Vector2(pointer.position.X, pointer.position.Y);
+        var radius = pointer.sizeDelta.X / 2f * pointer.lossyScale.X;
+        Span<Vector3> corners = stackalloc Vector3[4];
+        covering!.GetWorldCorners(corners);
+        var (min, max) = what == "a HUD control"
+            ? (new Vector2(MathF.Min(corners[0].X, corners[2].X), MathF.Min(corners[0].Y, corners[2].Y)), new Vector2(MathF.Max(corners[0].X, corners[2].X), MathF.Max(corners[0].Y, corners[2].Y)))
+            : ScreenBox(camera, covering);
+        Assert.True(Vector2.Distance(Vector2.Clamp(centre, min, max), centre) >= radius, $"the pointer at {centre} stayed over {what} at {min}..{max}");
+    }
+
     [Fact]
     public void The_guides_marker_bounces_over_stations_but_not_over_loose_coins()
     {

@@ -121,11 +121,11 @@ public sealed class UpgradePanelTests : IDisposable
     [Theory]
     [InlineData(UpgradeType.PlayerSpeed, 1, "Speed 100% » 110%")]
     [InlineData(UpgradeType.PlayerSpeed, 3, "Speed 120% » 130%")]
-    [InlineData(UpgradeType.PlayerSpeed, 4, "Speed 130% · max")]
+    [InlineData(UpgradeType.PlayerSpeed, 4, "Speed 130% (max)")]
     [InlineData(UpgradeType.WorkerSpeed, 1, "Speed 100% » 103%")]
     [InlineData(UpgradeType.WorkerSpeed, 3, "Speed 107% » 110%")]
     [InlineData(UpgradeType.PlayerCapacity, 2, "Capacity 12 » 14")]
-    [InlineData(UpgradeType.Worker, 4, "Workers 3 · max")]
+    [InlineData(UpgradeType.Worker, 4, "Workers 3 (max)")]
     public void A_rows_next_step_reads_speeds_as_a_share_of_the_first_levels(UpgradeType type, int level, string line)
         => Assert.Equal(line, UpgradeEffects.Preview(type, level));
 
@@ -152,7 +152,7 @@ public sealed class UpgradePanelTests : IDisposable
         GameFixture.AssertNear(Vector3.One, Row(0).transform.localScale);
         Assert.Equal(4, UpgradeManager.Instance.GetUpgradeData(UpgradeType.Worker).Level);
         Assert.Equal("Level 4", TextOf(Row(2), "LevelText"));
-        Assert.Equal("Workers 3 · max", TextOf(Row(2), "NextText"));
+        Assert.Equal("Workers 3 (max)", TextOf(Row(2), "NextText"));
 
         // At the last level a row stays shut however rich the player is.
         Money = 100000;
