@@ -6,17 +6,14 @@ namespace Engine.Rendering;
 /// behind the GL spreads every draw over all its threads and wakes them all even for a small patch; a depth-only
 /// picture of a few thousand triangles is cheaper drawn here on one thread and sent as it is.
 /// <para>
-/// Rows run from the bottom (row 0 is window y 0, as the GL reads a texture), texels are sampled at their centres,
-/// and corners are snapped to a 256th of a texel, so two triangles sharing an edge leave no gap between them (a
-/// centre exactly on the edge goes to both: for a nearest depth that is harmless).
+/// Rows run from the bottom (row 0 is window y 0, as the GL reads a texture) and texels are sampled at their
+/// centres. Every triangle works out where a shared edge crosses a row from the edge's ends in the same order, so
+/// two triangles sharing an edge leave no gap between them (a centre exactly on the edge goes to both: for a
+/// nearest depth that is harmless).
 /// </para>
 /// </summary>
 public sealed class DepthRaster
 {
-    private const int SubBits = 8;
-    private const int Sub = 1 << SubBits;
-    private const int Half = Sub / 2;
-
     /// <summary>The farthest depth, what a cleared texel holds.</summary>
     public const ushort Far = ushort.MaxValue;
 
@@ -94,66 +91,82 @@ public sealed class DepthRaster
 
     private void Triangle(Vector3 a, Vector3 b, Vector3 c, int x0, int y0, int x1, int y1)
     {
-        // Corners far off the picture (or not numbers) cannot be snapped: such a triangle is no caster's.
+        // Corners far off the picture (or not numbers) are no caster's: left out before they overflow a row.
         var limit = 4f * size;
         if (!(MathF.Abs(a.X) < limit && MathF.Abs(a.Y) < limit && MathF.Abs(b.X) < limit && MathF.Abs(b.Y) < limit && MathF.Abs(c.X) < limit && MathF.Abs(c.Y) < limit))
         {
             return;
         }
 
-        long ax = Snap(a.X), ay = Snap(a.Y), bx = Snap(b.X), by = Snap(b.Y), cx = Snap(c.X), cy = Snap(c.Y);
-        var area = ((bx - ax) * (cy - ay)) - ((cx - ax) * (by - ay));
-        if (area == 0)
+        // The depth's plane over the texels.
+        var area = ((b.X - a.X) * (c.Y - a.Y)) - ((c.X - a.X) * (b.Y - a.Y));
+        var dzdx = (((b.Z - a.Z) * (c.Y - a.Y)) - ((c.Z - a.Z) * (b.Y - a.Y))) / area;
+        var dzdy = (((b.X - a.X) * (c.Z - a.Z)) - ((c.X - a.X) * (b.Z - a.Z))) / area;
+        if (area == 0f || !float.IsFinite(dzdx) || !float.IsFinite(dzdy))
         {
             return;
         }
 
-        // Anticlockwise, so the inside is where every edge function is at least zero.
-        if (area < 0)
-        {
-            (b, c) = (c, b);
-            (bx, cx) = (cx, bx);
-            (by, cy) = (cy, by);
-        }
+        // Bottom to top (and left to right where level), the order every triangle puts a shared edge's ends in.
+        Order(ref a, ref b);
+        Order(ref b, ref c);
+        Order(ref a, ref b);
+        var rowLo = Math.Max(y0, (int)MathF.Ceiling(a.Y - 0.5f));
+        var rowHi = Math.Min(y1 - 1, (int)MathF.Floor(c.Y - 0.5f));
 
-        var rowLo = Math.Max(y0, (int)CeilDiv(Math.Min(ay, Math.Min(by, cy)) - Half, Sub));
-        var rowHi = Math.Min(y1 - 1, (int)FloorDiv(Math.Max(ay, Math.Max(by, cy)) - Half, Sub));
-        if (rowHi < rowLo)
-        {
-            return;
-        }
-
-        // The depth's plane over the texels, from the corners as given.
-        var fArea = ((b.X - a.X) * (c.Y - a.Y)) - ((c.X - a.X) * (b.Y - a.Y));
-        var dzdx = (((b.Z - a.Z) * (c.Y - a.Y)) - ((c.Z - a.Z) * (b.Y - a.Y))) / fArea;
-        var dzdy = (((b.X - a.X) * (c.Z - a.Z)) - ((c.X - a.X) * (b.Z - a.Z))) / fArea;
-        if (!float.IsFinite(dzdx) || !float.IsFinite(dzdy))
-        {
-            return;
-        }
-
-        var colLo = Math.Max(x0, (int)CeilDiv(Math.Min(ax, Math.Min(bx, cx)) - Half, Sub));
-        var colHi = Math.Min(x1 - 1, (int)FloorDiv(Math.Max(ax, Math.Max(bx, cx)) - Half, Sub));
+        // The short side (a to b, then b to c) lies left of the long one (a to c) when b does.
+        var shortLeft = ((c.X - a.X) * (b.Y - a.Y)) - ((c.Y - a.Y) * (b.X - a.X)) > 0f;
+        var ac = Slope(a, c);
+        var ab = Slope(a, b);
+        var bc = Slope(b, c);
+        var step = (long)(dzdx * 65536f);
         var texels = depth;
         for (var row = rowLo; row <= rowHi; row++)
         {
-            var py = ((long)row * Sub) + Half;
-            var lo = colLo;
-            var hi = colHi;
-            if (!Span(ax, ay, bx, by, py, ref lo, ref hi) || !Span(bx, by, cx, cy, py, ref lo, ref hi) || !Span(cx, cy, ax, ay, py, ref lo, ref hi) || hi < lo)
+            var y = row + 0.5f;
+            var along = a.X + ((y - a.Y) * ac);
+            var side = y < b.Y ? a.X + ((y - a.Y) * ab) : b.X + ((y - b.Y) * bc);
+            var left = shortLeft ? side : along;
+            var right = shortLeft ? along : side;
+
+            // Centres on an edge are inside: the neighbour across it finds the same place, so no centre is missed.
+            var lo = Math.Max(x0, (int)MathF.Ceiling(left - 0.5f));
+            var hi = Math.Min(x1 - 1, (int)MathF.Floor(right - 0.5f));
+            if (hi < lo)
             {
                 continue;
             }
 
-            var z = a.Z + (dzdx * (lo + 0.5f - a.X)) + (dzdy * (row + 0.5f - a.Y));
-            var at = row * size;
-            for (var col = lo; col <= hi; col++)
+            var z = a.Z + (dzdx * (lo + 0.5f - a.X)) + (dzdy * (y - a.Y));
+            var line = texels.AsSpan((row * size) + lo, hi - lo + 1);
+            var last = z + (dzdx * (line.Length - 1));
+
+            // Depth runs straight along the row: when both ends are within range, so is all between.
+            // Then it steps in whole numbers, sixteen bits under the texel's depth.
+            if (MathF.Min(z, last) >= 0f && MathF.Max(z, last) < Far)
+            {
+                var at = (long)((z + 0.5f) * 65536f);
+                for (var i = 0; i < line.Length; i++)
+                {
+                    var d = (ushort)(at >> 16);
+                    if (d < line[i])
+                    {
+                        line[i] = d;
+                    }
+
+                    at += step;
+                }
+
+                continue;
+            }
+
+            for (var i = 0; i < line.Length; i++)
             {
                 var d = (int)(z + 0.5f);
                 d = d < 0 ? 0 : d > Far ? Far : d;
-                if (d < texels[at + col])
+                if (d < line[i])
                 {
-                    texels[at + col] = (ushort)d;
+                    line[i] = (ushort)d;
                 }
 
                 z += dzdx;
@@ -161,34 +174,14 @@ public sealed class DepthRaster
         }
     }
 
-    // Narrows [lo, hi] to the columns whose centres on row centre 'py' lie on the inner side of the edge from
-    // (ax, ay) to (bx, by); false when none does.
-    private static bool Span(long ax, long ay, long bx, long by, long py, ref int lo, ref int hi)
+    private static void Order(ref Vector3 p, ref Vector3 q)
     {
-        // The edge function at column i's centre: k + s * i.
-        var dx = bx - ax;
-        var dy = by - ay;
-        var k = (dx * (py - ay)) - (dy * (Half - ax));
-        var s = -Sub * dy;
-        if (s > 0)
+        if (q.Y < p.Y || (q.Y == p.Y && q.X < p.X))
         {
-            lo = (int)Math.Max(lo, Math.Min(CeilDiv(-k, s), (long)hi + 1));
+            (p, q) = (q, p);
         }
-        else if (s < 0)
-        {
-            hi = (int)Math.Min(hi, Math.Max(FloorDiv(k, -s), (long)lo - 1));
-        }
-        else if (k < 0)
-        {
-            return false;
-        }
-
-        return true;
     }
 
-    private static long Snap(float v) => (long)MathF.Round(v * Sub);
-
-    private static long FloorDiv(long a, long b) => a >= 0 ? a / b : -((-a + b - 1) / b);
-
-    private static long CeilDiv(long a, long b) => -FloorDiv(-a, b);
+    // How far the edge from p up to q runs across for each texel up (none where it is level).
+    private static float Slope(in Vector3 p, in Vector3 q) => q.Y == p.Y ? 0f : (q.X - p.X) / (q.Y - p.Y);
 }

@@ -54,6 +54,32 @@ public class DepthRasterTests
     }
 
     [Fact]
+    public void Triangles_sharing_edges_through_texel_centres_leave_none_of_those_centres_out()
+    {
+        // Cells of 7 by 5 texels with corners on texel centres, cut corner to corner one way or the other, in
+        // both turns, over depth that slopes: every centre inside or on an edge is drawn.
+        var raster = new DepthRaster(Size);
+        var points = new List<Vector3>();
+        for (var i = 0; i < 8; i++)
+        {
+            for (var j = 0; j < 10; j++)
+            {
+                var p = new[] { Texel(3.5f + (7 * i), 2.5f + (5 * j), 0.1f * i), Texel(10.5f + (7 * i), 2.5f + (5 * j), 0.1f * (i + 1)), Texel(10.5f + (7 * i), 7.5f + (5 * j), 0.1f * (i + 1)), Texel(3.5f + (7 * i), 7.5f + (5 * j), 0.1f * i) };
+                points.AddRange((i + j) % 2 == 0 ? [p[0], p[1], p[2], p[2], p[3], p[0]] : [p[1], p[2], p[3], p[1], p[0], p[3]]);
+            }
+        }
+
+        raster.Draw(points.ToArray(), Matrix4x4.Identity, 0, 0, Size, Size);
+        for (var y = 2; y <= 52; y++)
+        {
+            for (var x = 3; x <= 59; x++)
+            {
+                Assert.True(raster.depth[(y * Size) + x] != DepthRaster.Far, $"texel {x},{y} was left out");
+            }
+        }
+    }
+
+    [Fact]
     public void The_nearest_depth_stays_whatever_the_order_and_depth_runs_across_a_sloping_triangle()
     {
         // A ramp from depth -1 at the left to 1 at the right, and a level square at depth 0 over its middle.
