@@ -426,6 +426,12 @@ public class Transform : Component
         }
     }
 
+    /// <summary>
+    /// Makes room, while loading, for several behaviours at once to wait on this transform (<see cref="WakeOnChange"/>),
+    /// so a second waiter in play allocates nothing.
+    /// </summary>
+    public void ReserveWakeRoom() => _wakeMore ??= new WakeList();
+
     /// <summary>Wakes whatever waits on this transform (a rect transform whose rectangle changed).</summary>
     protected internal void WakeWaiters()
     {
