@@ -50,6 +50,7 @@ public static class FullRestaurantBench
         var player = GameObject.Find("Player")!.transform;
         var box = lastBox is null ? null : GameObject.Find(UnlockManager.UnlockObjectsPath + "/" + lastBox.name);
         var stepTimes = new double[frames];
+        var compileTimes = new double[frames];
         var drawTimes = new double[frames];
         var frameTimes = new double[frames];
         long stepBytes = 0, drawBytes = 0;
@@ -88,9 +89,11 @@ public static class FullRestaurantBench
             }
 
             var a = GC.GetAllocatedBytesForCurrentThread();
+            var compiledBefore = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
             sw.Restart();
             world.Step(1f / 60f);
             var stepped = sw.Elapsed.TotalMilliseconds;
+            compileTimes[i] = (System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - compiledBefore).TotalMilliseconds;
             var b = GC.GetAllocatedBytesForCurrentThread();
             if (!stepOnly)
             {
@@ -142,7 +145,15 @@ public static class FullRestaurantBench
         Print("whole frame", frameTimes);
         Print("world.Step", stepTimes);
         Print("drawing", drawTimes);
-        PrintSlowest("slowest steps", stepTimes);
+        PrintSlowest("slowest steps", stepTimes, compileTimes);
+        var worstWork = 0.0;
+        for (var i = 0; i < frames; i++)
+        {
+            worstWork = Math.Max(worstWork, stepTimes[i] - compileTimes[i]);
+        }
+
+        Array.Sort(stepTimes);
+        Console.WriteLine($"  step         median {stepTimes[frames / 2] * 1000.0:F1} us; worst less its compiling {worstWork:F2} ms");
         Console.WriteLine($"  processor    {processorPerFrame:F2} a frame, all threads");
         Console.WriteLine($"  allocated    step {stepBytes} B, draw {drawBytes} B in {frames} frames; shadow map drawn {window.ShadowRedraws} time(s)");
     }
@@ -155,8 +166,10 @@ public static class FullRestaurantBench
         Console.WriteLine($"  {what,-12} median {At(0.5),6:F2}   95th {At(0.95),6:F2}   99th {At(0.99),6:F2}   worst {sorted[^1],6:F2}");
     }
 
-    // The measured frames whose step took longest, to tell a one-off (the unlock, a first-time path) from a pattern.
-    private static void PrintSlowest(string what, double[] times)
+    // The measured frames whose step took longest, to tell a one-off (the unlock, a first-time path) from a pattern,
+    // with the time the JIT spent compiling in each: code first run in the measured frames (the bench's save starts
+    // at the last box, so paths a real game ran long before first run at the unlock).
+    private static void PrintSlowest(string what, double[] times, double[] compiling)
     {
         var order = new int[times.Length];
         for (var i = 0; i < order.Length; i++)
@@ -168,7 +181,7 @@ public static class FullRestaurantBench
         var parts = new List<string>();
         for (var i = 0; i < Math.Min(5, order.Length); i++)
         {
-            parts.Add($"{times[order[i]]:F2} at {order[i]}");
+            parts.Add($"{times[order[i]]:F2} at {order[i]} ({compiling[order[i]]:F2} compiling)");
         }
 
         Console.WriteLine($"  {what,-12} {string.Join(", ", parts)}");

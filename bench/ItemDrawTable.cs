@@ -67,6 +67,7 @@ public static class ItemDrawTable
         var cpu = new double[cases.Length];
         var own = new double[cases.Length];
         var drawn = new int[cases.Length];
+        var triangles = new int[cases.Length];
         const int Rounds = 5;
         var process = System.Diagnostics.Process.GetCurrentProcess();
         var sw = new Stopwatch();
@@ -114,11 +115,12 @@ public static class ItemDrawTable
                 }
 
                 drawn[c] = window.RenderersDrawn;
+                triangles[c] = window.TrianglesDrawn;
             }
         }
 
         Console.WriteLine($"Restaurant draw at {Screen.width} x {Screen.height} with items in stacks of 10, {frames} frames a case in {Rounds} rounds (ms):");
-        Console.WriteLine("  case                          wall median (added)   processor a frame (added)   drawing thread (added)   renderers drawn");
+        Console.WriteLine("  case                          wall median (added)   processor a frame (added)   drawing thread (added)   renderers drawn   triangles drawn");
         wall[0].Sort();
         var baseWall = wall[0].Count > 0 ? wall[0][wall[0].Count / 2] : 0;
         for (var c = 0; c < cases.Length; c++)
@@ -130,7 +132,7 @@ public static class ItemDrawTable
 
             wall[c].Sort();
             var median = wall[c][wall[c].Count / 2];
-            Console.WriteLine($"  {cases[c].Name,-28}  {median,6:F2} ({median - baseWall,6:F2})      {cpu[c],6:F2} ({cpu[c] - cpu[0],6:F2})         {own[c],6:F2} ({own[c] - own[0],6:F2})          {drawn[c]}");
+            Console.WriteLine($"  {cases[c].Name,-28}  {median,6:F2} ({median - baseWall,6:F2})      {cpu[c],6:F2} ({cpu[c] - cpu[0],6:F2})         {own[c],6:F2} ({own[c] - own[0],6:F2})          {drawn[c],-15}   {triangles[c]}");
         }
     }
 }

@@ -158,6 +158,9 @@ public sealed partial class RaylibWindow : IDisposable
     /// <summary>Mesh renderers drawn in the last frame: those in the camera's view.</summary>
     public int RenderersDrawn => _scene.RenderersDrawn;
 
+    /// <summary>Triangles of the mesh renderers drawn in the last frame.</summary>
+    public int TrianglesDrawn => _scene.TrianglesDrawn;
+
     /// <summary>Reads the real mouse and keyboard into the world (tests that script input turn it off).</summary>
     public bool FeedsInput { get; set; } = true;
 

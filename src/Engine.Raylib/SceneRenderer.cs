@@ -105,6 +105,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Mesh renderers drawn in the last frame (those in view).</summary>
     public int RenderersDrawn { get; private set; }
 
+    /// <summary>Triangles the last frame's mesh renderers sent to the GL, at the level of detail each was drawn at.</summary>
+    public int TrianglesDrawn { get; private set; }
+
     public void Draw(World world, Camera camera)
     {
         var registry = world.GetSystem<RenderRegistry>();
@@ -135,7 +138,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             DrawGroupNow(_activeGroups[g]);
         }
 
-        DrawBlobShadows(renderers, registry.groundShadows);
+        DrawBlobShadows(registry.blobShadowed, registry.groundShadows);
         DrawLabels(registry.labels, camWorld);
         _ui.DrawWorldCanvases(world);
         _particles.Draw(world, camWorld);
@@ -175,6 +178,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         _activeGroups.Clear();
         var drawn = 0;
+        var triangles = 0;
         for (var i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
@@ -192,6 +196,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
 
             mesh = mesh.ForPixels(pixels);
+            triangles += mesh.triangles.Length / 3;
 
             var group = r._drawGroup as DrawGroup;
             if (group is null || !ReferenceEquals(group.Mesh, mesh) || !ReferenceEquals(group.Material, material))
@@ -224,6 +229,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         RenderersDrawn = drawn;
+        TrianglesDrawn = triangles;
         SortGroups(_activeGroups);
 
         // Each group takes the next range of the shared arrays, in drawing order.

@@ -13,6 +13,9 @@ public static class CostPadContent
     /// <summary>The label's plate, in its canvas units.</summary>
     public static readonly Vector2 LabelSize = new(230, 118);
 
+    /// <summary>How far the box's trigger reaches past the pad's front edge, towards the camera.</summary>
+    public const float FrontReach = 0.3f;
+
     /// <summary>The label's scale, metres per canvas unit.</summary>
     public const float LabelScale = 0.0075f;
 
@@ -54,7 +57,9 @@ public static class CostPadContent
 
         var box = unlock.gameObject.AddComponent<CostBoxBehaviour>();
         box.costObjectType = StackObjectType.Money;
-        SceneKit.Box(unlock.gameObject, new Vector3(1.6f, 1f, 1.6f), new Vector3(0, 0.5f, 0), trigger: true);
+        // The trigger reaches a little past the pad's front edge: the camera looks down from the front, so a cook
+        // walking up stands with its body over the pad on the screen while its feet are still short of the edge.
+        SceneKit.Box(unlock.gameObject, new Vector3(1.6f, 1f, 1.6f + FrontReach), new Vector3(0, 0.5f, -FrontReach / 2f), trigger: true);
 
         // The ring lies on the pad.
         var ring = WorldCanvas("Canvas", render, new Vector3(0, 0.06f, 0), new Vector2(140, 140), 0.01f);

@@ -144,15 +144,18 @@ public class WindowSmokeTests
             Frames(window, world, 2);
             Assert.Equal(redraws + 1, window.ShadowRedraws);
 
-            // What lies outside the view is not drawn; what comes into it is.
+            // What lies outside the view is not drawn; what comes into it is, its triangles counted.
             var drawn = window.RenderersDrawn;
+            var triangles = window.TrianglesDrawn;
             var far = Renderer("Far", isStatic: false);
             far.transform.position = new Vector3(40f, 0.5f, 0f);
             Frames(window, world, 2);
             Assert.Equal(drawn, window.RenderersDrawn);
+            Assert.Equal(triangles, window.TrianglesDrawn);
             far.transform.position = new Vector3(4f, 0.5f, -4f);
             Frames(window, world, 2);
             Assert.Equal(drawn + 1, window.RenderersDrawn);
+            Assert.Equal(triangles + (Mesh.Cube.triangles.Length / 3), window.TrianglesDrawn);
             far.SetActive(false);
         }
 
