@@ -336,4 +336,36 @@ public sealed class SteadyFrameAllocationTests
         Assert.True(play.CarArrivals >= 1, $"none of the {play.Arrivals} came by car");
         play.AssertNothingAllocated();
     }
+
+    [Fact]
+    public void A_second_restaurant_whose_first_customers_queue_sit_buy_and_pay_allocates_nothing()
+    {
+        // What the process does once (the runtime's first call of a path) is done by a first restaurant; the
+        // second one's first customers, sales and coins then run on what that restaurant made while loading.
+        var save = FullSave();
+        using (var first = new RestaurantDriver(store => save.ForEach(kv => store.SetInt(kv.Key, kv.Value))))
+        {
+            var warm = new Play(first) { OnArrival = customer => customer.targetCount = 2 };
+            Stock();
+            warm.For(30f);
+            CollectCoins(warm.Frame);
+            warm.For(2f);
+        }
+
+        using var game = new RestaurantDriver(store => save.ForEach(kv => store.SetInt(kv.Key, kv.Value)));
+        var play = new Play(game) { OnArrival = customer => customer.targetCount = 2 };
+        Stock();
+        play.For(0.1f);
+
+        play.Measuring = true;
+        for (var round = 0; round < 6; round++)
+        {
+            play.For(4f);
+            CollectCoins(play.Frame);
+        }
+
+        play.Measuring = false;
+        Assert.True(play.Arrivals >= 4 && play.Departures >= 2, $"{play.Arrivals} customers came and {play.Departures} left while measured");
+        play.AssertNothingAllocated();
+    }
 }
