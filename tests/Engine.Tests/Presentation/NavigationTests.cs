@@ -206,6 +206,74 @@ public class NavigationTests
         Assert.False(world.GetSystem<NavigationSystem>().grid!.IsWalkable(new Vector3(6, 0, 2.5f)));
     }
 
+    // An agent at rest and a link whose marker stands still leave the walk; each thing that can set them going
+    // again must: the marker moving, the body pushed off its place, new ground, being started, a paused clock.
+    [Fact]
+    public void AnAgentAtRestAndItsLinkSleepUntilSomethingCanSetThemGoing()
+    {
+        var (world, agent, obstacle) = Scene(new Vector3(-5, 0, -6));
+        agent.stoppingDistance = 0f;
+        var marker = new GameObject("Marker");
+        marker.transform.position = new Vector3(-5, 0, 6);
+        var link = agent.gameObject.AddComponent<NavDestinationLink>();
+        link.target = marker.transform;
+        var body = agent.transform;
+        void Arrive(Vector3 at)
+        {
+            world.Step(Dt, 400);
+            Assert.True(Vector3.Distance(body.position, at) < 0.01f, $"ended at {body.position}, not {at}");
+            Assert.False(agent.updatesEachFrame, "an agent that arrived should rest");
+            Assert.False(link.updatesEachFrame, "a link whose marker stands still should rest");
+        }
+
+        Arrive(marker.transform.position);
+
+        // The marker moves: the link wakes, then the agent.
+        marker.transform.position = new Vector3(5, 0, 6);
+        Assert.True(link.updatesEachFrame);
+        Arrive(marker.transform.position);
+
+        // Pushed off its place by something else, it walks back.
+        body.position = new Vector3(5, 0, 3);
+        Assert.True(agent.updatesEachFrame);
+        Arrive(new Vector3(5, 0, 6));
+
+        // Stopped and pushed, it stays; new ground gives it a new path; started again it walks that one.
+        agent.isStopped = true;
+        body.position = new Vector3(-5, 0, 6);
+        world.Step(Dt, 10);
+        Assert.False(agent.updatesEachFrame);
+        Assert.Equal(new Vector3(-5, 0, 6), body.position);
+        obstacle.transform.position = new Vector3(0, 0.5f, 6);
+        world.Step(Dt);
+        Assert.True(agent.corners.Count >= 2, "new ground, new path");
+        agent.isStopped = false;
+        Arrive(new Vector3(5, 0, 6));
+
+        // A paused clock is no rest: a walk under way goes on when time does.
+        marker.transform.position = new Vector3(5, 0, -6);
+        world.Step(Dt, 5);
+        Time.timeScale = 0f;
+        try
+        {
+            world.Step(Dt, 5);
+            Assert.True(agent.updatesEachFrame);
+        }
+        finally
+        {
+            Time.timeScale = 1f;
+        }
+
+        Arrive(marker.transform.position);
+
+        // Switched off and on, the link looks at its marker again.
+        link.enabled = false;
+        marker.transform.position = new Vector3(-5, 0, -6);
+        world.Step(Dt);
+        link.enabled = true;
+        Arrive(marker.transform.position);
+    }
+
     [Fact]
     public void AMarkerMovedWhileWalkingRedirectsTheAgent()
     {
