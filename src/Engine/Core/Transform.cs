@@ -441,6 +441,12 @@ public class Transform : Component
     /// <summary>Makes room for <paramref name="capacity"/> behaviours waiting on this transform at once, so that many asleep on it (signs on the camera) allocate nothing.</summary>
     internal void ReserveWakers(int capacity) => (_wakeMore ??= new WakeList(capacity)).EnsureCapacity(capacity);
 
+    /// <summary>
+    /// Makes room, while loading, for several behaviours at once to wait on this transform (<see cref="WakeOnChange"/>),
+    /// so a second waiter in play allocates nothing.
+    /// </summary>
+    public void ReserveWakeRoom() => ReserveWakers(4);
+
     /// <summary>Wakes whatever waits on this transform (a rect transform whose rectangle changed).</summary>
     protected internal void WakeWaiters()
     {
