@@ -230,6 +230,14 @@ public sealed class NavigationSystem : IWorldSystem, IFrameSystem
         return _physics is not null && _physics.obstacleVersion != _seenObstacleVersion;
     }
 
+    /// <summary>Makes room for <paramref name="count"/> obstacles, so that a room's worth shown in play (an unlock) allocates nothing. Call it while loading.</summary>
+    public void Reserve(int count)
+    {
+        _footprints.EnsureCapacity(count);
+        _colliders.EnsureCapacity(count);
+        _colliderFootprints.EnsureCapacity(count);
+    }
+
     private void Refresh()
     {
         if (!_hasFloor)

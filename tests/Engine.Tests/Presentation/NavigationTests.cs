@@ -363,4 +363,44 @@ public class NavigationTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.True(agent.remainingDistance > 1f, "still walking");
     }
+
+    [Fact]
+    public void Obstacles_that_appear_in_play_allocate_nothing_when_the_navigation_was_reserved_for_them()
+    {
+        // An unlock shows a room's worth of counters and walls at once while an agent walks.
+        var (world, agent, _) = Scene(new Vector3(-5, 0, 0), "box");
+        world.GetSystem<Engine.Physics.PhysicsSystem>().Reserve(256);
+        world.GetSystem<NavigationSystem>().Reserve(256);
+        var link = agent.gameObject.AddComponent<NavDestinationLink>();
+        link.target = new GameObject("Marker").transform;
+        link.target.position = new Vector3(5, 0, 4);
+        var room = new GameObject("Room");
+        for (var i = 0; i < 120; i++)
+        {
+            var wall = new GameObject($"Wall{i}", room.transform);
+            wall.transform.position = new Vector3(-9f + (i % 12 * 1.5f), 0.5f, 6f + (i / 12 * 0.35f));
+            var box = wall.AddComponent<Engine.Physics.BoxCollider>();
+            box.isObstacle = true;
+            box.size = new Vector3(0.4f, 1f, 0.2f);
+        }
+
+        room.SetActive(false);
+        world.Step(Dt, 5);
+
+        // A shed with one post shown first, the same way, so the look at a shown obstacle has run once.
+        var shed = new GameObject("Shed");
+        var post = new GameObject("Post", shed.transform);
+        post.transform.position = new Vector3(8f, 0.5f, -8f);
+        post.AddComponent<Engine.Physics.BoxCollider>().isObstacle = true;
+        shed.SetActive(false);
+        world.Step(Dt, 5);
+        shed.SetActive(true);
+        world.Step(Dt, 5);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        room.SetActive(true);
+        world.Step(Dt, 5);
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.False(world.GetSystem<NavigationSystem>().grid!.IsWalkable(new Vector3(-9f, 0f, 6f)));
+        Assert.True(bytes == 0, $"{bytes} B allocated as 120 obstacles appeared");
+    }
 }

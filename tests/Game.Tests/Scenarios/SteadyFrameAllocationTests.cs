@@ -368,4 +368,30 @@ public sealed class SteadyFrameAllocationTests
         Assert.True(play.Arrivals >= 4 && play.Departures >= 2, $"{play.Arrivals} customers came and {play.Departures} left while measured");
         play.AssertNothingAllocated();
     }
+
+    [Fact]
+    public void Each_upgrade_panel_opened_for_the_first_time_allocates_nothing()
+    {
+        var save = FullSave();
+        using var game = new RestaurantDriver(store => save.ForEach(kv => store.SetInt(kv.Key, kv.Value)));
+        var play = new Play(game);
+        play.For(5f);
+
+        // The cook steps onto each zone, as a player who comes to buy for the first time, and off again.
+        play.Measuring = true;
+        var zones = GameObject.Find(UnlockManager.UnlockObjectsPath)!.GetComponentsInChildren<ShowUpgradeBoxBehaviour>(true);
+        Assert.Equal(2, zones.Length);
+        foreach (var zone in zones)
+        {
+            RestaurantDriver.Player.transform.position = zone.transform.position;
+            play.For(1f);
+            Assert.True(zone.curPanel.gameObject.activeInHierarchy, $"{zone.curPanel.name} did not open");
+            RestaurantDriver.Player.transform.position = new Vector3(0f, 0f, 2f);
+            play.For(1f);
+            Assert.False(zone.curPanel.gameObject.activeSelf, $"{zone.curPanel.name} did not close");
+        }
+
+        play.Measuring = false;
+        play.AssertNothingAllocated();
+    }
 }
