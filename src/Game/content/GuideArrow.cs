@@ -150,7 +150,7 @@ public sealed class GuideArrow : Behaviour
         SetShown(arrow, show);
 
         // A cost box carries its own label and loose coins shine by themselves; the marker is for stations.
-        SetShown(marker, show && Target!.GetComponent<CostBoxBehaviour>() is null && Target.GetComponent<StackObjectBehaviour>() is null);
+        SetShown(marker, show && IsStation(Target!));
         if (!show)
         {
             PointsOffScreen = false;
@@ -174,6 +174,21 @@ public sealed class GuideArrow : Behaviour
 
         PlaceEdgePointer(Target.position, top);
     }
+
+    // Looked up when the target changes, not every frame.
+    private bool IsStation(Transform target)
+    {
+        if (!ReferenceEquals(target, _kindOf))
+        {
+            _kindOf = target;
+            _isStation = target.GetComponent<CostBoxBehaviour>() is null && target.GetComponent<StackObjectBehaviour>() is null;
+        }
+
+        return _isStation;
+    }
+
+    private Transform? _kindOf;
+    private bool _isStation;
 
     // The pointer shows only while neither the target nor the marker over it is on the screen: a target at the edge
     // is seen, and a pointer there would cover it and its label.

@@ -361,8 +361,12 @@ public sealed class StackObjectsContainerBehaviour : Behaviour
         return false;
     }
 
+    /// <summary>Rises at every change of a count or a capacity of any container: a choice that read none since may stand.</summary>
+    public static int Changes { get; private set; }
+
     private void WakeWatchers()
     {
+        Changes++;
         for (var i = 0; i < _watchers.Length; i++)
         {
             if (_watchers[i] is { } watcher && watcher.IsAlive())
