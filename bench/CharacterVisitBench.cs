@@ -97,11 +97,12 @@ public static class CharacterVisitBench
                 hireBytes = 0;
             }
 
-            var before = GC.GetAllocatedBytesForCurrentThread();
-
             var (count, last, hired) = (customers.Customers.Count, customers.LastGenerateTime, workers.Workers.Count);
+            ProbeEvents.Log.StepBegin(Time.frameCount + 1);
+            var before = GC.GetAllocatedBytesForCurrentThread();
             world.Step(Frame);
             var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            ProbeEvents.Log.StepEnd(Time.frameCount, measured ? bytes : 0, 0);
             var arrived = customers.LastGenerateTime != last;
             if (window is not null)
             {

@@ -56,6 +56,24 @@ public static class Program
             return;
         }
 
+        if (args.Length > 0 && args[0] == "games")
+        {
+            var seeds = new List<int>();
+            for (var i = 1; i < args.Length; i++)
+            {
+                seeds.Add(int.Parse(args[i], System.Globalization.CultureInfo.InvariantCulture));
+            }
+
+            AutopilotGameProbe.Run(seeds.Count > 0 ? seeds : [11, 12, 13]);
+            return;
+        }
+
+        if (args.Length > 1 && args[0] == "stacks")
+        {
+            AllocationStacks.Run(args[1], args.Length > 2 ? args[2] : null);
+            return;
+        }
+
         if (args.Length > 0 && args[0] == "coins")
         {
             Physics.LooseCoinTable.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 300);

@@ -138,7 +138,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             DrawGroupNow(_activeGroups[g]);
         }
 
-        DrawBlobShadows(renderers, registry.groundShadows);
+        DrawBlobShadows(registry.blobShadowed, registry.groundShadows);
         DrawLabels(registry.labels, camWorld);
         _ui.DrawWorldCanvases(world);
         _particles.Draw(world, camWorld);

@@ -8,7 +8,8 @@ namespace Engine;
 public sealed class Camera : Behaviour
 {
     private static readonly List<Camera> s_live = new();
-    private static readonly WakeList s_viewWaiters = new(64);
+    private const int ViewWaiters = 64;
+    private static readonly WakeList s_viewWaiters = new(ViewWaiters);
 
     [SerializeField] private float _fieldOfView = 60f;
 
@@ -153,6 +154,9 @@ public sealed class Camera : Behaviour
         {
             s_live.Add(this);
         }
+
+        // Every sign asleep on the view waits on the main camera's transform too: room for as many as the view's list.
+        transform.ReserveWakers(ViewWaiters);
 
         s_viewWaiters.WakeAll();
     }

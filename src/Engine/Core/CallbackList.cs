@@ -125,7 +125,7 @@ internal sealed class CallbackList
         return lo;
     }
 
-    public void Walk(CallbackFlags which)
+    public void Walk(CallbackFlags which, IAllocationProbe? probe = null)
     {
         if (_cursor >= 0)
         {
@@ -143,6 +143,7 @@ internal sealed class CallbackList
                     continue;
                 }
 
+                var mark = probe is null ? 0 : GC.GetAllocatedBytesForCurrentThread();
                 switch (which)
                 {
                     case CallbackFlags.Update:
@@ -154,6 +155,11 @@ internal sealed class CallbackList
                     case CallbackFlags.LateUpdate:
                         b.CallLateUpdate();
                         break;
+                }
+
+                if (probe is not null)
+                {
+                    World.Measured(probe, b, which == CallbackFlags.Update ? "Update" : which == CallbackFlags.FixedUpdate ? "FixedUpdate" : "LateUpdate", mark);
                 }
             }
         }

@@ -52,7 +52,7 @@ internal sealed class CoroutineScheduler
     }
 
     /// <summary>Resumes every coroutine whose wait is over; those started during this pass wait for the next frame.</summary>
-    public void ResumeAll()
+    public void ResumeAll(IAllocationProbe? probe = null)
     {
         var count = _running.Count;
         for (var i = 0; i < count; i++)
@@ -84,7 +84,9 @@ internal sealed class CoroutineScheduler
                 continue;
             }
 
+            var mark = probe is null ? 0 : GC.GetAllocatedBytesForCurrentThread();
             Advance(co);
+            World.Measured(probe, co.owner, "Coroutine", mark);
         }
 
         _running.RemoveAll(static c => c.isDone);

@@ -28,6 +28,9 @@ public class Transform : Component
     // Behaviours asleep until this transform's pose changes: nearly always one (a sign on its own object), kept
     // without a list; more go to a list made for them.
     private Behaviour? _wakeOne;
+
+    // A camera-facing label also kept on screen has two sleepers: both fit without a list.
+    private Behaviour? _wakeTwo;
     private WakeList? _wakeMore;
 
     // The sleeping body this transform moves, told of every change of its pose: the step walks awake bodies only.
@@ -416,15 +419,33 @@ public class Transform : Component
 
         // A clean pose hears of every later change above it: a parent's change reaches a child that is not dirty.
         UpdateWorld();
-        if (_wakeOne is null || ReferenceEquals(_wakeOne, behaviour))
+        if (ReferenceEquals(_wakeOne, behaviour) || ReferenceEquals(_wakeTwo, behaviour))
+        {
+            return;
+        }
+
+        if (_wakeOne is null)
         {
             _wakeOne = behaviour;
+        }
+        else if (_wakeTwo is null)
+        {
+            _wakeTwo = behaviour;
         }
         else
         {
             (_wakeMore ??= new WakeList()).Add(behaviour);
         }
     }
+
+    /// <summary>Makes room for <paramref name="capacity"/> behaviours waiting on this transform at once, so that many asleep on it (signs on the camera) allocate nothing.</summary>
+    internal void ReserveWakers(int capacity) => (_wakeMore ??= new WakeList(capacity)).EnsureCapacity(capacity);
+
+    /// <summary>
+    /// Makes room, while loading, for several behaviours at once to wait on this transform (<see cref="WakeOnChange"/>),
+    /// so a second waiter in play allocates nothing.
+    /// </summary>
+    public void ReserveWakeRoom() => ReserveWakers(4);
 
     /// <summary>Wakes whatever waits on this transform (a rect transform whose rectangle changed).</summary>
     protected internal void WakeWaiters()
@@ -433,6 +454,12 @@ public class Transform : Component
         {
             _wakeOne = null;
             WakeList.Wake(one);
+        }
+
+        if (_wakeTwo is { } two)
+        {
+            _wakeTwo = null;
+            WakeList.Wake(two);
         }
 
         _wakeMore?.WakeAll();

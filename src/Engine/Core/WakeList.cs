@@ -49,4 +49,6 @@ internal sealed class WakeList
     }
 
     public void Clear() => _waiting.Clear();
+
+    public void EnsureCapacity(int capacity) => _waiting.EnsureCapacity(capacity);
 }

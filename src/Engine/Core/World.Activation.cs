@@ -226,7 +226,7 @@ public sealed partial class World
 
     private void Unregister(Behaviour b) => SyncCallbackLists(b);
 
-    private void RunStarts()
+    private void RunStarts(IAllocationProbe? probe)
     {
         if (_startQueue.Count == 0)
         {
@@ -243,7 +243,9 @@ public sealed partial class World
                 if (b._live && !b._started && !b._destroyed)
                 {
                     b._started = true;
+                    var mark = probe is null ? 0 : GC.GetAllocatedBytesForCurrentThread();
                     b.CallStart();
+                    Measured(probe, b, "Start", mark);
                 }
             }
         }

@@ -11,6 +11,9 @@ public sealed partial class World
     /// <summary>True while <see cref="Step(float)"/> runs.</summary>
     public bool InFrame => _inFrame;
 
+    /// <summary>Told what each part of a frame allocates (a measuring tool's); null in play.</summary>
+    public IAllocationProbe? AllocationProbe { get; set; }
+
     /// <summary>
     /// Runs one frame of <paramref name="seconds"/> of real time. The order is fixed:
     /// <list type="number">
@@ -44,31 +47,49 @@ public sealed partial class World
         _inFrame = true;
         try
         {
+            var probe = AllocationProbe;
+            var mark = probe is null ? 0 : GC.GetAllocatedBytesForCurrentThread();
             AdvanceTime(seconds);
             Input.Sample(InputFeed);
-            RunStarts();
-            RunFixedSteps();
-            _updateList.Walk(CallbackFlags.Update);
-            Coroutines.ResumeAll();
+            Measured(probe, "Input", "Input", mark);
+            RunStarts(probe);
+            RunFixedSteps(probe);
+            _updateList.Walk(CallbackFlags.Update, probe);
+            Coroutines.ResumeAll(probe);
             var dt = Time.deltaTime;
             BeginSystemWalk();
             foreach (var system in _frameSystems)
             {
-                system.FrameAdvance(dt);
+                if (probe is null)
+                {
+                    system.FrameAdvance(dt);
+                }
+                else
+                {
+                    mark = GC.GetAllocatedBytesForCurrentThread();
+                    system.FrameAdvance(dt);
+                    Measured(probe, system, "System", mark);
+                }
             }
 
             _walkingSystems = false;
-            _lateUpdateList.Walk(CallbackFlags.LateUpdate);
+            _lateUpdateList.Walk(CallbackFlags.LateUpdate, probe);
             BeginSystemWalk();
             foreach (var system in _lateSystems)
             {
+                mark = probe is null ? 0 : GC.GetAllocatedBytesForCurrentThread();
                 system.LateFrame();
+                Measured(probe, system, "System", mark);
             }
 
             _walkingSystems = false;
 
+            mark = probe is null ? 0 : GC.GetAllocatedBytesForCurrentThread();
             ProcessDestroys();
+            Measured(probe, "Destroy", "Destroy", mark);
+            mark = probe is null ? 0 : GC.GetAllocatedBytesForCurrentThread();
             Store.Commit();
+            Measured(probe, "Commit", "Commit", mark);
         }
         finally
         {
@@ -109,7 +130,22 @@ public sealed partial class World
         Time.smoothDeltaTime = Time.frameCount == 1 ? dt : Time.smoothDeltaTime + ((dt - Time.smoothDeltaTime) * 0.2f);
     }
 
-    private void RunFixedSteps()
+    // Hands the bytes allocated since mark to the probe, if any.
+    internal static void Measured(IAllocationProbe? probe, object source, string phase, long mark)
+    {
+        if (probe is null)
+        {
+            return;
+        }
+
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - mark;
+        if (bytes > 0)
+        {
+            probe.Allocated(source, phase, bytes);
+        }
+    }
+
+    private void RunFixedSteps(IAllocationProbe? probe)
     {
         var frameDelta = Time.deltaTime;
         var step = Time.fixedDeltaTime;
@@ -126,11 +162,13 @@ public sealed partial class World
             Time.inFixedTimeStep = true;
             try
             {
-                _fixedUpdateList.Walk(CallbackFlags.FixedUpdate);
+                _fixedUpdateList.Walk(CallbackFlags.FixedUpdate, probe);
                 BeginSystemWalk();
                 foreach (var system in _fixedSystems)
                 {
+                    var mark = probe is null ? 0 : GC.GetAllocatedBytesForCurrentThread();
                     system.FixedStep(step);
+                    Measured(probe, system, "System", mark);
                 }
 
                 _walkingSystems = false;

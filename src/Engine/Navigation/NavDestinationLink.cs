@@ -14,11 +14,23 @@ public sealed class NavDestinationLink : Behaviour
         if (target.IsAlive() && (agent.IsAlive() || (agent = GetComponent<NavMeshAgent>()) is not null) && agent.isActiveAndEnabled)
         {
             agent.SetDestination(target.position);
+
+            // Copying a marker that stands still changes nothing once there is a path: the agent re-plans by itself
+            // on new ground, and the marker's next move wakes the link.
+            if (agent.hasPath)
+            {
+                updatesEachFrame = false;
+                target.WakeOnChange(this);
+            }
         }
     }
 
     /// <inheritdoc/>
-    protected override void OnEnable() => gameObject.world.GetSystem<NavigationSystem>().AddLink(this);
+    protected override void OnEnable()
+    {
+        updatesEachFrame = true;
+        gameObject.world.GetSystem<NavigationSystem>().AddLink(this);
+    }
 
     /// <inheritdoc/>
     protected override void OnDisable() => gameObject.world.GetSystem<NavigationSystem>().RemoveLink(this);

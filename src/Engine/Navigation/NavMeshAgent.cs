@@ -51,6 +51,11 @@ public sealed class NavMeshAgent : Behaviour
         get => _isStopped;
         set
         {
+            if (_isStopped != value)
+            {
+                updatesEachFrame = true;
+            }
+
             _isStopped = value;
             if (value)
             {
@@ -100,6 +105,7 @@ public sealed class NavMeshAgent : Behaviour
     {
         _destination = target;
         _hasDestination = true;
+        updatesEachFrame = true;
         if (_system is null)
         {
             // Not live yet: the path is planned when the agent goes live.
@@ -117,6 +123,7 @@ public sealed class NavMeshAgent : Behaviour
     /// <summary>Forgets the destination and stops.</summary>
     public void ResetPath()
     {
+        updatesEachFrame = true;
         _hasDestination = false;
         _planned = false;
         _corners.Clear();
@@ -127,6 +134,7 @@ public sealed class NavMeshAgent : Behaviour
     /// <summary>Moves the agent to a point at once, keeping its destination.</summary>
     public void Warp(Vector3 position)
     {
+        updatesEachFrame = true;
         transform.position = position;
         _lastPosition = position;
         _speed = 0f;
@@ -139,10 +147,22 @@ public sealed class NavMeshAgent : Behaviour
     /// <summary>Runs one frame of walking; the navigation system calls this.</summary>
     internal void Advance(float dt)
     {
+        if (Step(dt))
+        {
+            // Standing with nothing to walk to, or arrived: until it is given a destination, stopped or started,
+            // or its body is moved, every frame would do just this again.
+            updatesEachFrame = false;
+            transform.WakeOnChange(this);
+        }
+    }
+
+    // One frame of walking; true when the agent is at rest and stays so while nothing changes.
+    private bool Step(float dt)
+    {
         if (!_hasDestination)
         {
             _velocity = Vector3.Zero;
-            return;
+            return true;
         }
 
         var t = transform;
@@ -158,7 +178,9 @@ public sealed class NavMeshAgent : Behaviour
         {
             _velocity = Vector3.Zero;
             _lastPosition = position;
-            return;
+
+            // A paused clock is no rest: the walk goes on when time does.
+            return _isStopped;
         }
 
         var left = remainingDistance - stoppingDistance;
@@ -167,7 +189,7 @@ public sealed class NavMeshAgent : Behaviour
             _speed = 0f;
             _velocity = Vector3.Zero;
             _lastPosition = position;
-            return;
+            return true;
         }
 
         // Speed up towards the maximum, but never faster than lets the agent brake to a stop at the end.
@@ -211,11 +233,14 @@ public sealed class NavMeshAgent : Behaviour
         {
             t.rotation = Mathf.RotateTowards(t.rotation, Mathf.LookRotation(heading, Vector3.UnitY), angularSpeed * dt);
         }
+
+        return false;
     }
 
     /// <inheritdoc/>
     protected override void OnEnable()
     {
+        updatesEachFrame = true;
         _system = gameObject.world.GetSystem<NavigationSystem>();
         _system.AddAgent(this);
         _lastPosition = transform.position;

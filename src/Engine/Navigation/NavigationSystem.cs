@@ -21,6 +21,7 @@ public sealed class NavigationSystem : IWorldSystem, IFrameSystem
     private PhysicsSystem? _physics;
     private int _seenObstacleChanges = -1;
     private int _seenObstacleVersion = -1;
+    private int _seenGridVersion = -1;
     private float _agentHeight = 2f;
     private NavGrid? _grid;
     private bool _hasFloor;
@@ -93,15 +94,30 @@ public sealed class NavigationSystem : IWorldSystem, IFrameSystem
     public void FrameAdvance(float deltaTime)
     {
         DetectMovedObstacles();
+
+        // Links whose marker stands still and agents at rest leave the walk (their updatesEachFrame is off); new
+        // ground wakes them all, since every path may change.
+        if (_agents.Count + _links.Count > 0 && gridVersion != _seenGridVersion)
+        {
+            _seenGridVersion = _version;
+            WakeAll();
+        }
+
         for (var i = 0; i < _links.SlotCount; i++)
         {
-            _links[i]?.Apply();
+            if (_links[i] is { updatesEachFrame: true } link)
+            {
+                link.Apply();
+            }
         }
 
         _links.Compact();
         for (var i = 0; i < _agents.SlotCount; i++)
         {
-            _agents[i]?.Advance(deltaTime);
+            if (_agents[i] is { updatesEachFrame: true } agent)
+            {
+                agent.Advance(deltaTime);
+            }
         }
 
         _agents.Compact();
@@ -119,6 +135,25 @@ public sealed class NavigationSystem : IWorldSystem, IFrameSystem
         }
 
         return g.FindPath(from, to, corners);
+    }
+
+    private void WakeAll()
+    {
+        for (var i = 0; i < _links.SlotCount; i++)
+        {
+            if (_links[i] is { } link)
+            {
+                link.updatesEachFrame = true;
+            }
+        }
+
+        for (var i = 0; i < _agents.SlotCount; i++)
+        {
+            if (_agents[i] is { } agent)
+            {
+                agent.updatesEachFrame = true;
+            }
+        }
     }
 
     internal void AddAgent(NavMeshAgent agent) => _agents.Add(agent);
@@ -193,6 +228,14 @@ public sealed class NavigationSystem : IWorldSystem, IFrameSystem
     {
         _physics ??= _world?.TryGetSystem<PhysicsSystem>();
         return _physics is not null && _physics.obstacleVersion != _seenObstacleVersion;
+    }
+
+    /// <summary>Makes room for <paramref name="count"/> obstacles, so that a room's worth shown in play (an unlock) allocates nothing. Call it while loading.</summary>
+    public void Reserve(int count)
+    {
+        _footprints.EnsureCapacity(count);
+        _colliders.EnsureCapacity(count);
+        _colliderFootprints.EnsureCapacity(count);
     }
 
     private void Refresh()

@@ -8,6 +8,13 @@ public sealed partial class PhysicsSystem
     private readonly List<Collider> _attachColliders = new();
     private readonly List<Rigidbody> _attachBodies = new();
 
+    // A collider switched on with its body let go is queued twice: once itself, once in its body's subtree.
+    private void ReserveAttachments(int count)
+    {
+        _attachColliders.EnsureCapacity(count * 2);
+        _attachBodies.EnsureCapacity(count);
+    }
+
     private void QueueAttachment(Collider c)
     {
         _attachColliders.Add(c);

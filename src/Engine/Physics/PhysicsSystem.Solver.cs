@@ -243,6 +243,20 @@ public sealed partial class PhysicsSystem
         }
     }
 
+    // Room for this many bodies each near a few scenery colliders and a few other bodies (a heap of coins).
+    private void ReserveContacts(int count)
+    {
+        if (_staticCand.Length < count * 4)
+        {
+            Array.Resize(ref _staticCand, count * 4);
+        }
+
+        if (_pairKeys.Length < count * 4)
+        {
+            Array.Resize(ref _pairKeys, count * 4);
+        }
+    }
+
     private void AddStaticCandidate(int dynSlot, int staticSlot)
     {
         if (_staticCandCount == _staticCand.Length)

@@ -34,6 +34,12 @@ public sealed partial class PhysicsSystem
         {
             Array.Resize(ref _changed, count);
         }
+
+        // Every collider may enter or leave a trigger in the same pass.
+        if (_events.Length < count)
+        {
+            Array.Resize(ref _events, count);
+        }
     }
 
     // Up to this many changed colliders check every slot directly; more build the grid.

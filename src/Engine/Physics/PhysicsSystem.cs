@@ -58,6 +58,15 @@ public sealed partial class PhysicsSystem : IWorldSystem, IFixedStepSystem
     public void Reserve(int count)
     {
         _colliders.EnsureCapacity(count);
+
+        // A burst of bodies let go at once (a sale's coins) passes through each of these lists in one step.
+        _bodies.EnsureCapacity(count);
+        _awake.EnsureCapacity(count);
+        _sleepChecks.EnsureCapacity(count);
+        _shapeQueue.EnsureCapacity(count);
+        _triggerQueue.EnsureCapacity(count);
+        ReserveAttachments(count);
+        ReserveContacts(count);
         EnsureSlots(count);
         _contactGrid.Reserve(count * 4, count * 2);
         _triggerGrid.Reserve(count * 4, count * 2);

@@ -10,6 +10,7 @@ public sealed class MeshRenderer : Behaviour
     [SerializeField] private float _blobShadow;
     [SerializeField] private float _blobShadowHeight;
     internal int _registryIndex = -1;
+    internal int _blobIndex = -1;
 
     // The backend's draw group for this renderer's mesh and material, so it looks the pair up only when it changes.
     internal object? _drawGroup;
@@ -66,7 +67,11 @@ public sealed class MeshRenderer : Behaviour
     public float blobShadow
     {
         get => _blobShadow;
-        set => _blobShadow = MathF.Max(0f, value);
+        set
+        {
+            _blobShadow = MathF.Max(0f, value);
+            RegistryOrNull()?.BlobShadowChanged(this);
+        }
     }
 
     /// <summary>World height of the ground the blob shadow lies on.</summary>

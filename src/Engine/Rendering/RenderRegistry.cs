@@ -4,12 +4,16 @@ namespace Engine.Rendering;
 public sealed class RenderRegistry : IWorldSystem
 {
     private readonly List<MeshRenderer> _renderers = new();
+    private readonly List<MeshRenderer> _blobShadowed = new();
     private readonly List<TextLabel> _labels = new();
     private readonly List<Light> _lights = new();
     private readonly List<GroundShadow> _groundShadows = new();
 
     /// <summary>Live mesh renderers (order is not stable).</summary>
     public IReadOnlyList<MeshRenderer> renderers => _renderers;
+
+    /// <summary>The live mesh renderers with a blob shadow (order is not stable): few or none, so the shadows' pass walks only these.</summary>
+    public IReadOnlyList<MeshRenderer> blobShadowed => _blobShadowed;
 
     /// <summary>Live text labels (order is not stable).</summary>
     public IReadOnlyList<TextLabel> labels => _labels;
@@ -67,6 +71,7 @@ public sealed class RenderRegistry : IWorldSystem
 
         r._registryIndex = _renderers.Count;
         _renderers.Add(r);
+        BlobShadowChanged(r);
         if (r.isStaticShadow)
         {
             staticVersion++;
@@ -88,12 +93,34 @@ public sealed class RenderRegistry : IWorldSystem
         }
 
         r._registryIndex = -1;
+        BlobShadowChanged(r);
         if (r.isStaticShadow)
         {
             staticVersion++;
         }
 
         WatchPose(r, false);
+    }
+
+    // A renderer is on the blob shadows' list while it is live with a shadow of some size.
+    internal void BlobShadowChanged(MeshRenderer r)
+    {
+        var listed = r._blobIndex >= 0;
+        var wanted = r._registryIndex >= 0 && r.blobShadow > 0f;
+        if (wanted && !listed)
+        {
+            r._blobIndex = _blobShadowed.Count;
+            _blobShadowed.Add(r);
+        }
+        else if (!wanted && listed)
+        {
+            if (SwapRemove.At(_blobShadowed, r._blobIndex) is { } moved)
+            {
+                moved._blobIndex = r._blobIndex;
+            }
+
+            r._blobIndex = -1;
+        }
     }
 
     internal void Add(TextLabel l)

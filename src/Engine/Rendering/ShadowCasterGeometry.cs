@@ -33,8 +33,9 @@ public sealed class ShadowCasterGeometry
     private int _blankPoints;
     private int _stamp;
     private Matrix4x4 _lightView;
-    private int[] _ranges = new int[64];
-    private int[] _bandRanges = new int[64];
+    // Room for a run per caster of a whole restaurant, so a redraw while an unlock grows in allocates nothing.
+    private int[] _ranges = new int[1024];
+    private int[] _bandRanges = new int[1024];
     private Part[] _parts = new Part[16];
 
     // A caster's triangles before they go to their slot, and the casters of a build in their order across the light.

@@ -77,6 +77,10 @@ public class AIBehaviour : Behaviour, IWithContainer
     protected override void Awake()
     {
         CheckRig();
+
+        // The body and the marker are waited on by the character and by its agent and link at once.
+        movementTrans.ReserveWakeRoom();
+        pathTargetTrans.ReserveWakeRoom();
         _bodyStart = movementTrans.localPosition;
         _bodyStartRotation = movementTrans.localRotation;
         _markerStart = pathTargetTrans.localPosition;

@@ -55,7 +55,11 @@ public class WorkerBehaviour : AIBehaviour
     public float AgentSpeed => _agent?.speed ?? 0f;
 
     /// <summary>Sets the state; the state machine itself sets it directly.</summary>
-    public void ChangeState(WorkerState state) => workerState = state;
+    public void ChangeState(WorkerState state)
+    {
+        workerState = state;
+        updatesEachFrame = true;
+    }
 
     /// <summary>Lets go of the claimed stack, if this worker holds the claim.</summary>
     public void ReleaseClaim()
@@ -63,6 +67,9 @@ public class WorkerBehaviour : AIBehaviour
         if (targetContainer is not null && ReferenceEquals(targetContainer.worker, this))
         {
             targetContainer.worker = null;
+
+            // A machine's product nobody may take until now: the seated look again.
+            WakeSeatedWorkers();
         }
     }
 
@@ -83,12 +90,16 @@ public class WorkerBehaviour : AIBehaviour
 
     protected override void Update()
     {
+        var bodyVersion = movementTrans.version;
+        var markerVersion = pathTargetTrans.version;
+        var wasSeated = workerState == WorkerState.InSeat;
         base.Update();
         var manager = WorkerManager.Instance;
+        var company = manager.sitWorkers.Count;
         if (workerAnime is not null)
         {
             workerAnime.SetFloat(s_sitTypeHash, sitType);
-            workerAnime.SetFloat(s_sitNumHash, manager.sitWorkers.Count);
+            workerAnime.SetFloat(s_sitNumHash, company);
         }
 
         switch (workerState)
@@ -125,12 +136,40 @@ public class WorkerBehaviour : AIBehaviour
                 {
                     workerState = WorkerState.InSeat;
                     manager.sitWorkers.Add(this);
+                    WakeSeatedWorkers();
                 }
 
                 break;
             case WorkerState.InSeat:
                 Sit(manager);
                 break;
+        }
+
+        // Seated, on its seat and with no product to fetch: every later frame would do just this again. It waits
+        // for product (a machine's output filling, a claim let go, a new machine), for company coming or going,
+        // a new state, or something moving it or its marker.
+        if (wasSeated && workerState == WorkerState.InSeat && IsStandingStill && company == manager.sitWorkers.Count
+            && movementTrans.version == bodyVersion && pathTargetTrans.version == markerVersion)
+        {
+            updatesEachFrame = false;
+            movementTrans.WakeOnChange(this);
+            pathTargetTrans.WakeOnChange(this);
+        }
+    }
+
+    /// <summary>Brings every seated worker back to its per-frame look: product or company may have changed.</summary>
+    public static void WakeSeatedWorkers()
+    {
+        var manager = WorkerManager.Instance;
+        if (!manager.IsAlive())
+        {
+            return;
+        }
+
+        var seated = manager.sitWorkers;
+        for (var i = 0; i < seated.Count; i++)
+        {
+            seated[i].updatesEachFrame = true;
         }
     }
 
@@ -141,6 +180,7 @@ public class WorkerBehaviour : AIBehaviour
         if (WorkerManager.Instance.IsAlive())
         {
             WorkerManager.Instance.sitWorkers.Remove(this);
+            WakeSeatedWorkers();
         }
     }
 
@@ -256,6 +296,7 @@ public class WorkerBehaviour : AIBehaviour
         if (ProcessingMachineManager.Instance.TryFindExists(targetType, this, out _))
         {
             manager.sitWorkers.Remove(this);
+            WakeSeatedWorkers();
             workerAnime?.SetBool(s_sitHash, false);
             workerState = WorkerState.FindProcessing;
         }

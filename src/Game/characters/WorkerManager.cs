@@ -37,6 +37,7 @@ public sealed class WorkerManager : ManagerBase<WorkerManager>
         worker.container.RemoveAllStackObject();
         worker.ReleaseClaim();
         sitWorkers.Remove(worker);
+        WorkerBehaviour.WakeSeatedWorkers();
         _workers.Remove(worker);
 
         // The id is never used again, so its saved counts would only fill the save.

@@ -13,6 +13,9 @@ public static class CostPadContent
     /// <summary>The label's plate, in its canvas units.</summary>
     public static readonly Vector2 LabelSize = new(230, 118);
 
+    /// <summary>How far the box's trigger reaches past the pad's front edge, towards the camera.</summary>
+    public const float FrontReach = 0.3f;
+
     /// <summary>The label's scale, metres per canvas unit.</summary>
     public const float LabelScale = 0.0075f;
 
@@ -54,7 +57,9 @@ public static class CostPadContent
 
         var box = unlock.gameObject.AddComponent<CostBoxBehaviour>();
         box.costObjectType = StackObjectType.Money;
-        SceneKit.Box(unlock.gameObject, new Vector3(1.6f, 1f, 1.6f), new Vector3(0, 0.5f, 0), trigger: true);
+        // The trigger reaches a little past the pad's front edge: the camera looks down from the front, so a cook
+        // walking up stands with its body over the pad on the screen while its feet are still short of the edge.
+        SceneKit.Box(unlock.gameObject, new Vector3(1.6f, 1f, 1.6f + FrontReach), new Vector3(0, 0.5f, -FrontReach / 2f), trigger: true);
 
         // The ring lies on the pad.
         var ring = WorldCanvas("Canvas", render, new Vector3(0, 0.06f, 0), new Vector2(140, 140), 0.01f);
@@ -89,6 +94,7 @@ public static class CostPadContent
         coinMark.text = "$";
         box.costValueTextMesh = Text(UiKit.Rect("Price", label.transform, new Vector2(22, CostPadLabel.PriceRowY), new Vector2(140, 64)), 58, Color.white);
         var opens = Text(UiKit.Rect("Opens", label.transform, new Vector2(0, -34), new Vector2(220, 34)), 28, Color.FromHex("#FFE6B0"));
+
         // The label stands over whatever lies behind the box: a cook working there (feeding the dough table behind the
         // second counter's box, say) shows through it.
         var ghost = label.AddComponent<SeeThrough>();
@@ -100,23 +106,20 @@ public static class CostPadContent
         writer.label = label;
         writer.post = post;
         writer.ghost = ghost;
-
         return box;
     }
 
-    /// <summary>
-    /// The tip of the label's tail at rest, over the pad's centre, where the post meets it. The label faces the
-    /// follow camera, so its "down" leans towards the camera as well as down.
-    /// </summary>
-    public static Vector3 TailTip()
+    // The tip of the label's tail at rest, over the pad's centre, where the post meets it. The label faces the follow
+    // camera, so its "down" leans towards the camera as well as down.
+    private static Vector3 TailTip()
     {
         var pitch = CameraFraming.Pitch * MathF.PI / 180f;
         var tip = (-TailY + (TailSide * MathF.Sqrt(0.5f))) * LabelScale;
         return new Vector3(0f, LabelHeight - (MathF.Cos(pitch) * tip), LabelBehind - (MathF.Sin(pitch) * tip));
     }
 
-    /// <summary>Where the post stands on the pad: its back rim, off the cook's way across the pad.</summary>
-    public static Vector3 PostFoot => new(0f, 0.05f, PostBehind);
+    // Where the post stands on the pad: its back rim, off the cook's way across the pad.
+    private static Vector3 PostFoot => new(0f, 0.05f, PostBehind);
 
     // The post leans from the pad's rim up to the tail's tip, so the two meet wherever the box is on the screen.
     private static GameObject Post(Transform render)

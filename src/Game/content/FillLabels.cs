@@ -28,6 +28,9 @@ public static class FillLabels
             if (container.transform.Find("FillLabel") is null && container.transform.parent is { } holder && holder.Find("FillLabel") is null)
             {
                 var label = FillLabel.AddTo(container, holder, StationRange);
+
+                // The station's count texts are formed now, not as it first shows in play.
+                FillLabel.FormAll(container.capacity);
                 label.yieldTo = carried;
                 label.yieldToMarker = carriedMax;
             }

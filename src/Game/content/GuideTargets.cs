@@ -61,7 +61,8 @@ public sealed class GuideTargets
     private bool[] _willTake = [];
     private readonly int[] _roomAt = new int[s_goods.Length];
     private readonly int[] _room = new int[s_goods.Length];
-    private readonly Dictionary<StackObjectBehaviour, (Vector3 At, float Since, float Reached, float Last)> _chased = new();
+    // Every coin chased stays listed until given up on: room for the coins the pool makes, so a chase allocates nothing.
+    private readonly Dictionary<StackObjectBehaviour, (Vector3 At, float Since, float Reached, float Last)> _chased = new(512);
     private readonly (Vector3 At, float Until)[] _deadSpots = new (Vector3, float)[32];
     private int _nextDeadSpot;
     private float _coinRunStart = -1f;

@@ -114,6 +114,9 @@ public sealed class RestaurantScene : IScene
 
         // Colliders: the scenery, a crowd of customers and a few hundred coins lying about.
         World.Current.GetSystem<PhysicsSystem>().Reserve(CollidersAtOnce);
+
+        // The walls and counters an unlock shows are looked at by the navigation as they come.
+        World.Current.GetSystem<Engine.Navigation.NavigationSystem>().Reserve(CollidersAtOnce);
         managers.AddComponent<UpgradeManager>();
         managers.AddComponent<ProcessingMachineManager>();
         managers.AddComponent<PlayerManager>().playerBehaviour = player;

@@ -54,6 +54,9 @@ public static class StaffContent
         UnlockObjectsContent.CostBox(unlockRoot, "CostBox_RestBench", BenchPosition + new Vector3(0.4f, 0, 0));
         Bench(unlockRoot, BenchPosition);
         Staff();
+
+        // Woken as play starts and put away: their rows register and form their texts then, not at the first open.
+        canvas.gameObject.AddComponent<UpgradePanelWaker>().panels.AddRange([playerPanel, staffPanel]);
     }
 
     /// <summary>

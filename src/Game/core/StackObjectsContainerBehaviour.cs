@@ -43,6 +43,9 @@ public sealed class StackObjectsContainerBehaviour : Behaviour
         }
     }
 
+    /// <summary>A machine's output that workers fetch from: its changes bring seated workers back to look at it.</summary>
+    internal bool feedsWorkers;
+
     /// <summary>The worker that has claimed this container, or none; workers set and clear it, the container never reads it.</summary>
     public WorkerBehaviour? worker;
 
@@ -367,6 +370,11 @@ public sealed class StackObjectsContainerBehaviour : Behaviour
     private void WakeWatchers()
     {
         Changes++;
+        if (feedsWorkers)
+        {
+            WorkerBehaviour.WakeSeatedWorkers();
+        }
+
         for (var i = 0; i < _watchers.Length; i++)
         {
             if (_watchers[i] is { } watcher && watcher.IsAlive())

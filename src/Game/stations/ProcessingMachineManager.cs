@@ -13,6 +13,15 @@ public sealed class ProcessingMachineManager : ManagerBase<ProcessingMachineMana
         {
             _processMachines.Add(processMachine);
         }
+
+        // Shown again or for the first time, its output may hold product for the seated, and tells them of each
+        // change from now on.
+        if (processMachine.targetContainer is not null)
+        {
+            processMachine.targetContainer.feedsWorkers = true;
+        }
+
+        WorkerBehaviour.WakeSeatedWorkers();
     }
 
     /// <summary>

@@ -61,7 +61,7 @@ public class VendingMachineBehaviour : StackObjectInteractorBase
     private bool _looseRestored;
     private bool _layOutRestored;
     private int _seenGridVersion = -1;
-    private readonly List<Vector3> _spots = new();
+    private readonly List<Vector3> _spots = new(MaxRestoreSpots);
     private Engine.Navigation.NavigationSystem? _navigation;
 
     /// <summary>The accumulated time towards the next sale.</summary>
@@ -90,6 +90,8 @@ public class VendingMachineBehaviour : StackObjectInteractorBase
     {
         ArgumentNullException.ThrowIfNull(unlockObjectData);
         _looseKey ??= unlockObjectData.id + ":LooseMoney";
+        inQueueCustomerList.EnsureCapacity(queueList.Count);
+        inSeatCustomerList.EnsureCapacity(seatList.Count);
     }
 
     private int LooseValue
@@ -167,7 +169,9 @@ public class VendingMachineBehaviour : StackObjectInteractorBase
     /// <inheritdoc/>
     protected override void Awake()
     {
-        inQueueCustomerList = new List<CustomerBehaviour>();
+        // As many as its queue points and seats hold, so the first full queue allocates nothing.
+        inQueueCustomerList = new List<CustomerBehaviour>(queueList.Count);
+        inSeatCustomerList.EnsureCapacity(seatList.Count);
     }
 
     /// <inheritdoc/>

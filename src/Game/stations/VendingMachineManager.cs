@@ -19,7 +19,9 @@ public sealed class VendingMachineManager : ManagerBase<VendingMachineManager>
     protected override void Awake()
     {
         base.Awake();
-        _vendingMachines = new List<VendingMachineBehaviour>();
+
+        // Counters register as they unlock in play: room for more than the restaurant has, so none allocates.
+        _vendingMachines = new List<VendingMachineBehaviour>(16);
     }
 
     /// <summary>Refuses a money template that could never pay or spin: it is checked once every manager woke.</summary>

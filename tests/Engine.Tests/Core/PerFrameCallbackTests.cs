@@ -228,4 +228,50 @@ public sealed class PerFrameCallbackTests : IDisposable
         Assert.Equal(new[] { "w:Update" }, Updates());
         Assert.True(r.updatesEachFrame);
     }
+
+    [Theory]
+    [InlineData(1, false)]
+    [InlineData(2, false)]
+    [InlineData(5, false)]
+    [InlineData(2, true)]
+    [InlineData(60, true)]
+    public void Behaviours_asleep_on_one_transform_all_wake_at_its_change_and_two_or_the_cameras_many_cost_nothing(int sleepers, bool onCamera)
+    {
+        // Two is a camera-facing label also kept on screen; many wait on the main camera (every sign asleep on the view).
+        var camera = new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>();
+        var target = onCamera ? camera.transform : new GameObject("Label").transform;
+        var waiting = new Recorder[sleepers];
+        for (var i = 0; i < sleepers; i++)
+        {
+            waiting[i] = Recorder.On(new GameObject($"s{i}"), $"s{i}");
+        }
+
+        _world.Step(0.02f);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var r in waiting)
+        {
+            r.updatesEachFrame = false;
+            if (onCamera)
+            {
+                Camera.WakeOnViewChange(r);
+            }
+            else
+            {
+                target.WakeOnChange(r);
+            }
+        }
+
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Recorder.Log.Clear();
+        _world.Step(0.02f, 3);
+        Assert.Empty(Updates());
+
+        target.position = new Vector3(0f, 2f, -3f);
+        _world.Step(0.02f);
+        Assert.Equal(sleepers, Updates().Count);
+        if (sleepers <= 2 || onCamera)
+        {
+            Assert.True(bytes == 0, $"{bytes} B allocated putting {sleepers} to sleep");
+        }
+    }
 }

@@ -206,6 +206,74 @@ public class NavigationTests
         Assert.False(world.GetSystem<NavigationSystem>().grid!.IsWalkable(new Vector3(6, 0, 2.5f)));
     }
 
+    // An agent at rest and a link whose marker stands still leave the walk; each thing that can set them going
+    // again must: the marker moving, the body pushed off its place, new ground, being started, a paused clock.
+    [Fact]
+    public void AnAgentAtRestAndItsLinkSleepUntilSomethingCanSetThemGoing()
+    {
+        var (world, agent, obstacle) = Scene(new Vector3(-5, 0, -6));
+        agent.stoppingDistance = 0f;
+        var marker = new GameObject("Marker");
+        marker.transform.position = new Vector3(-5, 0, 6);
+        var link = agent.gameObject.AddComponent<NavDestinationLink>();
+        link.target = marker.transform;
+        var body = agent.transform;
+        void Arrive(Vector3 at)
+        {
+            world.Step(Dt, 400);
+            Assert.True(Vector3.Distance(body.position, at) < 0.01f, $"ended at {body.position}, not {at}");
+            Assert.False(agent.updatesEachFrame, "an agent that arrived should rest");
+            Assert.False(link.updatesEachFrame, "a link whose marker stands still should rest");
+        }
+
+        Arrive(marker.transform.position);
+
+        // The marker moves: the link wakes, then the agent.
+        marker.transform.position = new Vector3(5, 0, 6);
+        Assert.True(link.updatesEachFrame);
+        Arrive(marker.transform.position);
+
+        // Pushed off its place by something else, it walks back.
+        body.position = new Vector3(5, 0, 3);
+        Assert.True(agent.updatesEachFrame);
+        Arrive(new Vector3(5, 0, 6));
+
+        // Stopped and pushed, it stays; new ground gives it a new path; started again it walks that one.
+        agent.isStopped = true;
+        body.position = new Vector3(-5, 0, 6);
+        world.Step(Dt, 10);
+        Assert.False(agent.updatesEachFrame);
+        Assert.Equal(new Vector3(-5, 0, 6), body.position);
+        obstacle.transform.position = new Vector3(0, 0.5f, 6);
+        world.Step(Dt);
+        Assert.True(agent.corners.Count >= 2, "new ground, new path");
+        agent.isStopped = false;
+        Arrive(new Vector3(5, 0, 6));
+
+        // A paused clock is no rest: a walk under way goes on when time does.
+        marker.transform.position = new Vector3(5, 0, -6);
+        world.Step(Dt, 5);
+        Time.timeScale = 0f;
+        try
+        {
+            world.Step(Dt, 5);
+            Assert.True(agent.updatesEachFrame);
+        }
+        finally
+        {
+            Time.timeScale = 1f;
+        }
+
+        Arrive(marker.transform.position);
+
+        // Switched off and on, the link looks at its marker again.
+        link.enabled = false;
+        marker.transform.position = new Vector3(-5, 0, -6);
+        world.Step(Dt);
+        link.enabled = true;
+        Arrive(marker.transform.position);
+    }
+
     [Fact]
     public void AMarkerMovedWhileWalkingRedirectsTheAgent()
     {
@@ -294,5 +362,45 @@ public class NavigationTests
         world.Step(Dt, 50);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.True(agent.remainingDistance > 1f, "still walking");
+    }
+
+    [Fact]
+    public void Obstacles_that_appear_in_play_allocate_nothing_when_the_navigation_was_reserved_for_them()
+    {
+        // An unlock shows a room's worth of counters and walls at once while an agent walks.
+        var (world, agent, _) = Scene(new Vector3(-5, 0, 0), "box");
+        world.GetSystem<Engine.Physics.PhysicsSystem>().Reserve(256);
+        world.GetSystem<NavigationSystem>().Reserve(256);
+        var link = agent.gameObject.AddComponent<NavDestinationLink>();
+        link.target = new GameObject("Marker").transform;
+        link.target.position = new Vector3(5, 0, 4);
+        var room = new GameObject("Room");
+        for (var i = 0; i < 120; i++)
+        {
+            var wall = new GameObject($"Wall{i}", room.transform);
+            wall.transform.position = new Vector3(-9f + (i % 12 * 1.5f), 0.5f, 6f + (i / 12 * 0.35f));
+            var box = wall.AddComponent<Engine.Physics.BoxCollider>();
+            box.isObstacle = true;
+            box.size = new Vector3(0.4f, 1f, 0.2f);
+        }
+
+        room.SetActive(false);
+        world.Step(Dt, 5);
+
+        // A shed with one post shown first, the same way, so the look at a shown obstacle has run once.
+        var shed = new GameObject("Shed");
+        var post = new GameObject("Post", shed.transform);
+        post.transform.position = new Vector3(8f, 0.5f, -8f);
+        post.AddComponent<Engine.Physics.BoxCollider>().isObstacle = true;
+        shed.SetActive(false);
+        world.Step(Dt, 5);
+        shed.SetActive(true);
+        world.Step(Dt, 5);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        room.SetActive(true);
+        world.Step(Dt, 5);
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.False(world.GetSystem<NavigationSystem>().grid!.IsWalkable(new Vector3(-9f, 0f, 6f)));
+        Assert.True(bytes == 0, $"{bytes} B allocated as 120 obstacles appeared");
     }
 }

@@ -42,6 +42,40 @@ public class RenderRegistryTests
     }
 
     [Fact]
+    public void Renderers_with_a_blob_shadow_are_listed_while_live_and_while_their_shadow_has_a_size()
+    {
+        using var world = new World();
+        var registry = world.GetSystem<RenderRegistry>();
+        var chef = Renderer("Chef", isStatic: false);
+        var tomato = Renderer("Tomato", isStatic: false);
+        var wall = Renderer("Wall", isStatic: true);
+        Assert.Empty(registry.blobShadowed);
+
+        chef.blobShadow = 0.6f;
+        tomato.blobShadow = 0.25f;
+        Assert.Equal(new[] { chef, tomato }, registry.blobShadowed);
+
+        // Hidden, resized, shrunk to nothing, shown again; a copy of a shadowed one is listed on its own.
+        chef.gameObject.SetActive(false);
+        chef.blobShadow = 0.7f;
+        Assert.Equal(new[] { tomato }, registry.blobShadowed);
+        tomato.blobShadow = 0f;
+        Assert.Empty(registry.blobShadowed);
+        chef.gameObject.SetActive(true);
+        Assert.Equal(new[] { chef }, registry.blobShadowed);
+        var copy = world.Instantiate(chef.gameObject).GetComponent<MeshRenderer>()!;
+        Assert.Equal(2, registry.blobShadowed.Count);
+        Assert.Contains(copy, registry.blobShadowed);
+
+        world.DestroyImmediate(chef.gameObject);
+        Assert.Equal(new[] { copy }, registry.blobShadowed);
+        tomato.blobShadow = 0.3f;
+        copy.enabled = false;
+        Assert.Equal(new[] { tomato }, registry.blobShadowed);
+        Assert.DoesNotContain(wall, registry.blobShadowed);
+    }
+
+    [Fact]
     public void Moves_of_static_casters_and_of_their_parents_are_counted_and_nothing_else()
     {
         using var world = new World();

@@ -239,6 +239,35 @@ public class ShadowCasterGeometryTests
         Assert.Equal(ShadowCasterGeometry.Change.Whole, g.Refresh(registry.renderers));
     }
 
+    [Fact]
+    public void A_part_over_many_casters_apart_in_the_list_is_drawn_again_without_allocating()
+    {
+        using var world = new World();
+        var registry = world.GetSystem<RenderRegistry>();
+
+        // Two columns of boxes, listed across the light one row at a time, so those of one column lie apart in the
+        // list; and a bar along the left column, over every box of it.
+        for (var row = 0; row < 60; row++)
+        {
+            Caster(Mesh.Cube, new Vector3(-5, 0.5f, row - 30), new Vector3(0.5f, 1, 0.5f));
+            Caster(Mesh.Cube, new Vector3(5, 0.5f, row - 30), new Vector3(0.5f, 1, 0.5f));
+        }
+
+        var bar = Caster(Mesh.Cube, new Vector3(-5, 1.5f, 0), new Vector3(1, 0.2f, 62));
+        var down = new Matrix4x4(1, 0, 0, 0, 0, 0, -1, 0, 0, 1, 0, 0, 0, 0, 0, 1);
+        var g = new ShadowCasterGeometry();
+        Assert.True(g.Build(registry.renderers, down));
+
+        bar.transform.position += new Vector3(0.1f, 0, 0);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var change = g.Refresh(registry.renderers);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(ShadowCasterGeometry.Change.Part, change);
+        Assert.True(g.rangeCount > 40, $"{g.rangeCount} runs: most of the left column's boxes lie apart");
+        Assert.Equal(0, allocated);
+        SameAsBuilt(g, registry, down);
+    }
+
     private static int FacingUp(Mesh mesh)
     {
         var n = 0;

@@ -343,6 +343,49 @@ public sealed class WorkerTests : IDisposable
         Assert.NotNull(machine.worker);
     }
 
+    // Seated with nothing to fetch, a worker leaves the frame; product appearing, a claim let go and company
+    // coming or going must each bring it back at once.
+    [Fact]
+    public void Seated_workers_sleep_until_product_a_released_claim_or_company_wakes_them()
+    {
+        var machine = Machine(new Vector3(1f, 0, -6f), 0);
+        Hire(2);
+        var (first, second) = (Workers[0], Workers[1]);
+        first.workerState = WorkerState.FindProcessing;
+        RunUntil(() => first.workerState == WorkerState.InSeat && !first.updatesEachFrame);
+        Assert.Equal(1f, first.workerAnime!.GetFloat("sitNum"));
+        GameFixture.AssertNear(first.seatPos, first.movementTrans.position, 0.01f);
+
+        // Company: the sleeper counts the second worker sitting down beside it.
+        second.workerState = WorkerState.FindProcessing;
+        RunUntil(() => second.workerState == WorkerState.InSeat);
+        _f.Step();
+        Assert.Equal(2f, first.workerAnime.GetFloat("sitNum"));
+        RunUntil(() => !first.updatesEachFrame && !second.updatesEachFrame);
+
+        // Product put straight into the output (not by the belt): both stand up in the next frame, as when they
+        // looked every frame, and in the one after one has claimed it and the other goes back to its seat.
+        machine.AddObjectByType(Box);
+        Assert.True(first.updatesEachFrame && second.updatesEachFrame);
+        _f.Step();
+        Assert.All(Workers, w => Assert.Equal(WorkerState.FindProcessing, w.workerState));
+        _f.Step();
+        var fetcher = Assert.Single(Workers, w => w.workerState == WorkerState.MoveToProcessing);
+        var sitter = fetcher == first ? second : first;
+        Assert.Equal(WorkerState.MoveToSeat, sitter.workerState);
+        Assert.Same(fetcher, machine.worker);
+
+        // The other sits down again, and counts one seated.
+        RunUntil(() => sitter.workerState == WorkerState.InSeat && !sitter.updatesEachFrame);
+        Assert.Equal(1f, sitter.workerAnime!.GetFloat("sitNum"));
+
+        // A claim let go over product left behind (the fetcher loaded what it wanted): the sleeper takes it up.
+        Fill(machine, 10);
+        RunUntil(() => fetcher.workerState == WorkerState.FindVending);
+        RunUntil(() => ReferenceEquals(machine.worker, sitter));
+        Assert.True(Boxes(machine) > 0);
+    }
+
     [Fact]
     public void A_recycled_worker_gives_back_its_items_claim_and_seat_and_leaves_no_keys()
     {

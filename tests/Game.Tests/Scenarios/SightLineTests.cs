@@ -378,6 +378,34 @@ public sealed class SightLineTests : IDisposable
         Assert.True(cap.Y < bottom.Y, $"the cook's cap at {cap} reaches over the label's bottom edge at {bottom}");
     }
 
+    // Walking up to a box from the front, the cook's body covers the pad on the screen while its feet are still short
+    // of the pad's edge: a player stopped there, saw the cook on the pad and waited for a payment that never came.
+    [Theory]
+    [InlineData(0f, -1.35f, true)]
+    [InlineData(1.35f, 0f, false)]
+    [InlineData(0f, 1.35f, false)]
+    public void A_cook_whose_body_stands_over_a_cost_pad_on_the_screen_pays(float x, float z, bool pays)
+    {
+        // Empty-handed first, so the view settles on the cook before anything is paid.
+        Open(540, 960, store => store.SetInt("PlayerSetDefaultStackObjects", 1));
+        var player = PlayerManager.Instance.PlayerBehaviour;
+        var box = Objects.Find("CostBox_DoughTable")!;
+        var spot = box.position + new Vector3(x, 0f, z);
+        player.transform.position = spot;
+        _world.Step(Frame, 90);
+        var camera = Camera.main!;
+        var (padMin, padMax) = ScreenBox(camera, box.Find("Render/Edge")!);
+        var waist = Screen2(camera, spot + new Vector3(0f, 0.9f, 0f));
+        var over = waist.X > padMin.X && waist.X < padMax.X && waist.Y > padMin.Y && waist.Y < padMax.Y;
+        Assert.True(pays == over, $"the cook's waist at {waist} is {(over ? "over" : "off")} the pad {padMin}..{padMax}");
+
+        const int money = 30;
+        player.Container.AddObjectAmount(StackObjectType.Money, money);
+        _world.Step(Frame, 60);
+        var left = player.Container.GetStackObjectsAmountByType(StackObjectType.Money);
+        Assert.True(pays ? left < money : left == money, $"the cook at ({x}, {z}) from the box had {money}, has {left}");
+    }
+
     // The second counter's box lies in front of the dough table: its label stands over the table's intake, where the
     // cook feeding sacks stood hidden behind it but for the legs.
     [Theory]

@@ -336,4 +336,62 @@ public sealed class SteadyFrameAllocationTests
         Assert.True(play.CarArrivals >= 1, $"none of the {play.Arrivals} came by car");
         play.AssertNothingAllocated();
     }
+
+    [Fact]
+    public void A_second_restaurant_whose_first_customers_queue_sit_buy_and_pay_allocates_nothing()
+    {
+        // What the process does once (the runtime's first call of a path) is done by a first restaurant; the
+        // second one's first customers, sales and coins then run on what that restaurant made while loading.
+        var save = FullSave();
+        using (var first = new RestaurantDriver(store => save.ForEach(kv => store.SetInt(kv.Key, kv.Value))))
+        {
+            var warm = new Play(first) { OnArrival = customer => customer.targetCount = 2 };
+            Stock();
+            warm.For(30f);
+            CollectCoins(warm.Frame);
+            warm.For(2f);
+        }
+
+        using var game = new RestaurantDriver(store => save.ForEach(kv => store.SetInt(kv.Key, kv.Value)));
+        var play = new Play(game) { OnArrival = customer => customer.targetCount = 2 };
+        Stock();
+        play.For(0.1f);
+
+        play.Measuring = true;
+        for (var round = 0; round < 6; round++)
+        {
+            play.For(4f);
+            CollectCoins(play.Frame);
+        }
+
+        play.Measuring = false;
+        Assert.True(play.Arrivals >= 4 && play.Departures >= 2, $"{play.Arrivals} customers came and {play.Departures} left while measured");
+        play.AssertNothingAllocated();
+    }
+
+    [Fact]
+    public void Each_upgrade_panel_opened_for_the_first_time_allocates_nothing()
+    {
+        var save = FullSave();
+        using var game = new RestaurantDriver(store => save.ForEach(kv => store.SetInt(kv.Key, kv.Value)));
+        var play = new Play(game);
+        play.For(5f);
+
+        // The cook steps onto each zone, as a player who comes to buy for the first time, and off again.
+        play.Measuring = true;
+        var zones = GameObject.Find(UnlockManager.UnlockObjectsPath)!.GetComponentsInChildren<ShowUpgradeBoxBehaviour>(true);
+        Assert.Equal(2, zones.Length);
+        foreach (var zone in zones)
+        {
+            RestaurantDriver.Player.transform.position = zone.transform.position;
+            play.For(1f);
+            Assert.True(zone.curPanel.gameObject.activeInHierarchy, $"{zone.curPanel.name} did not open");
+            RestaurantDriver.Player.transform.position = new Vector3(0f, 0f, 2f);
+            play.For(1f);
+            Assert.False(zone.curPanel.gameObject.activeSelf, $"{zone.curPanel.name} did not close");
+        }
+
+        play.Measuring = false;
+        play.AssertNothingAllocated();
+    }
 }
