@@ -163,7 +163,7 @@ public sealed class GuideArrow : Behaviour
         SetShown(arrow, show);
 
         // A cost box carries its own label and loose coins shine by themselves; the marker is for stations.
-        SetShown(marker, show && Target!.GetComponent<CostBoxBehaviour>() is null && Target.GetComponent<StackObjectBehaviour>() is null);
+        SetShown(marker, show && IsStation(Target!));
         if (!show)
         {
             PointsOffScreen = false;
@@ -192,7 +192,7 @@ public sealed class GuideArrow : Behaviour
     // needs the cue, so a plain distance from the centre would hide it too early for some and too late for others.
     private bool Arrived(Transform target, Vector3 here, Vector3 to)
     {
-        if (_zoneOf != target)
+        if (!ReferenceEquals(_zoneOf, target))
         {
             _zoneOf = target;
             _zone = ZoneTrigger(target);
@@ -247,6 +247,21 @@ public sealed class GuideArrow : Behaviour
 
         return null;
     }
+
+    // Looked up when the target changes, not every frame.
+    private bool IsStation(Transform target)
+    {
+        if (!ReferenceEquals(target, _kindOf))
+        {
+            _kindOf = target;
+            _isStation = target.GetComponent<CostBoxBehaviour>() is null && target.GetComponent<StackObjectBehaviour>() is null;
+        }
+
+        return _isStation;
+    }
+
+    private Transform? _kindOf;
+    private bool _isStation;
 
     // The pointer shows only while neither the target nor the marker over it is on the screen: a target at the edge
     // is seen, and a pointer there would cover it and its label.
