@@ -23,8 +23,9 @@ internal sealed unsafe class ShadowMapPass : IDisposable
     public const int Bands = 4;
 
     // While static casters keep changing (an object growing into view), a redraw starts at most this often,
-    // and once more when they settle: a redraw every frame would make each of those frames slow.
-    private const int RedrawGap = 8;
+    // and once more when they settle: a patch costs a few hundredths of a millisecond, so a growing object's
+    // shadow keeps up with it at half the frame rate.
+    private const int RedrawGap = 2;
 
     private readonly uint[] _depthTexture = new uint[2];
     private readonly DepthRaster _raster = new(Size);

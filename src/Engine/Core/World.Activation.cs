@@ -16,6 +16,12 @@ public sealed partial class World
     private int _snapshotDepth;
 
     /// <summary>
+    /// Rises whenever a behaviour anywhere in the world becomes live or stops being live (shown or hidden, switched
+    /// on or off, destroyed): a list of the live ones made since still holds.
+    /// </summary>
+    public int liveVersion { get; private set; }
+
+    /// <summary>
     /// Recomputes activation of an object and its subtree, running Awake, OnEnable and OnDisable as needed. Every
     /// object of the tree has its new state before the first callback runs, so a creation step that collects its
     /// active descendants finds them all.
@@ -166,6 +172,7 @@ public sealed partial class World
         }
 
         b._live = live;
+        liveVersion++;
         SyncCallbackLists(b);
         if (live)
         {

@@ -97,6 +97,7 @@ public sealed partial class World
         if (b._live)
         {
             b._live = false;
+            liveVersion++;
             b.CallOnDisable();
         }
     }

@@ -1,3 +1,5 @@
+using Engine.Physics;
+
 /// <summary>
 /// Turns the joystick's offset into the player's walk: smoothed camera-relative direction, facing and the
 /// "Speed" parameter once per frame, the translation once per physics step.
@@ -16,7 +18,13 @@ public class PlayerMoveBehaviour : Behaviour
     // Far below the 0.01 under which the cook no longer turns, in joystick units (a full push is 50).
     private const float StillDirection = 1e-3f;
 
+    // Pushed head-on at an edge that covers no more than this much of the body's width, the cook is eased round it.
+    private const float EdgeRayHeight = 0.3f;
+    private const float EdgeReach = 0.15f;
+    private const float HeadOn = 0.94f;
+
     private Vector3 _moveDir;
+    private float _bodyRadius = 0.4f;
     private Animator _animator = null!;
     private int _animSpeedHash;
     private float _animSpeed;
@@ -28,14 +36,66 @@ public class PlayerMoveBehaviour : Behaviour
         joyStickPanel!.gameObject.SetActive(true);
         joyStickPanel.OnJoyStickInput(OnJoyStickInput);
         _animSpeedHash = Animator.StringToHash("Speed");
+        if (GetComponent<CapsuleCollider>() is { } body)
+        {
+            _bodyRadius = body.radius;
+        }
     }
 
     protected override void FixedUpdate()
     {
         if (_animSpeed > 0.05f)
         {
-            transform.position += _moveDir * (Time.fixedDeltaTime * SpeedOffset * speed);
+            var move = _moveDir;
+            move += RoundEdge(move);
+            transform.position += move * (Time.fixedDeltaTime * SpeedOffset * speed);
         }
+    }
+
+    // Walls stop the cook flat on and slide it along them when pushed slantwise; pushed straight at a doorway with a
+    // little of its body past the doorway's edge it would stop dead there. A sideways push as strong as the walk
+    // eases it off the edge: only when the middle of the body is clear, one side is blocked and the push meets the
+    // blocking face head-on (a slantwise push already slides).
+    private Vector3 RoundEdge(Vector3 move)
+    {
+        var length = move.Length();
+        if (length < 1e-3f)
+        {
+            return Vector3.Zero;
+        }
+
+        var dir = move / length;
+        var side = new Vector3(dir.Z, 0f, -dir.X);
+        var origin = transform.position + new Vector3(0f, EdgeRayHeight, 0f);
+        var reach = _bodyRadius + EdgeReach;
+        if (Blocked(origin, dir, reach, out _))
+        {
+            return Vector3.Zero;
+        }
+
+        var edge = _bodyRadius - 0.02f;
+        var right = Blocked(origin + (side * edge), dir, reach, out var rightNormal);
+        var left = Blocked(origin - (side * edge), dir, reach, out var leftNormal);
+        if (right == left)
+        {
+            return Vector3.Zero;
+        }
+
+        var normal = right ? rightNormal : leftNormal;
+        return -Vector3.Dot(normal, dir) < HeadOn ? Vector3.Zero : side * (right ? -length : length);
+    }
+
+    // Against the fixed scenery only: people and loose items are pushed, not walked round.
+    private static bool Blocked(Vector3 origin, Vector3 dir, float reach, out Vector3 normal)
+    {
+        normal = Vector3.Zero;
+        if (!Physics.Raycast(origin, dir, out var hit, reach, ~(1 << StackObjectsContainerBehaviour.CharacterLayer)) || hit.rigidbody is not null)
+        {
+            return false;
+        }
+
+        normal = hit.normal;
+        return true;
     }
 
     private void OnJoyStickInput(Vector2 inputDir)

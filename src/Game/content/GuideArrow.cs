@@ -1,3 +1,4 @@
+using Engine.Physics;
 using Engine.Rendering;
 using Engine.UI;
 
@@ -15,8 +16,15 @@ public sealed class GuideArrow : Behaviour
     /// <summary>How far from the player the arrow floats.</summary>
     public float distance = 1.7f;
 
-    /// <summary>Within this distance of the target the arrow hides.</summary>
-    public float arriveDistance = 2.2f;
+    /// <summary>
+    /// Within this distance of a target that has no trigger of its own the arrow hides; a target with a trigger (a
+    /// cost pad, a station's zone, an upgrade zone) hides it only once the cook's body reaches into that trigger, where
+    /// the target acts.
+    /// </summary>
+    public float arriveDistance = 1.2f;
+
+    /// <summary>The cook's body radius on the floor: the trigger is reached when it lies this near.</summary>
+    public float bodyRadius = 0.4f;
 
     /// <summary>The arrow's model, turned towards the target.</summary>
     public Transform? arrow;
@@ -55,6 +63,11 @@ public sealed class GuideArrow : Behaviour
     private RectTransform[] _hud = [];
 
     private readonly GuideTargets _targets = new();
+
+    // The trigger where the current target acts, looked up when the target changes.
+    private readonly List<Collider> _colliders = new();
+    private Transform? _zoneOf;
+    private Collider? _zone;
 
     /// <summary>The target the arrow points at now, or null.</summary>
     public Transform? Target { get; private set; }
@@ -146,11 +159,11 @@ public sealed class GuideArrow : Behaviour
         to.Y = 0f;
         // Nothing to follow while a close-up holds the cook.
         var cameras = CameraManager.Instance;
-        var show = Target is not null && to.Length() > arriveDistance && !(cameras.IsAlive() && cameras.IsPlaying);
+        var show = Target is not null && !Arrived(Target, here, to) && !(cameras.IsAlive() && cameras.IsPlaying);
         SetShown(arrow, show);
 
         // A cost box carries its own label and loose coins shine by themselves; the marker is for stations.
-        SetShown(marker, show && Target!.GetComponent<CostBoxBehaviour>() is null && Target.GetComponent<StackObjectBehaviour>() is null);
+        SetShown(marker, show && IsStation(Target!));
         if (!show)
         {
             PointsOffScreen = false;
@@ -174,6 +187,81 @@ public sealed class GuideArrow : Behaviour
 
         PlaceEdgePointer(Target.position, top);
     }
+
+    // At the target once the cook's body reaches into its trigger: just short of a pad or zone the cook still
+    // needs the cue, so a plain distance from the centre would hide it too early for some and too late for others.
+    private bool Arrived(Transform target, Vector3 here, Vector3 to)
+    {
+        if (!ReferenceEquals(_zoneOf, target))
+        {
+            _zoneOf = target;
+            _zone = ZoneTrigger(target);
+        }
+
+        if (_zone is null || !_zone.isActiveAndEnabled)
+        {
+            return to.Length() <= arriveDistance;
+        }
+
+        var bounds = _zone.bounds;
+        var near = _zone.ClosestPoint(new Vector3(here.X, bounds.center.Y, here.Z));
+        var off = new Vector2(near.X - here.X, near.Z - here.Z);
+        return off.LengthSquared() <= bodyRadius * bodyRadius;
+    }
+
+    // The trigger on the target or the nearest object above it that has one (a station's zone marks its trigger's
+    // middle; the trigger itself sits on the station); of several, the one nearest the target.
+    private Collider? ZoneTrigger(Transform target)
+    {
+        for (var t = target; t is not null; t = t.parent)
+        {
+            _colliders.Clear();
+            t.gameObject.GetComponents(_colliders);
+            Collider? best = null;
+            var bestD = float.MaxValue;
+            foreach (var c in _colliders)
+            {
+                if (!c.isTrigger)
+                {
+                    continue;
+                }
+
+                var d = Vector3.DistanceSquared(c.ClosestPoint(target.position), target.position);
+                if (d < bestD)
+                {
+                    (best, bestD) = (c, d);
+                }
+            }
+
+            if (best is not null)
+            {
+                return best;
+            }
+
+            // Only a station's own parts: a level that holds more than one target is not where this one acts.
+            if (t.GetComponent<UnlockObjectBaseBehaviour>() is not null)
+            {
+                break;
+            }
+        }
+
+        return null;
+    }
+
+    // Looked up when the target changes, not every frame.
+    private bool IsStation(Transform target)
+    {
+        if (!ReferenceEquals(target, _kindOf))
+        {
+            _kindOf = target;
+            _isStation = target.GetComponent<CostBoxBehaviour>() is null && target.GetComponent<StackObjectBehaviour>() is null;
+        }
+
+        return _isStation;
+    }
+
+    private Transform? _kindOf;
+    private bool _isStation;
 
     // The pointer shows only while neither the target nor the marker over it is on the screen: a target at the edge
     // is seen, and a pointer there would cover it and its label.

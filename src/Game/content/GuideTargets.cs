@@ -87,6 +87,9 @@ public sealed class GuideTargets
     private static readonly UpgradeType[] s_kinds = Enum.GetValues<UpgradeType>();
     private static readonly StackObjectType[] s_goods = [StackObjectType.PizzaBox, StackObjectType.Dough, StackObjectType.RawMaterial];
 
+    /// <summary>How many choices stood as they were because nothing they read had changed (for tests and the bench).</summary>
+    public int KeptChoices { get; private set; }
+
     /// <summary>The upgrade the last choice recommends buying at its zone, or null when the choice is no upgrade zone.</summary>
     public UpgradeType? Upgrade { get; private set; }
 
@@ -132,12 +135,232 @@ public sealed class GuideTargets
         {
             _distributorMachines[i] = _distributors[i].transform.parent?.GetComponent<StackObjectProcessMachineBehaviour>();
         }
+
+        WatchWhatMoves();
+    }
+
+    // The counters and machines whose state the choice reads besides their containers, and the places it measures
+    // the walk to: a change of any of them makes the next choice a full one.
+    private void WatchWhatMoves()
+    {
+        foreach (var c in _receptorCounters)
+        {
+            if (c is not null && !_counters.Contains(c))
+            {
+                _counters.Add(c);
+            }
+        }
+
+        foreach (var m in _receptorMachines)
+        {
+            if (m is not null && !_machines.Contains(m))
+            {
+                _machines.Add(m);
+            }
+        }
+
+        foreach (var m in _distributorMachines)
+        {
+            if (m is not null && !_machines.Contains(m))
+            {
+                _machines.Add(m);
+            }
+        }
+
+        for (var i = 0; i < _receptors.Count; i++)
+        {
+            _places.Add(ReceptorZone(i));
+        }
+
+        for (var i = 0; i < _distributors.Count; i++)
+        {
+            _places.Add(DistributorZone(i));
+        }
+
+        foreach (var b in _costBoxes)
+        {
+            _places.Add(b.transform);
+        }
+
+        foreach (var b in _bins)
+        {
+            _places.Add(b.transform);
+        }
+
+        foreach (var (zone, _) in _upgrades)
+        {
+            _places.Add(zone);
+        }
+
+        _seen = new int[(_counters.Count * 2) + (_machines.Count * 2) + 4 + s_kinds.Length];
+        _now = new int[_seen.Length];
+        _moved = new GameObject("GuideWatch").AddComponent<MovedLatch>();
+        _moved.updatesEachFrame = true;
+    }
+
+    // Switched on by a change of any watched place's pose; it has nothing to do each frame itself.
+    private sealed class MovedLatch : Behaviour
+    {
     }
 
     /// <summary>The next thing to do for a player at <paramref name="here"/> carrying <paramref name="carried"/>, or null.</summary>
     public Transform? Choose(Vector3 here, StackObjectsContainerBehaviour carried)
     {
         ArgumentNullException.ThrowIfNull(carried);
+
+        // Nothing the last choice read has changed: it stands. The income is counted each frame all the same.
+        if (Unchanged(here, carried))
+        {
+            KeptChoices++;
+            TrackIncome(carried.GetStackObjectsAmountByType(StackObjectType.Money));
+            Upgrade = _keptUpgrade;
+            return _kept;
+        }
+
+        _timeBound = false;
+        _keepUntil = float.PositiveInfinity;
+        var target = ChooseNow(here, carried);
+        Keep(here, carried, target);
+        return target;
+    }
+
+    // What the last full choice read, to tell whether it still stands: where the cook stood with which hands, the
+    // containers' counts, what is live, the counters' customers and coins, the machines' loads, the upgrade levels
+    // and the places' poses. A choice that looked at the clock (coins, upgrades against the income, a wait) is made
+    // in full every frame; one that waits for the coins' pause to end stands until then.
+    private readonly List<VendingMachineBehaviour> _counters = new();
+    private readonly List<StackObjectProcessMachineBehaviour> _machines = new();
+    private readonly List<Transform> _places = new();
+    private int[] _seen = [];
+    private int[] _now = [];
+    private MovedLatch? _moved;
+    private bool _keeps;
+    private bool _timeBound;
+    private float _keepUntil;
+    private Vector3 _keptHere;
+    private StackObjectsContainerBehaviour? _keptCarried;
+    private Transform? _kept;
+    private UpgradeType? _keptUpgrade;
+    private int _allReadyAt = -1;
+
+    private bool Unchanged(Vector3 here, StackObjectsContainerBehaviour carried)
+    {
+        if (!_keeps || _moved is null || _moved.updatesEachFrame || here != _keptHere || !ReferenceEquals(carried, _keptCarried)
+            || !(Time.time < _keepUntil))
+        {
+            return false;
+        }
+
+        ReadState(_now);
+        return _now.AsSpan().SequenceEqual(_seen);
+    }
+
+    private void Keep(Vector3 here, StackObjectsContainerBehaviour carried, Transform? target)
+    {
+        _keeps = false;
+        if (_moved is null || _timeBound || !AllReady())
+        {
+            return;
+        }
+
+        // Listen again for the places moving once they have been heard of.
+        if (_moved.updatesEachFrame)
+        {
+            _moved.updatesEachFrame = false;
+            for (var i = 0; i < _places.Count; i++)
+            {
+                _places[i].WakeOnChange(_moved);
+            }
+        }
+
+        ReadState(_seen);
+        (_keeps, _keptHere, _keptCarried, _kept, _keptUpgrade) = (true, here, carried, target, Upgrade);
+    }
+
+    private void ReadState(int[] into)
+    {
+        var k = 0;
+        into[k++] = StackObjectsContainerBehaviour.Changes;
+        into[k++] = World.Current.liveVersion;
+        for (var i = 0; i < _counters.Count; i++)
+        {
+            var c = _counters[i];
+            into[k++] = c.inSeatCustomerList.Count;
+            into[k++] = c.inQueueCustomerList.Count;
+        }
+
+        // Coins thrown or gone at any counter.
+        var all = VendingMachineManager.Instance.VendingMachines;
+        var coins = 0;
+        for (var i = 0; i < all.Count; i++)
+        {
+            coins += all[i].LooseCoinCount;
+        }
+
+        into[k++] = all.Count;
+        into[k++] = coins;
+
+        for (var i = 0; i < _machines.Count; i++)
+        {
+            into[k++] = _machines[i].AllProcessingObjectCount;
+            into[k++] = _machines[i].IsInitialized ? 1 : 0;
+        }
+
+        var upgrades = UpgradeManager.Instance;
+        for (var i = 0; i < s_kinds.Length; i++)
+        {
+            into[k++] = upgrades.GetUpgradeData(s_kinds[i]).Level;
+        }
+    }
+
+    // Stations made ready only after they were shown would change the choice unheard of: none may be waiting.
+    // Being ready is for good, so a check that found none waiting holds until something else goes live.
+    private bool AllReady()
+    {
+        var live = World.Current.liveVersion;
+        if (_allReadyAt == live)
+        {
+            return true;
+        }
+
+        for (var i = 0; i < _receptors.Count; i++)
+        {
+            if (_receptors[i].isActiveAndEnabled && !_receptors[i].IsInitialized)
+            {
+                return false;
+            }
+        }
+
+        for (var i = 0; i < _distributors.Count; i++)
+        {
+            if (_distributors[i].isActiveAndEnabled && !_distributors[i].IsInitialized)
+            {
+                return false;
+            }
+        }
+
+        for (var i = 0; i < _costBoxes.Count; i++)
+        {
+            if (_costBoxes[i].isActiveAndEnabled && !_costBoxes[i].IsInitialized)
+            {
+                return false;
+            }
+        }
+
+        for (var i = 0; i < _machines.Count; i++)
+        {
+            if (_machines[i].isActiveAndEnabled && !_machines[i].IsInitialized)
+            {
+                return false;
+            }
+        }
+
+        _allReadyAt = live;
+        return true;
+    }
+
+    private Transform? ChooseNow(Vector3 here, StackObjectsContainerBehaviour carried)
+    {
         Upgrade = null;
         _choice++;
         var money = carried.GetStackObjectsAmountByType(StackObjectType.Money);
@@ -203,7 +426,18 @@ public sealed class GuideTargets
 
         // Coins are worth the walk once they add up, or when they would finish the next box.
         var loose = 0;
-        var coin = CoinsPaused(money) ? null : NearestCoin(here, out loose, offBoxes: saving);
+        var paused = CoinsPaused(money);
+        if (paused)
+        {
+            _keepUntil = MathF.Min(_keepUntil, _coinsPausedUntil);
+        }
+        else if (Time.time - _coinRunLast <= 1f)
+        {
+            // A run of chasing coins is under way: how long it has lasted decides the next choice.
+            _timeBound = true;
+        }
+
+        var coin = paused ? null : NearestCoin(here, out loose, offBoxes: saving);
         if (coin is not null && (loose >= CoinsWorthAWalk || (boxNeeds > 0 && money + loose >= boxNeeds)))
         {
             return Chase(coin, here);
@@ -228,6 +462,7 @@ public sealed class GuideTargets
         // A full machine input or counter takes more as soon as it has room: wait there with the goods.
         if (holds && Delivery(here, carried, waitForRoom: true) is { } wait)
         {
+            _timeBound = true;
             if (!ReferenceEquals(wait, _waitAt))
             {
                 _waitAt = wait;
@@ -261,6 +496,7 @@ public sealed class GuideTargets
     // it is left where it is. The same coin thrown again elsewhere is a new chase.
     private Transform Chase(Transform coin, Vector3 here)
     {
+        _timeBound = true;
         var item = coin.GetComponent<StackObjectBehaviour>()!;
 
         // A chase counts from when the coin became the choice: one left for other work and taken up again starts anew.
@@ -644,6 +880,7 @@ public sealed class GuideTargets
     {
         // Counted low: the money of the last two minutes is no promise, and a box held up too long is worse than
         // an upgrade bought a box later.
+        _timeBound = true;
         var rate = IncomePerSecond() * 0.8f;
         if (rate <= 0f)
         {
@@ -722,6 +959,8 @@ public sealed class GuideTargets
             var counter = counters[c];
             for (var i = 0; i < counter.LooseCoinCount; i++)
             {
+                // Coins given up on are tried again after a while: the clock decides.
+                _timeBound = true;
                 var coin = counter.LooseCoinAt(i);
                 if (!coin.canBeCollectBySelfTrigger || !coin.gameObject.activeInHierarchy || OutOfReach(coin)
                     || (offBoxes && OnABox(coin.transform.position)) || OffTheFloor(grid, coin.transform.position))

@@ -365,8 +365,12 @@ public sealed class StackObjectsContainerBehaviour : Behaviour
         return false;
     }
 
+    /// <summary>Rises at every change of a count or a capacity of any container: a choice that read none since may stand.</summary>
+    public static int Changes { get; private set; }
+
     private void WakeWatchers()
     {
+        Changes++;
         if (feedsWorkers)
         {
             WorkerBehaviour.WakeSeatedWorkers();

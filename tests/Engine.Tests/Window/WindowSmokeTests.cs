@@ -124,7 +124,7 @@ public class WindowSmokeTests
             Frames(window, world, 10);
             Assert.Equal(2, window.ShadowRedraws);
 
-            // A static caster growing for 24 frames redraws the map every 8 frames at most, and once when it settles.
+            // A static caster growing for 24 frames redraws the map every other frame at most, and once when it settles.
             var box = GameObject.Find("Box")!.transform;
             for (var i = 0; i < 24; i++)
             {
@@ -133,7 +133,7 @@ public class WindowSmokeTests
             }
 
             Frames(window, world, 10);
-            Assert.InRange(window.ShadowRedraws, 4, 7);
+            Assert.InRange(window.ShadowRedraws, 2 + 11, 2 + 13);
 
             // Shadows switched off and on again are drawn afresh.
             var sun = GameObject.Find("Sun")!.GetComponent<Light>()!;

@@ -19,6 +19,7 @@ public sealed class GuideChoiceAgreementTests
         public int frames;
         public int disagreements;
         public string? first;
+        public Transform? last;
 
         protected override void Start()
         {
@@ -39,6 +40,7 @@ public sealed class GuideChoiceAgreementTests
             var here = player.transform.position;
             var a = cached.Choose(here, carried);
             var b = full.Choose(here, carried);
+            last = a;
             frames++;
             if (!ReferenceEquals(a, b) || cached.Upgrade != full.Upgrade)
             {
@@ -48,6 +50,71 @@ public sealed class GuideChoiceAgreementTests
         }
 
         private static string Name(Transform? t) => t is null ? "nothing" : t.parent is { } p ? p.parent?.name + "/" + p.name + "/" + t.name : t.name;
+    }
+
+    // Every node open and dough in the hands: wherever the cook stands, a pizza machine wants it.
+    private static World WholeRestaurant()
+    {
+        var ids = new List<string>();
+        using (new Fixtures.RestaurantDriver())
+        {
+            ids.AddRange(UnlockManager.Instance.Nodes.Select(n => n.id));
+        }
+
+        var save = new MemoryBackend();
+        var store = KeyValueStore.OpenMemory(save);
+        foreach (var id in ids)
+        {
+            store.SetInt(id + "IsUnlocked", 1);
+            store.SetInt(id + "IsCompleted", 1);
+        }
+
+        store.SetInt("PlayerSetDefaultStackObjects", 1);
+        store.SetInt(StackObjectsContainerBehaviour.CountKey("Player", StackObjectType.Dough), 3);
+        store.Commit();
+        Random.InitState(5);
+        var world = new World(KeyValueStore.OpenMemory(save));
+        world.LoadScene(new RestaurantScene());
+        world.Step(Frame, 120);
+        return world;
+    }
+
+    [Theory]
+    [InlineData("moved away")]
+    [InlineData("switched off")]
+    public void A_kept_choice_follows_a_station_that_changes_while_the_cook_stands_still(string how)
+    {
+        using var world = WholeRestaurant();
+
+        // The arrow's own choice would show or hide its marker, which is a change of its own.
+        PlayerManager.Instance.PlayerBehaviour.GetComponent<GuideArrow>()!.enabled = false;
+        var judge = new GameObject("GuideJudge").AddComponent<Judge>();
+        world.Step(Frame, 30);
+
+        // Time stands still, so nothing else changes: customers, workers and machines wait.
+        Time.timeScale = 0f;
+        world.Step(Frame, 2);
+        var chosen = judge.last;
+        Assert.NotNull(chosen?.parent?.parent?.GetComponent<StackObjectsReceptor>());
+        var kept = judge.cached.KeptChoices;
+        world.Step(Frame, 10);
+        Assert.True(judge.cached.KeptChoices > kept, "the choice was not kept while nothing changed");
+
+        // Nothing the choice counts changes, only the station it points at: its zone is taken far off, or the
+        // input that takes the dough is switched off.
+        if (how == "moved away")
+        {
+            chosen!.position += new Vector3(40f, 0f, 0f);
+        }
+        else
+        {
+            chosen!.parent!.parent!.GetComponent<StackObjectsReceptor>()!.enabled = false;
+        }
+
+        world.Step(Frame, 2);
+        Time.timeScale = 1f;
+        Assert.True(judge.disagreements == 0, $"{judge.disagreements} of {judge.frames} frames disagree, first {judge.first}");
+        Assert.NotSame(chosen, judge.last);
     }
 
     [Theory]
@@ -69,5 +136,8 @@ public sealed class GuideChoiceAgreementTests
         Assert.True(pilot.Finished, pilot.StuckReason ?? "not finished");
         Assert.True(judge.frames > 10_000, $"only {judge.frames} frames judged");
         Assert.True(judge.disagreements == 0, $"{judge.disagreements} of {judge.frames} frames disagree, first {judge.first}");
+
+        // The kept choice is what is on trial: it must have stood for a good share of the game.
+        Assert.True(judge.cached.KeptChoices > judge.frames / 10, $"the choice stood in only {judge.cached.KeptChoices} of {judge.frames} frames");
     }
 }
