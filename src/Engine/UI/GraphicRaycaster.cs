@@ -3,7 +3,8 @@ namespace Engine.UI;
 /// <summary>Lets the pointer reach the graphics of the screen-overlay canvas on its object.</summary>
 public sealed class GraphicRaycaster : Behaviour
 {
-    private readonly List<Graphic> _graphics = new();
+    // Every graphic of the canvas is listed at each look: room for a HUD with its panels open, made with the raycaster.
+    private readonly List<Graphic> _graphics = new(512);
 
     /// <summary>The topmost raycast target of the canvas under a screen point (pixels, origin bottom left), or null.</summary>
     public Graphic? Raycast(Vector2 screenPoint)

@@ -13,7 +13,8 @@ public sealed class UIEventSystem : IWorldSystem, IFrameSystem
     /// <summary>After every click, with the button clicked (a sound for every button, say).</summary>
     public event Action<Button>? clicked;
 
-    private readonly List<Canvas> _canvases = new();
+    // Every world-space label is a canvas: room for a restaurant's worth, so one shown in play (an unlock) allocates nothing.
+    private readonly List<Canvas> _canvases = new(512);
     private bool _orderDirty;
     private int _pressFrame = -1;
     private bool _pressOverUI;

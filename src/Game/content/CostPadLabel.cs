@@ -54,18 +54,19 @@ public sealed class CostPadLabel : Behaviour
 
         _shownFor = data;
         var manager = UnlockManager.Instance;
-        var opens = manager.IsAlive() ? UnlockNames.OpenedBy(data, manager.Nodes) : null;
-        opensText.text = opens?.ToUpperInvariant() ?? string.Empty;
+        var opens = manager.IsAlive() ? manager.OpensText(data) : string.Empty;
+        opensText.text = opens;
 
         // With nothing to name, the price sits in the middle of the plate.
+        var row = opens.Length == 0 ? 0f : PriceRowY;
         if (box.costValueTextMesh?.transform is RectTransform price)
         {
-            price.anchoredPosition = new Vector2(price.anchoredPosition.X, opens is null ? 0f : PriceRowY);
+            price.anchoredPosition = new Vector2(price.anchoredPosition.X, row);
         }
 
         if (coin is not null)
         {
-            coin.anchoredPosition = new Vector2(coin.anchoredPosition.X, opens is null ? 0f : PriceRowY);
+            coin.anchoredPosition = new Vector2(coin.anchoredPosition.X, row);
         }
     }
 }

@@ -118,6 +118,7 @@ public sealed class RestaurantScene : IScene
 
         // The walls and counters an unlock shows are looked at by the navigation as they come.
         World.Current.GetSystem<Engine.Navigation.NavigationSystem>().Reserve(CollidersAtOnce);
+        CoinSpots.Reserve(CollidersAtOnce);
         managers.AddComponent<UpgradeManager>();
         managers.AddComponent<ProcessingMachineManager>();
         managers.AddComponent<PlayerManager>().playerBehaviour = player;

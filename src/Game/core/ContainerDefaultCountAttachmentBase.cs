@@ -11,13 +11,25 @@ public class ContainerDefaultCountAttachmentBase : ContainerAttachmentBase
     /// <summary>How many items to add; scene content.</summary>
     public int count;
 
+    private string? _flagFor;
+    private string? _flagKey;
+
+    /// <inheritdoc/>
+    public override void Prepare(string ownerId)
+    {
+        ArgumentNullException.ThrowIfNull(ownerId);
+        (_flagFor, _flagKey) = (ownerId, ownerId + FlagSuffix);
+    }
+
     /// <inheritdoc/>
     public override void Init(StackObjectsContainerBehaviour container)
     {
         base.Init(container);
 
-        // One flag per owner: a second default-count attachment on the same container adds nothing.
-        var flagKey = container.owner.Id + FlagSuffix;
+        // One flag per owner: a second default-count attachment on the same container adds nothing. The key was
+        // formed while loading when the owner was prepared.
+        var id = container.owner.Id;
+        var flagKey = string.Equals(_flagFor, id, StringComparison.Ordinal) ? _flagKey! : id + FlagSuffix;
         if (Prefs.HasKey(flagKey))
         {
             return;

@@ -130,6 +130,11 @@ public sealed class StackObjectsContainerBehaviour : Behaviour
 
         // Inactive ones too: a locked object is switched off while it is prepared. Init starts the active ones.
         _attachments = GetComponentsInChildren<ContainerAttachmentBase>(includeInactive: true);
+        foreach (var attachment in _attachments)
+        {
+            attachment.Prepare(id);
+        }
+
         _preparedFor = id;
         EnsureRoom();
     }

@@ -10,8 +10,10 @@ public class CameraManager : ManagerBase<CameraManager>
     /// <summary>Seconds a close-up lasts in all.</summary>
     public const float CloseUpDuration = 1.5f;
 
-    private List<GameObject>? _waitingPlayCameraList;
-    private List<Action>? _waitingPlayCameraMoveToActionList;
+    // Made with the manager, with room for every close-up one unlock pass can queue, so a queued one allocates nothing.
+    private List<GameObject>? _waitingPlayCameraList = new(CloseUpsAtOnce);
+    private List<Action>? _waitingPlayCameraMoveToActionList = new(CloseUpsAtOnce);
+    private const int CloseUpsAtOnce = 32;
     private bool _isPlaying;
 
     // Made with the manager: a close-up, the first one too, plays without building its callbacks or lists.

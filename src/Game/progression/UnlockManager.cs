@@ -20,6 +20,7 @@ public class UnlockManager : ManagerBase<UnlockManager>
 
     private Dictionary<string, UnlockObjectData> _unlockObjectDict = new();
     private readonly List<UnlockObjectData> _orderedNodes = new();
+    private readonly Dictionary<UnlockObjectData, string> _opensTexts = new();
     private bool _started;
 
     /// <summary>
@@ -53,7 +54,9 @@ public class UnlockManager : ManagerBase<UnlockManager>
         foreach (var node in _orderedNodes)
         {
             node.unlockObjectBaseBehaviour!.Prepare();
+            OpensText(node);
         }
+
         PlayerManager.Instance.PlayerBehaviour.AddOnInitContainerAction(() =>
         {
             // The registration runs the first pass at once.
@@ -70,6 +73,22 @@ public class UnlockManager : ManagerBase<UnlockManager>
     }
 
     protected override void LateUpdate() => loopTime = 0;
+
+    /// <summary>
+    /// What completing a cost box opens, in capitals, as its plate shows it ("" when it opens nothing with a name):
+    /// formed for every node while loading, so a box shown in play forms no text.
+    /// </summary>
+    public string OpensText(UnlockObjectData box)
+    {
+        ArgumentNullException.ThrowIfNull(box);
+        if (!_opensTexts.TryGetValue(box, out var text))
+        {
+            text = UnlockNames.OpenedBy(box, _orderedNodes)?.ToUpperInvariant() ?? string.Empty;
+            _opensTexts[box] = text;
+        }
+
+        return text;
+    }
 
     /// <summary>One unlock pass, repeated until nothing more unlocks.</summary>
     public void UpdateUnlockState()
@@ -210,6 +229,7 @@ public class UnlockManager : ManagerBase<UnlockManager>
         CheckNoCycle(ordered);
         _unlockObjectDict = dict;
         _orderedNodes.Clear();
+        _opensTexts.Clear();
         _orderedNodes.AddRange(ordered);
     }
 

@@ -29,9 +29,11 @@ public static class CoinSpots
     private static readonly float[] s_standDistances = [0f, 0.3f, 0.5f, 0.68f];
     private const int StandDirections = 12;
 
-    // A heap of coins answers a look with hundreds of colliders.
-    private static readonly List<Collider> s_hits = new(2048);
+    private static readonly List<Collider> s_hits = new();
     private static readonly List<Vector3> s_seats = new();
+
+    /// <summary>Makes room for a look that meets <paramref name="colliders"/> colliders (a heap of coins answers with hundreds). Call it while loading.</summary>
+    public static void Reserve(int colliders) => s_hits.EnsureCapacity(colliders);
 
     /// <summary>
     /// Fills <paramref name="spots"/> (cleared first) with up to <paramref name="wanted"/> free spots around

@@ -57,6 +57,8 @@ public sealed class ProcessingMachineManager : ManagerBase<ProcessingMachineMana
     protected override void Awake()
     {
         base.Awake();
-        _processMachines = new List<StackObjectProcessMachineBehaviour>();
+
+        // Machines register as they unlock in play: room for more than the restaurant has, so none allocates.
+        _processMachines = new List<StackObjectProcessMachineBehaviour>(16);
     }
 }

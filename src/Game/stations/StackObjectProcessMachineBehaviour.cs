@@ -60,9 +60,12 @@ public class StackObjectProcessMachineBehaviour : StackObjectInteractorBase
     private readonly int[] _outputOnBelt = new int[s_kinds.Length];
     private string[]? _inputKeys;
     private string[]? _outputKeys;
+    private string? _keysFor;
+    private bool _beltRestored;
+    private bool _beltOwned;
 
     /// <summary>True once the items the save kept on the belt are back on it (the machine's first working frame).</summary>
-    public bool BeltRestored => _inputKeys is not null;
+    public bool BeltRestored => _beltRestored;
 
     /// <summary>Every item on the belt, input or product.</summary>
     public int AllProcessingObjectCount => _processingToStartObjectList.Count + _processingToCenterObjectList.Count + _processingToEndObjectList.Count;
@@ -92,17 +95,26 @@ public class StackObjectProcessMachineBehaviour : StackObjectInteractorBase
                 $"StackObjectProcessMachineBehaviour '{name}': originContainer, targetContainer, startPointTrans, centerPointTrans and endPointTrans must all be set.");
         }
 
-        // Scrolling a shared material would run every belt that uses it.
-        if (belt?.material is { } shared)
+        OwnBeltMaterial();
+    }
+
+    // Scrolling a shared material would run every belt that uses it: the belt gets its own, made once (while
+    // loading, for a machine prepared then).
+    private void OwnBeltMaterial()
+    {
+        if (_beltOwned || belt?.material is not { } shared)
         {
-            belt.material = new Material(shared.color, shared.mainTexture)
-            {
-                name = shared.name,
-                textureOffset = shared.textureOffset,
-                textureScale = shared.textureScale,
-                lit = shared.lit,
-            };
+            return;
         }
+
+        _beltOwned = true;
+        belt.material = new Material(shared.color, shared.mainTexture)
+        {
+            name = shared.name,
+            textureOffset = shared.textureOffset,
+            textureScale = shared.textureScale,
+            lit = shared.lit,
+        };
     }
 
     /// <inheritdoc/>
@@ -114,7 +126,7 @@ public class StackObjectProcessMachineBehaviour : StackObjectInteractorBase
             return;
         }
 
-        if (_inputKeys is null)
+        if (!_beltRestored)
         {
             RestoreBelt();
         }
@@ -286,27 +298,50 @@ public class StackObjectProcessMachineBehaviour : StackObjectInteractorBase
     }
 
     // Items that were on the belt when the game last stopped go back onto it, spread along their segment.
-    private void RestoreBelt()
+    /// <inheritdoc/>
+    public override void Prepare(UnlockObjectData unlockObjectData, StackObjectsContainerBehaviour? container)
     {
-        var id = originContainer.owner.Id;
+        ArgumentNullException.ThrowIfNull(unlockObjectData);
+        FormKeys(unlockObjectData.id);
+        OwnBeltMaterial();
+    }
+
+    // The belt's save keys, formed while loading (for the node's id), so a machine unlocked in play forms none.
+    private void FormKeys(string id)
+    {
+        _keysFor = id;
         _inputKeys = new string[s_kinds.Length];
         _outputKeys = new string[s_kinds.Length];
         foreach (var kind in s_kinds)
         {
             var i = (int)kind;
+
+            // No item is of no kind: nothing of it is ever on a belt or stored.
+            _inputKeys[i] = kind == StackObjectType.Null ? string.Empty : string.Format(System.Globalization.CultureInfo.InvariantCulture, InputKeyFormat, id, kind);
+            _outputKeys[i] = kind == StackObjectType.Null ? string.Empty : string.Format(System.Globalization.CultureInfo.InvariantCulture, OutputKeyFormat, id, kind);
+        }
+    }
+
+    private void RestoreBelt()
+    {
+        var id = originContainer.owner.Id;
+        if (!string.Equals(_keysFor, id, StringComparison.Ordinal))
+        {
+            FormKeys(id);
+        }
+
+        _beltRestored = true;
+        foreach (var kind in s_kinds)
+        {
+            var i = (int)kind;
             if (kind == StackObjectType.Null)
             {
-                // No item is of no kind: nothing of it is ever on a belt or stored.
-                _inputKeys[i] = _outputKeys[i] = string.Empty;
                 continue;
             }
 
-            _inputKeys[i] = string.Format(System.Globalization.CultureInfo.InvariantCulture, InputKeyFormat, id, kind);
-            _outputKeys[i] = string.Format(System.Globalization.CultureInfo.InvariantCulture, OutputKeyFormat, id, kind);
-
             // The belt never holds more than the output can take; a damaged save could ask for millions.
-            _inputOnBelt[i] = Prefs.GetInt(_inputKeys[i], 0, 0, targetContainer.capacity);
-            _outputOnBelt[i] = Prefs.GetInt(_outputKeys[i], 0, 0, targetContainer.capacity);
+            _inputOnBelt[i] = Prefs.GetInt(_inputKeys![i], 0, 0, targetContainer.capacity);
+            _outputOnBelt[i] = Prefs.GetInt(_outputKeys![i], 0, 0, targetContainer.capacity);
         }
 
         var start = startPointTrans.position;

@@ -169,8 +169,10 @@ public class VendingMachineBehaviour : StackObjectInteractorBase
     /// <inheritdoc/>
     protected override void Awake()
     {
-        // As many as its queue points and seats hold, so the first full queue allocates nothing.
-        inQueueCustomerList = new List<CustomerBehaviour>(queueList.Count);
+        // Starts empty, with room for as many as its queue points and seats hold (made while loading, so a counter
+        // that wakes at its unlock allocates nothing).
+        inQueueCustomerList.Clear();
+        inQueueCustomerList.EnsureCapacity(queueList.Count);
         inSeatCustomerList.EnsureCapacity(seatList.Count);
     }
 

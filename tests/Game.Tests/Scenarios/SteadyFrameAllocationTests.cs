@@ -14,7 +14,7 @@ public sealed class SteadyFrameAllocationTests
     private const string WarmBox = "CostBoxDiningRoom";
     private const string MeasuredBox = "CostBoxCounter3";
 
-    internal static List<(string Key, int Value)> FullSave()
+    internal static List<(string Key, int Value)> FullSave(string openBox = WarmBox)
     {
         var save = new List<(string, int)>();
         var nodes = new List<(string Id, List<string> After, bool Progress)>();
@@ -26,7 +26,7 @@ public sealed class SteadyFrameAllocationTests
             }
         }
 
-        var open = new HashSet<string> { WarmBox };
+        var open = new HashSet<string> { openBox };
         for (var grew = true; grew;)
         {
             grew = false;
@@ -50,7 +50,7 @@ public sealed class SteadyFrameAllocationTests
             }
         }
 
-        save.Add((WarmBox + "IsUnlocked", 1));
+        save.Add((openBox + "IsUnlocked", 1));
         save.Add(("GameProgress", progress));
         foreach (var type in Enum.GetValues<UpgradeType>())
         {
@@ -436,6 +436,32 @@ public sealed class SteadyFrameAllocationTests
         play.Measuring = false;
         Assert.True(lying >= 440 && counter.LooseCoinCount < 20, $"{lying} coins lay in the heap, {counter.LooseCoinCount} still lie there");
         Assert.True(thrown == 0, $"{thrown} B allocated by the throws themselves");
+        play.AssertNothingAllocated();
+    }
+
+    [Theory]
+    [InlineData("CostBoxDiningRoom", "CostBoxCounter3")]
+    public void A_second_restaurant_whose_first_unlock_shows_a_new_cost_box_allocates_nothing(string box, string shown)
+    {
+        // The first restaurant runs the paths once for the process; the second one's first unlock, its close-up,
+        // what it opens and the cost box it shows (with what that box opens named on its plate) run on what
+        // loading made.
+        var save = FullSave(box);
+        using (var first = new RestaurantDriver(store => save.ForEach(kv => store.SetInt(kv.Key, kv.Value))))
+        {
+            var warm = new Play(first);
+            warm.For(10f);
+            PayOff(box, warm.Frame);
+        }
+
+        using var game = new RestaurantDriver(store => save.ForEach(kv => store.SetInt(kv.Key, kv.Value)));
+        var play = new Play(game);
+        play.For(10f);
+        play.Measuring = true;
+        PayOff(box, play.Frame);
+        play.For(2f);
+        play.Measuring = false;
+        Assert.True(UnlockManager.Instance.TryGetNode(shown, out var next) && next.IsUnlocked, $"'{shown}' was not shown");
         play.AssertNothingAllocated();
     }
 }
