@@ -22,14 +22,14 @@ public static class AutopilotGameProbe
 
     private static readonly string[] s_kinds = ["unlock", "close-up", "purchase", "hire", "arrival", "departure", "sale", "none"];
 
-    public static void Run(IReadOnlyList<int> seeds)
+    public static void Run(IReadOnlyList<int> seeds, float afterMinutes = 0f)
     {
         var trace = Environment.GetEnvironmentVariable("PROBE_TRACE") is not null;
         long allBytes = 0;
         long allFrames = 0;
         foreach (var seed in seeds)
         {
-            var (bytes, frames) = PlayOne(seed, trace);
+            var (bytes, frames) = PlayOne(seed, trace, afterMinutes * 60f);
             allBytes += bytes;
             allFrames += frames;
         }
@@ -37,7 +37,7 @@ public static class AutopilotGameProbe
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"All {seeds.Count} games: {allBytes} B in {allFrames} measured frames ({(double)allBytes / Math.Max(1, allFrames):F2} B a frame)."));
     }
 
-    private static (long Bytes, long Frames) PlayOne(int seed, bool trace)
+    private static (long Bytes, long Frames) PlayOne(int seed, bool trace, float afterSeconds)
     {
         var folder = Path.Combine(Path.GetTempPath(), $"pizzeria-probe-{Environment.ProcessId}-{seed}");
         if (Directory.Exists(folder))
@@ -57,26 +57,39 @@ public static class AutopilotGameProbe
             using var world = new World(store);
             world.LoadScene(new RestaurantScene());
             Engine.Random.InitState(seed);
-            var pilot = new Autopilot(world);
+            var pilot = new Autopilot(world) { KeepsPlaying = afterSeconds > 0f };
             var probe = trace ? new SourceProbe() : null;
             world.AllocationProbe = probe;
 
-            var tally = new Dictionary<string, KindTally>();
-            foreach (var kind in s_kinds)
-            {
-                tally[kind] = new KindTally();
-            }
-
+            var game = new Phase("the game");
+            var after = new Phase(string.Create(CultureInfo.InvariantCulture, $"{afterSeconds / 60f:0.#} min after the last unlock, the autopilot playing on"));
             var kindsThisFrame = new List<string>();
-            var peaks = new int[(int)Enum.GetValues<StackObjectType>()[^1] + 1];
             var poolAtStart = -1;
-            long total = 0;
-            long measuredFrames = 0;
             var unlocked = Unlocked();
             var closeUp = false;
-            while (!pilot.Finished && pilot.StuckReason is null && Time.time < GameTimeLimit)
+            var finishedAt = -1f;
+            var outcome = "out of time";
+            for (var frame = 0; Time.time < GameTimeLimit; frame++)
             {
+                if (pilot.StuckReason is { } why)
+                {
+                    outcome = $"stuck: {why}";
+                    break;
+                }
+
+                if (pilot.Finished && finishedAt < 0f)
+                {
+                    finishedAt = Time.time;
+                    outcome = $"finished at {Clock(finishedAt)}";
+                }
+
+                if (finishedAt >= 0f && Time.time >= finishedAt + afterSeconds)
+                {
+                    break;
+                }
+
                 pilot.BeforeFrame();
+
                 var customers = CustomerManager.Instance;
                 var (count, last, hired, levels) = (customers.Customers.Count, customers.LastGenerateTime, WorkerManager.Instance.Workers.Count, Levels());
                 events.Clear();
@@ -101,7 +114,8 @@ public static class AutopilotGameProbe
                 Add(kindsThisFrame, "none", kindsThisFrame.Count == 0);
                 unlocked = nowUnlocked;
                 closeUp = nowCloseUp;
-                CountInUse(peaks);
+                var phase = finishedAt >= 0f ? after : game;
+                CountInUse(phase.Peaks);
 
                 if (poolAtStart < 0)
                 {
@@ -113,46 +127,28 @@ public static class AutopilotGameProbe
                     continue;
                 }
 
-                measuredFrames++;
-                total += bytes;
-                foreach (var kind in kindsThisFrame)
+                phase.Add(kindsThisFrame, bytes);
+                if (bytes > 0 && trace)
                 {
-                    tally[kind].Add(bytes, Time.time);
-                }
-
-                if (bytes > 0)
-                {
-                    if (trace)
-                    {
-                        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {Clock(Time.time)} frame {Time.frameCount}: {bytes} B ({string.Join(", ", kindsThisFrame)}) {probe!.FrameSources()}"));
-                    }
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {Clock(Time.time)} frame {Time.frameCount}: {bytes} B ({string.Join(", ", kindsThisFrame)}) {probe!.FrameSources()}"));
                 }
             }
 
-            var outcome = pilot.Finished ? "finished" : pilot.StuckReason is { } why ? $"stuck: {why}" : "out of time";
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Seed {seed}: {outcome} at {Clock(Time.time)} game time; {measuredFrames} frames measured after {WarmSeconds} s: {total} B ({(double)total / Math.Max(1, measuredFrames):F2} B a frame)"));
-            Console.WriteLine("  what happened   frames   allocated   first such frame   later frames that allocated");
-            foreach (var kind in s_kinds)
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Seed {seed}: {outcome}; pool {poolAtStart} items after the first step, {StackObjectsManager.Instance.Pool.Count} at the end"));
+            game.Print();
+            if (after.Frames > 0)
             {
-                Console.WriteLine($"  {kind,-14} {tally[kind]}");
+                after.Print();
             }
 
-            var most = new List<string>();
-            foreach (var kind in Enum.GetValues<StackObjectType>())
-            {
-                if (peaks[(int)kind] > 0)
-                {
-                    most.Add(string.Create(CultureInfo.InvariantCulture, $"{kind} {peaks[(int)kind]} (made ready {StackObjectsManager.Instance.inUseAtMost.GetValueOrDefault(kind)})"));
-                }
-            }
-
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  items in use at once at most: {string.Join(", ", most)}; pool {poolAtStart} items after the first step, {StackObjectsManager.Instance.Pool.Count} at the end"));
             if (probe is not null)
             {
                 Console.WriteLine("  sources, by how many frames they allocated in (frames, bytes, first and last game time):");
                 probe.Report(Console.Out);
             }
 
+            var total = game.Total + after.Total;
+            var measuredFrames = game.Frames + after.Frames;
             world.AllocationProbe = null;
             return (total, measuredFrames);
         }
@@ -245,6 +241,60 @@ public static class AutopilotGameProbe
                     Sales++;
                     break;
             }
+        }
+    }
+
+    // The frames of one part of a run: their bytes by what happened, and the most items in use at once.
+    private sealed class Phase(string name)
+    {
+        private readonly Dictionary<string, KindTally> _tally = NewTally();
+
+        public int[] Peaks { get; } = new int[(int)Enum.GetValues<StackObjectType>()[^1] + 1];
+
+        public long Total { get; private set; }
+
+        public long Frames { get; private set; }
+
+        public void Add(List<string> kinds, long bytes)
+        {
+            Frames++;
+            Total += bytes;
+            foreach (var kind in kinds)
+            {
+                _tally[kind].Add(bytes, Time.time);
+            }
+        }
+
+        public void Print()
+        {
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {name}: {Frames} frames measured after {WarmSeconds} s: {Total} B ({(double)Total / Math.Max(1, Frames):F2} B a frame)"));
+            Console.WriteLine("    what happened   frames   allocated   first such frame   later frames that allocated");
+            foreach (var kind in s_kinds)
+            {
+                Console.WriteLine($"    {kind,-14} {_tally[kind]}");
+            }
+
+            var most = new List<string>();
+            foreach (var kind in Enum.GetValues<StackObjectType>())
+            {
+                if (Peaks[(int)kind] > 0)
+                {
+                    most.Add(string.Create(CultureInfo.InvariantCulture, $"{kind} {Peaks[(int)kind]} (made ready {StackObjectsManager.Instance.inUseAtMost.GetValueOrDefault(kind)})"));
+                }
+            }
+
+            Console.WriteLine($"    items in use at once at most: {string.Join(", ", most)}");
+        }
+
+        private static Dictionary<string, KindTally> NewTally()
+        {
+            var tally = new Dictionary<string, KindTally>();
+            foreach (var kind in s_kinds)
+            {
+                tally[kind] = new KindTally();
+            }
+
+            return tally;
         }
     }
 

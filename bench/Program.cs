@@ -59,12 +59,19 @@ public static class Program
         if (args.Length > 0 && args[0] == "games")
         {
             var seeds = new List<int>();
+            var after = 0f;
             for (var i = 1; i < args.Length; i++)
             {
+                if (args[i] == "--after" && i + 1 < args.Length)
+                {
+                    after = float.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture);
+                    continue;
+                }
+
                 seeds.Add(int.Parse(args[i], System.Globalization.CultureInfo.InvariantCulture));
             }
 
-            AutopilotGameProbe.Run(seeds.Count > 0 ? seeds : [11, 12, 13]);
+            AutopilotGameProbe.Run(seeds.Count > 0 ? seeds : [11, 12, 13], after);
             return;
         }
 

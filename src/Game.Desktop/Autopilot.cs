@@ -60,6 +60,9 @@ public sealed class Autopilot
     /// <summary>Game seconds without a new unlock after which the autopilot gives up.</summary>
     public float StuckAfterSeconds { get; init; } = 360f;
 
+    /// <summary>Goes on playing once <see cref="Finished"/> (a bench's long look at the whole restaurant); off in a game.</summary>
+    public bool KeepsPlaying { get; init; }
+
     /// <summary>Whether every node of the unlock tree is unlocked and every cost box paid.</summary>
     public bool Finished { get; private set; }
 
@@ -87,7 +90,7 @@ public sealed class Autopilot
     /// <summary>Runs before a frame is stepped: observes the last frame's outcome and writes this frame's input.</summary>
     public void BeforeFrame()
     {
-        if (Finished || StuckReason is not null || UnlockManager.Instance is not { } unlocks || PlayerManager.Instance is null)
+        if ((Finished && !KeepsPlaying) || StuckReason is not null || UnlockManager.Instance is not { } unlocks || PlayerManager.Instance is null)
         {
             Release();
             return;
@@ -106,13 +109,13 @@ public sealed class Autopilot
             return;
         }
 
-        if (Finished)
+        if (Finished && !KeepsPlaying)
         {
             Release();
             return;
         }
 
-        if (Time.time - _lastProgressTime > StuckAfterSeconds)
+        if (!Finished && Time.time - _lastProgressTime > StuckAfterSeconds)
         {
             var at = player.transform.position;
             StuckReason = $"no node unlocked for {StuckAfterSeconds:0} s of game time while {Doing}, {Carrying(player.Container)}, standing at ({at.X:0.0}, {at.Z:0.0})";

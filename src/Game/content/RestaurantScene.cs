@@ -5,17 +5,17 @@ using Engine.Tweening;
 /// <summary>The restaurant: the kitchen room, the player, the managers, the camera, the HUD and the unlockable objects.</summary>
 public sealed class RestaurantScene : IScene
 {
-    // Tweens made while loading: a full restaurant paying off a box ran about 200 at once, and every coin that was
-    // ever thrown keeps a spin.
-    private const int TweensAtOnce = 1024;
+    // Tweens made while loading: a full restaurant paying off a box ran about 200 at once, every coin that was
+    // ever thrown keeps a spin, and a heap of coins walked over sends hundreds flying at once.
+    private const int TweensAtOnce = 2048;
 
     private const int SaveKeys = 2048;
 
     // Live renderers made room for while loading: the full restaurant passed 2,048 as its last unlock grew in.
     private const int LiveRenderers = 8192;
 
-    // Colliders made room for while loading: the scenery, a crowd of customers and a few hundred loose coins.
-    private const int CollidersAtOnce = 1024;
+    // Colliders made room for while loading: the scenery, a crowd of customers and the coins the pool makes.
+    private const int CollidersAtOnce = 1536;
 
     /// <inheritdoc/>
     public string Name => "Restaurant";
@@ -87,7 +87,8 @@ public sealed class RestaurantScene : IScene
 
         // Copies made while loading cost nothing in play: a cost box draws coins by the handful, and a full
         // restaurant holds this many of each kind at once (the most whole games played by the autopilot reached,
-        // with upgrades bought, and a margin; coins include a heap left on the floor).
+        // with upgrades bought, and a margin; coins include the heaps of 350-430 that 40 minutes of play after the
+        // last unlock left on the floor).
         // The count texts of every stack size an upgrade can give, so buying a level forms none.
         for (var level = UpgradeData.MinLevel; level <= UpgradeData.MaxLevel; level++)
         {
@@ -97,7 +98,7 @@ public sealed class RestaurantScene : IScene
 
         items.spareItemsPerKind = 16;
         items.spareCoins = 112;
-        items.inUseAtMost[StackObjectType.Money] = 240;
+        items.inUseAtMost[StackObjectType.Money] = 480;
         items.inUseAtMost[StackObjectType.RawMaterial] = 40;
         items.inUseAtMost[StackObjectType.Dough] = 24;
         items.inUseAtMost[StackObjectType.PizzaBox] = 48;

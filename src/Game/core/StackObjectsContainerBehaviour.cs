@@ -13,9 +13,10 @@ public sealed class StackObjectsContainerBehaviour : Behaviour
     private const string CountKeyFormat = "{0}{1}ContainerCount";
     private const float HideDuration = 0.3f;
 
-    // Items of a counted-only kind on their way in at once (a heap of coins walked over, a box paid off quickly):
-    // room is kept for them under the container, as for its capacity, so a burst of them allocates nothing.
-    private const int HiddenInFlight = 64;
+    // Items of a counted-only kind on their way in at once (a heap of coins walked over, a box paid off quickly;
+    // long play leaves heaps of four hundred coins and more): room is kept for them under the container, as for
+    // its capacity, so a burst of them allocates nothing.
+    private const int HiddenInFlight = 512;
 
     // No hidden count gets near this in play; it keeps a damaged save's value far from overflowing.
     private const int HiddenCountLimit = 1_000_000_000;

@@ -29,7 +29,8 @@ public static class CoinSpots
     private static readonly float[] s_standDistances = [0f, 0.3f, 0.5f, 0.68f];
     private const int StandDirections = 12;
 
-    private static readonly List<Collider> s_hits = new();
+    // A heap of coins answers a look with hundreds of colliders.
+    private static readonly List<Collider> s_hits = new(2048);
     private static readonly List<Vector3> s_seats = new();
 
     /// <summary>

@@ -54,8 +54,8 @@ public class VendingMachineBehaviour : StackObjectInteractorBase
     private float _waitForOpen;
     private float _waitForClose;
 
-    // Room for a heap of uncollected coins, so a customer's payment allocates nothing.
-    private readonly List<LooseCoin> _looseCoins = new(256);
+    // Room for a heap of uncollected coins (long play leaves four hundred and more), so a payment allocates nothing.
+    private readonly List<LooseCoin> _looseCoins = new(512);
     private string? _looseKey;
     private int _looseValue = -1;
     private bool _looseRestored;

@@ -394,4 +394,48 @@ public sealed class SteadyFrameAllocationTests
         play.Measuring = false;
         play.AssertNothingAllocated();
     }
+
+    [Fact]
+    public void A_heap_of_coins_left_lying_at_a_counter_and_then_picked_up_allocates_nothing()
+    {
+        // In long play the cook works the kitchen while the takings pile up: heaps of four hundred coins and more.
+        var save = FullSave();
+        using var game = new RestaurantDriver(store => save.ForEach(kv => store.SetInt(kv.Key, kv.Value)));
+        var play = new Play(game);
+        var counter = VendingMachineManager.Instance.VendingMachines.Single(c => c.name == "Counter2");
+        var seats = counter.seatList;
+        long thrown = 0;
+        void Throw(int coins)
+        {
+            for (var i = 0; i < coins; i++)
+            {
+                if (i % 10 == 0)
+                {
+                    play.Frame();
+                }
+
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                counter.ThrowCoin(seats[i % seats.Count].transform.position with { Y = 0f });
+                thrown += play.Measuring ? GC.GetAllocatedBytesForCurrentThread() - before : 0;
+            }
+        }
+
+        // A small heap first, so every path of a throw, a landing and a pick-up has run once.
+        play.For(5f);
+        Throw(30);
+        play.For(3f);
+        CollectCoins(play.Frame);
+        play.For(1f);
+
+        play.Measuring = true;
+        Throw(450);
+        play.For(5f);
+        var lying = counter.LooseCoinCount;
+        CollectCoins(play.Frame);
+        play.For(1f);
+        play.Measuring = false;
+        Assert.True(lying >= 440 && counter.LooseCoinCount < 20, $"{lying} coins lay in the heap, {counter.LooseCoinCount} still lie there");
+        Assert.True(thrown == 0, $"{thrown} B allocated by the throws themselves");
+        play.AssertNothingAllocated();
+    }
 }
