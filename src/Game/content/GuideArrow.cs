@@ -42,6 +42,13 @@ public sealed class GuideArrow : Behaviour
     private const float CookHeight = 1.9f;
     private const float ItemWidth = 0.3f;
 
+    // The marker hangs point down: half its length and width, how far it bounces, and the heights it may take over
+    // its target, nearest the usual one first.
+    private const float MarkerHalfLength = 0.45f;
+    private const float MarkerHalfWidth = 0.33f;
+    private const float MarkerBounce = 0.18f;
+    private static readonly float[] s_markerHeights = [2.1f, 1.9f, 2.4f, 1.7f, 2.7f, 1.5f, 3f, 3.3f, 3.6f];
+
     // The arrow goes no farther than this from the cook to stay clear of it.
     private const float MaxDistance = 4.5f;
 
@@ -77,6 +84,11 @@ public sealed class GuideArrow : Behaviour
     private readonly List<Collider> _colliders = new(16);
     private Transform? _zoneOf;
     private Collider? _zone;
+
+    // The signs of the station the marker stands over, found when the target changes.
+    private Transform? _heightFor;
+    private int[] _own = [];
+    private int _ownCount;
 
     // The "MAX" plate over the carried stack.
     private RectTransform? _maxPlate;
@@ -134,6 +146,7 @@ public sealed class GuideArrow : Behaviour
         {
             _signs = root.GetComponentsInChildren<KeepOnScreen>(true);
             _live = new int[_signs.Length];
+            _own = new int[_signs.Length];
             _boxMin = new Vector2[_signs.Length];
             _boxMax = new Vector2[_signs.Length];
         }
@@ -196,13 +209,78 @@ public sealed class GuideArrow : Behaviour
             arrow.SetPositionAndRotation(at + (heading * (0.12f * wave)) + new Vector3(0, 0.12f, 0), Mathf.LookRotation(heading, Vector3.UnitY));
         }
 
-        var top = Target!.position + new Vector3(0f, 2.1f + (0.18f * wave), 0f);
+        var top = Target!.position + new Vector3(0f, MarkerHeight(Target) + (MarkerBounce * wave), 0f);
         if (marker is not null)
         {
             marker.position = top;
         }
 
         PlaceEdgePointer(Target.position, top);
+    }
+
+    // The marker's height over its target: 2.1 m, or the nearest height where, over its whole bounce, it covers none
+    // of the target's station's own signs (seen from the front, one can stand right behind it).
+    private float MarkerHeight(Transform target)
+    {
+        var camera = Camera.main;
+        if (camera is null)
+        {
+            return s_markerHeights[0];
+        }
+
+        if (!ReferenceEquals(_heightFor, target))
+        {
+            _heightFor = target;
+            _ownCount = 0;
+            var station = target;
+            while (station.parent is not null && station.GetComponent<UnlockObjectBaseBehaviour>() is null)
+            {
+                station = station.parent;
+            }
+
+            for (var i = 0; i < _signs.Length; i++)
+            {
+                if (_signs[i].transform.IsChildOf(station))
+                {
+                    _own[_ownCount++] = i;
+                }
+            }
+        }
+
+        var across = Vector3.Transform(Vector3.UnitX, camera.transform.rotation) * MarkerHalfWidth;
+        var reach = new Vector3(0f, MarkerHalfLength + MarkerBounce, 0f);
+        Span<Vector3> corners = stackalloc Vector3[4];
+        foreach (var h in s_markerHeights)
+        {
+            var at = target.position + new Vector3(0f, h, 0f);
+            var a = camera.WorldToScreenPoint(at + reach - across);
+            var b = camera.WorldToScreenPoint(at - reach + across);
+            if (a.Z <= 0f || b.Z <= 0f)
+            {
+                break;
+            }
+
+            var min = Vector2.Min(new Vector2(a.X, a.Y), new Vector2(b.X, b.Y)) - new Vector2(ClearGap);
+            var max = Vector2.Max(new Vector2(a.X, a.Y), new Vector2(b.X, b.Y)) + new Vector2(ClearGap);
+            var clear = true;
+            for (var k = 0; k < _ownCount && clear; k++)
+            {
+                var sign = _signs[_own[k]];
+                if (sign.Shown)
+                {
+                    sign.rect!.GetWorldCorners(corners);
+                    clear = !Project(camera, corners, out var signMin, out var signMax)
+                        || min.X >= signMax.X || max.X <= signMin.X || min.Y >= signMax.Y || max.Y <= signMin.Y;
+                }
+            }
+
+            if (clear)
+            {
+                return h;
+            }
+        }
+
+        return s_markerHeights[0];
     }
 
     // Towards a target up the screen the floor just beyond the cook lies behind the cook, its stack and the stack's
