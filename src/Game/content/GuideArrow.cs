@@ -37,6 +37,14 @@ public sealed class GuideArrow : Behaviour
 
     private const float EdgeMargin = 70f;
 
+    // The cook on the screen, for keeping the arrow beside it: half its width, its height, half a carried item's width.
+    private const float CookWidth = 0.35f;
+    private const float CookHeight = 1.9f;
+    private const float ItemWidth = 0.3f;
+
+    // The arrow goes no farther than this from the cook to stay clear of it.
+    private const float MaxDistance = 4.5f;
+
     // Screen pixels kept between the pointer and a sign or HUD control it gives way to.
     private const float ClearGap = 6f;
 
@@ -64,10 +72,14 @@ public sealed class GuideArrow : Behaviour
 
     private readonly GuideTargets _targets = new();
 
-    // The trigger where the current target acts, looked up when the target changes.
-    private readonly List<Collider> _colliders = new();
+    // The trigger where the current target acts, looked up when the target changes (room for any station's colliders,
+    // so a look-up allocates nothing).
+    private readonly List<Collider> _colliders = new(16);
     private Transform? _zoneOf;
     private Collider? _zone;
+
+    // The "MAX" plate over the carried stack.
+    private RectTransform? _maxPlate;
 
     /// <summary>The target the arrow points at now, or null.</summary>
     public Transform? Target { get; private set; }
@@ -114,6 +126,7 @@ public sealed class GuideArrow : Behaviour
         }
 
         _chevron = edgePointer?.Find("Chevron")?.GetComponent<Image>();
+        _maxPlate = GetComponentInChildren<MaxSign>(true)?.GetComponent<KeepOnScreen>()?.rect;
 
         // What the pointer gives way to: the signs over stations (which slide in to the same edges) and the HUD's
         // corner controls, drawn over it.
@@ -176,7 +189,11 @@ public sealed class GuideArrow : Behaviour
         var wave = MathF.Sin(Time.time * 6f);
         if (arrow is not null)
         {
-            arrow.SetPositionAndRotation(here + (dir * (distance + (0.12f * wave))) + new Vector3(0, 0.12f, 0), Mathf.LookRotation(dir, Vector3.UnitY));
+            var at = ClearOfCook(here, dir, to.Length(), container);
+            var heading = Target!.position - at;
+            heading.Y = 0f;
+            heading = heading.LengthSquared() > 1e-4f ? Vector3.Normalize(heading) : dir;
+            arrow.SetPositionAndRotation(at + (heading * (0.12f * wave)) + new Vector3(0, 0.12f, 0), Mathf.LookRotation(heading, Vector3.UnitY));
         }
 
         var top = Target!.position + new Vector3(0f, 2.1f + (0.18f * wave), 0f);
@@ -186,6 +203,101 @@ public sealed class GuideArrow : Behaviour
         }
 
         PlaceEdgePointer(Target.position, top);
+    }
+
+    // Towards a target up the screen the floor just beyond the cook lies behind the cook, its stack and the stack's
+    // "MAX" on the screen: the arrow moves on along its heading until it shows beside them (never past the target),
+    // and where that is not enough, to one side of the cook.
+    private Vector3 ClearOfCook(Vector3 here, Vector3 dir, float toTarget, StackObjectsContainerBehaviour carried)
+    {
+        var camera = Camera.main;
+        var plain = here + (dir * distance);
+        var far = MathF.Min(MaxDistance, MathF.Max(distance, toTarget));
+        if (camera is null)
+        {
+            return plain;
+        }
+
+        // The screen box of the cook's body, what it carries and the sign over it.
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        if (!Grow(camera, here, CookWidth, ref min, ref max) || !Grow(camera, here + new Vector3(0f, CookHeight, 0f), CookWidth, ref min, ref max))
+        {
+            return plain;
+        }
+
+        var items = carried.StackObjects;
+        for (var i = 0; i < items.Count; i++)
+        {
+            Grow(camera, items[i].transform.position, ItemWidth, ref min, ref max);
+        }
+
+        if (_maxPlate is not null && _maxPlate.gameObject.activeInHierarchy)
+        {
+            Span<Vector3> corners = stackalloc Vector3[4];
+            _maxPlate.GetWorldCorners(corners);
+            for (var i = 0; i < corners.Length; i++)
+            {
+                Grow(camera, corners[i], 0f, ref min, ref max);
+            }
+        }
+
+        for (var d = distance; ; d = MathF.Min(far, d + 0.25f))
+        {
+            var at = here + (dir * d);
+            if (Shows(camera, at, dir, min, max))
+            {
+                return at;
+            }
+
+            if (d >= far)
+            {
+                break;
+            }
+        }
+
+        // Beside the cook, on the side nearer the target first.
+        var side = new Vector3(dir.Z, 0f, -dir.X);
+        for (var s = 0.5f; s <= 2f; s += 0.25f)
+        {
+            for (var k = 0; k < 2; k++)
+            {
+                var at = plain + (side * (k == 0 ? s : -s));
+                if (Shows(camera, at, dir, min, max))
+                {
+                    return at;
+                }
+            }
+        }
+
+        return plain;
+    }
+
+    // Clear of a screen box by a quarter of the arrow's own length, so most of it shows.
+    private static bool Shows(Camera camera, Vector3 at, Vector3 dir, Vector2 min, Vector2 max)
+    {
+        var lift = new Vector3(0f, 0.12f, 0f);
+        var p = camera.WorldToScreenPoint(at + lift);
+        var tip = camera.WorldToScreenPoint(at + (dir * 0.25f) + lift);
+        var pad = Vector2.Distance(new Vector2(p.X, p.Y), new Vector2(tip.X, tip.Y));
+        return p.X < min.X - pad || p.X > max.X + pad || p.Y < min.Y - pad || p.Y > max.Y + pad;
+    }
+
+    // Widens a screen box by a world point and the given half width either side of it across the screen.
+    private static bool Grow(Camera camera, Vector3 point, float halfWidth, ref Vector2 min, ref Vector2 max)
+    {
+        var p = camera.WorldToScreenPoint(point);
+        if (p.Z <= 0f)
+        {
+            return false;
+        }
+
+        var across = Vector3.Transform(Vector3.UnitX, camera.transform.rotation) * halfWidth;
+        var q = camera.WorldToScreenPoint(point + across);
+        var r = MathF.Abs(q.X - p.X) + MathF.Abs(q.Y - p.Y);
+        min = Vector2.Min(min, new Vector2(p.X - r, p.Y - r));
+        max = Vector2.Max(max, new Vector2(p.X + r, p.Y + r));
+        return true;
     }
 
     // At the target once the cook's body reaches into its trigger: just short of a pad or zone the cook still
