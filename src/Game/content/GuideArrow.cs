@@ -37,6 +37,21 @@ public sealed class GuideArrow : Behaviour
 
     private const float EdgeMargin = 70f;
 
+    // The cook on the screen, for keeping the arrow beside it: half its width, its height, half a carried item's width.
+    private const float CookWidth = 0.35f;
+    private const float CookHeight = 1.9f;
+    private const float ItemWidth = 0.3f;
+
+    // The marker hangs point down: half its length and width, how far it bounces, and the heights it may take over
+    // its target, nearest the usual one first.
+    private const float MarkerHalfLength = 0.45f;
+    private const float MarkerHalfWidth = 0.33f;
+    private const float MarkerBounce = 0.18f;
+    private static readonly float[] s_markerHeights = [2.1f, 1.9f, 2.4f, 1.7f, 2.7f, 1.5f, 3f, 3.3f, 3.6f];
+
+    // The arrow goes no farther than this from the cook to stay clear of it.
+    private const float MaxDistance = 4.5f;
+
     // Screen pixels kept between the pointer and a sign or HUD control it gives way to.
     private const float ClearGap = 6f;
 
@@ -64,10 +79,19 @@ public sealed class GuideArrow : Behaviour
 
     private readonly GuideTargets _targets = new();
 
-    // The trigger where the current target acts, looked up when the target changes.
-    private readonly List<Collider> _colliders = new();
+    // The trigger where the current target acts, looked up when the target changes (room for any station's colliders,
+    // so a look-up allocates nothing).
+    private readonly List<Collider> _colliders = new(16);
     private Transform? _zoneOf;
     private Collider? _zone;
+
+    // The signs of the station the marker stands over, found when the target changes.
+    private Transform? _heightFor;
+    private int[] _own = [];
+    private int _ownCount;
+
+    // The "MAX" plate over the carried stack.
+    private RectTransform? _maxPlate;
 
     /// <summary>The target the arrow points at now, or null.</summary>
     public Transform? Target { get; private set; }
@@ -114,6 +138,7 @@ public sealed class GuideArrow : Behaviour
         }
 
         _chevron = edgePointer?.Find("Chevron")?.GetComponent<Image>();
+        _maxPlate = GetComponentInChildren<MaxSign>(true)?.GetComponent<KeepOnScreen>()?.rect;
 
         // What the pointer gives way to: the signs over stations (which slide in to the same edges) and the HUD's
         // corner controls, drawn over it.
@@ -121,6 +146,7 @@ public sealed class GuideArrow : Behaviour
         {
             _signs = root.GetComponentsInChildren<KeepOnScreen>(true);
             _live = new int[_signs.Length];
+            _own = new int[_signs.Length];
             _boxMin = new Vector2[_signs.Length];
             _boxMax = new Vector2[_signs.Length];
         }
@@ -176,16 +202,180 @@ public sealed class GuideArrow : Behaviour
         var wave = MathF.Sin(Time.time * 6f);
         if (arrow is not null)
         {
-            arrow.SetPositionAndRotation(here + (dir * (distance + (0.12f * wave))) + new Vector3(0, 0.12f, 0), Mathf.LookRotation(dir, Vector3.UnitY));
+            var at = ClearOfCook(here, dir, to.Length(), container);
+            var heading = Target!.position - at;
+            heading.Y = 0f;
+            heading = heading.LengthSquared() > 1e-4f ? Vector3.Normalize(heading) : dir;
+            arrow.SetPositionAndRotation(at + (heading * (0.12f * wave)) + new Vector3(0, 0.12f, 0), Mathf.LookRotation(heading, Vector3.UnitY));
         }
 
-        var top = Target!.position + new Vector3(0f, 2.1f + (0.18f * wave), 0f);
+        var top = Target!.position + new Vector3(0f, MarkerHeight(Target) + (MarkerBounce * wave), 0f);
         if (marker is not null)
         {
             marker.position = top;
         }
 
         PlaceEdgePointer(Target.position, top);
+    }
+
+    // The marker's height over its target: 2.1 m, or the nearest height where, over its whole bounce, it covers none
+    // of the target's station's own signs (seen from the front, one can stand right behind it).
+    private float MarkerHeight(Transform target)
+    {
+        var camera = Camera.main;
+        if (camera is null)
+        {
+            return s_markerHeights[0];
+        }
+
+        if (!ReferenceEquals(_heightFor, target))
+        {
+            _heightFor = target;
+            _ownCount = 0;
+            var station = target;
+            while (station.parent is not null && station.GetComponent<UnlockObjectBaseBehaviour>() is null)
+            {
+                station = station.parent;
+            }
+
+            for (var i = 0; i < _signs.Length; i++)
+            {
+                if (_signs[i].transform.IsChildOf(station))
+                {
+                    _own[_ownCount++] = i;
+                }
+            }
+        }
+
+        var across = Vector3.Transform(Vector3.UnitX, camera.transform.rotation) * MarkerHalfWidth;
+        var reach = new Vector3(0f, MarkerHalfLength + MarkerBounce, 0f);
+        Span<Vector3> corners = stackalloc Vector3[4];
+        foreach (var h in s_markerHeights)
+        {
+            var at = target.position + new Vector3(0f, h, 0f);
+            var a = camera.WorldToScreenPoint(at + reach - across);
+            var b = camera.WorldToScreenPoint(at - reach + across);
+            if (a.Z <= 0f || b.Z <= 0f)
+            {
+                break;
+            }
+
+            var min = Vector2.Min(new Vector2(a.X, a.Y), new Vector2(b.X, b.Y)) - new Vector2(ClearGap);
+            var max = Vector2.Max(new Vector2(a.X, a.Y), new Vector2(b.X, b.Y)) + new Vector2(ClearGap);
+            var clear = true;
+            for (var k = 0; k < _ownCount && clear; k++)
+            {
+                var sign = _signs[_own[k]];
+                if (sign.Shown)
+                {
+                    sign.rect!.GetWorldCorners(corners);
+                    clear = !Project(camera, corners, out var signMin, out var signMax)
+                        || min.X >= signMax.X || max.X <= signMin.X || min.Y >= signMax.Y || max.Y <= signMin.Y;
+                }
+            }
+
+            if (clear)
+            {
+                return h;
+            }
+        }
+
+        return s_markerHeights[0];
+    }
+
+    // Towards a target up the screen the floor just beyond the cook lies behind the cook, its stack and the stack's
+    // "MAX" on the screen: the arrow moves on along its heading until it shows beside them (never past the target),
+    // and where that is not enough, to one side of the cook.
+    private Vector3 ClearOfCook(Vector3 here, Vector3 dir, float toTarget, StackObjectsContainerBehaviour carried)
+    {
+        var camera = Camera.main;
+        var plain = here + (dir * distance);
+        var far = MathF.Min(MaxDistance, MathF.Max(distance, toTarget));
+        if (camera is null)
+        {
+            return plain;
+        }
+
+        // The screen box of the cook's body, what it carries and the sign over it.
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        if (!Grow(camera, here, CookWidth, ref min, ref max) || !Grow(camera, here + new Vector3(0f, CookHeight, 0f), CookWidth, ref min, ref max))
+        {
+            return plain;
+        }
+
+        var items = carried.StackObjects;
+        for (var i = 0; i < items.Count; i++)
+        {
+            Grow(camera, items[i].transform.position, ItemWidth, ref min, ref max);
+        }
+
+        if (_maxPlate is not null && _maxPlate.gameObject.activeInHierarchy)
+        {
+            Span<Vector3> corners = stackalloc Vector3[4];
+            _maxPlate.GetWorldCorners(corners);
+            for (var i = 0; i < corners.Length; i++)
+            {
+                Grow(camera, corners[i], 0f, ref min, ref max);
+            }
+        }
+
+        for (var d = distance; ; d = MathF.Min(far, d + 0.25f))
+        {
+            var at = here + (dir * d);
+            if (Shows(camera, at, dir, min, max))
+            {
+                return at;
+            }
+
+            if (d >= far)
+            {
+                break;
+            }
+        }
+
+        // Beside the cook, on the side nearer the target first.
+        var side = new Vector3(dir.Z, 0f, -dir.X);
+        for (var s = 0.5f; s <= 2f; s += 0.25f)
+        {
+            for (var k = 0; k < 2; k++)
+            {
+                var at = plain + (side * (k == 0 ? s : -s));
+                if (Shows(camera, at, dir, min, max))
+                {
+                    return at;
+                }
+            }
+        }
+
+        return plain;
+    }
+
+    // Clear of a screen box by a quarter of the arrow's own length, so most of it shows.
+    private static bool Shows(Camera camera, Vector3 at, Vector3 dir, Vector2 min, Vector2 max)
+    {
+        var lift = new Vector3(0f, 0.12f, 0f);
+        var p = camera.WorldToScreenPoint(at + lift);
+        var tip = camera.WorldToScreenPoint(at + (dir * 0.25f) + lift);
+        var pad = Vector2.Distance(new Vector2(p.X, p.Y), new Vector2(tip.X, tip.Y));
+        return p.X < min.X - pad || p.X > max.X + pad || p.Y < min.Y - pad || p.Y > max.Y + pad;
+    }
+
+    // Widens a screen box by a world point and the given half width either side of it across the screen.
+    private static bool Grow(Camera camera, Vector3 point, float halfWidth, ref Vector2 min, ref Vector2 max)
+    {
+        var p = camera.WorldToScreenPoint(point);
+        if (p.Z <= 0f)
+        {
+            return false;
+        }
+
+        var across = Vector3.Transform(Vector3.UnitX, camera.transform.rotation) * halfWidth;
+        var q = camera.WorldToScreenPoint(point + across);
+        var r = MathF.Abs(q.X - p.X) + MathF.Abs(q.Y - p.Y);
+        min = Vector2.Min(min, new Vector2(p.X - r, p.Y - r));
+        max = Vector2.Max(max, new Vector2(p.X + r, p.Y + r));
+        return true;
     }
 
     // At the target once the cook's body reaches into its trigger: just short of a pad or zone the cook still

@@ -9,6 +9,9 @@ public class CameraFollowDriver : Behaviour
     /// <summary>Fraction of the remaining distance closed per second.</summary>
     public float followSpeed = 5f;
 
+    // Closer than this to its goal the camera lands on it.
+    private const float SettleDistance = 0.0005f;
+
     [SerializeField] private bool _offsetCaptured;
 
     /// <summary>Captures the offset again: camera position minus target position, in world space.</summary>
@@ -78,6 +81,11 @@ public class CameraFollowDriver : Behaviour
 
         var old = cameraTrans.position;
         var goal = followTarget.position + followOffset;
-        cameraTrans.position = old + ((goal - old) * StepFraction(followSpeed, stepTime));
+        var next = old + ((goal - old) * StepFraction(followSpeed, stepTime));
+
+        // The closing share never ends on its own, and in floats it stalls a hair short of the goal: the last
+        // half millimetre (a twentieth of a pixel) is closed at once, so the view comes to rest and what sleeps
+        // while it stands still can sleep.
+        cameraTrans.position = Vector3.DistanceSquared(next, goal) < SettleDistance * SettleDistance ? goal : next;
     }
 }

@@ -52,6 +52,25 @@ public sealed class CameraFollowDriverTests : IDisposable
     }
 
     [Fact]
+    public void The_camera_comes_to_rest_on_its_goal_instead_of_creeping_for_hundreds_of_frames()
+    {
+        // Everything that sleeps while the view stands still waits for the camera to stop.
+        Follow(CameraFollowMode.LateUpdate);
+        _world.Step(0.02f);
+        _target.position = new Vector3(7.3f, 0f, 3.1f);
+        var frames = 0;
+        var goal = _target.position + new Vector3(0f, 10f, -10f);
+        while (_camera.position != goal && frames < 1000)
+        {
+            _world.Step(0.02f);
+            frames++;
+        }
+
+        Assert.Equal(goal, _camera.position);
+        Assert.InRange(frames, 60, 120);
+    }
+
+    [Fact]
     public void Physics_mode_steps_once_per_physics_step_and_frame_modes_once_per_frame()
     {
         var fixedDriver = Follow(CameraFollowMode.FixedUpdate);
