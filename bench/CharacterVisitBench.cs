@@ -55,6 +55,12 @@ public static class CharacterVisitBench
         var shots = new List<(int Frame, string Name)>();
         long other = 0;
         var otherFrames = 0;
+
+        // The bench fills every counter and machine at once (80 boxed pizzas), beyond the most a restaurant holds
+        // in play (under 50): the pool makes copies for that in the frames after, which play never asks for.
+        var restockedAt = -1000;
+        long afterRestock = 0;
+        var afterRestockFrames = 0;
         var warm = 10f;
         var frames = (int)((seconds + warm) / Frame);
         var trace = Environment.GetEnvironmentVariable("PROBE_TRACE") is not null;
@@ -68,6 +74,7 @@ public static class CharacterVisitBench
             if (i % 600 == 0)
             {
                 Stock();
+                restockedAt = i;
             }
 
             // The cook picks up the takings, one coin every other frame, as a player would.
@@ -161,7 +168,12 @@ public static class CharacterVisitBench
                 continue;
             }
 
-            if (arrived)
+            if (i - restockedAt < 60)
+            {
+                afterRestock += bytes;
+                afterRestockFrames++;
+            }
+            else if (arrived)
             {
                 arrivals.Add(bytes);
             }
@@ -182,6 +194,7 @@ public static class CharacterVisitBench
         Console.WriteLine($"  departures   {Describe(departures)}");
         Console.WriteLine($"  hires        {Describe(hires)} (the frames; the purchases of the levels: {Describe(purchases)})");
         Console.WriteLine($"  other frames {other} B in {otherFrames} frames");
+        Console.WriteLine($"  the second after each of the bench's restocks {afterRestock} B in {afterRestockFrames} frames (the pool makes room for more than play holds)");
     }
 
     private static string Describe(List<long> bytes)
