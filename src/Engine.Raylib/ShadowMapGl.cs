@@ -5,8 +5,8 @@ namespace Engine.Raylib;
 
 /// <summary>
 /// What the shadow map asks of the GL that raylib does not wrap, looked up by name in the platform's GL library
-/// (all GL 1.1, exported by every one); where the comparison and the short storage are not found the map works
-/// as raylib makes it.
+/// (all GL 1.1, exported by every one): sending drawn texels is needed; where the comparison and the short storage
+/// are not found the map works as raylib makes it.
 /// <para>
 /// Depth comparison: one filtered lookup compares the four texels round a point and blends the answers, where the
 /// lit shader would otherwise read and compare four texels itself (on the software rasteriser a quarter of the
@@ -65,7 +65,7 @@ internal static unsafe class ShadowMapGl
         RL.Rlgl.DisableTexture();
     }
 
-    /// <summary>Gives a depth texture sixteen-bit storage of the same size, before it is attached; false when it cannot.</summary>
+    /// <summary>Gives a depth texture sixteen-bit storage of the same size; false when it cannot.</summary>
     public static bool UseShortDepth(uint texture, int size)
     {
         if (s_texImage2D == null)
