@@ -159,6 +159,17 @@ public sealed class Mesh
     /// <summary>Size on screen, in pixels across, below which <see cref="lowDetail"/> is drawn.</summary>
     public float lowDetailBelow { get; set; }
 
+    /// <summary>
+    /// Draws <paramref name="coarser"/> instead of this mesh for objects under <paramref name="pixels"/> across on
+    /// screen, and returns this mesh, so a chain of levels reads from the finest down.
+    /// </summary>
+    public Mesh CoarserBelow(float pixels, Mesh coarser)
+    {
+        lowDetail = coarser;
+        lowDetailBelow = pixels;
+        return this;
+    }
+
     /// <summary>The mesh to draw for an object that spans <paramref name="pixels"/> on screen.</summary>
     public Mesh ForPixels(float pixels)
     {
@@ -174,17 +185,7 @@ public sealed class Mesh
     // The software renderer pays per triangle: round shapes drop segments as they shrink on screen, while each
     // facet stays no wider than about 8 pixels, as wide as the full mesh's facets at an item's usual size.
     private static Mesh WithDetails(Mesh full, Mesh medium, Mesh? small)
-    {
-        full.lowDetail = medium;
-        full.lowDetailBelow = 20f;
-        if (small is not null)
-        {
-            medium.lowDetail = small;
-            medium.lowDetailBelow = 12f;
-        }
-
-        return full;
-    }
+        => full.CoarserBelow(20f, small is null ? medium : medium.CoarserBelow(12f, small));
 
     /// <summary>A 1 x 1 quad in the x-y plane facing -z (towards a camera looking along +z).</summary>
     public static Mesh Quad => s_quad ??= MeshBuilder.Quad();

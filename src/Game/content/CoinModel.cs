@@ -33,17 +33,10 @@ public static class CoinModel
     // camera, and at that size they are most of a coin's cost.
     private static Mesh Levels()
     {
-        var full = Engine.Rendering.Mesh.CreateCylinder(14);
-        var usual = Engine.Rendering.Mesh.CreateCylinder(10);
-        var small = Engine.Rendering.Mesh.CreateCylinder(8);
         var tiny = Engine.Rendering.Mesh.CreateCylinder(5);
-        full.lowDetail = usual;
-        full.lowDetailBelow = 80f;
-        usual.lowDetail = small;
-        usual.lowDetailBelow = 20f;
-        small.lowDetail = tiny;
-        small.lowDetailBelow = 12f;
-        return full;
+        var small = Engine.Rendering.Mesh.CreateCylinder(8).CoarserBelow(12f, tiny);
+        var usual = Engine.Rendering.Mesh.CreateCylinder(10).CoarserBelow(20f, small);
+        return Engine.Rendering.Mesh.CreateCylinder(14).CoarserBelow(80f, usual);
     }
 
     /// <summary>The coin's painted surface.</summary>

@@ -183,17 +183,10 @@ public static class ItemTemplates
     private static Mesh DoughLevels()
     {
         // The dough has no texture: each ring's seam and each pole can be one vertex.
-        var full = Mesh.CreateSphere(12, 8).Welded();
-        var usual = Mesh.CreateSphere(10, 4).Welded();
-        var small = Mesh.CreateSphere(8, 4).Welded();
         var tiny = Mesh.CreateSphere(5, 4).Welded();
-        full.lowDetail = usual;
-        full.lowDetailBelow = 64f;
-        usual.lowDetail = small;
-        usual.lowDetailBelow = 20f;
-        small.lowDetail = tiny;
-        small.lowDetailBelow = 12f;
-        return full;
+        var small = Mesh.CreateSphere(8, 4).Welded().CoarserBelow(12f, tiny);
+        var usual = Mesh.CreateSphere(10, 4).Welded().CoarserBelow(20f, small);
+        return Mesh.CreateSphere(12, 8).Welded().CoarserBelow(64f, usual);
     }
 
 }
