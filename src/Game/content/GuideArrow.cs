@@ -314,9 +314,10 @@ public sealed class GuideArrow : Behaviour
         {
             Span<Vector3> corners = stackalloc Vector3[4];
             _maxPlate.GetWorldCorners(corners);
-            for (var i = 0; i < corners.Length; i++)
+            if (Project(camera, corners, out var plateMin, out var plateMax))
             {
-                Grow(camera, corners[i], 0f, ref min, ref max);
+                min = Vector2.Min(min, plateMin);
+                max = Vector2.Max(max, plateMax);
             }
         }
 
