@@ -152,6 +152,7 @@ public sealed partial class PhysicsSystem : IWorldSystem, IFixedStepSystem
         c._slot = _colliders.Count;
         c._shapeDirty = true;
         _colliders.Add(c);
+        c.transform.NeedPush();
         (c.transform._poseColliders ??= new List<Collider>(1)).Add(c);
         Changed(c);
         KindChanged(c);

@@ -43,6 +43,7 @@ public class CameraManager : ManagerBase<CameraManager>
     {
         (_waitingPlayCameraList ??= new List<GameObject>()).Add(waitPlayCamera);
         (_waitingPlayCameraMoveToActionList ??= new List<Action>()).Add(action);
+        updatesEachFrame = true;
     }
 
     /// <summary>True while a close-up plays.</summary>
@@ -83,6 +84,8 @@ public class CameraManager : ManagerBase<CameraManager>
     {
         if (_isPlaying || _waitingPlayCameraList is null || _waitingPlayCameraList.Count == 0)
         {
+            // Asleep until a close-up is queued or the one playing ends.
+            updatesEachFrame = false;
             return;
         }
 
@@ -103,5 +106,6 @@ public class CameraManager : ManagerBase<CameraManager>
         SetPlaying(false);
         _waitingPlayCameraList.RemoveAt(0);
         _waitingPlayCameraMoveToActionList!.RemoveAt(0);
+        updatesEachFrame = true;
     }
 }
