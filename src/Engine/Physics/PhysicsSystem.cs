@@ -65,6 +65,7 @@ public sealed partial class PhysicsSystem : IWorldSystem, IFixedStepSystem
         _sleepChecks.EnsureCapacity(count);
         _shapeQueue.EnsureCapacity(count);
         _triggerQueue.EnsureCapacity(count);
+        _staleQueue.EnsureCapacity(count);
         ReserveAttachments(count);
         ReserveContacts(count);
         EnsureSlots(count);
@@ -132,6 +133,13 @@ public sealed partial class PhysicsSystem : IWorldSystem, IFixedStepSystem
         c._system = this;
         c._slot = _colliders.Count;
         c._shapeDirty = true;
+
+        // The slot may hold what a collider that left kept there: the new one starts awake and queued.
+        EnsureSlots(c._slot + 1);
+        _slotAsleep[c._slot] = 0;
+        _slotStale[c._slot] = 0;
+        _slotQueued[c._slot] = 1;
+        _triggerKindsChanged = true;
         _colliders.Add(c);
         (c.transform._poseColliders ??= new List<Collider>(1)).Add(c);
         Changed(c);
@@ -177,6 +185,7 @@ public sealed partial class PhysicsSystem : IWorldSystem, IFixedStepSystem
 
         c._stepSerial = -1;
         colliderVersion++;
+        _triggerKindsChanged = true;
         c._system = null;
         c._slot = -1;
         c._body?._colliders.Remove(c);
@@ -226,8 +235,7 @@ public sealed partial class PhysicsSystem : IWorldSystem, IFixedStepSystem
             obstacleChanges++;
         }
 
-        EnsureSlots(c._slot + 1);
-        _slotStale[c._slot] = 1;
+        MarkStale(c);
         QueueForTriggers(c);
     }
 
@@ -352,6 +360,12 @@ public sealed partial class PhysicsSystem : IWorldSystem, IFixedStepSystem
     /// <summary>Runs one physics step, then the trigger callbacks.</summary>
     public void FixedStep(float step)
     {
+        if (AtRest())
+        {
+            // Nothing moves, nothing changed: every contact and overlap holds as it was.
+            return;
+        }
+
         if (_attachDirty)
         {
             RebuildAttachments();
@@ -365,6 +379,12 @@ public sealed partial class PhysicsSystem : IWorldSystem, IFixedStepSystem
         WriteBack(step);
         UpdateTriggers();
     }
+
+    // True when a step would find nothing to do: every body asleep or kinematic and nothing queued since the last one.
+    private bool AtRest()
+        => _awake.Count == 0 && _shapeQueue.Count == 0 && _triggerQueue.Count == 0 && _sleepChecks.Count == 0
+            && _staleQueue.Count == 0 && _wakeCount == 0 && !_attachDirty && !_wakeAll && !_allStale && !_triggerFull
+            && gravity == _lastGravity;
 
     private static bool IsDynamic(Collider c) => c._body is { _simulated: true };
 }
