@@ -274,6 +274,7 @@ public sealed partial class PhysicsSystem
         b._driven = false;
         b._external = Vector3.Zero;
         b._pos = b._lastPos;
+        b.transform.NeedPush();
         b.transform._sleepingBody = b;
     }
 

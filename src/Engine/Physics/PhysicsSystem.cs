@@ -45,6 +45,25 @@ public sealed partial class PhysicsSystem : IWorldSystem, IFixedStepSystem
     /// </summary>
     public int colliderVersion { get; private set; }
 
+    // Behaviours asleep on a query's last answer (a carried stack's look ahead), woken by the next change.
+    private readonly WakeList _colliderWaiters = new();
+
+    /// <summary>
+    /// Switches a behaviour's per-frame calls back on (<see cref="Behaviour.updatesEachFrame"/>) at the next rise of
+    /// <see cref="colliderVersion"/>: one that keeps a query's answer may sleep until it could differ. It wakes once.
+    /// </summary>
+    public void WakeOnColliderChange(Behaviour behaviour)
+    {
+        ArgumentNullException.ThrowIfNull(behaviour);
+        _colliderWaiters.Add(behaviour);
+    }
+
+    private void ColliderChanged()
+    {
+        colliderVersion++;
+        _colliderWaiters.WakeAll();
+    }
+
     /// <summary>Rises whenever a collider marked <see cref="Collider.isObstacle"/> goes live or stops being live, or a live collider's mark changes.</summary>
     public int obstacleVersion { get; private set; }
 
@@ -107,7 +126,7 @@ public sealed partial class PhysicsSystem : IWorldSystem, IFixedStepSystem
         WakeAllNextStep();
         _triggerFull = true;
         _allStale = true;
-        colliderVersion++;
+        ColliderChanged();
         if (ignore)
         {
             _layerCollides[layer1] &= ~(1u << layer2);
@@ -141,6 +160,7 @@ public sealed partial class PhysicsSystem : IWorldSystem, IFixedStepSystem
         _slotQueued[c._slot] = 1;
         _triggerKindsChanged = true;
         _colliders.Add(c);
+        c.transform.NeedPush();
         (c.transform._poseColliders ??= new List<Collider>(1)).Add(c);
         Changed(c);
         KindChanged(c);
@@ -184,7 +204,7 @@ public sealed partial class PhysicsSystem : IWorldSystem, IFixedStepSystem
         }
 
         c._stepSerial = -1;
-        colliderVersion++;
+        ColliderChanged();
         _triggerKindsChanged = true;
         c._system = null;
         c._slot = -1;
@@ -211,7 +231,7 @@ public sealed partial class PhysicsSystem : IWorldSystem, IFixedStepSystem
     /// </summary>
     internal void Changed(Collider c)
     {
-        colliderVersion++;
+        ColliderChanged();
         if (c.isObstacle)
         {
             obstacleChanges++;
@@ -229,7 +249,7 @@ public sealed partial class PhysicsSystem : IWorldSystem, IFixedStepSystem
     /// <summary>A collider's trigger flag, layer or exclusions changed, or which body it moves with: the step reads them again.</summary>
     internal void KindChanged(Collider c)
     {
-        colliderVersion++;
+        ColliderChanged();
         if (c.isObstacle)
         {
             obstacleChanges++;

@@ -37,7 +37,7 @@ public class PlayerMoveBehaviour : Behaviour
     {
         _animator = transform.Find("Animator")!.GetComponent<Animator>()!;
         joyStickPanel!.gameObject.SetActive(true);
-        joyStickPanel.OnJoyStickInput(OnJoyStickInput);
+        joyStickPanel.OnJoyStickPush(OnJoyStickInput);
         _animSpeedHash = Animator.StringToHash("Speed");
         if (GetComponent<CapsuleCollider>() is { } body)
         {
@@ -104,12 +104,13 @@ public class PlayerMoveBehaviour : Behaviour
         return true;
     }
 
-    private void OnJoyStickInput(Vector2 inputDir)
+    // True while a push of (0, 0) would still change the walk: the joystick may sleep once it is false.
+    private bool OnJoyStickInput(Vector2 inputDir)
     {
         // Standing with no push, every step below leaves everything as it is: an idle frame skips them.
         if (inputDir == Vector2.Zero && _moveDir == Vector3.Zero && _currentAnimSpeed == 0f)
         {
-            return;
+            return false;
         }
 
         // During a close-up the player cannot see the cook: it stands still instead of walking on blind.
@@ -121,7 +122,7 @@ public class PlayerMoveBehaviour : Behaviour
             _currentAnimSpeed = 0f;
             _animator.SetFloat(_animSpeedHash, 0f);
             updatesEachFrame = false;
-            return;
+            return false;
         }
 
         var yaw = Camera.main!.transform.localEulerAngles.Y;
@@ -161,5 +162,7 @@ public class PlayerMoveBehaviour : Behaviour
         {
             _moveDir *= JoyStickPanel.Radius / length;
         }
+
+        return _moveDir != Vector3.Zero || _currentAnimSpeed != 0f;
     }
 }

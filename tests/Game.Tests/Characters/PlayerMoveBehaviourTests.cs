@@ -99,6 +99,66 @@ public sealed class PlayerMoveBehaviourTests : IDisposable
         Assert.True(scene.Player.transform.forward.X > 0.99f);
     }
 
+    // A script of keys and drags, with idle stretches between them, and the cook's pose and "Speed" after every frame.
+    private static List<(Vector3 Position, Quaternion Rotation, float Speed)> PlayInputs(bool keepPanelAwake, out int asleepFrames)
+    {
+        using var world = new World();
+        var scene = new PlayerFixture();
+        if (keepPanelAwake)
+        {
+            // A subscriber that wants every frame keeps the panel from ever sleeping.
+            scene.JoyStick.OnJoyStickInput(_ => { });
+        }
+
+        var feed = world.InputFeed;
+        var steps = new List<(Action Act, int Frames)>
+        {
+            (() => { }, 20),
+            (() => feed.SetKey(KeyCode.D, true), 30),
+            (() => feed.SetKey(KeyCode.D, false), 60),
+            (() => { feed.PressPointer(scene.ScreenOf(Vector2.Zero)); feed.ReleasePointer(); }, 30),
+            (() => feed.PressPointer(scene.ScreenOf(Vector2.Zero)), 1),
+            (() => feed.MovePointer(scene.ScreenOf(new Vector2(-20f, 60f))), 40),
+            (() => feed.ReleasePointer(), 60),
+            (() => { feed.SetKey(KeyCode.W, true); feed.SetKey(KeyCode.A, true); }, 20),
+            (() => feed.SetKey(KeyCode.W, false), 20),
+            (() => feed.SetKey(KeyCode.A, false), 60),
+            (() => feed.SetKey(KeyCode.Escape, true), 5),
+            (() => feed.SetKey(KeyCode.Escape, false), 30),
+        };
+
+        var frames = new List<(Vector3, Quaternion, float)>();
+        asleepFrames = 0;
+        foreach (var (act, count) in steps)
+        {
+            act();
+            for (var i = 0; i < count; i++)
+            {
+                world.Step(Frame);
+                frames.Add((scene.Player.transform.position, scene.Player.transform.rotation, scene.Animator.GetFloat("Speed")));
+                asleepFrames += scene.JoyStick.updatesEachFrame ? 0 : 1;
+            }
+        }
+
+        return frames;
+    }
+
+    [Fact]
+    public void A_joystick_asleep_between_inputs_walks_the_cook_exactly_as_one_that_reports_every_frame()
+    {
+        var awake = PlayInputs(keepPanelAwake: true, out _);
+        var sleeping = PlayInputs(keepPanelAwake: false, out var asleepFrames);
+
+        Assert.True(asleepFrames > 50, $"the panel slept only {asleepFrames} frames: the comparison shows nothing");
+        Assert.Equal(awake.Count, sleeping.Count);
+        for (var i = 0; i < awake.Count; i++)
+        {
+            Assert.True(awake[i] == sleeping[i], $"frame {i}: awake {awake[i]}, sleeping {sleeping[i]}");
+        }
+
+        Assert.True(sleeping[^1].Position.Length() > 3f, "the script walked the cook nowhere");
+    }
+
     [Fact]
     public void After_the_release_the_walk_decays_and_stops()
     {
