@@ -213,6 +213,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
 
             var world = r.transform.localToWorldMatrix;
+            if (r.bob is { } bob)
+            {
+                world.Translation += bob.OffsetAt(Time.time);
+            }
+
             if (!InView(world, mesh, out var pixels, out var depth))
             {
                 continue;
@@ -514,24 +519,35 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (var i = 0; i < labels.Count; i++)
         {
             var label = labels[i];
-            if (string.IsNullOrEmpty(label.text) || label.size <= 0f)
+            if (string.IsNullOrEmpty(label.text))
+            {
+                continue;
+            }
+
+            // A drifting label's place, size and fade are worked out here, where it is drawn, not in the step.
+            var drift = label.drift;
+            var phase = drift?.PhaseAt(Time.time) ?? 0f;
+            var size = drift is null ? label.size : label.size + (drift.growth * phase);
+            if (size <= 0f)
             {
                 continue;
             }
 
             var t = label.transform;
+            var position = drift is null ? t.position : t.TransformPoint(drift.PlaceAt(phase));
+            var color = drift is null ? label.color : label.color with { a = label.color.a * drift.AlphaAt(phase) };
             var rotation = label.billboard ? camRot : t.rotation;
-            var scale = label.size / _text.LineHeight;
+            var scale = size / _text.LineHeight;
             var lines = _text.LineCount(label.text);
 
             // Text space runs x right, y down in pixels; the world's y is up.
             var m = Matrix4x4.CreateTranslation(0, -lines * _text.LineHeight * 0.5f, 0)
                 * Matrix4x4.CreateScale(scale * t.lossyScale.X, -scale * t.lossyScale.Y, 1)
                 * Matrix4x4.CreateFromQuaternion(rotation)
-                * Matrix4x4.CreateTranslation(t.position);
+                * Matrix4x4.CreateTranslation(position);
             RL.Rlgl.PushMatrix();
             RL.Rlgl.MultMatrixf(&m.M11);
-            _text.Draw(label.text, Vector2.Zero, _text.LineHeight, ToRl(label.color), label.alignment);
+            _text.Draw(label.text, Vector2.Zero, _text.LineHeight, ToRl(color), label.alignment);
             RL.Rlgl.PopMatrix();
         }
 
