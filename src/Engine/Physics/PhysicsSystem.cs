@@ -84,6 +84,7 @@ public sealed partial class PhysicsSystem : IWorldSystem, IFixedStepSystem
         _sleepChecks.EnsureCapacity(count);
         _shapeQueue.EnsureCapacity(count);
         _triggerQueue.EnsureCapacity(count);
+        _staleQueue.EnsureCapacity(count);
         ReserveAttachments(count);
         ReserveContacts(count);
         EnsureSlots(count);
@@ -151,6 +152,13 @@ public sealed partial class PhysicsSystem : IWorldSystem, IFixedStepSystem
         c._system = this;
         c._slot = _colliders.Count;
         c._shapeDirty = true;
+
+        // The slot may hold what a collider that left kept there: the new one starts awake and queued.
+        EnsureSlots(c._slot + 1);
+        _slotAsleep[c._slot] = 0;
+        _slotStale[c._slot] = 0;
+        _slotQueued[c._slot] = 1;
+        _triggerKindsChanged = true;
         _colliders.Add(c);
         c.transform.NeedPush();
         (c.transform._poseColliders ??= new List<Collider>(1)).Add(c);
@@ -197,6 +205,7 @@ public sealed partial class PhysicsSystem : IWorldSystem, IFixedStepSystem
 
         c._stepSerial = -1;
         ColliderChanged();
+        _triggerKindsChanged = true;
         c._system = null;
         c._slot = -1;
         c._body?._colliders.Remove(c);
@@ -246,8 +255,7 @@ public sealed partial class PhysicsSystem : IWorldSystem, IFixedStepSystem
             obstacleChanges++;
         }
 
-        EnsureSlots(c._slot + 1);
-        _slotStale[c._slot] = 1;
+        MarkStale(c);
         QueueForTriggers(c);
     }
 
@@ -372,6 +380,12 @@ public sealed partial class PhysicsSystem : IWorldSystem, IFixedStepSystem
     /// <summary>Runs one physics step, then the trigger callbacks.</summary>
     public void FixedStep(float step)
     {
+        if (AtRest())
+        {
+            // Nothing moves, nothing changed: every contact and overlap holds as it was.
+            return;
+        }
+
         if (_attachDirty)
         {
             RebuildAttachments();
@@ -385,6 +399,12 @@ public sealed partial class PhysicsSystem : IWorldSystem, IFixedStepSystem
         WriteBack(step);
         UpdateTriggers();
     }
+
+    // True when a step would find nothing to do: every body asleep or kinematic and nothing queued since the last one.
+    private bool AtRest()
+        => _awake.Count == 0 && _shapeQueue.Count == 0 && _triggerQueue.Count == 0 && _sleepChecks.Count == 0
+            && _staleQueue.Count == 0 && _wakeCount == 0 && !_attachDirty && !_wakeAll && !_allStale && !_triggerFull
+            && gravity == _lastGravity;
 
     private static bool IsDynamic(Collider c) => c._body is { _simulated: true };
 }

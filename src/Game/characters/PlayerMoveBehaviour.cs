@@ -18,6 +18,9 @@ public class PlayerMoveBehaviour : Behaviour
     // Far below the 0.01 under which the cook no longer turns, in joystick units (a full push is 50).
     private const float StillDirection = 1e-3f;
 
+    // At or below this "Speed" the cook's legs hardly move and the steps leave it where it stands.
+    private const float WalkSpeed = 0.05f;
+
     // Pushed head-on at an edge that covers no more than this much of the body's width, the cook is eased round it.
     private const float EdgeRayHeight = 0.3f;
     private const float EdgeReach = 0.15f;
@@ -40,11 +43,14 @@ public class PlayerMoveBehaviour : Behaviour
         {
             _bodyRadius = body.radius;
         }
+
+        // Standing, the steps have nothing to do: the joystick's next push wakes them.
+        updatesEachFrame = false;
     }
 
     protected override void FixedUpdate()
     {
-        if (_animSpeed > 0.05f)
+        if (_animSpeed > WalkSpeed)
         {
             var move = _moveDir;
             move += RoundEdge(move);
@@ -115,6 +121,7 @@ public class PlayerMoveBehaviour : Behaviour
             _animSpeed = 0f;
             _currentAnimSpeed = 0f;
             _animator.SetFloat(_animSpeedHash, 0f);
+            updatesEachFrame = false;
             return false;
         }
 
@@ -126,6 +133,7 @@ public class PlayerMoveBehaviour : Behaviour
 
         var a = _moveDir.Length() / JoyStickPanel.Radius;
         _animSpeed = a > 0.1f ? a + 0.5f : 0f;
+        updatesEachFrame = _animSpeed > WalkSpeed;
 
         _currentAnimSpeed += (_animSpeed - _currentAnimSpeed) * f;
         if (MathF.Abs(_animSpeed - _currentAnimSpeed) < AIBehaviour.SpeedSnap)

@@ -50,6 +50,22 @@ public sealed class PlayerMoveBehaviourTests : IDisposable
         Assert.NotEqual(Quaternion.Identity, rig.legL.localRotation);
     }
 
+    [Fact]
+    public void A_cook_that_stood_still_sleeps_its_steps_and_walks_at_the_next_push()
+    {
+        var scene = new PlayerFixture();
+        _world.InputFeed.SetKey(KeyCode.D, true);
+        _world.Step(Frame, 30);
+        _world.InputFeed.SetKey(KeyCode.D, false);
+        _world.Step(Frame, 120);
+        Assert.False(scene.Move.updatesEachFrame);
+        var stood = scene.Player.transform.position;
+
+        _world.InputFeed.SetKey(KeyCode.W, true);
+        _world.Step(Frame, 30);
+        Assert.True(scene.Player.transform.position.Z > stood.Z + 0.5f, $"walked on from {stood} to {scene.Player.transform.position}");
+    }
+
     [Theory]
     [InlineData(1, 3.5f)]
     [InlineData(4, 4.55f)]
