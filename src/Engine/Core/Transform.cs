@@ -475,10 +475,10 @@ public class Transform : Component
     internal void ReserveWakers(int capacity) => (_wakeMore ??= new WakeList(capacity)).EnsureCapacity(capacity);
 
     /// <summary>
-    /// Makes room, while loading, for several behaviours at once to wait on this transform (<see cref="WakeOnChange"/>),
-    /// so a second waiter in play allocates nothing.
+    /// Makes room, while loading, for <paramref name="count"/> behaviours at once to wait on this transform
+    /// (<see cref="WakeOnChange"/>), so that a second waiter in play allocates nothing.
     /// </summary>
-    public void ReserveWakeRoom() => ReserveWakers(4);
+    public void ReserveWakeRoom(int count = 4) => ReserveWakers(count);
 
     /// <summary>Wakes whatever waits on this transform (a rect transform whose rectangle changed).</summary>
     protected internal void WakeWaiters()
