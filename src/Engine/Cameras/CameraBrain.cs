@@ -36,6 +36,12 @@ public sealed class CameraBrain : IWorldSystem, ILateFrameSystem
     /// <inheritdoc/>
     public void LateFrame()
     {
+        // No shot live and none blending out: the camera is its scripts', and there is nothing to read.
+        if (!_driving && _cameras.Count == 0)
+        {
+            return;
+        }
+
         var main = Camera.main;
         if (main is null)
         {

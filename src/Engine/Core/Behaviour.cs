@@ -17,6 +17,7 @@ public abstract class Behaviour : Component
     internal CallbackFlags _callbacks;
     internal CallbackFlags _listed;
     internal bool _updates = true;
+    internal double _wakeAt = double.NaN;
 
     /// <summary>Enabled behaviours on active objects receive callbacks.</summary>
     public bool enabled
@@ -60,6 +61,32 @@ public abstract class Behaviour : Component
                 _gameObject._world.SyncCallbackLists(this);
             }
         }
+    }
+
+    /// <summary>
+    /// Switches <see cref="updatesEachFrame"/> back on in the first frame whose game time is at least
+    /// <paramref name="gameTime"/>, before that frame's callbacks, so the behaviour runs in that frame as if it had
+    /// never slept (a time already passed wakes it in the next frame). A behaviour has one such wake: asking again
+    /// replaces it. Waking for another reason first leaves it standing; a wake that finds the behaviour awake does nothing.
+    /// </summary>
+    public void WakeAt(double gameTime)
+    {
+        if (double.IsNaN(gameTime))
+        {
+            throw new ArgumentOutOfRangeException(nameof(gameTime), gameTime, "A wake needs a time.");
+        }
+
+        if (_gameObject is not null && !_destroyed)
+        {
+            _gameObject._world.ScheduleWake(this, gameTime);
+        }
+    }
+
+    /// <summary>Stops the per-frame calls until game time reaches <paramref name="gameTime"/> (see <see cref="WakeAt"/>) or something else wakes the behaviour.</summary>
+    public void SleepUntil(double gameTime)
+    {
+        WakeAt(gameTime);
+        updatesEachFrame = false;
     }
 
     /// <summary>True while enabled on an object that is active in the hierarchy.</summary>

@@ -6,7 +6,9 @@ public static class Input
     private static readonly bool[] s_held = new bool[InputFeed.KeyCount];
     private static readonly bool[] s_down = new bool[InputFeed.KeyCount];
     private static readonly bool[] s_up = new bool[InputFeed.KeyCount];
+    private static readonly WakeList s_wakeOnEvent = new(16);
     private static bool s_pointerHeld, s_pointerDown, s_pointerUp;
+    private static bool s_keyEdges;
     private static Vector2 s_pointer;
 
     /// <summary>The primary pointer's position in pixels, (0, 0) at the bottom left of the screen.</summary>
@@ -33,8 +35,43 @@ public static class Input
     /// <summary>True in the frame the key went up.</summary>
     public static bool GetKeyUp(KeyCode key) => s_up[(int)key];
 
+    /// <summary>
+    /// Switches a behaviour's per-frame calls back on (<see cref="Behaviour.updatesEachFrame"/>) in the next frame in
+    /// which a key or the primary pointer goes down or up, or the window gains or loses the focus, before that
+    /// frame's first Update. It wakes once: a behaviour that sleeps again asks again.
+    /// </summary>
+    public static void WakeOnEvent(Behaviour behaviour)
+    {
+        ArgumentNullException.ThrowIfNull(behaviour);
+        s_wakeOnEvent.Add(behaviour);
+    }
+
     internal static void Sample(InputFeed feed)
     {
+        // Nothing pressed or released since the last frame, and no edge to clear from it: the keys stand as they are.
+        if (feed._keysChanged || s_keyEdges)
+        {
+            SampleKeys(feed);
+        }
+
+        var focusChanged = Application.isFocused != feed._focused;
+        Application.isFocused = feed._focused;
+        s_pointer = feed._pointer;
+        s_pointerDown = feed._pointerPressed;
+        s_pointerHeld = feed._pointerHeld || feed._pointerPressed;
+        s_pointerUp = feed._pointerReleased && !feed._pointerPressed;
+        feed._pointerReleased = feed._pointerReleased && feed._pointerPressed && !feed._pointerHeld;
+        feed._pointerPressed = false;
+        if (s_keyEdges || focusChanged || s_pointerDown || s_pointerUp)
+        {
+            s_wakeOnEvent.WakeAll();
+        }
+    }
+
+    private static void SampleKeys(InputFeed feed)
+    {
+        var edges = false;
+        var carried = false;
         for (var i = 0; i < InputFeed.KeyCount; i++)
         {
             s_held[i] = feed._keysHeld[i] || feed._keysPressed[i];
@@ -44,15 +81,12 @@ public static class Input
 
             // A key pressed and released between two frames reads as held for one frame, then up.
             feed._keysReleased[i] = feed._keysReleased[i] && s_down[i] && !feed._keysHeld[i];
+            edges |= s_down[i] || s_up[i];
+            carried |= feed._keysReleased[i];
         }
 
-        Application.isFocused = feed._focused;
-        s_pointer = feed._pointer;
-        s_pointerDown = feed._pointerPressed;
-        s_pointerHeld = feed._pointerHeld || feed._pointerPressed;
-        s_pointerUp = feed._pointerReleased && !feed._pointerPressed;
-        feed._pointerReleased = feed._pointerReleased && feed._pointerPressed && !feed._pointerHeld;
-        feed._pointerPressed = false;
+        s_keyEdges = edges;
+        feed._keysChanged = carried;
     }
 
     internal static void Reset()
@@ -61,7 +95,9 @@ public static class Input
         Array.Clear(s_down);
         Array.Clear(s_up);
         s_pointerHeld = s_pointerDown = s_pointerUp = false;
+        s_keyEdges = false;
         s_pointer = default;
+        s_wakeOnEvent.Clear();
         Application.isFocused = true;
     }
 }

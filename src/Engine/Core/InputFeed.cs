@@ -12,6 +12,9 @@ public sealed class InputFeed
     internal readonly bool[] _keysHeld = new bool[KeyCount];
     internal readonly bool[] _keysPressed = new bool[KeyCount];
     internal readonly bool[] _keysReleased = new bool[KeyCount];
+
+    // Set by every key press or release not yet sampled: a frame without one leaves the keys as they were.
+    internal bool _keysChanged;
     internal Vector2 _pointer;
     internal bool _pointerHeld;
     internal bool _pointerPressed;
@@ -66,6 +69,7 @@ public sealed class InputFeed
         }
 
         _keysHeld[i] = held;
+        _keysChanged = true;
         if (held)
         {
             _keysPressed[i] = true;

@@ -16,6 +16,27 @@ public class Transform : Component
 
     private static int s_versionClock;
 
+    // A change is pushed down only to the children that need to hear of it at once: those that something listens
+    // on (casters, colliders, sleepers, a sleeping body) or that have such a transform below them, linked here in
+    // child order. The rest (a figure's limbs and parts, most of a counter) are not touched when a parent moves:
+    // each finds out when read, by comparing the stamp of its parent's world pose with the one it was worked out from.
+    private bool _pushed;
+    private Transform? _pushHead;
+    private Transform? _pushTail;
+    private Transform? _pushPrev;
+    private Transform? _pushNext;
+    private int _worldStamp;
+    private int _parentStamp;
+
+    private static int s_worldClock;
+
+    // The pushed children in the order they are told of a change (for tests of that order).
+    internal bool isPushed => _pushed;
+
+    internal Transform? firstPushed => _pushHead;
+
+    internal Transform? nextPushed => _pushNext;
+
     // Static shadow casters on this object: a change of its pose tells their registry, so nothing has to walk
     // the casters every frame to find out whether one moved.
     internal int _shadowCasters;
@@ -96,6 +117,7 @@ public class Transform : Component
         var list = _parent._children;
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
+        _parent.RelinkPushed();
         OnHierarchyOrderChanged();
     }
 
@@ -379,7 +401,7 @@ public class Transform : Component
         }
         else
         {
-            _parent._children.Remove(this);
+            LeaveParent();
         }
 
         _parent = newParent;
@@ -389,7 +411,17 @@ public class Transform : Component
         }
         else
         {
+            // A pushed child needs its parents pushed too; it is the last child, so it links last.
+            if (_pushed)
+            {
+                newParent.NeedPush();
+            }
+
             newParent._children.Add(this);
+            if (_pushed)
+            {
+                newParent.LinkLast(this);
+            }
         }
 
         if (worldPositionStays)
@@ -418,6 +450,7 @@ public class Transform : Component
         ArgumentNullException.ThrowIfNull(behaviour);
 
         // A clean pose hears of every later change above it: a parent's change reaches a child that is not dirty.
+        NeedPush();
         UpdateWorld();
         if (ReferenceEquals(_wakeOne, behaviour) || ReferenceEquals(_wakeTwo, behaviour))
         {
@@ -442,10 +475,10 @@ public class Transform : Component
     internal void ReserveWakers(int capacity) => (_wakeMore ??= new WakeList(capacity)).EnsureCapacity(capacity);
 
     /// <summary>
-    /// Makes room, while loading, for several behaviours at once to wait on this transform (<see cref="WakeOnChange"/>),
-    /// so a second waiter in play allocates nothing.
+    /// Makes room, while loading, for <paramref name="count"/> behaviours at once to wait on this transform
+    /// (<see cref="WakeOnChange"/>), so that a second waiter in play allocates nothing.
     /// </summary>
-    public void ReserveWakeRoom() => ReserveWakers(4);
+    public void ReserveWakeRoom(int count = 4) => ReserveWakers(count);
 
     /// <summary>Wakes whatever waits on this transform (a rect transform whose rectangle changed).</summary>
     protected internal void WakeWaiters()
@@ -495,40 +528,176 @@ public class Transform : Component
             }
         }
 
-        // A dirty transform's children are dirty already (reading a child's pose cleans its parents first), so a
-        // caster below is told when it first goes dirty after its pose was last read.
+        // A dirty transform's pushed children are dirty already (reading a child's pose cleans its parents first),
+        // so a caster below is told when it first goes dirty after its pose was last read.
         if (_dirty)
         {
             return;
         }
 
         _dirty = true;
+        for (var c = _pushHead; c is not null; c = c._pushNext)
+        {
+            c.MarkDirty();
+        }
+    }
+
+    /// <summary>
+    /// From now on changes above reach this transform when they happen, not only when its pose is read: called
+    /// before anything starts listening on it. Its parents are pushed as well, and it stays so.
+    /// </summary>
+    internal void NeedPush()
+    {
+        if (_pushed)
+        {
+            return;
+        }
+
+        _parent?.NeedPush();
+
+        // Clean first, so every later change above finds it clean and reaches it.
+        UpdateWorld();
+        _pushed = true;
+        _parent?.LinkInOrder(this);
+    }
+
+    /// <summary>Takes this transform out of its parent's children and pushed children; the caller sets the new parent.</summary>
+    internal void LeaveParent()
+    {
+        if (_parent is not { } p)
+        {
+            return;
+        }
+
+        p._children.Remove(this);
+        if (_pushed)
+        {
+            p.Unlink(this);
+        }
+    }
+
+    private void LinkLast(Transform child)
+    {
+        child._pushPrev = _pushTail;
+        child._pushNext = null;
+        if (_pushTail is null)
+        {
+            _pushHead = child;
+        }
+        else
+        {
+            _pushTail._pushNext = child;
+        }
+
+        _pushTail = child;
+    }
+
+    // A child that starts being pushed goes before the next pushed sibling after it, so changes are told in child order.
+    private void LinkInOrder(Transform child)
+    {
+        var children = _children;
+        Transform? next = null;
+        for (var i = children.IndexOf(child) + 1; i < children.Count; i++)
+        {
+            if (children[i]._pushed && !ReferenceEquals(children[i], child))
+            {
+                next = children[i];
+                break;
+            }
+        }
+
+        if (next is null)
+        {
+            LinkLast(child);
+            return;
+        }
+
+        child._pushNext = next;
+        child._pushPrev = next._pushPrev;
+        if (next._pushPrev is null)
+        {
+            _pushHead = child;
+        }
+        else
+        {
+            next._pushPrev._pushNext = child;
+        }
+
+        next._pushPrev = child;
+    }
+
+    private void Unlink(Transform child)
+    {
+        if (child._pushPrev is null)
+        {
+            _pushHead = child._pushNext;
+        }
+        else
+        {
+            child._pushPrev._pushNext = child._pushNext;
+        }
+
+        if (child._pushNext is null)
+        {
+            _pushTail = child._pushPrev;
+        }
+        else
+        {
+            child._pushNext._pushPrev = child._pushPrev;
+        }
+
+        child._pushPrev = null;
+        child._pushNext = null;
+    }
+
+    private void RelinkPushed()
+    {
+        _pushHead = null;
+        _pushTail = null;
         var children = _children;
         for (var i = 0; i < children.Count; i++)
         {
-            children[i].MarkDirty();
+            if (children[i]._pushed)
+            {
+                LinkLast(children[i]);
+            }
         }
     }
 
     private void UpdateWorld()
     {
-        if (!_dirty)
+        var p = _parent;
+        if (p is null || _pushed)
         {
-            return;
+            if (!_dirty)
+            {
+                return;
+            }
+        }
+        else
+        {
+            // Not pushed: stale when its own pose changed or its parent's world pose was worked out again since.
+            p.UpdateWorld();
+            if (!_dirty && _parentStamp == p._worldStamp)
+            {
+                return;
+            }
         }
 
         var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
-        if (_parent is null)
+        if (p is null)
         {
             _localToWorld = local;
             _worldRotation = _localRotation;
         }
         else
         {
-            _localToWorld = local * _parent.localToWorldMatrix;
-            _worldRotation = Quaternion.Normalize(_parent.rotation * _localRotation);
+            _localToWorld = local * p.localToWorldMatrix;
+            _worldRotation = Quaternion.Normalize(p.rotation * _localRotation);
+            _parentStamp = p._worldStamp;
         }
 
+        _worldStamp = ++s_worldClock;
         _dirty = false;
     }
 

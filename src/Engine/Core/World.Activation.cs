@@ -228,6 +228,8 @@ public sealed partial class World
 
     private void RunStarts(IAllocationProbe? probe)
     {
+        // Sleepers whose time has come wake first, so their whole frame runs: starts, fixed steps and all.
+        WakeTimedSleepers();
         if (_startQueue.Count == 0)
         {
             return;

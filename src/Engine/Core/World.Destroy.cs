@@ -66,7 +66,7 @@ public sealed partial class World
         }
         else
         {
-            parent._children.Remove(go.transform);
+            go.transform.LeaveParent();
             go.transform._parent = null;
         }
 

@@ -18,7 +18,7 @@ public sealed partial class World
     /// Runs one frame of <paramref name="seconds"/> of real time. The order is fixed:
     /// <list type="number">
     /// <item>Time: <c>Time.deltaTime</c> = min(seconds, <c>Time.maximumDeltaTime</c>) x <c>Time.timeScale</c>; game time advances by it.</item>
-    /// <item>Input is sampled from <see cref="InputFeed"/>.</item>
+    /// <item>Input is sampled from <see cref="InputFeed"/>; behaviours whose <see cref="Behaviour.WakeAt"/> time has come wake.</item>
     /// <item><c>Start</c> of every live behaviour that has not started, in order of creation.</item>
     /// <item>Fixed steps while the accumulator holds <c>Time.fixedDeltaTime</c>: every <c>FixedUpdate</c>, then the fixed-step systems (the physics step and its trigger callbacks).</item>
     /// <item>Every <c>Update</c>, in order of creation.</item>

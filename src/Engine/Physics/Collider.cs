@@ -70,6 +70,7 @@ public abstract class Collider : Behaviour
     // Queued for the step (a pose or shape change since it last looked); see PhysicsSystem.Changed.
     internal bool _inShapeQueue;
     internal bool _inTriggerQueue;
+    internal bool _inStaleQueue;
     internal int _triggerStamp;
 
     /// <summary>Marks static geometry that navigation keeps agents away from; changing it on a live collider raises <see cref="PhysicsSystem.obstacleVersion"/>.</summary>

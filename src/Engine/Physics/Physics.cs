@@ -18,6 +18,9 @@ public static class Physics
     /// <summary>Rises whenever anything a query could meet changes (<see cref="PhysicsSystem.colliderVersion"/>).</summary>
     public static int colliderVersion => System.colliderVersion;
 
+    /// <summary>Wakes a sleeping behaviour at the next rise of <see cref="colliderVersion"/> (<see cref="PhysicsSystem.WakeOnColliderChange"/>).</summary>
+    public static void WakeOnColliderChange(Behaviour behaviour) => System.WakeOnColliderChange(behaviour);
+
     /// <summary>The nearest solid collider on a ray within a distance and a layer mask; triggers are skipped unless asked for.</summary>
     public static bool Raycast(Ray ray, out RaycastHit hitInfo, float maxDistance = float.PositiveInfinity, int layerMask = AllLayers, bool hitTriggers = false)
         => System.Raycast(ray, out hitInfo, maxDistance, layerMask, hitTriggers);

@@ -94,8 +94,7 @@ public sealed partial class PhysicsSystem
         }
 
         // Its kind (moving or standing) is read again: its body changed, or started or stopped moving.
-        EnsureSlots(c._slot + 1);
-        _slotStale[c._slot] = 1;
+        MarkStale(c);
         if (c._body is { _simulated: true } moving && !moving._colliders.Contains(c))
         {
             InsertBySlot(moving._colliders, c);

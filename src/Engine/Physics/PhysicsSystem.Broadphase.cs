@@ -2,9 +2,14 @@ namespace Engine.Physics;
 
 public sealed partial class PhysicsSystem
 {
-    // Per slot, refreshed by each pass: the box, the layer bit and the layers the collider can meet.
+    // Per slot, the box the contact pass looks for contacts in. Kept between steps: scenery holds its shape's box and a
+    // sleeper the box it fell asleep in, so a step reads again only what changed and the awake bodies' swept boxes.
     private Vector3[] _lo = [];
     private Vector3[] _hi = [];
+
+    // The boxes the pass running now queries: the contact boxes, or the shape boxes in the trigger pass.
+    private Vector3[] _qlo = [];
+    private Vector3[] _qhi = [];
 
     // The shape boxes the trigger pass last saw, kept between passes: only queued colliders refresh theirs.
     private Vector3[] _tlo = [];
@@ -13,12 +18,11 @@ public sealed partial class PhysicsSystem
     // 1 for a slot whose collider was queued since the last trigger pass: its kept box may be out of date.
     private byte[] _slotQueued = [];
 
-    // 1 for a slot whose kind, layer or exclusions must be read again from its collider; the rest are kept.
+    // 1 for a slot whose kind, layer or exclusions must be read again from its collider; the rest are kept. The
+    // colliders are listed too, so a step reads only those.
     private byte[] _slotStale = [];
+    private readonly List<Collider> _staleQueue = new();
     private bool _allStale = true;
-
-    // 1 for a moving body's slot whose body is awake in this step's contact pass.
-    private byte[] _slotAwake = [];
 
     // Set while the slot's collider moves with a sleeping body (read only while the slot's kind is not stale).
     private byte[] _slotAsleep = [];
@@ -42,7 +46,6 @@ public sealed partial class PhysicsSystem
         Array.Resize(ref _thi, size);
         Array.Resize(ref _slotQueued, size);
         Array.Resize(ref _slotStale, size);
-        Array.Resize(ref _slotAwake, size);
         Array.Resize(ref _slotAsleep, size);
         Array.Resize(ref _bit, size);
         Array.Resize(ref _meets, size);
@@ -69,6 +72,7 @@ public sealed partial class PhysicsSystem
             _bit[slot] = bit;
             _meets[slot] = meets;
             _kind[slot] = kind;
+            _triggerKindsChanged = true;
             QueueForTriggers(c);
         }
     }
@@ -78,6 +82,8 @@ public sealed partial class PhysicsSystem
     {
         if (from < _tlo.Length)
         {
+            _lo[to] = _lo[from];
+            _hi[to] = _hi[from];
             _tlo[to] = _tlo[from];
             _thi[to] = _thi[from];
             _bit[to] = _bit[from];
@@ -89,12 +95,52 @@ public sealed partial class PhysicsSystem
         }
     }
 
+    /// <summary>
+    /// Keeps a slot's shape box as the trigger pass and the queries see it. The contact box of a collider that
+    /// stands still follows it: scenery's is the same box, a sleeper's the box with the sweep's margin.
+    /// </summary>
+    private void KeepBox(int slot, Vector3 min, Vector3 max)
+    {
+        _tlo[slot] = min;
+        _thi[slot] = max;
+        var kind = _kind[slot];
+        if ((kind & KindTrigger) != 0)
+        {
+            return;
+        }
+
+        if ((kind & KindDynamic) == 0)
+        {
+            _lo[slot] = min;
+            _hi[slot] = max;
+        }
+        else if (_slotAsleep[slot] != 0)
+        {
+            _lo[slot] = min - new Vector3(SweepMargin);
+            _hi[slot] = max + new Vector3(SweepMargin);
+        }
+    }
+
+    /// <summary>Queues a collider whose kind, layer or exclusions the next step reads again.</summary>
+    private void MarkStale(Collider c)
+    {
+        EnsureSlots(c._slot + 1);
+        _slotStale[c._slot] = 1;
+        if (!c._inStaleQueue)
+        {
+            c._inStaleQueue = true;
+            _staleQueue.Add(c);
+        }
+    }
+
     /// <summary>True when the two slots' layers let them meet, both ways.</summary>
     private bool SlotsMeet(int a, int b) => (_meets[a] & _bit[b]) != 0 && (_meets[b] & _bit[a]) != 0;
 
     private bool BoxesOverlap(int a, int b)
     {
-        Vector3 aLo = _lo[a], aHi = _hi[a], bLo = _lo[b], bHi = _hi[b];
+        var lo = _qlo;
+        var hi = _qhi;
+        Vector3 aLo = lo[a], aHi = hi[a], bLo = lo[b], bHi = hi[b];
         return aLo.X <= bHi.X && aHi.X >= bLo.X && aLo.Y <= bHi.Y && aHi.Y >= bLo.Y && aLo.Z <= bHi.Z && aHi.Z >= bLo.Z;
     }
 
@@ -104,7 +150,7 @@ public sealed partial class PhysicsSystem
     /// </summary>
     private bool IsCornerCell(int a, int b, int x, int y, int z)
     {
-        Vector3 aLo = _lo[a], bLo = _lo[b];
+        Vector3 aLo = _qlo[a], bLo = _qlo[b];
         return CellGrid.Cell(MathF.Max(aLo.X, bLo.X)) == x
             && CellGrid.Cell(MathF.Max(aLo.Y, bLo.Y)) == y
             && CellGrid.Cell(MathF.Max(aLo.Z, bLo.Z)) == z;
@@ -123,8 +169,8 @@ public sealed partial class PhysicsSystem
             return;
         }
 
-        var lo = _lo[slot];
-        var hi = _hi[slot];
+        var lo = _qlo[slot];
+        var hi = _qhi[slot];
         if (CellGrid.IsBig(lo, hi))
         {
             for (var j = 0; j < count; j++)

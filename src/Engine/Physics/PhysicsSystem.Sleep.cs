@@ -84,8 +84,7 @@ public sealed partial class PhysicsSystem
 
             c.RefreshShape();
             EnsureSlots(c._slot + 1);
-            _tlo[c._slot] = c._min;
-            _thi[c._slot] = c._max;
+            KeepBox(c._slot, c._min, c._max);
             if (c._stepSerial == c._shapeSerial)
             {
                 continue;
@@ -275,6 +274,7 @@ public sealed partial class PhysicsSystem
         b._driven = false;
         b._external = Vector3.Zero;
         b._pos = b._lastPos;
+        b.transform.NeedPush();
         b.transform._sleepingBody = b;
     }
 
@@ -311,7 +311,6 @@ public sealed partial class PhysicsSystem
         {
             if (!c.isTrigger && c._slot >= 0)
             {
-                _slotAwake[c._slot] = 1;
                 Enqueue(c._slot);
             }
         }
@@ -327,10 +326,13 @@ public sealed partial class PhysicsSystem
         _queryQueue[_queryCount++] = slot;
     }
 
-    /// <summary>Counts a body's resting steps after it moved, and puts it to sleep after enough of them.</summary>
+    /// <summary>
+    /// Counts a body's resting steps after it moved, and puts it to sleep after enough of them. A body that gravity
+    /// does not pull (a character walked by its transform) rests wherever it stands, held up or not.
+    /// </summary>
     private static void CountRest(Rigidbody b)
     {
-        var still = !b._driven && b._supported
+        var still = !b._driven && (b._supported || !b.useGravity)
             && Vector3.DistanceSquared(b._pos, b._lastPos) < SleepMove * SleepMove
             && b.velocity.LengthSquared() < SleepSpeed * SleepSpeed
             && b.angularVelocity.LengthSquared() < SleepSpeed * SleepSpeed;

@@ -74,58 +74,65 @@ public sealed partial class PhysicsSystem
     {
         var n = _colliders.Count;
         EnsureSlots(n);
-        var grid = _contactGrid;
+        _qlo = _lo;
+        _qhi = _hi;
 
-        // Kinds and layers are kept per slot and read again only when they changed; static colliders take the
-        // boxes the shape pass kept, so only moving bodies' colliders are looked at here.
-        var allStale = _allStale;
-        _allStale = false;
-        var awake = 0;
-        for (var i = 0; i < n; i++)
+        // Kinds and layers are kept per slot and read again only when they changed; scenery and sleepers keep
+        // the boxes they had, so only the changed colliders and the awake bodies' ones are looked at here.
+        if (_allStale)
         {
-            _candStart[i] = 0;
-            _candCount[i] = 0;
-            if (allStale || _slotStale[i] != 0)
+            _allStale = false;
+            foreach (var c in _staleQueue)
+            {
+                c._inStaleQueue = false;
+            }
+
+            _staleQueue.Clear();
+            for (var i = 0; i < n; i++)
             {
                 _slotStale[i] = 0;
                 CacheSlot(i, _colliders[i]);
+                RefreshContactBox(i, fresh: true);
             }
-
-            var kind = _kind[i];
-            if ((kind & KindTrigger) != 0)
+        }
+        else
+        {
+            for (var k = 0; k < _staleQueue.Count; k++)
             {
-                continue;
-            }
-
-            if ((kind & KindDynamic) != 0)
-            {
-                if (!allStale && _slotStale[i] == 0 && _slotAsleep[i] != 0)
+                var c = _staleQueue[k];
+                c._inStaleQueue = false;
+                if (!ReferenceEquals(c._system, this) || _slotStale[c._slot] == 0)
                 {
-                    // A sleeper neither moves nor is moved by hand (that would have woken it): its box as it fell asleep.
-                    _lo[i] = _tlo[i] - new Vector3(SweepMargin);
-                    _hi[i] = _thi[i] + new Vector3(SweepMargin);
-                    _slotAwake[i] = 0;
                     continue;
                 }
 
-                var c = _colliders[i];
-                var b = c._body!;
-                var back = -b._external;
-                var ahead = b.velocity * _step;
-                _lo[i] = Vector3.Min(c._min + back, c._min + ahead) - new Vector3(SweepMargin);
-                _hi[i] = Vector3.Max(c._max + back, c._max + ahead) + new Vector3(SweepMargin);
-                _slotAwake[i] = b._sleeping ? (byte)0 : (byte)1;
-                _slotAsleep[i] = b._sleeping ? (byte)1 : (byte)0;
-                awake += _slotAwake[i];
+                _slotStale[c._slot] = 0;
+                CacheSlot(c._slot, c);
+                RefreshContactBox(c._slot, fresh: false);
             }
-            else
+
+            _staleQueue.Clear();
+        }
+
+        // The awake bodies' colliders sweep from where the last step left them to where their velocity takes them.
+        var awake = 0;
+        for (var k = 0; k < _awake.Count; k++)
+        {
+            var b = _awake[k];
+            foreach (var c in b._colliders)
             {
-                _lo[i] = _tlo[i];
-                _hi[i] = _thi[i];
+                var i = c._slot;
+                if (i >= 0 && _kind[i] == KindDynamic)
+                {
+                    SweptBox(i, c, b);
+                    _slotAsleep[i] = 0;
+                    awake++;
+                }
             }
         }
 
         // A few moving colliders each check every slot directly: cheaper than building the grid.
+        var grid = _contactGrid;
         var direct = awake + _wakeCount <= DirectChecks;
         if (!direct)
         {
@@ -137,15 +144,22 @@ public sealed partial class PhysicsSystem
         _queryCount = 0;
         WakeNoted(direct, n);
 
-        // Moving colliders look for their contacts; sleeping ones wait to be found. A body woken by a push joins
-        // the queue and looks for its own.
-        for (var i = 0; i < n; i++)
+        // Moving colliders look for their contacts, in slot order; sleeping ones wait to be found. A body woken by a
+        // push joins the queue and looks for its own (one woken by changed scenery was queued when it woke, and
+        // looks again here with the awake ones).
+        var first = _queryCount;
+        for (var k = 0; k < _awake.Count; k++)
         {
-            if (_kind[i] == KindDynamic && _slotAwake[i] != 0)
+            foreach (var c in _awake[k]._colliders)
             {
-                Enqueue(i);
+                if (c._slot >= 0 && _kind[c._slot] == KindDynamic)
+                {
+                    Enqueue(c._slot);
+                }
             }
         }
+
+        Array.Sort(_queryQueue, first, _queryCount - first);
 
         var sink = new ContactSink(this);
         for (var q = 0; q < _queryCount; q++)
@@ -169,6 +183,18 @@ public sealed partial class PhysicsSystem
                 if (j != slot && (_kind[j] & KindTrigger) == 0 && BoxesOverlap(slot, j) && SlotsMeet(slot, j))
                 {
                     sink.Found(slot, j);
+                }
+            }
+        }
+
+        // Only the awake bodies' colliders read their candidates (the ones woken by a push are awake by now).
+        for (var k = 0; k < _awake.Count; k++)
+        {
+            foreach (var c in _awake[k]._colliders)
+            {
+                if (c._slot >= 0)
+                {
+                    _candCount[c._slot] = 0;
                 }
             }
         }
@@ -199,6 +225,50 @@ public sealed partial class PhysicsSystem
         }
 
         _pairCount = unique;
+    }
+
+    /// <summary>Sets the contact box of a slot whose kind was read again (<paramref name="fresh"/>: every slot was).</summary>
+    private void RefreshContactBox(int i, bool fresh)
+    {
+        var kind = _kind[i];
+        if ((kind & KindTrigger) != 0)
+        {
+            return;
+        }
+
+        if ((kind & KindDynamic) == 0)
+        {
+            _lo[i] = _tlo[i];
+            _hi[i] = _thi[i];
+            return;
+        }
+
+        var c = _colliders[i];
+        var b = c._body!;
+        if (!b._sleeping)
+        {
+            // The awake pass sweeps it.
+            return;
+        }
+
+        if (!fresh && _slotAsleep[i] != 0)
+        {
+            // A sleeper neither moves nor is moved by hand (that would have woken it): its box as it fell asleep.
+            _lo[i] = _tlo[i] - new Vector3(SweepMargin);
+            _hi[i] = _thi[i] + new Vector3(SweepMargin);
+            return;
+        }
+
+        SweptBox(i, c, b);
+        _slotAsleep[i] = 1;
+    }
+
+    private void SweptBox(int i, Collider c, Rigidbody b)
+    {
+        var back = -b._external;
+        var ahead = b.velocity * _step;
+        _lo[i] = Vector3.Min(c._min + back, c._min + ahead) - new Vector3(SweepMargin);
+        _hi[i] = Vector3.Max(c._max + back, c._max + ahead) + new Vector3(SweepMargin);
     }
 
     private void BuildContactGrid(int n)
@@ -483,9 +553,8 @@ public sealed partial class PhysicsSystem
                     if (c._slot >= 0)
                     {
                         EnsureSlots(c._slot + 1);
-                        _tlo[c._slot] = c._min;
-                        _thi[c._slot] = c._max;
                         _slotAsleep[c._slot] = 1;
+                        KeepBox(c._slot, c._min, c._max);
                     }
                 }
 

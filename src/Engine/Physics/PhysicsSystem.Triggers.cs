@@ -15,6 +15,13 @@ public sealed partial class PhysicsSystem
     private int _triggerPass;
     private bool _triggerFull = true;
 
+    // How many triggers there are and which layers they are on and meet, kept until a collider comes, goes or
+    // changes kind or layer.
+    private bool _triggerKindsChanged = true;
+    private int _triggerCount;
+    private uint _triggerBits;
+    private uint _triggerMeets;
+
     // Room for this many trigger overlaps in both pass buffers (they swap every pass) and as many changed colliders.
     private void ReserveTriggerPairs(int count)
     {
@@ -77,8 +84,7 @@ public sealed partial class PhysicsSystem
             {
                 var c = _colliders[i];
                 c.RefreshShape();
-                _tlo[i] = c._min;
-                _thi[i] = c._max;
+                KeepBox(i, c._min, c._max);
                 c._triggerStamp = stamp;
             }
 
@@ -96,8 +102,7 @@ public sealed partial class PhysicsSystem
             }
 
             c.RefreshShape();
-            _tlo[c._slot] = c._min;
-            _thi[c._slot] = c._max;
+            KeepBox(c._slot, c._min, c._max);
             _slotQueued[c._slot] = 0;
             c._triggerStamp = stamp;
             if (_changedCount == _changed.Length)
@@ -116,21 +121,30 @@ public sealed partial class PhysicsSystem
             return;
         }
 
-        // The queries read the pass's boxes from the shared slot arrays, which the contact pass filled with swept ones.
-        Array.Copy(_tlo, _lo, n);
-        Array.Copy(_thi, _hi, n);
+        // Overlaps are found between the shape boxes; the contact boxes are swept.
+        _qlo = _tlo;
+        _qhi = _thi;
         var grid = _triggerGrid;
-        var triggers = 0;
-        uint triggerBits = 0, triggerMeets = 0;
-        for (var i = 0; i < n; i++)
+        if (_triggerKindsChanged)
         {
-            if ((_kind[i] & KindTrigger) != 0)
+            _triggerKindsChanged = false;
+            _triggerCount = 0;
+            _triggerBits = 0;
+            _triggerMeets = 0;
+            for (var i = 0; i < n; i++)
             {
-                triggers++;
-                triggerBits |= _bit[i];
-                triggerMeets |= _meets[i];
+                if ((_kind[i] & KindTrigger) != 0)
+                {
+                    _triggerCount++;
+                    _triggerBits |= _bit[i];
+                    _triggerMeets |= _meets[i];
+                }
             }
         }
+
+        var triggers = _triggerCount;
+        var triggerBits = _triggerBits;
+        var triggerMeets = _triggerMeets;
 
         _curCount = 0;
         if (triggers > 0 && !full && _changedCount <= DirectChecks)
@@ -180,6 +194,8 @@ public sealed partial class PhysicsSystem
             }
         }
 
+        _qlo = _lo;
+        _qhi = _hi;
         Array.Clear(_changed, 0, _changedCount);
         _changedCount = 0;
         Array.Sort(_curKeys, _curPairs, 0, _curCount);

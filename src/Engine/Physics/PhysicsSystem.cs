@@ -45,6 +45,25 @@ public sealed partial class PhysicsSystem : IWorldSystem, IFixedStepSystem
     /// </summary>
     public int colliderVersion { get; private set; }
 
+    // Behaviours asleep on a query's last answer (a carried stack's look ahead), woken by the next change.
+    private readonly WakeList _colliderWaiters = new();
+
+    /// <summary>
+    /// Switches a behaviour's per-frame calls back on (<see cref="Behaviour.updatesEachFrame"/>) at the next rise of
+    /// <see cref="colliderVersion"/>: one that keeps a query's answer may sleep until it could differ. It wakes once.
+    /// </summary>
+    public void WakeOnColliderChange(Behaviour behaviour)
+    {
+        ArgumentNullException.ThrowIfNull(behaviour);
+        _colliderWaiters.Add(behaviour);
+    }
+
+    private void ColliderChanged()
+    {
+        colliderVersion++;
+        _colliderWaiters.WakeAll();
+    }
+
     /// <summary>Rises whenever a collider marked <see cref="Collider.isObstacle"/> goes live or stops being live, or a live collider's mark changes.</summary>
     public int obstacleVersion { get; private set; }
 
@@ -65,6 +84,7 @@ public sealed partial class PhysicsSystem : IWorldSystem, IFixedStepSystem
         _sleepChecks.EnsureCapacity(count);
         _shapeQueue.EnsureCapacity(count);
         _triggerQueue.EnsureCapacity(count);
+        _staleQueue.EnsureCapacity(count);
         ReserveAttachments(count);
         ReserveContacts(count);
         EnsureSlots(count);
@@ -106,7 +126,7 @@ public sealed partial class PhysicsSystem : IWorldSystem, IFixedStepSystem
         WakeAllNextStep();
         _triggerFull = true;
         _allStale = true;
-        colliderVersion++;
+        ColliderChanged();
         if (ignore)
         {
             _layerCollides[layer1] &= ~(1u << layer2);
@@ -132,14 +152,22 @@ public sealed partial class PhysicsSystem : IWorldSystem, IFixedStepSystem
         c._system = this;
         c._slot = _colliders.Count;
         c._shapeDirty = true;
+
+        // The slot may hold what a collider that left kept there: the new one starts awake and queued.
+        EnsureSlots(c._slot + 1);
+        _slotAsleep[c._slot] = 0;
+        _slotStale[c._slot] = 0;
+        _slotQueued[c._slot] = 1;
+        _triggerKindsChanged = true;
         _colliders.Add(c);
+        c.transform.NeedPush();
         (c.transform._poseColliders ??= new List<Collider>(1)).Add(c);
         Changed(c);
         KindChanged(c);
         QueueAttachment(c);
         if (c.isObstacle)
         {
-            obstacleVersion++;
+            ObstacleChanged();
         }
     }
 
@@ -176,7 +204,8 @@ public sealed partial class PhysicsSystem : IWorldSystem, IFixedStepSystem
         }
 
         c._stepSerial = -1;
-        colliderVersion++;
+        ColliderChanged();
+        _triggerKindsChanged = true;
         c._system = null;
         c._slot = -1;
         c._body?._colliders.Remove(c);
@@ -184,11 +213,23 @@ public sealed partial class PhysicsSystem : IWorldSystem, IFixedStepSystem
         ForgetTriggerPairs(c);
         if (c.isObstacle)
         {
-            obstacleVersion++;
+            ObstacleChanged();
         }
     }
 
-    internal void ObstacleFlagChanged() => obstacleVersion++;
+    internal void ObstacleFlagChanged() => ObstacleChanged();
+
+    // Behaviours asleep until the ground may change (navigation's ground watchers).
+    private readonly WakeList _obstacleWatchers = new(4);
+
+    /// <summary>Wakes <paramref name="b"/> once, at the next change of <see cref="obstacleVersion"/>.</summary>
+    internal void WakeOnObstacleChange(Behaviour b) => _obstacleWatchers.Add(b);
+
+    private void ObstacleChanged()
+    {
+        obstacleVersion++;
+        _obstacleWatchers.WakeAll();
+    }
 
     /// <summary>
     /// Rises whenever a live obstacle collider may have moved, reshaped or changed kind, or a body came, went or
@@ -202,7 +243,7 @@ public sealed partial class PhysicsSystem : IWorldSystem, IFixedStepSystem
     /// </summary>
     internal void Changed(Collider c)
     {
-        colliderVersion++;
+        ColliderChanged();
         if (c.isObstacle)
         {
             obstacleChanges++;
@@ -220,14 +261,13 @@ public sealed partial class PhysicsSystem : IWorldSystem, IFixedStepSystem
     /// <summary>A collider's trigger flag, layer or exclusions changed, or which body it moves with: the step reads them again.</summary>
     internal void KindChanged(Collider c)
     {
-        colliderVersion++;
+        ColliderChanged();
         if (c.isObstacle)
         {
             obstacleChanges++;
         }
 
-        EnsureSlots(c._slot + 1);
-        _slotStale[c._slot] = 1;
+        MarkStale(c);
         QueueForTriggers(c);
     }
 
@@ -352,6 +392,12 @@ public sealed partial class PhysicsSystem : IWorldSystem, IFixedStepSystem
     /// <summary>Runs one physics step, then the trigger callbacks.</summary>
     public void FixedStep(float step)
     {
+        if (AtRest())
+        {
+            // Nothing moves, nothing changed: every contact and overlap holds as it was.
+            return;
+        }
+
         if (_attachDirty)
         {
             RebuildAttachments();
@@ -365,6 +411,12 @@ public sealed partial class PhysicsSystem : IWorldSystem, IFixedStepSystem
         WriteBack(step);
         UpdateTriggers();
     }
+
+    // True when a step would find nothing to do: every body asleep or kinematic and nothing queued since the last one.
+    private bool AtRest()
+        => _awake.Count == 0 && _shapeQueue.Count == 0 && _triggerQueue.Count == 0 && _sleepChecks.Count == 0
+            && _staleQueue.Count == 0 && _wakeCount == 0 && !_attachDirty && !_wakeAll && !_allStale && !_triggerFull
+            && gravity == _lastGravity;
 
     private static bool IsDynamic(Collider c) => c._body is { _simulated: true };
 }

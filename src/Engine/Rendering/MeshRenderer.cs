@@ -9,6 +9,9 @@ public sealed class MeshRenderer : Behaviour
     [SerializeField] private bool _isStaticShadow;
     [SerializeField] private float _blobShadow;
     [SerializeField] private float _blobShadowHeight;
+    /// <summary>A bob the backend draws this renderer with, shared by the parts of what bobs (null: drawn where its transform is).</summary>
+    public DrawBob? bob;
+
     internal int _registryIndex = -1;
     internal int _blobIndex = -1;
 

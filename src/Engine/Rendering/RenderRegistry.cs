@@ -58,6 +58,7 @@ public sealed class RenderRegistry : IWorldSystem
 
         r._watchesPose = watch;
         var t = r.transform;
+        t.NeedPush();
         t._shadowCasters += watch ? 1 : -1;
         t._shadowRegistry = t._shadowCasters > 0 ? this : null;
     }

@@ -21,6 +21,9 @@ public sealed class TextLabel : Behaviour
     /// <summary>Which point of the line sits at the transform.</summary>
     public TextAlignment alignment = TextAlignment.Center;
 
+    /// <summary>A drift the backend draws the label with, rising and fading in a loop (null: it stands at its transform).</summary>
+    public TextDrift? drift;
+
     internal int _registryIndex = -1;
 
     /// <inheritdoc/>

@@ -16,6 +16,7 @@ public sealed class UIEventSystem : IWorldSystem, IFrameSystem
     // Every world-space label is a canvas: room for a restaurant's worth, so one shown in play (an unlock) allocates nothing.
     private readonly List<Canvas> _canvases = new(512);
     private bool _orderDirty;
+    private int _laidOutScreen = -1;
     private int _pressFrame = -1;
     private bool _pressOverUI;
     private Button? _pressedButton;
@@ -71,9 +72,15 @@ public sealed class UIEventSystem : IWorldSystem, IFrameSystem
     /// <inheritdoc/>
     public void FrameAdvance(float deltaTime)
     {
-        for (var i = 0; i < _canvases.Count; i++)
+        // A canvas lays itself out when it goes live or its scaler changes; only a new screen size is left to
+        // follow, and walking every label's canvas each frame for it would touch them all.
+        if (_laidOutScreen != Screen.version)
         {
-            _canvases[i].EnsureLayout();
+            _laidOutScreen = Screen.version;
+            for (var i = 0; i < _canvases.Count; i++)
+            {
+                _canvases[i].EnsureLayout();
+            }
         }
 
         EvaluatePress();

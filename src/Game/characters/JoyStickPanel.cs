@@ -3,7 +3,8 @@ using Engine.UI;
 /// <summary>
 /// The floating joystick: a press anywhere shows the base under the finger, dragging moves the knob, and
 /// the knob's offset from the base goes to the subscribers once per frame. On the desktop the arrow keys
-/// and WASD push the knob fully while no pointer is pressed.
+/// and WASD push the knob fully while no pointer is pressed. With nothing pushing and every subscriber at rest
+/// the panel sleeps until a key or the pointer goes down or up.
 /// </summary>
 public class JoyStickPanel : Behaviour
 {
@@ -24,6 +25,7 @@ public class JoyStickPanel : Behaviour
     private bool _down;
     private bool _onButton;
     private Action<Vector2>? _onJoyStickInput;
+    private readonly List<Func<Vector2, bool>> _onPush = new(2);
 
     // Read at every use: the canvas follows the window, and a window can be resized between presses.
     private Vector2 CanvasSize => (_canvasRect ??= GetComponentInParent<Canvas>(true)!.rectTransform).rect.size;
@@ -32,6 +34,20 @@ public class JoyStickPanel : Behaviour
     public JoyStickPanel OnJoyStickInput(Action<Vector2> callback)
     {
         _onJoyStickInput += callback;
+        updatesEachFrame = true;
+        return this;
+    }
+
+    /// <summary>
+    /// Adds a subscriber that gets every push like <see cref="OnJoyStickInput"/> and answers whether a push of (0, 0)
+    /// would still change anything for it (a walk easing to a stop). Idle frames are not reported to it once it
+    /// answers no: with only such subscribers the panel sleeps while nothing pushes.
+    /// </summary>
+    public JoyStickPanel OnJoyStickPush(Func<Vector2, bool> callback)
+    {
+        ArgumentNullException.ThrowIfNull(callback);
+        _onPush.Add(callback);
+        updatesEachFrame = true;
         return this;
     }
 
@@ -119,11 +135,30 @@ public class JoyStickPanel : Behaviour
             }
 
             _onJoyStickInput?.Invoke(offset);
+            Push(offset);
+            return;
         }
-        else
+
+        var push = KeyboardPush();
+        _onJoyStickInput?.Invoke(push);
+        if (!Push(push) && push == Vector2.Zero && !_onButton && !Input.GetMouseButton(0) && _onJoyStickInput is null)
         {
-            _onJoyStickInput?.Invoke(KeyboardPush());
+            // Nothing pushes and nobody still eases to a stop: idle frames would report nothing new.
+            updatesEachFrame = false;
+            Input.WakeOnEvent(this);
         }
+    }
+
+    // Tells the answering subscribers of a push; true while one of them still moves on a push of (0, 0).
+    private bool Push(Vector2 push)
+    {
+        var moving = false;
+        for (var i = 0; i < _onPush.Count; i++)
+        {
+            moving |= _onPush[i](push);
+        }
+
+        return moving;
     }
 
     /// <summary>A full push in the direction of the held arrow or WASD keys; (0, 0) with none held.</summary>

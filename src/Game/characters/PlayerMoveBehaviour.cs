@@ -18,6 +18,9 @@ public class PlayerMoveBehaviour : Behaviour
     // Far below the 0.01 under which the cook no longer turns, in joystick units (a full push is 50).
     private const float StillDirection = 1e-3f;
 
+    // At or below this "Speed" the cook's legs hardly move and the steps leave it where it stands.
+    private const float WalkSpeed = 0.05f;
+
     // Pushed head-on at an edge that covers no more than this much of the body's width, the cook is eased round it.
     private const float EdgeRayHeight = 0.3f;
     private const float EdgeReach = 0.15f;
@@ -34,17 +37,20 @@ public class PlayerMoveBehaviour : Behaviour
     {
         _animator = transform.Find("Animator")!.GetComponent<Animator>()!;
         joyStickPanel!.gameObject.SetActive(true);
-        joyStickPanel.OnJoyStickInput(OnJoyStickInput);
+        joyStickPanel.OnJoyStickPush(OnJoyStickInput);
         _animSpeedHash = Animator.StringToHash("Speed");
         if (GetComponent<CapsuleCollider>() is { } body)
         {
             _bodyRadius = body.radius;
         }
+
+        // Standing, the steps have nothing to do: the joystick's next push wakes them.
+        updatesEachFrame = false;
     }
 
     protected override void FixedUpdate()
     {
-        if (_animSpeed > 0.05f)
+        if (_animSpeed > WalkSpeed)
         {
             var move = _moveDir;
             move += RoundEdge(move);
@@ -98,12 +104,13 @@ public class PlayerMoveBehaviour : Behaviour
         return true;
     }
 
-    private void OnJoyStickInput(Vector2 inputDir)
+    // True while a push of (0, 0) would still change the walk: the joystick may sleep once it is false.
+    private bool OnJoyStickInput(Vector2 inputDir)
     {
         // Standing with no push, every step below leaves everything as it is: an idle frame skips them.
         if (inputDir == Vector2.Zero && _moveDir == Vector3.Zero && _currentAnimSpeed == 0f)
         {
-            return;
+            return false;
         }
 
         // During a close-up the player cannot see the cook: it stands still instead of walking on blind.
@@ -114,7 +121,8 @@ public class PlayerMoveBehaviour : Behaviour
             _animSpeed = 0f;
             _currentAnimSpeed = 0f;
             _animator.SetFloat(_animSpeedHash, 0f);
-            return;
+            updatesEachFrame = false;
+            return false;
         }
 
         var yaw = Camera.main!.transform.localEulerAngles.Y;
@@ -125,6 +133,7 @@ public class PlayerMoveBehaviour : Behaviour
 
         var a = _moveDir.Length() / JoyStickPanel.Radius;
         _animSpeed = a > 0.1f ? a + 0.5f : 0f;
+        updatesEachFrame = _animSpeed > WalkSpeed;
 
         _currentAnimSpeed += (_animSpeed - _currentAnimSpeed) * f;
         if (MathF.Abs(_animSpeed - _currentAnimSpeed) < AIBehaviour.SpeedSnap)
@@ -153,5 +162,7 @@ public class PlayerMoveBehaviour : Behaviour
         {
             _moveDir *= JoyStickPanel.Radius / length;
         }
+
+        return _moveDir != Vector3.Zero || _currentAnimSpeed != 0f;
     }
 }

@@ -2,7 +2,8 @@
 /// Frames the play area for the window's shape. The follow camera chases a focus point that tracks the player
 /// but is held inside the room, so the view never shows much beyond the walls; a narrow (portrait) window gets
 /// a wider lens and a step back so the room's width fits, a wide one shows the whole room, centred. The close-up
-/// cameras widen their lens in narrow windows too, so the object they present fits across.
+/// cameras widen their lens in narrow windows too, so the object they present fits across. It sleeps while the
+/// player, the window and the bounds stand still.
 /// </summary>
 public sealed class CameraFraming : Behaviour
 {
@@ -24,8 +25,21 @@ public sealed class CameraFraming : Behaviour
     /// <summary>The follow driver whose offset this sets.</summary>
     public CameraFollowDriver? follow;
 
+    [SerializeField] private Vector4 _bounds = new(-6.4f, 6.4f, -9.6f, 8.6f);
+
     /// <summary>The floor area that may be seen: x from min to max, z from min to max (a little street at the front).</summary>
-    public Vector4 bounds = new(-6.4f, 6.4f, -9.6f, 8.6f);
+    public Vector4 bounds
+    {
+        get => _bounds;
+        set
+        {
+            if (_bounds != value)
+            {
+                _bounds = value;
+                updatesEachFrame = true;
+            }
+        }
+    }
 
     // The point the camera looks at, from the focus: a little ahead of the player, at its waist.
     private static readonly Vector3 s_lookAhead = new(0f, 0.4f, 1.2f);
@@ -97,18 +111,30 @@ public sealed class CameraFraming : Behaviour
     }
 
     // Runs before the follow driver, which was added after this component.
-    protected override void LateUpdate() => Frame(snap: false);
+    protected override void LateUpdate()
+    {
+        if (Frame(snap: false))
+        {
+            // The same player, window and bounds give the same focus: nothing to do until one of them changes.
+            updatesEachFrame = false;
+            player!.WakeOnChange(this);
+            Screen.WakeOnChange(this);
+        }
+    }
 
-    private void Frame(bool snap)
+    // True when the framing changed nothing: the focus stood where it was and the window kept its shape.
+    private bool Frame(bool snap)
     {
         if (cameraComponent is null || player is null || focus is null || follow is null)
         {
-            return;
+            return false;
         }
 
+        var still = true;
         if (Screen.width != _width || Screen.height != _height)
         {
             Reshape(snap);
+            still = false;
         }
 
         var p = player.position;
@@ -119,11 +145,15 @@ public sealed class CameraFraming : Behaviour
         var keep = _halfWidth * KeepInside;
         x = Math.Clamp(x, p.X - keep, p.X + keep);
         var z = MathF.Max(bounds.Z - _bottom, MathF.Min(p.Z, bounds.W - _top));
-        focus.position = new Vector3(x, 0f, z);
+        var at = new Vector3(x, 0f, z);
+        still &= focus.position == at;
+        focus.position = at;
         if (snap)
         {
             cameraComponent.transform.position = focus.position + follow.followOffset;
         }
+
+        return still;
     }
 
     // The focus keeps the view's edges inside [min, max]; a view wider than that stays centred.

@@ -24,6 +24,9 @@ public sealed class CarriedStackPlacement : Behaviour
     private const int CarrierLayerMask = ~(1 << StackObjectsContainerBehaviour.CharacterLayer);
     private static readonly float[] s_probeHeights = { 0.35f, 0.9f, 1.5f };
 
+    // Degrees of lean too small to see.
+    private const float SettledLean = 1e-3f;
+
     private Vector3 _lastPosition;
     private Vector3 _probedAt;
     private Vector3 _probedForward;
@@ -78,11 +81,16 @@ public sealed class CarriedStackPlacement : Behaviour
         var wanted = Math.Clamp(free - halfDepth, minReach, reach);
         _reachNow = _reachNow < 0f ? wanted : Mathf.MoveTowards(_reachNow, wanted, Time.deltaTime * 4f);
 
-        // Leans back against the walk, and settles when the carrier stops.
+        // Leans back against the walk, and settles when the carrier stops; the last thousandth of a degree is dropped,
+        // or the easing would creep on at the smallest float for ever.
         var speed = Vector3.Distance(t.position, _lastPosition) / Time.deltaTime;
         _lastPosition = t.position;
         var lean = Mathf.Clamp01(speed / 4f) * maxLean;
         _lean += (lean - _lean) * MathF.Min(1f, Time.deltaTime * 6f);
+        if (MathF.Abs(_lean - lean) < SettledLean)
+        {
+            _lean = lean;
+        }
 
         // Eased in floats the lean would creep for seconds in steps too small to see, moving the stack each frame.
         if (MathF.Abs(lean - _lean) < 0.001f)
@@ -93,5 +101,14 @@ public sealed class CarriedStackPlacement : Behaviour
         var local = stack.localPosition;
         stack.localPosition = new Vector3(local.X, local.Y, _reachNow);
         stack.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -_lean * Mathf.Deg2Rad);
+
+        // Standing, upright and as far out as the way allows: nothing changes until the stack moves (with the
+        // carrier too) or something solid comes, goes or moves.
+        if (speed == 0f && _lean == lean && _reachNow == wanted)
+        {
+            updatesEachFrame = false;
+            stack.WakeOnChange(this);
+            Physics.WakeOnColliderChange(this);
+        }
     }
 }

@@ -37,6 +37,7 @@ public sealed class FillLabel : Behaviour
     private int _count = -1;
     private int _capacity = -1;
     private int _formedFor = -1;
+    private StackObjectsContainerBehaviour? _heard;
 
     /// <summary>Adds a label to a container; it lives beside the container, under <paramref name="parent"/>.</summary>
     public static FillLabel AddTo(StackObjectsContainerBehaviour container, Transform parent, float nearPlayer = 0f)
@@ -112,7 +113,8 @@ public sealed class FillLabel : Behaviour
             FormAll(capacity);
         }
 
-        var show = count > 0 && count < capacity && Near();
+        var inRange = count > 0 && count < capacity;
+        var show = inRange && Near();
         if (!show)
         {
             if (plate.activeSelf)
@@ -120,6 +122,7 @@ public sealed class FillLabel : Behaviour
                 plate.SetActive(false);
             }
 
+            SleepHidden(inRange);
             return;
         }
 
@@ -156,6 +159,45 @@ public sealed class FillLabel : Behaviour
         if (plate.activeSelf != show)
         {
             plate.SetActive(show);
+        }
+    }
+
+    // Hidden, the label has nothing to follow: it sleeps until the count or the capacity changes, and, when only the
+    // distance hides it, until the player or the station moves.
+    private void SleepHidden(bool byDistance)
+    {
+        if (!container!.IsInitialized)
+        {
+            return;
+        }
+
+        Transform? player = null;
+        if (byDistance)
+        {
+            var manager = PlayerManager.Instance;
+            if (!manager.IsAlive() || manager.PlayerBehaviour is not { } pb)
+            {
+                return;
+            }
+
+            player = pb.transform;
+        }
+
+        if (!ReferenceEquals(_heard, container) && container.WakeOnChange(this))
+        {
+            _heard = container;
+        }
+
+        if (!ReferenceEquals(_heard, container))
+        {
+            return;
+        }
+
+        updatesEachFrame = false;
+        if (player is not null)
+        {
+            player.WakeOnChange(this);
+            container.transform.WakeOnChange(this);
         }
     }
 

@@ -30,6 +30,9 @@ public sealed class GameSounds : ManagerBase<GameSounds>
 
     public GameSounds() => _onClick = _ => Cue(GameCue.Button);
 
+    /// <summary>After the switch flips, and when this manager goes away or another takes its place (what shows the switch looks again).</summary>
+    public event Action? mutedChanged;
+
     /// <summary>Sound off. Stored in the save at once.</summary>
     public bool Muted
     {
@@ -46,6 +49,7 @@ public sealed class GameSounds : ManagerBase<GameSounds>
         {
             _muted = value ? 1 : 0;
             Prefs.SetInt(MutedKey, _muted);
+            mutedChanged?.Invoke();
             if (value)
             {
                 foreach (var source in _sources)
@@ -90,7 +94,13 @@ public sealed class GameSounds : ManagerBase<GameSounds>
 
     protected override void Awake()
     {
+        var previous = Instance;
         base.Awake();
+        if (previous.IsAlive() && !ReferenceEquals(previous, this))
+        {
+            previous.mutedChanged?.Invoke();
+        }
+
         foreach (var cue in s_cues)
         {
             _sources[(int)cue] = Source(cue.ToString(), Clip(cue));
@@ -110,6 +120,8 @@ public sealed class GameSounds : ManagerBase<GameSounds>
             _ui.clicked -= _onClick;
             _ui = null;
         }
+
+        mutedChanged?.Invoke();
     }
 
     protected override void Start()
@@ -152,6 +164,10 @@ public sealed class GameSounds : ManagerBase<GameSounds>
         {
             Muted = !Muted;
         }
+
+        // Only a key does anything: asleep until the next one.
+        updatesEachFrame = false;
+        Input.WakeOnEvent(this);
     }
 
     private void OnMoney(int amount)

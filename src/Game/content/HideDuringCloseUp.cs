@@ -9,6 +9,8 @@ public sealed class HideDuringCloseUp : Behaviour
     /// <summary>The canvas to hide.</summary>
     public Canvas canvas = null!;
 
+    private CameraManager? _heard;
+
     protected override void LateUpdate()
     {
         var cameras = CameraManager.Instance;
@@ -16,6 +18,18 @@ public sealed class HideDuringCloseUp : Behaviour
         if (canvas.enabled != show)
         {
             canvas.enabled = show;
+        }
+
+        // What it reads changes only when a close-up starts or ends.
+        if (cameras.IsAlive())
+        {
+            if (!ReferenceEquals(_heard, cameras))
+            {
+                cameras.WakeOnPlayChange(this);
+                _heard = cameras;
+            }
+
+            updatesEachFrame = false;
         }
     }
 }

@@ -44,6 +44,9 @@ public sealed class KeepOnScreen : Behaviour
     /// </summary>
     public static int ChangeVersion { get; private set; }
 
+    // One behaviour that reads where the sign stands (its fading over the cook), asleep until that changes.
+    private Behaviour? _placeWaiter;
+
     /// <summary>The spacing that places this sign after its neighbours had their say; null: the sign places itself.</summary>
     public SignSpacing? spacing;
 
@@ -85,16 +88,58 @@ public sealed class KeepOnScreen : Behaviour
     {
         LiveVersion++;
         ChangeVersion++;
-        OnScreenNow = false;
+        SetOnScreen(false);
         spacing?.Stir();
+    }
+
+    /// <summary>
+    /// Switches <paramref name="behaviour"/>'s per-frame calls back on at the next change of <see cref="OnScreenNow"/>,
+    /// <see cref="ScreenMin"/> or <see cref="ScreenMax"/>. It wakes once: one that sleeps again asks again. One waiter
+    /// at a time: a second replaces the first.
+    /// </summary>
+    public void WakeOnPlaceChange(Behaviour behaviour)
+    {
+        ArgumentNullException.ThrowIfNull(behaviour);
+        _placeWaiter = behaviour;
+    }
+
+    private void PlaceChanged()
+    {
+        if (_placeWaiter is { } waiter)
+        {
+            _placeWaiter = null;
+            if (waiter.IsAlive())
+            {
+                waiter.updatesEachFrame = true;
+            }
+        }
+    }
+
+    private void SetOnScreen(bool value)
+    {
+        if (OnScreenNow != value)
+        {
+            OnScreenNow = value;
+            PlaceChanged();
+        }
+    }
+
+    private void SetScreenBox(Vector2 min, Vector2 max)
+    {
+        if (ScreenMin != min || ScreenMax != max)
+        {
+            ScreenMin = min;
+            ScreenMax = max;
+            PlaceChanged();
+        }
     }
 
     protected override void LateUpdate()
     {
         ChangeVersion++;
-        OnScreenNow = false;
         if (!_started || rect is null || rect.parent is not { } parent || Camera.main is not { } camera || Screen.width <= 0)
         {
+            SetOnScreen(false);
             spacing?.Stir();
             return;
         }
@@ -137,7 +182,7 @@ public sealed class KeepOnScreen : Behaviour
         _acrossPerPixel = (rightWorld - leftWorld) / MathF.Max(1f, span);
         _canvasPerPixel = 2f * half / MathF.Max(1f, span);
         _push = push;
-        OnScreenNow = fits && bottom.Z > 0f && top.Z > 0f && rect.gameObject.activeInHierarchy && IsDrawn();
+        SetOnScreen(fits && bottom.Z > 0f && top.Z > 0f && rect.gameObject.activeInHierarchy && IsDrawn());
         _restMin = new Vector2(left.X + push, MathF.Min(bottom.Y, top.Y));
         _restMax = new Vector2(right.X + push, MathF.Max(bottom.Y, top.Y));
         ReturnToSlide();
@@ -163,8 +208,7 @@ public sealed class KeepOnScreen : Behaviour
     {
         _across = _push;
         _up = 0f;
-        ScreenMin = _restMin;
-        ScreenMax = _restMax;
+        SetScreenBox(_restMin, _restMax);
     }
 
     /// <summary>Moves the sign by screen pixels on top of its own slide, until it places itself again; <see cref="Place"/> stands it there.</summary>
@@ -175,8 +219,7 @@ public sealed class KeepOnScreen : Behaviour
             return;
         }
 
-        ScreenMin += pixels;
-        ScreenMax += pixels;
+        SetScreenBox(ScreenMin + pixels, ScreenMax + pixels);
         _across += pixels.X;
         _up += pixels.Y;
         if (spacing is null)

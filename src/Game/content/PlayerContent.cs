@@ -12,6 +12,9 @@ public static class PlayerContent
     /// <summary>Coins the player holds in a new game: enough for the first cost box.</summary>
     public const int StartingCoins = 11;
 
+    // Behaviours that may sleep on the cook's transform at once: the stations' counts, the signs' fading, the stack.
+    private const int PlayerWakeRoom = 64;
+
     /// <summary>Builds the player (its joystick panel is set by the scene) and returns its carrier component.</summary>
     public static PlayerBehaviour Build()
     {
@@ -37,6 +40,8 @@ public static class PlayerContent
         containerGo.transform.localScale = new Vector3(CarryScale);
         containerGo.AddComponent<ContainerOrderAttachmentCarry>().maxColumnHeight = 1.3f;
         StackShadow.AddTo(container);
+        // Every station's count and every sign's fading sleeps on the cook's moves: room for them all up front.
+        player.transform.ReserveWakeRoom(PlayerWakeRoom);
         var placement = player.AddComponent<CarriedStackPlacement>();
         placement.stack = containerGo.transform;
         placement.reach = containerGo.transform.localPosition.Z;

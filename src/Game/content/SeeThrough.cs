@@ -47,6 +47,15 @@ public sealed class SeeThrough : Behaviour
         var target = keep is { OnScreenNow: true } && CookUnder(keep) ? GhostAlpha : 1f;
         if (_alpha == target)
         {
+            // Faded as far as it goes: nothing changes until the cook moves or the sign stands elsewhere on the
+            // screen (which a change of the view makes it do too).
+            if (keep is not null && Cook() is { } cook)
+            {
+                updatesEachFrame = false;
+                keep.WakeOnPlaceChange(this);
+                cook.transform.WakeOnChange(this);
+            }
+
             return;
         }
 
@@ -59,10 +68,15 @@ public sealed class SeeThrough : Behaviour
         }
     }
 
-    private static bool CookUnder(KeepOnScreen sign)
+    private static PlayerBehaviour? Cook()
     {
         var player = PlayerManager.Instance;
-        if (!player.IsAlive() || player.PlayerBehaviour is not { } cook || Camera.main is not { } camera)
+        return player.IsAlive() ? player.PlayerBehaviour : null;
+    }
+
+    private static bool CookUnder(KeepOnScreen sign)
+    {
+        if (Cook() is not { } cook || Camera.main is not { } camera)
         {
             return false;
         }

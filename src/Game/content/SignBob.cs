@@ -1,18 +1,27 @@
-/// <summary>Bobs a floating sign up and down, so it catches the eye from afar.</summary>
-public sealed class SignBob : Behaviour
+using Engine.Rendering;
+
+/// <summary>
+/// Bobs a floating sign up and down, so it catches the eye from afar. The bob is drawn, not stepped: the sign's
+/// transform stays at rest and the renderers under it share one <see cref="DrawBob"/>.
+/// </summary>
+public static class SignBob
 {
     /// <summary>Half the height of the bob, in metres.</summary>
-    public float amplitude = 0.12f;
+    public const float Amplitude = 0.12f;
 
     /// <summary>Bobs per second.</summary>
-    public float frequency = 0.7f;
+    public const float Frequency = 0.7f;
 
-    private Vector3 _rest;
-
-    protected override void Start() => _rest = transform.localPosition;
-
-    protected override void Update()
+    /// <summary>Bobs the sign and everything drawn under it, in its parent's space; call it once the sign is built.</summary>
+    public static DrawBob AddTo(GameObject sign)
     {
-        transform.localPosition = _rest + new Vector3(0, amplitude * MathF.Sin(Time.time * frequency * MathF.Tau), 0);
+        ArgumentNullException.ThrowIfNull(sign);
+        var bob = new DrawBob { amplitude = Amplitude, frequency = Frequency, frame = sign.transform.parent };
+        foreach (var renderer in sign.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
+        {
+            renderer.bob = bob;
+        }
+
+        return bob;
     }
 }

@@ -14,6 +14,8 @@ public sealed class SoundToggleButton : Behaviour
 
     private int _shown = -1;
     private Action? _toggle;
+    private Action? _wake;
+    private GameSounds? _heard;
 
     /// <summary>The speaker with sound waves.</summary>
     public static Sprite SoundOn => s_on ??= Speaker(muted: false);
@@ -60,11 +62,42 @@ public sealed class SoundToggleButton : Behaviour
 
     protected override void LateUpdate()
     {
-        var muted = GameSounds.Instance.IsAlive() && GameSounds.Instance.Muted ? 1 : 0;
+        var sounds = GameSounds.Instance;
+        var alive = sounds.IsAlive();
+        var muted = alive && sounds.Muted ? 1 : 0;
         if (muted != _shown && icon is not null)
         {
             _shown = muted;
             icon.sprite = muted == 1 ? SoundOff : SoundOn;
+        }
+
+        if (!alive)
+        {
+            // No sound manager to tell of a flip: look each frame, for one may come.
+            return;
+        }
+
+        if (!ReferenceEquals(_heard, sounds))
+        {
+            _wake ??= () => updatesEachFrame = true;
+            if (_heard is not null)
+            {
+                _heard.mutedChanged -= _wake;
+            }
+
+            _heard = sounds;
+            sounds.mutedChanged += _wake;
+        }
+
+        // The icon changes only when the switch flips.
+        updatesEachFrame = false;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_heard is not null && _wake is not null)
+        {
+            _heard.mutedChanged -= _wake;
         }
     }
 

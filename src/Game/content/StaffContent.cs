@@ -112,7 +112,7 @@ public static class StaffContent
         var sign = SceneKit.Node("Sign", render, new Vector3(0.75f, 1.7f, 0.75f));
         SceneKit.Solid("Head", sign.transform, Mesh.Cone, edge, new Vector3(0, 0.28f, 0), new Vector3(0.62f, 0.42f, 0.62f));
         SceneKit.Solid("Shaft", sign.transform, Mesh.Cylinder, edge, new Vector3(0, -0.08f, 0), new Vector3(0.26f, 0.2f, 0.26f));
-        sign.AddComponent<SignBob>();
+        SignBob.AddTo(sign);
         unlock.unlockZoomInCamera = UnlockObjectsContent.CloseUp(unlock.transform, new Vector3(-1.8f, 4.6f, -4.2f), new Vector3(0, 0.5f, 0));
     }
 

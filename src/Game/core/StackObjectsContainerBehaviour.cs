@@ -27,8 +27,9 @@ public sealed class StackObjectsContainerBehaviour : Behaviour
 
     [SerializeField] private int _capacity = 10;
 
-    // Behaviours that sleep until the count or the capacity changes (a hint, a full marker, a stack's shadow).
-    private readonly Behaviour?[] _watchers = new Behaviour?[4];
+    // Behaviours that sleep until the count or the capacity changes (a hint, a full marker, a stack's shadow, its
+    // count, the marker's ride on the stack's top).
+    private readonly Behaviour?[] _watchers = new Behaviour?[8];
 
     /// <summary>The limit for <see cref="AllStackObjectsAmount"/> that callers respect.</summary>
     public int capacity

@@ -43,19 +43,60 @@ public class CameraManager : ManagerBase<CameraManager>
     {
         (_waitingPlayCameraList ??= new List<GameObject>()).Add(waitPlayCamera);
         (_waitingPlayCameraMoveToActionList ??= new List<Action>()).Add(action);
+        updatesEachFrame = true;
     }
 
     /// <summary>True while a close-up plays.</summary>
     public bool IsPlaying => _isPlaying;
 
+    // Behaviours that sleep between the starts and ends of close-ups (signs hidden while one plays).
+    private readonly List<Behaviour> _playWatchers = new(PlayWatchersUpFront);
+    private const int PlayWatchersUpFront = 128;
+
+    /// <summary>Switches <paramref name="watcher"/>'s per-frame calls back on whenever <see cref="IsPlaying"/> changes, from now on, so it may sleep in between.</summary>
+    public void WakeOnPlayChange(Behaviour watcher)
+    {
+        ArgumentNullException.ThrowIfNull(watcher);
+
+        // By reference: List.Contains would make the default comparer at its first use, in the middle of play.
+        for (var i = 0; i < _playWatchers.Count; i++)
+        {
+            if (ReferenceEquals(_playWatchers[i], watcher))
+            {
+                return;
+            }
+        }
+
+        _playWatchers.Add(watcher);
+    }
+
+    private void SetPlaying(bool playing)
+    {
+        _isPlaying = playing;
+        for (var i = _playWatchers.Count - 1; i >= 0; i--)
+        {
+            if (_playWatchers[i].IsAlive())
+            {
+                _playWatchers[i].updatesEachFrame = true;
+            }
+            else
+            {
+                // A worker's sign goes with its worker.
+                _playWatchers.RemoveAt(i);
+            }
+        }
+    }
+
     protected override void Update()
     {
         if (_isPlaying || _waitingPlayCameraList is null || _waitingPlayCameraList.Count == 0)
         {
+            // Asleep until a close-up is queued or the one playing ends.
+            updatesEachFrame = false;
             return;
         }
 
-        _isPlaying = true;
+        SetPlaying(true);
         _waitingPlayCameraList[0].SetActive(true);
         this.Delay(ActionDelay, _arrived);
     }
@@ -69,8 +110,9 @@ public class CameraManager : ManagerBase<CameraManager>
     private void Done()
     {
         _waitingPlayCameraList![0].SetActive(false);
-        _isPlaying = false;
+        SetPlaying(false);
         _waitingPlayCameraList.RemoveAt(0);
         _waitingPlayCameraMoveToActionList!.RemoveAt(0);
+        updatesEachFrame = true;
     }
 }

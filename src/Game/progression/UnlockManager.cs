@@ -72,7 +72,13 @@ public class UnlockManager : ManagerBase<UnlockManager>
         });
     }
 
-    protected override void LateUpdate() => loopTime = 0;
+    protected override void LateUpdate()
+    {
+        loopTime = 0;
+
+        // Nothing to clear until a pass counts again.
+        updatesEachFrame = false;
+    }
 
     /// <summary>
     /// What completing a cost box opens, in capitals, as its plate shows it ("" when it opens nothing with a name):
@@ -94,6 +100,7 @@ public class UnlockManager : ManagerBase<UnlockManager>
     public void UpdateUnlockState()
     {
         // A loop rather than recursion: every counted unlock is permanent, so this ends within N + 1 passes.
+        updatesEachFrame = true;
         int unlocked;
         do
         {

@@ -43,6 +43,9 @@ public class StackObjectProcessMachineBehaviour : StackObjectInteractorBase
     /// <summary>The belt scroll of this frame, in texture units per second: <see cref="BeltScrollSpeed"/> while the output side moves, else 0.</summary>
     public float beltSpeed = BeltScrollSpeed;
 
+    // The scroll the belt's material was last given; the material moves the texture by itself in between.
+    private float _beltScroll;
+
     // Room for a belt's worth of items each, so a busy belt allocates nothing.
     private readonly List<StackObjectBehaviour> _processingToStartObjectList = new(BeltRoom);
     private readonly List<StackObjectBehaviour> _processingToCenterObjectList = new(BeltRoom);
@@ -136,7 +139,59 @@ public class StackObjectProcessMachineBehaviour : StackObjectInteractorBase
         ProcessingToEnd();
         UpdateChef();
         ScrollBelt();
+        Rest();
     }
+
+    // A frame with nothing on the belt to move asks nothing of the machine: it sleeps until a stack's count or
+    // capacity changes, a jump lands on the belt, or the time comes for the next intake or for the output side to
+    // move on after a conversion, and each of those wakes it in the frame it would have acted in.
+    private void Rest()
+    {
+        var time = Time.time;
+        if (_processingToCenterObjectList.Count > 0 && targetContainer.AllStackObjectsAmount + AllProcessingObjectCount <= targetContainer.capacity)
+        {
+            return;
+        }
+
+        var due = double.PositiveInfinity;
+        if (time - _lastWaitTime < waitForProcess)
+        {
+            due = (double)_lastWaitTime + waitForProcess;
+        }
+        else if (_processingToEndObjectList.Count > 0)
+        {
+            return;
+        }
+
+        if (originContainer.AllStackObjectsAmount > 0 && targetContainer.AllStackObjectsAmount + AllProcessingObjectCount < targetContainer.capacity)
+        {
+            if (time - _lastIntervalTime >= processInterval)
+            {
+                return;
+            }
+
+            due = Math.Min(due, (double)_lastIntervalTime + processInterval);
+        }
+
+        // A stack with no room for another watcher would not wake it: then it stays awake.
+        if (!originContainer.WakeOnChange(this) || !targetContainer.WakeOnChange(this))
+        {
+            return;
+        }
+
+        if (double.IsPositiveInfinity(due))
+        {
+            updatesEachFrame = false;
+        }
+        else
+        {
+            SleepUntil(Ahead(due));
+        }
+    }
+
+    // The tests above subtract in single precision: a little ahead of the exact time, so the wake never comes a
+    // frame late (one that comes early finds nothing to do and sleeps again).
+    private static double Ahead(double due) => due - 1e-3 - (4d * (MathF.BitIncrement((float)due) - (float)due));
 
     private void FindObjectToProcess()
     {
@@ -173,6 +228,9 @@ public class StackObjectProcessMachineBehaviour : StackObjectInteractorBase
         var item = _processingToStartObjectList[0];
         _processingToStartObjectList.RemoveAt(0);
         _processingToCenterObjectList.Add(item);
+
+        // It slides from the next frame on.
+        updatesEachFrame = true;
     }
 
     private void ProcessingToCenter()
@@ -272,13 +330,29 @@ public class StackObjectProcessMachineBehaviour : StackObjectInteractorBase
         }
     }
 
-    // By time, so the belt looks the same at any frame rate; kept within one texture length.
+    // By time, so the belt looks the same at any frame rate. The material scrolls by itself: it is told only when
+    // the belt starts or stops, and this frame's step counts as it did when the belt was moved each frame.
     private void ScrollBelt()
     {
-        if (belt?.material is { } material && beltSpeed != 0f)
+        if (belt?.material is { } material && beltSpeed != _beltScroll)
         {
-            var offset = material.textureOffset;
-            material.textureOffset = new Vector2(offset.X, (offset.Y + (beltSpeed * Time.deltaTime)) % 1f);
+            _beltScroll = beltSpeed;
+            material.ScrollTexture(new Vector2(0f, beltSpeed), Time.timeAsDouble - Time.deltaTime);
+        }
+    }
+
+    // Shown again, it looks at its stacks and its belt at once, as it did each frame before it slept.
+    /// <inheritdoc/>
+    protected override void OnEnable() => updatesEachFrame = true;
+
+    /// <inheritdoc/>
+    protected override void OnDisable()
+    {
+        // A hidden machine's belt stands; it starts again with the machine's next frame.
+        if (belt?.material is { } material && _beltScroll != 0f)
+        {
+            _beltScroll = 0f;
+            material.ScrollTexture(Vector2.Zero, Time.timeAsDouble);
         }
     }
 

@@ -39,6 +39,7 @@ public sealed class PauseManager : ManagerBase<PauseManager>
         _resumeScale = Time.timeScale > 0f ? Time.timeScale : 1f;
         Time.timeScale = 0f;
         _overlayFrame = Time.frameCount + 1;
+        updatesEachFrame = true;
 
         // Sounds run on real time; they stop with the game and go on from where they were.
         gameObject.world.GetSystem<AudioSystem>().PauseAll(_silenced);
@@ -100,5 +101,12 @@ public sealed class PauseManager : ManagerBase<PauseManager>
 
         // Only a loss pauses: a window that has not had the focus yet (still being mapped) keeps playing.
         _hadFocus = Application.isFocused;
+
+        // Between keys and changes of the focus nothing changes here, unless the overlay is still to show.
+        if (_overlayFrame < 0)
+        {
+            updatesEachFrame = false;
+            Input.WakeOnEvent(this);
+        }
     }
 }

@@ -53,6 +53,7 @@ public class StackObjectsAmountPanel : StackObjectsAmountPanelComponents
     /// <summary>Shows an amount as "$" and the number (shortened from a thousand on), counting from the amount shown.</summary>
     public void UpdateMoneyAmountText(int amount)
     {
+        updatesEachFrame = true;
         var label = MoneyAmountTextText;
         if (label is null)
         {
@@ -73,12 +74,23 @@ public class StackObjectsAmountPanel : StackObjectsAmountPanelComponents
         FitToText();
     }
 
-    // The count rewrites the label over several frames; the plate follows whenever the text changed.
+    // The count rewrites the label over several frames; the plate follows whenever the text changed. Between
+    // counts nothing rewrites it: the panel sleeps until the money changes again.
     protected override void LateUpdate()
     {
-        if (MoneyAmountTextText is { } label && !ReferenceEquals(label.text, _fittedText))
+        if (MoneyAmountTextText is not { } label)
+        {
+            return;
+        }
+
+        if (!ReferenceEquals(label.text, _fittedText))
         {
             FitToText();
+        }
+
+        if (!TextExtend.IsCounting(label))
+        {
+            updatesEachFrame = false;
         }
     }
 

@@ -1,10 +1,47 @@
-/// <summary>Moves the camera after a target, keeping the offset it had at creation; the rotation is left alone.</summary>
+/// <summary>
+/// Moves the camera after a target, keeping the offset it had at creation; the rotation is left alone. On its goal
+/// it sleeps until the target or the camera moves or the offset changes.
+/// </summary>
 public class CameraFollowDriver : Behaviour
 {
     public CameraFollowMode followMode;
-    public Transform? cameraTrans;
-    public Transform? followTarget;
-    public Vector3 followOffset;
+
+    [SerializeField] private Transform? _cameraTrans;
+    [SerializeField] private Transform? _followTarget;
+    [SerializeField] private Vector3 _followOffset;
+
+    /// <summary>The camera moved; this object's own transform unless set.</summary>
+    public Transform? cameraTrans
+    {
+        get => _cameraTrans;
+        set
+        {
+            _cameraTrans = value;
+            updatesEachFrame = true;
+        }
+    }
+
+    /// <summary>What the camera follows.</summary>
+    public Transform? followTarget
+    {
+        get => _followTarget;
+        set
+        {
+            _followTarget = value;
+            updatesEachFrame = true;
+        }
+    }
+
+    /// <summary>Camera position minus target position, in world space.</summary>
+    public Vector3 followOffset
+    {
+        get => _followOffset;
+        set
+        {
+            _followOffset = value;
+            updatesEachFrame = true;
+        }
+    }
 
     /// <summary>Fraction of the remaining distance closed per second.</summary>
     public float followSpeed = 5f;
@@ -87,5 +124,12 @@ public class CameraFollowDriver : Behaviour
         // half millimetre (a twentieth of a pixel) is closed at once, so the view comes to rest and what sleeps
         // while it stands still can sleep.
         cameraTrans.position = Vector3.DistanceSquared(next, goal) < SettleDistance * SettleDistance ? goal : next;
+        if (cameraTrans.position == goal)
+        {
+            // On the goal every step would write the same position again.
+            updatesEachFrame = false;
+            followTarget.WakeOnChange(this);
+            cameraTrans.WakeOnChange(this);
+        }
     }
 }

@@ -16,6 +16,7 @@ public class DelayEventHandler : Behaviour
         if (timer_ > 0f)
         {
             start = true;
+            updatesEachFrame = true;
         }
     }
 
@@ -23,6 +24,8 @@ public class DelayEventHandler : Behaviour
     {
         if (!start || timer <= 0f || onTimerOver is null)
         {
+            // Nothing pending: asleep until a delay is armed.
+            updatesEachFrame = false;
             return;
         }
 

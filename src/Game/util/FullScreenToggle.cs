@@ -42,5 +42,9 @@ public sealed class FullScreenToggle : Behaviour
             FullScreen = !FullScreen;
             Screen.fullScreen = FullScreen;
         }
+
+        // Only a key does anything: asleep until the next one.
+        updatesEachFrame = false;
+        Input.WakeOnEvent(this);
     }
 }

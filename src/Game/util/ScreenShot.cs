@@ -64,6 +64,10 @@ public class ScreenShot : Behaviour
         {
             Capture();
         }
+
+        // Only a key does anything: asleep until the next one.
+        updatesEachFrame = false;
+        Input.WakeOnEvent(this);
     }
 
     private static void Written(string path, string? error)

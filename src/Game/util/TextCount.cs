@@ -45,11 +45,19 @@ internal sealed class TextCount : Behaviour
         _steps = 0;
         _size = TextExtend.StepSize(_difference);
         _dueAt = Time.timeAsDouble + TextExtend.StepSeconds;
+        updatesEachFrame = true;
     }
 
     protected override void Update()
     {
-        if (!_running || _dueAt > Time.timeAsDouble + DueTolerance || label is null)
+        if (!_running)
+        {
+            // No count under way: asleep until the next one begins.
+            updatesEachFrame = false;
+            return;
+        }
+
+        if (_dueAt > Time.timeAsDouble + DueTolerance || label is null)
         {
             return;
         }

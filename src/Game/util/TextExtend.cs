@@ -95,6 +95,9 @@ public static class TextExtend
         Show(text, value);
     }
 
+    /// <summary>True while a count runs on the label, or was cut short by switching it off and not ended since.</summary>
+    internal static bool IsCounting(Text text) => s_shown.TryGetValue(text, out var state) && state.counting;
+
     /// <summary>The number the label shows: the one a count or <see cref="Show(Text, int)"/> wrote, else its text as a decimal integer.</summary>
     public static int ShownValue(Text text)
     {

@@ -330,6 +330,49 @@ public class RigidbodyTests
     }
 
     [Theory]
+    [InlineData("walks into a wall")]
+    [InlineData("walks into a crate")]
+    public void A_character_standing_still_sleeps_and_its_next_walk_is_swept_as_before(string how)
+    {
+        // Gravity does not pull it and nothing holds it up: it rests all the same.
+        using var world = new World();
+        var physics = world.GetSystem<PhysicsSystem>();
+        Floor();
+        StaticBox("Wall", new Vector3(0, 1, 2), new Vector3(4, 2, 0.2f));
+        var crate = Coin(new Vector3(-1.5f, 0.15f, 0), "Crate");
+        crate.GetComponent<BoxCollider>()!.size = new Vector3(0.3f, 0.3f, 0.3f);
+        var go = new GameObject("Player") { layer = 8 };
+        go.transform.position = new Vector3(0, 0.05f, 0);
+        var body = go.AddComponent<Rigidbody>();
+        body.useGravity = false;
+        body.freezeRotation = true;
+        body.drag = 50f;
+        var capsule = go.AddComponent<CapsuleCollider>();
+        capsule.radius = 0.3f;
+        capsule.height = 1.8f;
+        capsule.center = new Vector3(0, 0.9f, 0);
+        world.Step(Step, 60);
+        Assert.Equal(2, physics.SleepingBodyCount);
+
+        if (how == "walks into a crate")
+        {
+            crate.transform.position = new Vector3(0, 0.15f, 0.8f);
+            world.Step(Step, 60);
+            Assert.Equal(2, physics.SleepingBodyCount);
+        }
+
+        var mover = go.AddComponent<StepMover>();
+        mover.delta = new Vector3(0, 0, 0.07f);
+        world.Step(Step, 40);
+        Assert.InRange(capsule.bounds.max.Z, 1.89f, 1.901f);
+        Assert.Equal(0.05f, go.transform.position.Y, 3);
+        if (how == "walks into a crate")
+        {
+            Assert.True(crate.position.Z > 1.5f, $"the crate was pushed along, at {crate.position}");
+        }
+    }
+
+    [Theory]
     [InlineData("made a trigger", false)]
     [InlineData("moved to a layer the coin ignores", false)]
     [InlineData("excludes the coin's layer", false)]
@@ -400,6 +443,26 @@ public class RigidbodyTests
             var onStep = MathF.Abs(coin.position.X - 2f) < 0.8f && MathF.Abs(coin.position.Z) < 2.8f;
             Assert.True(Bottom(coin) > (onStep ? 0.45f : -0.02f), $"{coin.name} at {coin.position} sank to {Bottom(coin)}");
         }
+    }
+
+    [Theory]
+    [InlineData("the last collider")]
+    [InlineData("one before the last")]
+    public void A_coin_dropped_after_a_sleeping_coin_left_lands_on_the_floor(string leaving)
+    {
+        // The new coin's collider takes a slot a sleeping coin held: nothing of that coin's rest may stick to it.
+        using var world = new World();
+        var physics = world.GetSystem<PhysicsSystem>();
+        Floor();
+        var first = Coin(new Vector3(0, 0.03f, 0), "First");
+        var second = Coin(new Vector3(2, 0.03f, 0), "Second");
+        world.Step(Step, 60);
+        Assert.Equal(2, physics.SleepingBodyCount);
+
+        (leaving == "the last collider" ? second : first).gameObject.SetActive(false);
+        var dropped = Coin(new Vector3(-2, 1, 0), "Dropped");
+        world.Step(Step, 100);
+        Assert.InRange(Bottom(dropped), -0.005f, 0.005f);
     }
 
     private sealed class StepMover : Behaviour

@@ -120,6 +120,24 @@ public class TriggerTests
     }
 
     [Fact]
+    public void A_trigger_in_the_place_of_the_only_trigger_that_left_meets_what_it_touches()
+    {
+        // The new zone takes the slot the old one left, with the same kind and layer: what the step knew of the
+        // triggers while none was there must not hold.
+        using var world = new World();
+        var (player, _) = Player(Vector3.Zero, withBody: true);
+        var (zone, _) = Zone("Zone", new Vector3(5, 0, 0));
+        world.Step(Step);
+        zone.gameObject.SetActive(false);
+        player.transform.position += new Vector3(0.1f, 0, 0);
+        world.Step(Step);
+
+        var (_, second) = Zone("Second", Vector3.Zero);
+        world.Step(Step);
+        Assert.Equal(["enter Player"], second.log);
+    }
+
+    [Fact]
     public void Only_live_behaviours_receive_callbacks_in_creation_order()
     {
         using var world = new World();

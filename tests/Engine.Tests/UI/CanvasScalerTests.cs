@@ -56,6 +56,27 @@ public class CanvasScalerTests
     }
 
     [Fact]
+    public void After_idle_frames_a_resize_moves_what_is_drawn_by_the_next_frame_though_nothing_asks_the_canvas()
+    {
+        // The renderer reads the graphics' world corners only; the frame itself must lay the canvas out again.
+        using var world = new World();
+        Screen.SetResolution(750, 1334);
+        var canvas = UIFixture.OverlayCanvas(new Vector2(750, 1334));
+        var corner = UIFixture.Rect(canvas.transform, "TopRight", new Vector2(-50, -50), new Vector2(100, 100));
+        corner.anchorMin = corner.anchorMax = Vector2.One;
+        corner.anchoredPosition = new Vector2(-50, -50);
+        world.Step(1 / 60f, 5);
+
+        Screen.SetResolution(1500, 1334);
+        world.Step(1 / 60f);
+
+        Span<Vector3> c = stackalloc Vector3[4];
+        corner.GetWorldCorners(c);
+        Assert.Equal(new Vector3(1300, 1134, 0), c[0]);
+        Assert.Equal(new Vector3(1500, 1334, 0), c[2]);
+    }
+
+    [Fact]
     public void Constant_pixel_size_uses_its_own_factor()
     {
         using var world = new World();

@@ -91,6 +91,33 @@ public sealed class SoundScenarioTests : IDisposable
         Assert.False(Sounds.Muted);
     }
 
+    [Fact]
+    public void The_hud_icon_follows_the_switch_from_the_key_and_the_button_and_shows_sound_on_once_the_sounds_go()
+    {
+        Start();
+        var icon = GameObject.Find("UI/SoundButton/Icon")!.GetComponent<Engine.UI.Image>()!;
+        var button = GameObject.Find("UI/SoundButton")!.GetComponent<Engine.UI.Button>()!;
+        _world!.Step(Frame, 5);
+        Assert.Same(SoundToggleButton.SoundOn, icon.sprite);
+
+        _world.InputFeed.SetKey(KeyCode.M, true);
+        _world.Step(Frame);
+        _world.InputFeed.SetKey(KeyCode.M, false);
+        _world.Step(Frame, 5);
+        Assert.Same(SoundToggleButton.SoundOff, icon.sprite);
+
+        button.onClick.Invoke();
+        _world.Step(Frame, 5);
+        Assert.Same(SoundToggleButton.SoundOn, icon.sprite);
+        button.onClick.Invoke();
+        _world.Step(Frame, 5);
+        Assert.Same(SoundToggleButton.SoundOff, icon.sprite);
+
+        SceneObject.Destroy(Sounds.gameObject);
+        _world.Step(Frame, 2);
+        Assert.Same(SoundToggleButton.SoundOn, icon.sprite);
+    }
+
     [SkippableFact]
     public void Without_an_audio_device_the_terminal_gets_one_line_instead_of_the_device_libraries_errors()
     {

@@ -71,6 +71,16 @@ public sealed class PauseTests : IDisposable
         Assert.Equal(stock, Shelf.AllStackObjectsAmount);
     }
 
+    [Fact]
+    public void A_pause_asked_for_by_code_between_keys_shows_the_overlay_from_the_next_frame()
+    {
+        _world.Step(Frame, 30);
+        Pause.Pause();
+        Assert.False(Pause.overlay!.activeSelf);
+        _world.Step(Frame);
+        Assert.True(Pause.overlay.activeSelf);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

@@ -70,6 +70,45 @@ public sealed class CameraFollowDriverTests : IDisposable
         Assert.InRange(frames, 60, 120);
     }
 
+    // At rest on its goal the driver sleeps; each of these must set it going again.
+    [Theory]
+    [InlineData("target moved", 4f, 10f, -6f)]
+    [InlineData("camera moved", 0f, 10f, -10f)]
+    [InlineData("offset set", 0f, 5f, -5f)]
+    [InlineData("target swapped", 2f, 10f, -8f)]
+    [InlineData("camera swapped", 0f, 10f, -10f)]
+    public void A_camera_at_rest_follows_again_when_the_goal_or_the_camera_changes(string change, float x, float y, float z)
+    {
+        var driver = Follow(CameraFollowMode.LateUpdate);
+        _world.Step(0.02f, 5);
+        var other = new GameObject("Other").transform;
+        other.position = new Vector3(2f, 0f, 2f);
+        var moved = _camera;
+        switch (change)
+        {
+            case "target moved":
+                _target.position = new Vector3(4f, 0f, 4f);
+                break;
+            case "camera moved":
+                _camera.position = new Vector3(1f, 3f, 0f);
+                break;
+            case "offset set":
+                driver.followOffset = new Vector3(0f, 5f, -5f);
+                break;
+            case "target swapped":
+                driver.followTarget = other;
+                break;
+            default:
+                driver.cameraTrans = other;
+                moved = other;
+                break;
+        }
+
+        // A long frame closes the whole distance.
+        _world.Step(0.3f);
+        Assert.Equal(new Vector3(x, y, z), moved.position);
+    }
+
     [Fact]
     public void Physics_mode_steps_once_per_physics_step_and_frame_modes_once_per_frame()
     {

@@ -25,6 +25,18 @@ public sealed class DelayExtendTests : IDisposable
     }
 
     [Fact]
+    public void A_delay_armed_on_a_timer_that_has_idled_fires_on_time_and_so_does_the_next()
+    {
+        _world.Step(Frame, 5);
+        _owner.Delay(0.5f, () => Record("a"));
+        _world.Step(Frame, 10);
+        _owner.Delay(0.25f, () => Record("b"));
+        _world.Step(Frame, 4);
+
+        Assert.Equal(["a@9", "b@17"], _calls);
+    }
+
+    [Fact]
     public void A_second_delay_replaces_the_pending_one()
     {
         _owner.Delay(0.5f, () => Record("first"));
