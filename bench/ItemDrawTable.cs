@@ -16,7 +16,9 @@ public static class ItemDrawTable
     {
         using var store = KeyValueStore.OpenMemory();
         using var world = new World(store);
-        using var window = RaylibWindow.Open(new WindowOptions { VSync = false, TargetFps = 0, Audio = false, Resizable = false });
+        // CARDS=0 draws dough and coins as meshes, to compare with their cards.
+        var cards = Environment.GetEnvironmentVariable("CARDS") != "0";
+        using var window = RaylibWindow.Open(new WindowOptions { VSync = false, TargetFps = 0, Audio = false, Resizable = false, Cards = cards });
         window.FeedsInput = false;
         world.LoadScene(new RestaurantScene());
         window.Frame(world, 1f / 60f);
@@ -119,7 +121,7 @@ public static class ItemDrawTable
             }
         }
 
-        Console.WriteLine($"Restaurant draw at {Screen.width} x {Screen.height} with items in stacks of 10, {frames} frames a case in {Rounds} rounds (ms):");
+        Console.WriteLine($"Restaurant draw at {Screen.width} x {Screen.height} with items in stacks of 10, {frames} frames a case in {Rounds} rounds, cards {(cards ? "on" : "off")} (ms):");
         Console.WriteLine("  case                          wall median (added)   processor a frame (added)   drawing thread (added)   renderers drawn   triangles drawn");
         wall[0].Sort();
         var baseWall = wall[0].Count > 0 ? wall[0][wall[0].Count / 2] : 0;

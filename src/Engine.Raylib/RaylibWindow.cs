@@ -28,7 +28,7 @@ public sealed partial class RaylibWindow : IDisposable
         _text = new TextDrawer();
         Engine.UI.TextMetrics.measurer = _text;
         _ui = new UiRenderer(_text);
-        _scene = new SceneRenderer(_text, _ui);
+        _scene = new SceneRenderer(_text, _ui) { Cards = options.Cards };
         if (options.Audio)
         {
             // The device libraries' own complaints would bury the one line below.
@@ -160,6 +160,19 @@ public sealed partial class RaylibWindow : IDisposable
 
     /// <summary>Triangles of the mesh renderers drawn in the last frame.</summary>
     public int TrianglesDrawn => _scene.TrianglesDrawn;
+
+    /// <summary>Whether copies of card-able meshes (dough, coins) are drawn as cards; off draws them as meshes.</summary>
+    public bool Cards
+    {
+        get => _scene.Cards;
+        set => _scene.Cards = value;
+    }
+
+    /// <summary>Mesh renderers of the last frame drawn as cards.</summary>
+    public int CardsDrawn => _scene.CardsDrawn;
+
+    /// <summary>How many times a card atlas has been drawn.</summary>
+    public int CardAtlasDraws => _scene.CardAtlasDraws;
 
     /// <summary>Reads the real mouse and keyboard into the world (tests that script input turn it off).</summary>
     public bool FeedsInput { get; set; } = true;

@@ -28,6 +28,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly TextDrawer _text;
     private readonly UiRenderer _ui;
     private readonly ParticleRenderer _particles = new();
+    private readonly CardPass _cards;
     private readonly Dictionary<(Mesh, Material), DrawGroup> _groups = new(GroupsUpFront);
     private readonly Stack<DrawGroup> _spareGroups = new(GroupsUpFront);
     private readonly List<DrawGroup> _activeGroups = new(GroupsUpFront);
@@ -72,6 +73,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _lit = new LitShader(ShaderSource.LitVertex, lit, instanced: false);
         _litInstanced = new LitShader(ShaderSource.Instanced(ShaderSource.LitVertex), lit, instanced: true);
         _shadows = new ShadowMapPass();
+        _cards = new CardPass(_gpu);
         _material = RL.Raylib.LoadMaterialDefault();
         for (var i = 0; i < GroupsUpFront; i++)
         {
@@ -108,6 +110,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Triangles the last frame's mesh renderers sent to the GL, at the level of detail each was drawn at.</summary>
     public int TrianglesDrawn { get; private set; }
 
+    /// <summary>Whether copies of card-able meshes are drawn as cards (off draws them as meshes, to compare).</summary>
+    public bool Cards
+    {
+        get => _cards.Enabled;
+        set => _cards.Enabled = value;
+    }
+
+    /// <summary>Mesh renderers of the last frame drawn as cards (counted in <see cref="RenderersDrawn"/> too).</summary>
+    public int CardsDrawn => _cards.Drawn;
+
+    /// <summary>How many times a card atlas has been drawn.</summary>
+    public int CardAtlasDraws => _cards.AtlasDraws;
+
     public void Draw(World world, Camera camera)
     {
         var registry = world.GetSystem<RenderRegistry>();
@@ -122,6 +137,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var proj = camera.projectionMatrix;
         Matrix4x4.Invert(view, out var camWorld);
         var camPos = camWorld.Translation;
+        var pixelsPerUnit = proj.M22 * 0.5f * RL.Raylib.GetRenderHeight();
+
+        // Before the 3D pass: an atlas that no longer matches the view is drawn into its own target.
+        _cards.BeginFrame(view, proj, camPos, pixelsPerUnit, lightDir, lightColor, RenderSettings.ambientLight);
 
         BeginWorld(view, proj);
 
@@ -131,8 +150,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _litInstanced.SetFrame(lightDir, lightColor, RenderSettings.ambientLight, RenderSettings.fogColor, fogDensity, camPos, _shadows.LightViewProj, shadowOn, 1f / ShadowMapPass.Size);
         _material.Maps[1].Texture = new RL.Texture2D { Id = shadowOn ? _shadows.DepthTexture : 0, Width = ShadowMapPass.Size, Height = ShadowMapPass.Size, Mipmaps = 1 };
 
-        SetFrustum(view * proj, proj.M22 * 0.5f * RL.Raylib.GetRenderHeight());
+        SetFrustum(view * proj, pixelsPerUnit);
         CollectGroups(renderers);
+
+        // Cards first: small, and their depth spares shading the floor under them.
+        _cards.Draw(_shadows.LightViewProj, shadowOn, _shadows.DepthTexture, ShadowMapPass.Size);
         for (var g = 0; g < _activeGroups.Count; g++)
         {
             DrawGroupNow(_activeGroups[g]);
@@ -178,6 +200,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         _activeGroups.Clear();
         var drawn = 0;
+        var cards = 0;
         var triangles = 0;
         for (var i = 0; i < renderers.Count; i++)
         {
@@ -197,6 +220,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
             if (!InView(world, mesh, out var pixels, out var depth))
             {
+                continue;
+            }
+
+            if (mesh.card != CardKind.Never && material.color.a >= 0.999f && _cards.TryAdd(mesh, material, world, depth))
+            {
+                cards++;
+                triangles += CardBatch.TrianglesPerCard;
                 continue;
             }
 
@@ -233,7 +263,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             entry.Group = group;
         }
 
-        RenderersDrawn = drawn;
+        RenderersDrawn = drawn + cards;
         TrianglesDrawn = triangles;
         SortGroups(_activeGroups);
 
@@ -533,6 +563,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         _gpu.Dispose();
         _particles.Dispose();
+        _cards.Dispose();
         _lit.Dispose();
         _litInstanced.Dispose();
         _shadows.Dispose();

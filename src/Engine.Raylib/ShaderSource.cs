@@ -78,7 +78,15 @@ internal static class ShaderSource
         void main()
         {
             vec4 base = texture(texture0, fragUV) * colDiffuse;
-            if (lit < 0.5) { finalColor = base; return; }
+            if (lit < 0.5)
+            {
+        #ifdef CARD_ATLAS
+                // Unlit: no shadow darkens it.
+                base.a = 0.0;
+        #endif
+                finalColor = base;
+                return;
+            }
             vec3 n = normalize(fragNormal);
             float ndl = max(dot(n, -lightDir), 0.0);
             float visible = 1.0;
@@ -103,13 +111,97 @@ internal static class ShaderSource
             vec3 color = base.rgb * light;
             float dist = length(viewPos - fragWorld);
             float fog = clamp(exp(-fogDensity * dist), 0.0, 1.0);
+        #ifdef CARD_ATLAS
+            // A card atlas: the colour in full sun, and the share of it the sun gives (what a shadow takes away).
+            finalColor = vec4(color, dot(base.rgb * lightColor * ndl, vec3(1.0)) / max(dot(color, vec3(1.0)), 1e-4));
+            return;
+        #endif
             finalColor = vec4(mix(fogColor, color, fog), base.a);
         }
         """;
 
+    /// <summary>
+    /// Draws a card: the atlas's colour in full sun, less the sun's share where the shadow map says the point is in
+    /// shadow, then fog. The fan's points lie on the mesh, so the depth is close to the mesh's own.
+    /// </summary>
+    public const string CardVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        uniform mat4 mvp;
+        uniform mat4 lightVP;
+        uniform vec3 lightDir;
+        out vec3 fragWorld;
+        out vec2 fragUV;
+        out vec4 fragShadow;
+        void main()
+        {
+            fragWorld = vertexPosition;
+            fragUV = vertexTexCoord;
+            // Offset towards the light, as the lit shader offsets along a lit face's normal, against shadow acne.
+            fragShadow = lightVP * vec4(vertexPosition - lightDir * 0.05, 1.0);
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string CardFragment = """
+        #version 330
+        in vec3 fragWorld;
+        in vec2 fragUV;
+        in vec4 fragShadow;
+        uniform sampler2D texture0;
+        #ifdef SHADOW_COMPARE
+        uniform sampler2DShadow shadowMap;
+        #else
+        uniform sampler2D shadowMap;
+        #endif
+        uniform vec3 fogColor;
+        uniform float fogDensity;
+        uniform vec3 viewPos;
+        uniform float shadowOn;
+        uniform float shadowTexel;
+        out vec4 finalColor;
+
+        #ifndef SHADOW_COMPARE
+        float shadowAt(vec2 uv, float depth)
+        {
+            return depth - 0.002 > texture(shadowMap, uv).r ? 0.0 : 1.0;
+        }
+        #endif
+
+        void main()
+        {
+            vec4 lit = texture(texture0, fragUV);
+            vec3 color = lit.rgb;
+            if (shadowOn > 0.5 && lit.a > 0.0)
+            {
+                vec3 p = fragShadow.xyz / fragShadow.w * 0.5 + 0.5;
+                if (p.x > 0.0 && p.x < 1.0 && p.y > 0.0 && p.y < 1.0 && p.z < 1.0)
+                {
+        #ifdef SHADOW_COMPARE
+                    float visible = texture(shadowMap, vec3(p.xy, p.z - 0.002));
+        #else
+                    float o = shadowTexel * 0.75;
+                    float visible = 0.25 * (shadowAt(p.xy + vec2(-o, -o), p.z) + shadowAt(p.xy + vec2(o, -o), p.z)
+                        + shadowAt(p.xy + vec2(-o, o), p.z) + shadowAt(p.xy + vec2(o, o), p.z));
+        #endif
+                    color *= 1.0 - (0.65 * (1.0 - visible) * lit.a);
+                }
+            }
+            float fog = clamp(exp(-fogDensity * length(viewPos - fragWorld)), 0.0, 1.0);
+            finalColor = vec4(mix(fogColor, color, fog), 1.0);
+        }
+        """;
+
     /// <summary>The lit fragment source, reading the shadow map through the GL's depth comparison or by its own four reads.</summary>
-    public static string LitFragmentFor(bool shadowCompare) => shadowCompare ? LitFragment.Replace("#version 330\n", "#version 330\n#define SHADOW_COMPARE\n", StringComparison.Ordinal) : LitFragment;
+    public static string LitFragmentFor(bool shadowCompare) => shadowCompare ? Define(LitFragment, "SHADOW_COMPARE") : LitFragment;
+
+    /// <summary>The card fragment source, reading the shadow map as the lit one does.</summary>
+    public static string CardFragmentFor(bool shadowCompare) => shadowCompare ? Define(CardFragment, "SHADOW_COMPARE") : CardFragment;
+
+    /// <summary>The source with <paramref name="name"/> defined.</summary>
+    public static string Define(string source, string name) => source.Replace("#version 330\n", "#version 330\n#define " + name + "\n", StringComparison.Ordinal);
 
     /// <summary>The vertex source with instancing switched on.</summary>
-    public static string Instanced(string source) => source.Replace("#version 330\n", "#version 330\n#define INSTANCED\n", StringComparison.Ordinal);
+    public static string Instanced(string source) => Define(source, "INSTANCED");
 }

@@ -157,7 +157,14 @@ public static class Program
         }
     }
 
-    private static WindowOptions GameWindow() => new() { Title = "Tiny Pizzeria", Icon = GameIcon.Pixels, IconSize = GameIcon.Size };
+    // TINYPIZZERIA_CARDS=0 draws dough and coins as meshes instead of cards, to compare the two.
+    private static WindowOptions GameWindow() => new()
+    {
+        Title = "Tiny Pizzeria",
+        Icon = GameIcon.Pixels,
+        IconSize = GameIcon.Size,
+        Cards = Environment.GetEnvironmentVariable("TINYPIZZERIA_CARDS") != "0",
+    };
 
     // Someone who started the game from an icon sees no terminal: the window says it too, with a Quit button.
     private static void ShowStartFailure(ref RaylibWindow? window, LaunchOptions options, string message)

@@ -159,6 +159,9 @@ public sealed class Mesh
     /// <summary>Size on screen, in pixels across, below which <see cref="lowDetail"/> is drawn.</summary>
     public float lowDetailBelow { get; set; }
 
+    /// <summary>Whether copies of this mesh may be drawn as cards (set on the finest level; its coarser ones are not asked).</summary>
+    public CardKind card { get; set; }
+
     /// <summary>
     /// Draws <paramref name="coarser"/> instead of this mesh for objects under <paramref name="pixels"/> across on
     /// screen, and returns this mesh, so a chain of levels reads from the finest down.

@@ -26,7 +26,14 @@ public static class CoinModel
     private static Material? s_material;
 
     /// <summary>A cylinder of diameter 1 and height 2, axis y, its ends showing the coin's face; with coarser levels for smaller sizes on screen.</summary>
-    public static Mesh Mesh => s_mesh ??= Painted(Levels());
+    public static Mesh Mesh => s_mesh ??= Cardable(Painted(Levels()));
+
+    // Coins resting face to the camera, by the hundred on counters, are drawn as cards; spinning ones as meshes.
+    private static Mesh Cardable(Mesh mesh)
+    {
+        mesh.card = CardKind.Upright;
+        return mesh;
+    }
 
     // A coin is drawn by the hundred at 30-60 pixels across: ten sides keep its outline within a pixel and a half of a
     // circle there, the full fourteen come back close up. The software rasteriser pays for every triangle facing the

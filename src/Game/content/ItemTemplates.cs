@@ -186,7 +186,11 @@ public static class ItemTemplates
         var tiny = Mesh.CreateSphere(5, 4).Welded();
         var small = Mesh.CreateSphere(8, 4).Welded().CoarserBelow(12f, tiny);
         var usual = Mesh.CreateSphere(10, 4).Welded().CoarserBelow(20f, small);
-        return Mesh.CreateSphere(12, 8).Welded().CoarserBelow(64f, usual);
+        var full = Mesh.CreateSphere(12, 8).Welded().CoarserBelow(64f, usual);
+
+        // Dough stands in stacks by the dozen: drawn as cards, a stack costs about as much as one mesh.
+        full.card = CardKind.Round;
+        return full;
     }
 
 }

@@ -64,6 +64,9 @@ public class VendingMachineBehaviour : StackObjectInteractorBase
     private readonly List<Vector3> _spots = new(MaxRestoreSpots);
     private Engine.Navigation.NavigationSystem? _navigation;
 
+    // Off only where the counter is held to the one that looked at every frame.
+    internal bool _restsWhileWaiting = true;
+
     /// <summary>The accumulated time towards the next sale.</summary>
     public float LastSellTime => _lastSellTime;
 
@@ -198,6 +201,72 @@ public class VendingMachineBehaviour : StackObjectInteractorBase
         {
             updatesEachFrame = false;
         }
+        else if (_restsWhileWaiting && !_layOutRestored && NothingToDo())
+        {
+            Rest();
+        }
+    }
+
+    // True when a frame would change nothing: the front of the queue is still walking (or no seat is free), every
+    // seated customer waits for stock the counter lacks with its car's doors shut, and every coin of its own has
+    // landed, been looked at and lies where it lay.
+    private bool NothingToDo()
+    {
+        if (inQueueCustomerList.Count > 0 && IsSeatEmpty() && inQueueCustomerList[0].customerState == CustomerState.InQueue)
+        {
+            return false;
+        }
+
+        for (var i = 0; i < seatList.Count; i++)
+        {
+            var c = seatList[i].customer;
+            if (c is null || c.customerState != CustomerState.InSeat)
+            {
+                continue;
+            }
+
+            // Stock to sell, doors to close, or one who bought all it came for to let go.
+            if (Container!.GetStackObjectsAmountByType(c.targetType) > 0 || (c.opened && c.carAnime is not null) || (c.targetCount < 1 && !c.opened))
+            {
+                return false;
+            }
+        }
+
+        for (var i = 0; i < _looseCoins.Count; i++)
+        {
+            var loose = _looseCoins[i];
+            var coin = loose.Coin;
+            if (!loose.Landed || !loose.Checked || loose.Still != 0f || !coin.canBeCollectBySelfTrigger || !coin.gameObject.activeInHierarchy
+                || coin.transform.position.Y < FallenBelow)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    // Asleep until stock comes or goes, a customer reaches its place (the manager wakes every counter), a coin moves,
+    // is taken or switched off, or the ground changes under the coins.
+    private void Rest()
+    {
+        if (!Container!.WakeOnChange(this))
+        {
+            return;
+        }
+
+        for (var i = 0; i < _looseCoins.Count; i++)
+        {
+            // Picked up, it is parented to a stack; taken back by the pool, it is switched off: both wake it too.
+            _looseCoins[i].Coin.transform.WakeOnChange(this);
+        }
+
+        if (_looseCoins.Count > 0)
+        {
+            _navigation?.WakeOnGroundChange(this);
+        }
+
+        updatesEachFrame = false;
     }
 
     // At most one customer moves from the queue to a seat per frame; the rest of the queue steps forward.
