@@ -109,20 +109,10 @@ public sealed class Camera : Behaviour
     public Matrix4x4 viewProjectionMatrix => viewMatrix * projectionMatrix;
 
     /// <summary>A world point in pixels (origin bottom-left); z is its depth along the camera's forward axis.</summary>
-    public Vector3 WorldToScreenPoint(Vector3 position)
-    {
-        var view = Vector3.Transform(position, viewMatrix);
-        var clip = Vector4.Transform(new Vector4(view, 1f), projectionMatrix);
-        if (MathF.Abs(clip.W) < 1e-12f)
-        {
-            // On the camera's own plane a point has no screen position; keep it finite.
-            clip.W = 1e-12f;
-        }
+    public Vector3 WorldToScreenPoint(Vector3 position) => Projection.WorldToScreenPoint(position);
 
-        var ndcX = clip.X / clip.W;
-        var ndcY = clip.Y / clip.W;
-        return new Vector3((ndcX + 1f) * 0.5f * Screen.width, (ndcY + 1f) * 0.5f * Screen.height, view.Z);
-    }
+    /// <summary>The view, lens and screen as they are now, to project many points with one working out of the matrices.</summary>
+    public ScreenProjection Projection => new(viewMatrix, projectionMatrix, Screen.width, Screen.height);
 
     /// <summary>A pixel position (origin bottom-left) at depth z along the forward axis, in world space.</summary>
     public Vector3 ScreenToWorldPoint(Vector3 position)
