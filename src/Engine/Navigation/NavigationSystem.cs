@@ -32,6 +32,10 @@ public sealed class NavigationSystem : IWorldSystem, IFrameSystem
     private bool _dirty;
     private int _version;
 
+    // Set while a link or an agent may be awake: with all of them at rest a frame looks at none of them.
+    private bool _linksAwake;
+    private bool _agentsAwake;
+
     // Behaviours asleep until the grid may be rebuilt.
     private readonly WakeList _groundWatchers = new(4);
 
@@ -106,20 +110,30 @@ public sealed class NavigationSystem : IWorldSystem, IFrameSystem
             WakeAll();
         }
 
-        for (var i = 0; i < _links.SlotCount; i++)
+        if (_linksAwake)
         {
-            if (_links[i] is { updatesEachFrame: true } link)
+            _linksAwake = false;
+            for (var i = 0; i < _links.SlotCount; i++)
             {
-                link.Apply();
+                if (_links[i] is { updatesEachFrame: true } link)
+                {
+                    link.Apply();
+                    _linksAwake |= link.updatesEachFrame;
+                }
             }
         }
 
         _links.Compact();
-        for (var i = 0; i < _agents.SlotCount; i++)
+        if (_agentsAwake)
         {
-            if (_agents[i] is { updatesEachFrame: true } agent)
+            _agentsAwake = false;
+            for (var i = 0; i < _agents.SlotCount; i++)
             {
-                agent.Advance(deltaTime);
+                if (_agents[i] is { updatesEachFrame: true } agent)
+                {
+                    agent.Advance(deltaTime);
+                    _agentsAwake |= agent.updatesEachFrame;
+                }
             }
         }
 
@@ -159,11 +173,25 @@ public sealed class NavigationSystem : IWorldSystem, IFrameSystem
         }
     }
 
-    internal void AddAgent(NavMeshAgent agent) => _agents.Add(agent);
+    internal void AddAgent(NavMeshAgent agent)
+    {
+        _agents.Add(agent);
+        _agentsAwake |= agent.updatesEachFrame;
+    }
 
     internal void RemoveAgent(NavMeshAgent agent) => _agents.Remove(agent);
 
-    internal void AddLink(NavDestinationLink link) => _links.Add(link);
+    /// <summary>A live agent's walk came back on (a destination, a moved body, new ground).</summary>
+    internal void AgentWoke() => _agentsAwake = true;
+
+    internal void AddLink(NavDestinationLink link)
+    {
+        _links.Add(link);
+        _linksAwake |= link.updatesEachFrame;
+    }
+
+    /// <summary>A live link's copying came back on (its marker moved).</summary>
+    internal void LinkWoke() => _linksAwake = true;
 
     internal void RemoveLink(NavDestinationLink link) => _links.Remove(link);
 

@@ -31,6 +31,9 @@ public sealed class StackObjectsContainerBehaviour : Behaviour
     // count, the marker's ride on the stack's top).
     private readonly Behaviour?[] _watchers = new Behaviour?[8];
 
+    // Behaviours asleep until the next change only (stations waiting on a character's stack); room for a few at once.
+    private readonly List<Behaviour> _wakeOnce = new(4);
+
     /// <summary>The limit for <see cref="AllStackObjectsAmount"/> that callers respect.</summary>
     public int capacity
     {
@@ -371,6 +374,27 @@ public sealed class StackObjectsContainerBehaviour : Behaviour
         return false;
     }
 
+    /// <summary>
+    /// Switches <paramref name="watcher"/>'s per-frame calls back on at the next change of a count or of
+    /// <see cref="capacity"/>, once: a station that sleeps until a character's stack changes asks again each time,
+    /// and takes none of the lasting places of <see cref="WakeOnChange"/>.
+    /// </summary>
+    public void WakeOnNextChange(Behaviour watcher)
+    {
+        ArgumentNullException.ThrowIfNull(watcher);
+
+        // By reference: the list's own search would make the default comparer on its first use, in play.
+        for (var i = 0; i < _wakeOnce.Count; i++)
+        {
+            if (ReferenceEquals(_wakeOnce[i], watcher))
+            {
+                return;
+            }
+        }
+
+        _wakeOnce.Add(watcher);
+    }
+
     /// <summary>Rises at every change of a count or a capacity of any container: a choice that read none since may stand.</summary>
     public static int Changes { get; private set; }
 
@@ -388,6 +412,19 @@ public sealed class StackObjectsContainerBehaviour : Behaviour
             {
                 watcher.updatesEachFrame = true;
             }
+        }
+
+        if (_wakeOnce.Count > 0)
+        {
+            for (var i = 0; i < _wakeOnce.Count; i++)
+            {
+                if (_wakeOnce[i].IsAlive())
+                {
+                    _wakeOnce[i].updatesEachFrame = true;
+                }
+            }
+
+            _wakeOnce.Clear();
         }
     }
 
