@@ -17,7 +17,7 @@ internal sealed unsafe class CardPass : IDisposable
     private const int CardsUpFront = 2048;
 
     // A batch's vertices are indexed with 16 bits.
-    private const int MostCards = ushort.MaxValue / CardShape.OutlinePoints;
+    private const int MostCards = ushort.MaxValue / CardShape.MostCorners;
 
     // The largest picture side in texels; copies that would need more are drawn as meshes.
     private const int MaxCellTexels = 256;
@@ -104,6 +104,9 @@ internal sealed unsafe class CardPass : IDisposable
     /// <summary>Cards drawn in the last frame.</summary>
     public int Drawn { get; private set; }
 
+    /// <summary>Triangles of the cards drawn in the last frame.</summary>
+    public int Triangles { get; private set; }
+
     /// <summary>How many times an atlas has been drawn.</summary>
     public int AtlasDraws { get; private set; }
 
@@ -115,6 +118,7 @@ internal sealed unsafe class CardPass : IDisposable
     {
         _frame++;
         Drawn = 0;
+        Triangles = 0;
         _viewProj = view * projection;
         _cameraPosition = cameraPosition;
         _pixelsPerUnit = pixelsPerUnit;
@@ -209,6 +213,7 @@ internal sealed unsafe class CardPass : IDisposable
         var clip = Vector4.Transform(new Vector4(centre, 1f), _viewProj);
         e.Batch.Add(_grid.CellOf(clip), centre, scale, depth);
         Drawn++;
+        Triangles += shape.Corners - 2;
         return true;
     }
 
@@ -247,7 +252,7 @@ internal sealed unsafe class CardPass : IDisposable
             Upload(e);
             _material.Maps[0].Texture = e.Atlas.Texture;
             var fans = e.Fans;
-            fans.TriangleCount = n * CardBatch.TrianglesPerCard;
+            fans.TriangleCount = n * (e.Shape.Corners - 2);
             RL.Raylib.DrawMesh(fans, _material, Matrix4x4.Identity);
         }
 
@@ -380,17 +385,18 @@ internal sealed unsafe class CardPass : IDisposable
     {
         var batch = e.Batch;
         var capacity = Math.Min(batch.Capacity, MostCards);
-        if (e.Fans.VaoId == 0 || e.Fans.VertexCount != capacity * CardBatch.VerticesPerCard)
+        var corners = e.Shape.Corners;
+        if (e.Fans.VaoId == 0 || e.Fans.VertexCount != capacity * corners)
         {
             if (e.Fans.VaoId != 0)
             {
                 RL.Raylib.UnloadMesh(e.Fans);
             }
 
-            e.Fans = FansFor(capacity);
+            e.Fans = FansFor(capacity, corners);
         }
 
-        var n = batch.Count * CardBatch.VerticesPerCard;
+        var n = batch.Count * corners;
         fixed (Vector3* p = batch.Positions)
         {
             RL.Raylib.UpdateMeshBuffer(e.Fans, 0, p, n * sizeof(Vector3), 0);
@@ -404,21 +410,20 @@ internal sealed unsafe class CardPass : IDisposable
 
     // Each card's outline cut into triangles zigzagging from one end to the other: fatter triangles than a fan from
     // one corner, and the software rasteriser shades whole blocks of pixels along each triangle's edges.
-    private static RL.Mesh FansFor(int cards)
+    private static RL.Mesh FansFor(int cards, int corners)
     {
-        const int K = CardShape.OutlinePoints;
-        var m = new RL.Mesh(cards * K, cards * CardBatch.TrianglesPerCard);
+        var m = new RL.Mesh(cards * corners, cards * (corners - 2));
         m.AllocVertices();
         m.AllocTexCoords();
         m.AllocIndices();
         var idx = m.IndicesAs<ushort>();
-        Span<int> one = stackalloc int[CardBatch.TrianglesPerCard * 3];
-        CardBatch.Triangles(one);
+        Span<int> one = stackalloc int[(corners - 2) * 3];
+        CardBatch.Triangles(corners, one);
         for (var i = 0; i < cards; i++)
         {
             for (var t = 0; t < one.Length; t++)
             {
-                idx[(i * one.Length) + t] = (ushort)((i * K) + one[t]);
+                idx[(i * one.Length) + t] = (ushort)((i * corners) + one[t]);
             }
         }
 

@@ -112,11 +112,23 @@ internal sealed class CardShape
         return (MathF.Abs(Vector3.Dot(w, _row0)) * _half.X) + (MathF.Abs(Vector3.Dot(w, _row1)) * _half.Y) + (MathF.Abs(Vector3.Dot(w, _row2)) * _half.Z);
     }
 
-    /// <summary>The most corners a card's outline has.</summary>
-    public const int OutlinePoints = 16;
+    /// <summary>The most corners a card's outline has: its outline close up.</summary>
+    public const int MostCorners = 16;
 
     /// <summary>
-    /// Per cell, the card's outline: <see cref="OutlinePoints"/> corners in the cell's right, up and depth (away from
+    /// The corners of a small card's outline (at most <see cref="SmallCells"/> texels across): ten, like the coarser
+    /// meshes drawn at that size. Each corner beyond the third is a triangle the software rasteriser sets up.
+    /// </summary>
+    public const int FewCorners = 10;
+
+    /// <summary>Pictures up to this many texels across take <see cref="FewCorners"/>.</summary>
+    public const int SmallCells = 48;
+
+    /// <summary>The corners each card's outline has in this layout.</summary>
+    public int Corners { get; private set; } = FewCorners;
+
+    /// <summary>
+    /// Per cell, the card's outline: <see cref="Corners"/> corners in the cell's right, up and depth (away from
     /// the camera) at the first copy's size, from the middle of the mesh's box. It is the mesh's own outline on screen
     /// (its vertices' hull, fewer corners where they lie nearly in line), and every corner is a point of the mesh, so
     /// a card covers what the mesh covers and, the shapes being convex, its depth lies inside the mesh: it meets the
@@ -148,7 +160,14 @@ internal sealed class CardShape
             points[i] = Vector3.Transform(Mesh.vertices[i] - LocalCentre, linear);
         }
 
-        var outlines = new Vector3[grid.Cells * OutlinePoints];
+        var radius = 0f;
+        foreach (var p in points)
+        {
+            radius = MathF.Max(radius, p.Length());
+        }
+
+        var corners = 2f * radius * texelsPerUnit <= SmallCells ? FewCorners : MostCorners;
+        var outlines = new Vector3[grid.Cells * corners];
         var offsets = new Vector3[outlines.Length];
         float right = 0f, up = 0f, depth = 0f;
         var projected = new Vector3[points.Length];
@@ -166,9 +185,9 @@ internal sealed class CardShape
             }
 
             var hull = CardOutline.Hull(projected);
-            CardOutline.Simplify(hull, OutlinePoints);
-            var at = c * OutlinePoints;
-            for (var k = 0; k < OutlinePoints; k++)
+            CardOutline.Simplify(hull, corners);
+            var at = c * corners;
+            for (var k = 0; k < corners; k++)
             {
                 // Fewer corners than room: the last repeats, adding triangles with no area.
                 var p = hull[Math.Min(k, hull.Count - 1)];
@@ -179,6 +198,7 @@ internal sealed class CardShape
 
         Outlines = outlines;
         Offsets = offsets;
+        Corners = corners;
 
         // Two texels round the outline for the spread colour, and a clear one between pictures.
         CellWidth = Math.Max(4, (int)MathF.Ceiling(2f * right * texelsPerUnit) + 4);
@@ -197,10 +217,10 @@ internal sealed class CardShape
             var (x, y) = CellOrigin(grid, c);
             var cx = x + (CellWidth * 0.5f);
             var cy = y + (CellHeight * 0.5f);
-            for (var k = 0; k < OutlinePoints; k++)
+            for (var k = 0; k < corners; k++)
             {
-                var p = outlines[(c * OutlinePoints) + k];
-                uvs[(c * OutlinePoints) + k] = new Vector2((cx + (p.X * texelsPerUnit)) / AtlasWidth, (cy + (p.Y * texelsPerUnit)) / AtlasHeight);
+                var p = outlines[(c * corners) + k];
+                uvs[(c * corners) + k] = new Vector2((cx + (p.X * texelsPerUnit)) / AtlasWidth, (cy + (p.Y * texelsPerUnit)) / AtlasHeight);
             }
         }
 
