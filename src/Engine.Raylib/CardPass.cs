@@ -15,6 +15,7 @@ internal sealed unsafe class CardPass : IDisposable
     private const int Columns = 5;
     private const int Rows = 5;
     private const int CardsUpFront = 2048;
+    private const int BuffersInTurn = 3;
 
     // A batch's vertices are indexed with 16 bits.
     private const int MostCards = ushort.MaxValue / CardShape.MostCorners;
@@ -51,8 +52,11 @@ internal sealed unsafe class CardPass : IDisposable
     {
         public CardShape Shape = null!;
         public CardBatch Batch = new(CardsUpFront);
-        public RL.Mesh Fans;
+        // Frames take the batch's buffers in turn: the software rasteriser may still be drawing the last frame from
+        // one, and writing into it would wait for that (a couple of milliseconds).
+        public RL.Mesh[] Fans = new RL.Mesh[BuffersInTurn];
         public RL.RenderTexture2D Atlas;
+        public RL.Texture2D Picture;
         public bool Ready;
 
         // What the atlas was drawn with.
@@ -250,8 +254,8 @@ internal sealed unsafe class CardPass : IDisposable
 
             e.Batch.Build(e.Shape);
             Upload(e);
-            _material.Maps[0].Texture = e.Atlas.Texture;
-            var fans = e.Fans;
+            _material.Maps[0].Texture = e.Picture;
+            var fans = e.Fans[_frame % BuffersInTurn];
             fans.TriangleCount = n * (e.Shape.Corners - 2);
             RL.Raylib.DrawMesh(fans, _material, Matrix4x4.Identity);
         }
@@ -308,8 +312,6 @@ internal sealed unsafe class CardPass : IDisposable
         {
             Unload(e);
             e.Atlas = RL.Raylib.LoadRenderTexture(shape.AtlasWidth, shape.AtlasHeight);
-            RL.Raylib.SetTextureFilter(e.Atlas.Texture, RL.TextureFilter.Bilinear);
-            RL.Raylib.SetTextureWrap(e.Atlas.Texture, RL.TextureWrap.Clamp);
         }
 
         var m = shape.Material;
@@ -360,6 +362,19 @@ internal sealed unsafe class CardPass : IDisposable
         RL.Rlgl.DisableDepthTest();
         RL.Raylib.EndTextureMode();
 
+        // Cards read a plain copy: sampling the drawn target itself made the software rasteriser wait a few
+        // milliseconds every frame, whatever the number of cards.
+        if (e.Picture.Id != 0)
+        {
+            RL.Raylib.UnloadTexture(e.Picture);
+        }
+
+        var image = RL.Raylib.LoadImageFromTexture(e.Atlas.Texture);
+        e.Picture = RL.Raylib.LoadTextureFromImage(image);
+        RL.Raylib.UnloadImage(image);
+        RL.Raylib.SetTextureFilter(e.Picture, RL.TextureFilter.Bilinear);
+        RL.Raylib.SetTextureWrap(e.Picture, RL.TextureWrap.Clamp);
+
         e.Ready = true;
         e.LightDir = _lightDir;
         e.LightColor = _lightColor;
@@ -386,25 +401,26 @@ internal sealed unsafe class CardPass : IDisposable
         var batch = e.Batch;
         var capacity = Math.Min(batch.Capacity, MostCards);
         var corners = e.Shape.Corners;
-        if (e.Fans.VaoId == 0 || e.Fans.VertexCount != capacity * corners)
+        ref var fans = ref e.Fans[_frame % BuffersInTurn];
+        if (fans.VaoId == 0 || fans.VertexCount != capacity * corners)
         {
-            if (e.Fans.VaoId != 0)
+            if (fans.VaoId != 0)
             {
-                RL.Raylib.UnloadMesh(e.Fans);
+                RL.Raylib.UnloadMesh(fans);
             }
 
-            e.Fans = FansFor(capacity, corners);
+            fans = FansFor(capacity, corners);
         }
 
         var n = batch.Count * corners;
         fixed (Vector3* p = batch.Positions)
         {
-            RL.Raylib.UpdateMeshBuffer(e.Fans, 0, p, n * sizeof(Vector3), 0);
+            RL.Raylib.UpdateMeshBuffer(fans, 0, p, n * sizeof(Vector3), 0);
         }
 
         fixed (Vector2* t = batch.Uvs)
         {
-            RL.Raylib.UpdateMeshBuffer(e.Fans, 1, t, n * sizeof(Vector2), 0);
+            RL.Raylib.UpdateMeshBuffer(fans, 1, t, n * sizeof(Vector2), 0);
         }
     }
 
@@ -444,7 +460,13 @@ internal sealed unsafe class CardPass : IDisposable
             RL.Raylib.UnloadRenderTexture(e.Atlas);
         }
 
+        if (e.Picture.Id != 0)
+        {
+            RL.Raylib.UnloadTexture(e.Picture);
+        }
+
         e.Atlas = default;
+        e.Picture = default;
     }
 
     public void Dispose()
@@ -452,9 +474,12 @@ internal sealed unsafe class CardPass : IDisposable
         foreach (var e in _list)
         {
             Unload(e);
-            if (e.Fans.VaoId != 0)
+            foreach (var fans in e.Fans)
             {
-                RL.Raylib.UnloadMesh(e.Fans);
+                if (fans.VaoId != 0)
+                {
+                    RL.Raylib.UnloadMesh(fans);
+                }
             }
         }
 

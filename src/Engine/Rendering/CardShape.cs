@@ -136,6 +136,11 @@ internal sealed class CardShape
     /// </summary>
     public Vector3[] Outlines { get; private set; } = Array.Empty<Vector3>();
 
+    private Vector3[] _points = Array.Empty<Vector3>();
+    private Vector3[] _projected = Array.Empty<Vector3>();
+    private Vector3[] _sorted = Array.Empty<Vector3>();
+    private List<Vector3> _hull = new();
+
     /// <summary>
     /// The same corners as points in the world, from a copy's box middle at the first copy's size: the mesh's own
     /// vertices, so a card drawn through them stands where the mesh would, seen from wherever it is.
@@ -152,7 +157,20 @@ internal sealed class CardShape
     /// </summary>
     public void Layout(CardGrid grid, float texelsPerUnit)
     {
-        var points = new Vector3[Mesh.vertices.Length];
+        // Laid out again whenever the camera turns: the room is kept, so that allocates nothing.
+        var count = Mesh.vertices.Length;
+        if (_points.Length != count || Outlines.Length != grid.Cells * MostCorners)
+        {
+            _points = new Vector3[count];
+            _projected = new Vector3[count];
+            _sorted = new Vector3[count];
+            _hull = new List<Vector3>(count + 1);
+            Outlines = new Vector3[grid.Cells * MostCorners];
+            Offsets = new Vector3[Outlines.Length];
+            Uvs = new Vector2[Outlines.Length];
+        }
+
+        var points = _points;
         var linear = Model;
         linear.Translation = Vector3.Zero;
         for (var i = 0; i < points.Length; i++)
@@ -167,10 +185,11 @@ internal sealed class CardShape
         }
 
         var corners = 2f * radius * texelsPerUnit <= SmallCells ? FewCorners : MostCorners;
-        var outlines = new Vector3[grid.Cells * corners];
-        var offsets = new Vector3[outlines.Length];
+        var outlines = Outlines;
+        var offsets = Offsets;
         float right = 0f, up = 0f, depth = 0f;
-        var projected = new Vector3[points.Length];
+        var projected = _projected;
+        var hull = _hull;
         for (var c = 0; c < grid.Cells; c++)
         {
             var r = grid.Rights[c];
@@ -184,7 +203,7 @@ internal sealed class CardShape
                 depth = MathF.Max(depth, MathF.Abs(projected[i].Z));
             }
 
-            var hull = CardOutline.Hull(projected);
+            CardOutline.Hull(projected, _sorted, hull);
             CardOutline.Simplify(hull, corners);
             var at = c * corners;
             for (var k = 0; k < corners; k++)
@@ -196,8 +215,6 @@ internal sealed class CardShape
             }
         }
 
-        Outlines = outlines;
-        Offsets = offsets;
         Corners = corners;
 
         // Two texels round the outline for the spread colour, and a clear one between pictures.
@@ -211,7 +228,7 @@ internal sealed class CardShape
         AtlasHeight = grid.Rows * (CellHeight + 2);
         GridVersion = grid.Version;
 
-        var uvs = new Vector2[outlines.Length];
+        var uvs = Uvs;
         for (var c = 0; c < grid.Cells; c++)
         {
             var (x, y) = CellOrigin(grid, c);
@@ -223,8 +240,6 @@ internal sealed class CardShape
                 uvs[(c * corners) + k] = new Vector2((cx + (p.X * texelsPerUnit)) / AtlasWidth, (cy + (p.Y * texelsPerUnit)) / AtlasHeight);
             }
         }
-
-        Uvs = uvs;
     }
 
     /// <summary>The texel of the lower left corner of cell <paramref name="cell"/>'s picture (the gutter left out).</summary>
