@@ -31,8 +31,9 @@ public sealed class StackObjectsContainerBehaviour : Behaviour
     // count, the marker's ride on the stack's top).
     private readonly Behaviour?[] _watchers = new Behaviour?[8];
 
-    // Behaviours asleep until the next change only (stations waiting on a character's stack); room for a few at once.
-    private readonly List<Behaviour> _wakeOnce = new(4);
+    // Behaviours asleep until the next change only (stations waiting on a character's stack): room for every
+    // receptor the cook may pass without its stack changing, so waiting allocates nothing in play.
+    private readonly List<Behaviour> _wakeOnce = new(16);
 
     /// <summary>The limit for <see cref="AllStackObjectsAmount"/> that callers respect.</summary>
     public int capacity
