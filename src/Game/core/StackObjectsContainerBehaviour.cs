@@ -88,6 +88,13 @@ public sealed class StackObjectsContainerBehaviour : Behaviour
     {
         get
         {
+            // Read many times a frame by stations, signs and the guide: summed again only after a count or the
+            // hidden kinds changed.
+            if (_visibleSum >= 0 && _visibleSumHidden == hideTypeList.Count)
+            {
+                return _visibleSum;
+            }
+
             var sum = 0;
             foreach (var kind in s_kinds)
             {
@@ -97,9 +104,15 @@ public sealed class StackObjectsContainerBehaviour : Behaviour
                 }
             }
 
+            _visibleSum = sum;
+            _visibleSumHidden = hideTypeList.Count;
             return sum;
         }
     }
+
+    // The last sum of the shown kinds (-1: to be summed) and how many kinds were hidden then.
+    private int _visibleSum = -1;
+    private int _visibleSumHidden;
 
     /// <summary>True when <see cref="AllStackObjectsAmount"/> has reached <see cref="capacity"/>.</summary>
     public bool IsReachMax => AllStackObjectsAmount >= capacity;
@@ -122,6 +135,7 @@ public sealed class StackObjectsContainerBehaviour : Behaviour
 
         _allStackObjectList = new List<StackObjectBehaviour>(capacity);
         _perTypeObjectAmountDict = new Dictionary<StackObjectType, int>();
+        _visibleSum = -1;
         _perTypeObjectListDict = new Dictionary<StackObjectType, List<StackObjectBehaviour>>();
         _onStackCountChangedActionDict = new Dictionary<StackObjectType, Action<int>?>();
         _countKeys = new string[s_kinds.Length];
@@ -171,6 +185,7 @@ public sealed class StackObjectsContainerBehaviour : Behaviour
             if (IsHideType(kind))
             {
                 _perTypeObjectAmountDict[kind] = 0;
+                _visibleSum = -1;
                 AddObjectAmount(kind, Prefs.GetInt(key, 0, 0, HiddenCountLimit));
                 continue;
             }
@@ -302,6 +317,7 @@ public sealed class StackObjectsContainerBehaviour : Behaviour
     {
         var value = _perTypeObjectAmountDict[type] + count;
         _perTypeObjectAmountDict[type] = value;
+        _visibleSum = -1;
         _onStackCountChangedActionDict[type]?.Invoke(value);
         _onStackAmountCountChanged?.Invoke(AllStackObjectsAmount);
         WakeWatchers();
