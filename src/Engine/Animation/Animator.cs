@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Engine;
 
 /// <summary>
@@ -116,7 +118,7 @@ public sealed class Animator : Behaviour
     /// <summary>True once for every time the trigger was set: the rig starts the triggered motion when it sees true.</summary>
     public bool ConsumeTrigger(int id)
     {
-        var i = _hashes.IndexOf(id);
+        var i = Find(id);
         if (i < 0 || _values[i] == 0f)
         {
             return false;
@@ -196,15 +198,31 @@ public sealed class Animator : Behaviour
         gameObject.world.GetSystem<AnimatorSystem>().Remove(this);
     }
 
+    // A plain walk over the few ids: a rig asks for several each frame, and the general search's code is a large
+    // cold read for a handful of ints.
+    private int Find(int id)
+    {
+        var hashes = CollectionsMarshal.AsSpan(_hashes);
+        for (var i = 0; i < hashes.Length; i++)
+        {
+            if (hashes[i] == id)
+            {
+                return i;
+            }
+        }
+
+        return -1;
+    }
+
     private float Get(int id)
     {
-        var i = _hashes.IndexOf(id);
+        var i = Find(id);
         return i < 0 ? 0f : _values[i];
     }
 
     private void Set(int id, float value)
     {
-        var i = _hashes.IndexOf(id);
+        var i = Find(id);
         if (i < 0)
         {
             _hashes.Add(id);

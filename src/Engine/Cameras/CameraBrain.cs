@@ -11,6 +11,9 @@ public sealed class CameraBrain : IWorldSystem, ILateFrameSystem
     // Room for a few live shots at once, made with the brain, so the first close-up allocates nothing.
     private readonly List<VirtualCamera> _cameras = new(8);
     private long _activations;
+
+    // Read by an idle frame instead of the list's count, so that frame touches this object alone.
+    private bool _anyShot;
     private VirtualCamera? _target;
     private bool _driving;
     private bool _blending;
@@ -37,7 +40,7 @@ public sealed class CameraBrain : IWorldSystem, ILateFrameSystem
     public void LateFrame()
     {
         // No shot live and none blending out: the camera is its scripts', and there is nothing to read.
-        if (!_driving && _cameras.Count == 0)
+        if (!_driving && !_anyShot)
         {
             return;
         }
@@ -105,6 +108,7 @@ public sealed class CameraBrain : IWorldSystem, ILateFrameSystem
         if (IndexOf(camera) < 0)
         {
             _cameras.Add(camera);
+            _anyShot = true;
         }
     }
 
@@ -114,6 +118,7 @@ public sealed class CameraBrain : IWorldSystem, ILateFrameSystem
         if (i >= 0)
         {
             _cameras.RemoveAt(i);
+            _anyShot = _cameras.Count > 0;
         }
     }
 

@@ -60,7 +60,17 @@ public abstract class Behaviour : Component
             {
                 _gameObject._world.SyncCallbackLists(this);
             }
+
+            if (value)
+            {
+                Woke();
+            }
         }
+    }
+
+    /// <summary>Per-frame calls came back on: an engine system that walks its own members hears of it here.</summary>
+    internal virtual void Woke()
+    {
     }
 
     /// <summary>

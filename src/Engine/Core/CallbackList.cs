@@ -1,3 +1,6 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics.X86;
+
 namespace Engine;
 
 /// <summary>
@@ -137,6 +140,11 @@ internal sealed class CallbackList
             var items = _items;
             for (_cursor = 0; _cursor < items.Count; _cursor++)
             {
+                if (_cursor + Ahead < items.Count)
+                {
+                    Prefetch(items[_cursor + Ahead]);
+                }
+
                 var b = items[_cursor];
                 if (!b._live || !b._started || b._destroyed || !b._updates)
                 {
@@ -170,6 +178,22 @@ internal sealed class CallbackList
             {
                 Sweep();
             }
+        }
+    }
+
+    // How many turns ahead of the walk a behaviour is asked for: two callbacks' time is enough for it to arrive.
+    private const int Ahead = 2;
+
+    // After a frame's drawing the walk meets every behaviour cold, and its flags are read before its callback can
+    // start: asked for early, the object arrives while the callbacks before it run. A hint only, it changes nothing
+    // the walk does (and is skipped where the processor has no such hint).
+    private static unsafe void Prefetch(Behaviour b)
+    {
+        if (Sse.IsSupported)
+        {
+            var at = *(byte**)Unsafe.AsPointer(ref b);
+            Sse.Prefetch0(at);
+            Sse.Prefetch0(at + 64);
         }
     }
 

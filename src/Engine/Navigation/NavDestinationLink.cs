@@ -9,6 +9,9 @@ public sealed class NavDestinationLink : Behaviour
     /// <summary>The agent to steer; when none is set, the agent on this object.</summary>
     public NavMeshAgent? agent;
 
+    // The system that walks the link while it is live.
+    private NavigationSystem? _system;
+
     internal void Apply()
     {
         if (target.IsAlive() && (agent.IsAlive() || (agent = GetComponent<NavMeshAgent>()) is not null) && agent.isActiveAndEnabled)
@@ -29,9 +32,17 @@ public sealed class NavDestinationLink : Behaviour
     protected override void OnEnable()
     {
         updatesEachFrame = true;
-        gameObject.world.GetSystem<NavigationSystem>().AddLink(this);
+        _system = gameObject.world.GetSystem<NavigationSystem>();
+        _system.AddLink(this);
     }
 
     /// <inheritdoc/>
-    protected override void OnDisable() => gameObject.world.GetSystem<NavigationSystem>().RemoveLink(this);
+    protected override void OnDisable()
+    {
+        gameObject.world.GetSystem<NavigationSystem>().RemoveLink(this);
+        _system = null;
+    }
+
+    /// <inheritdoc/>
+    internal override void Woke() => _system?.LinkWoke();
 }

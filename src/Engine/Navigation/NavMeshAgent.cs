@@ -256,6 +256,9 @@ public sealed class NavMeshAgent : Behaviour
         _velocity = Vector3.Zero;
     }
 
+    /// <inheritdoc/>
+    internal override void Woke() => _system?.AgentWoke();
+
     private static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
 
     private bool Plan()

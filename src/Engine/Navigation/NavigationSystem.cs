@@ -32,6 +32,13 @@ public sealed class NavigationSystem : IWorldSystem, IFrameSystem
     private bool _dirty;
     private int _version;
 
+    // Set while a link or an agent may be awake: with all of them at rest a frame looks at none of them.
+    private bool _linksAwake;
+    private bool _agentsAwake;
+
+    // Behaviours asleep until the grid may be rebuilt.
+    private readonly WakeList _groundWatchers = new(4);
+
     /// <inheritdoc/>
     public int FrameOrder => 100;
 
@@ -65,7 +72,7 @@ public sealed class NavigationSystem : IWorldSystem, IFrameSystem
         set
         {
             _agentHeight = value > 0f ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "An agent height is above zero.");
-            _dirty = true;
+            MarkDirty();
         }
     }
 
@@ -84,7 +91,7 @@ public sealed class NavigationSystem : IWorldSystem, IFrameSystem
     {
         var system = World.Current.GetSystem<NavigationSystem>();
         system._areas.Add((Vector2.Min(minXZ, maxXZ), Vector2.Max(minXZ, maxXZ)));
-        system._dirty = true;
+        system.MarkDirty();
     }
 
     /// <inheritdoc/>
@@ -103,20 +110,30 @@ public sealed class NavigationSystem : IWorldSystem, IFrameSystem
             WakeAll();
         }
 
-        for (var i = 0; i < _links.SlotCount; i++)
+        if (_linksAwake)
         {
-            if (_links[i] is { updatesEachFrame: true } link)
+            _linksAwake = false;
+            for (var i = 0; i < _links.SlotCount; i++)
             {
-                link.Apply();
+                if (_links[i] is { updatesEachFrame: true } link)
+                {
+                    link.Apply();
+                    _linksAwake |= link.updatesEachFrame;
+                }
             }
         }
 
         _links.Compact();
-        for (var i = 0; i < _agents.SlotCount; i++)
+        if (_agentsAwake)
         {
-            if (_agents[i] is { updatesEachFrame: true } agent)
+            _agentsAwake = false;
+            for (var i = 0; i < _agents.SlotCount; i++)
             {
-                agent.Advance(deltaTime);
+                if (_agents[i] is { updatesEachFrame: true } agent)
+                {
+                    agent.Advance(deltaTime);
+                    _agentsAwake |= agent.updatesEachFrame;
+                }
             }
         }
 
@@ -156,24 +173,38 @@ public sealed class NavigationSystem : IWorldSystem, IFrameSystem
         }
     }
 
-    internal void AddAgent(NavMeshAgent agent) => _agents.Add(agent);
+    internal void AddAgent(NavMeshAgent agent)
+    {
+        _agents.Add(agent);
+        _agentsAwake |= agent.updatesEachFrame;
+    }
 
     internal void RemoveAgent(NavMeshAgent agent) => _agents.Remove(agent);
 
-    internal void AddLink(NavDestinationLink link) => _links.Add(link);
+    /// <summary>A live agent's walk came back on (a destination, a moved body, new ground).</summary>
+    internal void AgentWoke() => _agentsAwake = true;
+
+    internal void AddLink(NavDestinationLink link)
+    {
+        _links.Add(link);
+        _linksAwake |= link.updatesEachFrame;
+    }
+
+    /// <summary>A live link's copying came back on (its marker moved).</summary>
+    internal void LinkWoke() => _linksAwake = true;
 
     internal void RemoveLink(NavDestinationLink link) => _links.Remove(link);
 
     internal void AddObstacle(NavObstacle obstacle)
     {
         _obstacles.Add(obstacle);
-        _dirty = true;
+        MarkDirty();
     }
 
     internal void RemoveObstacle(NavObstacle obstacle)
     {
         _obstacles.Remove(obstacle);
-        _dirty = true;
+        MarkDirty();
     }
 
     private void ConfigureFloor(Vector2 minXZ, Vector2 maxXZ, float cellSize, float agentRadius)
@@ -190,7 +221,27 @@ public sealed class NavigationSystem : IWorldSystem, IFrameSystem
         _areas.Clear();
         _hasFloor = true;
         _grid = null;
+        MarkDirty();
+    }
+
+    /// <summary>
+    /// Switches <paramref name="b"/>'s per-frame calls back on (once) at the next change that may rebuild the grid:
+    /// an obstacle shown, hidden, moved or reshaped, the floor or its areas set. A behaviour that reads
+    /// <see cref="gridVersion"/> each frame to notice new ground can sleep on this instead; it wakes in the frame in
+    /// which its read would first have seen the new version.
+    /// </summary>
+    public void WakeOnGroundChange(Behaviour b)
+    {
+        ArgumentNullException.ThrowIfNull(b);
+        _groundWatchers.Add(b);
+        _physics ??= _world?.TryGetSystem<PhysicsSystem>();
+        _physics?.WakeOnObstacleChange(b);
+    }
+
+    private void MarkDirty()
+    {
         _dirty = true;
+        _groundWatchers.WakeAll();
     }
 
     private void DetectMovedObstacles()
@@ -212,6 +263,11 @@ public sealed class NavigationSystem : IWorldSystem, IFrameSystem
         var changes = _physics?.obstacleChanges ?? 0;
         if (_physics is not null && changes == _seenObstacleChanges)
         {
+            if (_dirty)
+            {
+                _groundWatchers.WakeAll();
+            }
+
             return;
         }
 
@@ -221,6 +277,11 @@ public sealed class NavigationSystem : IWorldSystem, IFrameSystem
             var blocks = NavFootprint.TryFromCollider(_colliders[i], _agentHeight, out var footprint);
             var (blocked, was) = _colliderFootprints[i];
             _dirty = blocks != blocked || (blocks && footprint != was);
+        }
+
+        if (_dirty)
+        {
+            _groundWatchers.WakeAll();
         }
     }
 

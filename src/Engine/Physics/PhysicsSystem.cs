@@ -167,7 +167,7 @@ public sealed partial class PhysicsSystem : IWorldSystem, IFixedStepSystem
         QueueAttachment(c);
         if (c.isObstacle)
         {
-            obstacleVersion++;
+            ObstacleChanged();
         }
     }
 
@@ -213,11 +213,23 @@ public sealed partial class PhysicsSystem : IWorldSystem, IFixedStepSystem
         ForgetTriggerPairs(c);
         if (c.isObstacle)
         {
-            obstacleVersion++;
+            ObstacleChanged();
         }
     }
 
-    internal void ObstacleFlagChanged() => obstacleVersion++;
+    internal void ObstacleFlagChanged() => ObstacleChanged();
+
+    // Behaviours asleep until the ground may change (navigation's ground watchers).
+    private readonly WakeList _obstacleWatchers = new(4);
+
+    /// <summary>Wakes <paramref name="b"/> once, at the next change of <see cref="obstacleVersion"/>.</summary>
+    internal void WakeOnObstacleChange(Behaviour b) => _obstacleWatchers.Add(b);
+
+    private void ObstacleChanged()
+    {
+        obstacleVersion++;
+        _obstacleWatchers.WakeAll();
+    }
 
     /// <summary>
     /// Rises whenever a live obstacle collider may have moved, reshaped or changed kind, or a body came, went or

@@ -65,6 +65,12 @@ public sealed partial class TweenSystem : IWorldSystem, IFrameSystem
     /// <inheritdoc/>
     public void FrameAdvance(float deltaTime)
     {
+        // Most frames run no tween: leave the tween arrays untouched.
+        if (_activeCount == 0 && _pendingCount == 0)
+        {
+            return;
+        }
+
         _advancing = true;
         var count = _activeCount;
         var write = 0;

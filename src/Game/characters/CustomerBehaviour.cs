@@ -177,6 +177,7 @@ public class CustomerBehaviour : AIBehaviour
                 if (IsReachedTargetPoint)
                 {
                     customerState = CustomerState.InQueue;
+                    VendingMachineManager.Instance.WakeCounters();
                 }
 
                 break;
@@ -184,6 +185,7 @@ public class CustomerBehaviour : AIBehaviour
                 if (IsReachedTargetPoint)
                 {
                     customerState = CustomerState.InSeat;
+                    VendingMachineManager.Instance.WakeCounters();
                 }
 
                 break;

@@ -92,6 +92,12 @@ public sealed class CarriedStackPlacement : Behaviour
             _lean = lean;
         }
 
+        // Eased in floats the lean would creep for seconds in steps too small to see, moving the stack each frame.
+        if (MathF.Abs(lean - _lean) < 0.001f)
+        {
+            _lean = lean;
+        }
+
         var local = stack.localPosition;
         stack.localPosition = new Vector3(local.X, local.Y, _reachNow);
         stack.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -_lean * Mathf.Deg2Rad);

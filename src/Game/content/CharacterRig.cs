@@ -41,6 +41,14 @@ public class CharacterRig : Behaviour, IAnimatorRig, IAnimatorClipSource, IPoseR
     [SerializeField] private float _phase;
     [SerializeField] private float _hold;
 
+    // What Apply wrote last, so that a limb whose pose holds is not touched.
+    private bool _written;
+    private Vector3 _wroteModel;
+    private Quaternion _wroteLegL;
+    private Quaternion _wroteLegR;
+    private Quaternion _wroteArmL;
+    private Quaternion _wroteArmR;
+
     /// <summary>The walk cycle's angle in radians, in [0, 2 pi).</summary>
     public float phase => _phase;
 
@@ -105,16 +113,47 @@ public class CharacterRig : Behaviour, IAnimatorRig, IAnimatorClipSource, IPoseR
     /// <summary>Writes the poses <see cref="Evaluate"/> worked out (and a rig built on this one changed).</summary>
     public void Apply()
     {
-        // The model first: marking the whole figure stale reaches the limbs too, so their writes walk nothing more.
-        if (model is not null)
+        // Only what changed since the last write is written: a seated worker talking with one hand moves that
+        // arm and touches no other part. A new copy writes everything once.
+        if (!_written)
         {
+            _written = true;
+            _wroteModel = ModelPose;
+            _wroteLegL = LegLPose;
+            _wroteLegR = LegRPose;
+            _wroteArmL = ArmLPose;
+            _wroteArmR = ArmRPose;
+            if (model is not null)
+            {
+                model.localPosition = ModelPose;
+            }
+
+            Turn(legL, LegLPose);
+            Turn(legR, LegRPose);
+            Turn(armL, ArmLPose);
+            Turn(armR, ArmRPose);
+            return;
+        }
+
+        if (model is not null && ModelPose != _wroteModel)
+        {
+            _wroteModel = ModelPose;
             model.localPosition = ModelPose;
         }
 
-        Turn(legL, LegLPose);
-        Turn(legR, LegRPose);
-        Turn(armL, ArmLPose);
-        Turn(armR, ArmRPose);
+        TurnChanged(legL, LegLPose, ref _wroteLegL);
+        TurnChanged(legR, LegRPose, ref _wroteLegR);
+        TurnChanged(armL, ArmLPose, ref _wroteArmL);
+        TurnChanged(armR, ArmRPose, ref _wroteArmR);
+    }
+
+    private static void TurnChanged(Transform? limb, Quaternion pose, ref Quaternion wrote)
+    {
+        if (pose != wrote)
+        {
+            wrote = pose;
+            Turn(limb, pose);
+        }
     }
 
     /// <inheritdoc/>

@@ -36,23 +36,38 @@ public sealed class ChefRig : Behaviour, IAnimatorRig
 
         _work = MathF.Min(1f, _work + (deltaTime / WorkDuration));
         _sleep = Mathf.MoveTowards(_sleep, animator.GetBool(s_sleepHash) ? 1f : 0f, deltaTime * SleepBlendRate);
-        _breath = (_breath + (deltaTime * (_sleep > 0.5f ? 1.4f : 2.6f))) % MathF.Tau;
+        // The chef breathes all the time, so each frame's work is kept to the few calls the breath needs: the
+        // wrap-around only when the cycle passes a turn, one sine, and the body's tilt again only when it changed.
+        var breath = _breath + (deltaTime * (_sleep > 0.5f ? 1.4f : 2.6f));
+        _breath = breath >= MathF.Tau ? breath % MathF.Tau : breath;
+        var sine = MathF.Sin(_breath);
 
         // One press: down fast, up slower.
         var press = _work < 1f ? MathF.Sin(MathF.Pow(_work, 0.6f) * MathF.PI) : 0f;
         var arms = Mathf.Lerp(Mathf.Lerp(ReadyArms, PressArms, press), SleepArms, _sleep);
-
-        // The model first, in one write: marking the whole figure stale once reaches the arms too, so their
-        // writes after it walk nothing more.
         if (model is not null)
         {
-            var dip = (-0.06f * press) - (0.05f * _sleep) + (0.008f * MathF.Sin(_breath));
-            model.SetLocalPositionAndRotation(new Vector3(0f, dip, 0f), Mathf.Euler((8f * press) + (16f * _sleep), 0f, 9f * _sleep));
+            if (!_tiltKnown || press != _tiltPress || _sleep != _tiltSleep)
+            {
+                _tiltKnown = true;
+                _tiltPress = press;
+                _tiltSleep = _sleep;
+                _tilt = Mathf.Euler((8f * press) + (16f * _sleep), 0f, 9f * _sleep);
+            }
+
+            var dip = (-0.06f * press) - (0.05f * _sleep) + (0.008f * sine);
+            model.SetLocalPositionAndRotation(new Vector3(0f, dip, 0f), _tilt);
         }
 
-        Pitch(armL, arms + (MathF.Sin(_breath) * 2f));
-        Pitch(armR, arms - (MathF.Sin(_breath) * 2f));
+        Pitch(armL, arms + (sine * 2f));
+        Pitch(armR, arms - (sine * 2f));
     }
+
+    // The body's tilt and what it was worked out from (a new copy works it out again).
+    private bool _tiltKnown;
+    private float _tiltPress;
+    private float _tiltSleep;
+    private Quaternion _tilt;
 
     private static void Pitch(Transform? limb, float degrees)
     {

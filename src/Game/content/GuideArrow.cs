@@ -93,6 +93,49 @@ public sealed class GuideArrow : Behaviour
     // The "MAX" plate over the carried stack.
     private RectTransform? _maxPlate;
 
+    // Where the arrow, the marker and the pointer's neighbours were worked out to stand. It holds while the cook and
+    // its target stand where they stood, nothing watched has moved (the view and screen, the cook and what it
+    // carries, the target and what holds it, the HUD's controls), and no sign placed itself (the "MAX" plate and the
+    // station's signs are signs), no stack changed and nothing was switched on or off anywhere (a trigger). Only the
+    // bounce runs each frame then. Watching starts once the cook stood still for a frame: a walking cook moves every
+    // frame anyway.
+    private Watch? _watch;
+    private bool _watching;
+    private Transform? _laidFor;
+    private Vector3 _laidAt;
+    private int _laidSigns;
+    private int _laidStacks;
+    private int _laidLive;
+    private bool _laidShow;
+    private bool _laidStation;
+    private Vector3 _targetAt;
+    private Vector3 _arrowAt;
+    private Vector3 _arrowStep;
+    private float _markerHeight;
+    private bool _edgeKnown;
+    private ScreenProjection _view;
+    private int _screenW;
+    private int _screenH;
+    private bool _footOnScreen;
+    private Vector3 _pointerOrigin;
+    private Vector3 _pointerRight;
+    private Vector3 _pointerUp;
+    private float _pointerRadius;
+    private bool[] _hudOn = [];
+    private Vector2[] _hudMin = [];
+    private Vector2[] _hudMax = [];
+
+    /// <summary>False makes the arrow work out its place in full every frame (to hold the kept one against).</summary>
+    internal bool keepsLayout = true;
+
+    /// <summary>How many frames the arrow stood where it was worked out to stand before (for tests).</summary>
+    internal int KeptLayouts { get; private set; }
+
+    // Switched on by a change of anything the kept layout was worked out from; it does nothing each frame itself.
+    private sealed class Watch : Behaviour
+    {
+    }
+
     /// <summary>The target the arrow points at now, or null.</summary>
     public Transform? Target { get; private set; }
 
@@ -163,6 +206,18 @@ public sealed class GuideArrow : Behaviour
             }
 
             _hud = controls.ToArray();
+            _hudOn = new bool[_hud.Length];
+            _hudMin = new Vector2[_hud.Length];
+            _hudMax = new Vector2[_hud.Length];
+        }
+
+        // What the layout watches may have other waiters too (the camera's follow): room for this one as well, so
+        // watching allocates nothing in play.
+        _watch = gameObject.AddComponent<Watch>();
+        transform.ReserveWakeRoom();
+        foreach (var control in _hud)
+        {
+            control.ReserveWakeRoom();
         }
     }
 
@@ -170,59 +225,155 @@ public sealed class GuideArrow : Behaviour
 
     protected override void OnDisable()
     {
+        _watching = false;
         SetShown(arrow, false);
         SetShown(marker, false);
         SetShown(edgePointer, false);
     }
 
-    protected override void LateUpdate()
+    protected override void LateUpdate() => PointTheWay();
+
+    /// <summary>Chooses the target and places the arrow, the marker and the edge pointer for this frame.</summary>
+    internal void PointTheWay()
     {
         var player = PlayerManager.Instance.PlayerBehaviour;
         var container = player.Container;
         Target = container.IsInitialized ? _targets.Choose(transform.position, container) : null;
-        var here = transform.position;
-        var to = Target is null ? Vector3.Zero : Target.position - here;
-        to.Y = 0f;
+
         // Nothing to follow while a close-up holds the cook.
         var cameras = CameraManager.Instance;
-        var show = Target is not null && !Arrived(Target, here, to) && !(cameras.IsAlive() && cameras.IsPlaying);
-        SetShown(arrow, show);
-
-        // A cost box carries its own label and loose coins shine by themselves; the marker is for stations.
-        SetShown(marker, show && IsStation(Target!));
-        if (!show)
+        if (Target is null || (cameras.IsAlive() && cameras.IsPlaying))
         {
-            PointsOffScreen = false;
-            SetShown(edgePointer, false);
+            Hide();
             return;
         }
 
-        // The arrow keeps its own heading and nudges towards the target; the marker bounces over it.
-        var dir = Vector3.Normalize(to);
+        var here = transform.position;
+        if (LayoutHolds(here))
+        {
+            KeptLayouts++;
+        }
+        else
+        {
+            Lay(Target, here, container);
+        }
+
+        if (!_laidShow)
+        {
+            Hide();
+            return;
+        }
+
+        // A cost box carries its own label and loose coins shine by themselves; the marker is for stations.
+        SetShown(arrow, true);
+        SetShown(marker, _laidStation);
+
+        // The arrow nudges towards the target along its heading; the marker bounces over it.
         var wave = MathF.Sin(Time.time * 6f);
         if (arrow is not null)
         {
-            var at = ClearOfCook(here, dir, to.Length(), container);
-            var heading = Target!.position - at;
-            heading.Y = 0f;
-            heading = heading.LengthSquared() > 1e-4f ? Vector3.Normalize(heading) : dir;
-            arrow.SetPositionAndRotation(at + (heading * (0.12f * wave)) + new Vector3(0, 0.12f, 0), Mathf.LookRotation(heading, Vector3.UnitY));
+            arrow.localPosition = _arrowAt + (_arrowStep * wave);
         }
 
-        var top = Target!.position + new Vector3(0f, MarkerHeight(Target) + (MarkerBounce * wave), 0f);
+        var top = _targetAt + new Vector3(0f, _markerHeight + (MarkerBounce * wave), 0f);
         if (marker is not null)
         {
             marker.position = top;
         }
 
-        PlaceEdgePointer(Target.position, top);
+        PlaceEdgePointer(top);
+    }
+
+    private void Hide()
+    {
+        SetShown(arrow, false);
+        SetShown(marker, false);
+        PointsOffScreen = false;
+        SetShown(edgePointer, false);
+    }
+
+    private bool LayoutHolds(Vector3 here)
+        => keepsLayout && _watching && _watch is { updatesEachFrame: false } && ReferenceEquals(Target, _laidFor) && here == _laidAt
+            && KeepOnScreen.ChangeVersion == _laidSigns && StackObjectsContainerBehaviour.Changes == _laidStacks
+            && World.Current.liveVersion == _laidLive;
+
+    // Works out where the arrow, the marker and the pointer's neighbours stand for the cook at here, and watches what
+    // that read once the cook has stood still since the last time.
+    private void Lay(Transform target, Vector3 here, StackObjectsContainerBehaviour carried)
+    {
+        var still = ReferenceEquals(target, _laidFor) && here == _laidAt;
+        (_laidFor, _laidAt, _watching) = (target, here, false);
+        var to = target.position - here;
+        to.Y = 0f;
+        _laidShow = !Arrived(target, here, to);
+        if (_laidShow)
+        {
+            _laidStation = IsStation(target);
+            _targetAt = target.position;
+            var camera = Camera.main;
+            _edgeKnown = camera is not null && Screen.width > 0 && Screen.height > 0;
+            if (camera is not null)
+            {
+                (_view, _screenW, _screenH) = (camera.Projection, Screen.width, Screen.height);
+            }
+
+            // The arrow stands clear of the cook and turns towards the target from there.
+            var dir = Vector3.Normalize(to);
+            if (arrow is not null)
+            {
+                var at = ClearOfCook(camera, here, dir, to.Length(), carried);
+                var heading = target.position - at;
+                heading.Y = 0f;
+                heading = heading.LengthSquared() > 1e-4f ? Vector3.Normalize(heading) : dir;
+                arrow.rotation = Mathf.LookRotation(heading, Vector3.UnitY);
+                var rest = at + new Vector3(0, 0.12f, 0);
+                var nudge = rest + (heading * 0.12f);
+                _arrowAt = arrow.parent is { } holder ? holder.InverseTransformPoint(rest) : rest;
+                _arrowStep = (arrow.parent is { } of ? of.InverseTransformPoint(nudge) : nudge) - _arrowAt;
+            }
+
+            _markerHeight = MarkerHeight(camera, target);
+            if (_edgeKnown && edgePointer is not null)
+            {
+                LayEdge(camera!);
+            }
+        }
+
+        if (still && keepsLayout)
+        {
+            WatchLayout(target, carried);
+        }
+    }
+
+    private void WatchLayout(Transform target, StackObjectsContainerBehaviour carried)
+    {
+        if (_watch is not { } watch)
+        {
+            return;
+        }
+
+        watch.updatesEachFrame = false;
+        Camera.WakeOnViewChange(watch);
+        transform.WakeOnChange(watch);
+        target.WakeOnChange(watch);
+        var items = carried.StackObjects;
+        for (var i = 0; i < items.Count; i++)
+        {
+            items[i].transform.WakeOnChange(watch);
+        }
+
+        for (var i = 0; i < _hud.Length; i++)
+        {
+            _hud[i].WakeOnChange(watch);
+        }
+
+        (_watching, _laidSigns, _laidStacks, _laidLive) = (true, KeepOnScreen.ChangeVersion, StackObjectsContainerBehaviour.Changes, World.Current.liveVersion);
     }
 
     // The marker's height over its target: 2.1 m, or the nearest height where, over its whole bounce, it covers none
     // of the target's station's own signs (seen from the front, one can stand right behind it).
-    private float MarkerHeight(Transform target)
+    private float MarkerHeight(Camera? camera, Transform target)
     {
-        var camera = Camera.main;
         if (camera is null)
         {
             return s_markerHeights[0];
@@ -247,14 +398,15 @@ public sealed class GuideArrow : Behaviour
             }
         }
 
+        var view = _view;
         var across = Vector3.Transform(Vector3.UnitX, camera.transform.rotation) * MarkerHalfWidth;
         var reach = new Vector3(0f, MarkerHalfLength + MarkerBounce, 0f);
         Span<Vector3> corners = stackalloc Vector3[4];
         foreach (var h in s_markerHeights)
         {
             var at = target.position + new Vector3(0f, h, 0f);
-            var a = camera.WorldToScreenPoint(at + reach - across);
-            var b = camera.WorldToScreenPoint(at - reach + across);
+            var a = view.WorldToScreenPoint(at + reach - across);
+            var b = view.WorldToScreenPoint(at - reach + across);
             if (a.Z <= 0f || b.Z <= 0f)
             {
                 break;
@@ -269,7 +421,7 @@ public sealed class GuideArrow : Behaviour
                 if (sign.Shown)
                 {
                     sign.rect!.GetWorldCorners(corners);
-                    clear = !Project(camera, corners, out var signMin, out var signMax)
+                    clear = !Project(view, corners, out var signMin, out var signMax)
                         || min.X >= signMax.X || max.X <= signMin.X || min.Y >= signMax.Y || max.Y <= signMin.Y;
                 }
             }
@@ -286,9 +438,8 @@ public sealed class GuideArrow : Behaviour
     // Towards a target up the screen the floor just beyond the cook lies behind the cook, its stack and the stack's
     // "MAX" on the screen: the arrow moves on along its heading until it shows beside them (never past the target),
     // and where that is not enough, to one side of the cook.
-    private Vector3 ClearOfCook(Vector3 here, Vector3 dir, float toTarget, StackObjectsContainerBehaviour carried)
+    private Vector3 ClearOfCook(Camera? camera, Vector3 here, Vector3 dir, float toTarget, StackObjectsContainerBehaviour carried)
     {
-        var camera = Camera.main;
         var plain = here + (dir * distance);
         var far = MathF.Min(MaxDistance, MathF.Max(distance, toTarget));
         if (camera is null)
@@ -297,9 +448,11 @@ public sealed class GuideArrow : Behaviour
         }
 
         // The screen box of the cook's body, what it carries and the sign over it.
+        var view = _view;
+        var across = Vector3.Transform(Vector3.UnitX, camera.transform.rotation);
         var min = new Vector2(float.MaxValue);
         var max = new Vector2(float.MinValue);
-        if (!Grow(camera, here, CookWidth, ref min, ref max) || !Grow(camera, here + new Vector3(0f, CookHeight, 0f), CookWidth, ref min, ref max))
+        if (!Grow(view, across, here, CookWidth, ref min, ref max) || !Grow(view, across, here + new Vector3(0f, CookHeight, 0f), CookWidth, ref min, ref max))
         {
             return plain;
         }
@@ -307,14 +460,14 @@ public sealed class GuideArrow : Behaviour
         var items = carried.StackObjects;
         for (var i = 0; i < items.Count; i++)
         {
-            Grow(camera, items[i].transform.position, ItemWidth, ref min, ref max);
+            Grow(view, across, items[i].transform.position, ItemWidth, ref min, ref max);
         }
 
         if (_maxPlate is not null && _maxPlate.gameObject.activeInHierarchy)
         {
             Span<Vector3> corners = stackalloc Vector3[4];
             _maxPlate.GetWorldCorners(corners);
-            if (Project(camera, corners, out var plateMin, out var plateMax))
+            if (Project(view, corners, out var plateMin, out var plateMax))
             {
                 min = Vector2.Min(min, plateMin);
                 max = Vector2.Max(max, plateMax);
@@ -324,7 +477,7 @@ public sealed class GuideArrow : Behaviour
         for (var d = distance; ; d = MathF.Min(far, d + 0.25f))
         {
             var at = here + (dir * d);
-            if (Shows(camera, at, dir, min, max))
+            if (Shows(view, at, dir, min, max))
             {
                 return at;
             }
@@ -342,7 +495,7 @@ public sealed class GuideArrow : Behaviour
             for (var k = 0; k < 2; k++)
             {
                 var at = plain + (side * (k == 0 ? s : -s));
-                if (Shows(camera, at, dir, min, max))
+                if (Shows(view, at, dir, min, max))
                 {
                     return at;
                 }
@@ -353,26 +506,27 @@ public sealed class GuideArrow : Behaviour
     }
 
     // Clear of a screen box by a quarter of the arrow's own length, so most of it shows.
-    private static bool Shows(Camera camera, Vector3 at, Vector3 dir, Vector2 min, Vector2 max)
+    private static bool Shows(in ScreenProjection view, Vector3 at, Vector3 dir, Vector2 min, Vector2 max)
     {
         var lift = new Vector3(0f, 0.12f, 0f);
-        var p = camera.WorldToScreenPoint(at + lift);
-        var tip = camera.WorldToScreenPoint(at + (dir * 0.25f) + lift);
+        var p = view.WorldToScreenPoint(at + lift);
+        var tip = view.WorldToScreenPoint(at + (dir * 0.25f) + lift);
         var pad = Vector2.Distance(new Vector2(p.X, p.Y), new Vector2(tip.X, tip.Y));
         return p.X < min.X - pad || p.X > max.X + pad || p.Y < min.Y - pad || p.Y > max.Y + pad;
     }
 
-    // Widens a screen box by a world point and the given half width either side of it across the screen.
-    private static bool Grow(Camera camera, Vector3 point, float halfWidth, ref Vector2 min, ref Vector2 max)
+    // Widens a screen box by a world point and the given half width either side of it across the screen (the
+    // camera's right).
+    private static bool Grow(in ScreenProjection view, Vector3 right, Vector3 point, float halfWidth, ref Vector2 min, ref Vector2 max)
     {
-        var p = camera.WorldToScreenPoint(point);
+        var p = view.WorldToScreenPoint(point);
         if (p.Z <= 0f)
         {
             return false;
         }
 
-        var across = Vector3.Transform(Vector3.UnitX, camera.transform.rotation) * halfWidth;
-        var q = camera.WorldToScreenPoint(point + across);
+        var across = right * halfWidth;
+        var q = view.WorldToScreenPoint(point + across);
         var r = MathF.Abs(q.X - p.X) + MathF.Abs(q.Y - p.Y);
         min = Vector2.Min(min, new Vector2(p.X - r, p.Y - r));
         max = Vector2.Max(max, new Vector2(p.X + r, p.Y + r));
@@ -454,21 +608,52 @@ public sealed class GuideArrow : Behaviour
     private Transform? _kindOf;
     private bool _isStation;
 
+    // What the pointer weighs besides the bounce, worked out with the layout: whether the target's foot is on the
+    // screen, and where the signs and the HUD's controls it gives way to stand.
+    private void LayEdge(Camera camera)
+    {
+        _footOnScreen = OnScreen(_view.WorldToScreenPoint(_targetAt), _screenW, _screenH);
+
+        // Pixels to the pointer's place in the HUD, and its reach in pixels.
+        _pointerRadius = (edgePointer!.sizeDelta.X / 2f * edgePointer.lossyScale.X) + ClearGap;
+        if (edgePointer.parent is { } hud)
+        {
+            _pointerOrigin = hud.InverseTransformPoint(Vector3.Zero);
+            _pointerRight = hud.InverseTransformPoint(Vector3.UnitX) - _pointerOrigin;
+            _pointerUp = hud.InverseTransformPoint(Vector3.UnitY) - _pointerOrigin;
+        }
+        else
+        {
+            (_pointerOrigin, _pointerRight, _pointerUp) = (Vector3.Zero, Vector3.UnitX, Vector3.UnitY);
+        }
+
+        Span<Vector3> corners = stackalloc Vector3[4];
+        FindSignBoxes(camera, corners);
+        for (var i = 0; i < _hud.Length; i++)
+        {
+            _hudOn[i] = _hud[i].gameObject.activeInHierarchy;
+            if (_hudOn[i])
+            {
+                _hud[i].GetWorldCorners(corners);
+                Bounds(corners, out _hudMin[i], out _hudMax[i]);
+            }
+        }
+    }
+
     // The pointer shows only while neither the target nor the marker over it is on the screen: a target at the edge
     // is seen, and a pointer there would cover it and its label.
-    private void PlaceEdgePointer(Vector3 foot, Vector3 top)
+    private void PlaceEdgePointer(Vector3 top)
     {
-        var camera = Camera.main;
-        if (edgePointer is null || camera is null || Screen.width <= 0 || Screen.height <= 0)
+        if (edgePointer is null || !_edgeKnown)
         {
             PointsOffScreen = false;
             return;
         }
 
-        var p = camera.WorldToScreenPoint(top);
-        var w = Screen.width;
-        var h = Screen.height;
-        var inside = OnScreen(p, w, h) || OnScreen(camera.WorldToScreenPoint(foot), w, h);
+        var p = _view.WorldToScreenPoint(top);
+        var w = _screenW;
+        var h = _screenH;
+        var inside = OnScreen(p, w, h) || _footOnScreen;
         PointsOffScreen = !inside;
         SetShown(edgePointer, !inside);
         if (inside)
@@ -496,8 +681,8 @@ public sealed class GuideArrow : Behaviour
 
         // On the top or bottom edge the pointer gives way sideways, on a side edge up or down.
         var alongX = MathF.Abs(d.Y) * scale >= halfH - 0.5f;
-        at = ClearOfOthers(camera, at, alongX, w, h);
-        edgePointer.position = new Vector3(at.X, at.Y, 0f);
+        at = ClearOfOthers(at, alongX, w, h);
+        edgePointer.localPosition = _pointerOrigin + (_pointerRight * at.X) + (_pointerUp * at.Y);
 
         // One of eight drawn headings, counter-clockwise from up.
         var turn = MathF.Atan2(d.Y, d.X) - (MathF.PI / 2f);
@@ -509,15 +694,14 @@ public sealed class GuideArrow : Behaviour
     }
 
     // Slides the pointer along its edge off any sign or HUD control it would cover, staying inside the border.
-    private Vector2 ClearOfOthers(Camera camera, Vector2 at, bool alongX, int w, int h)
+    private Vector2 ClearOfOthers(Vector2 at, bool alongX, int w, int h)
     {
-        var radius = (edgePointer!.sizeDelta.X / 2f * edgePointer.lossyScale.X) + ClearGap;
+        var radius = _pointerRadius;
         var lo = EdgeMargin;
         var hi = (alongX ? w : h) - EdgeMargin;
-        Span<Vector3> corners = stackalloc Vector3[4];
         for (var pass = 0; pass < ClearPasses; pass++)
         {
-            if (!FirstCovered(camera, at, radius, corners, out var min, out var max))
+            if (!FirstCovered(at, radius, out var min, out var max))
             {
                 break;
             }
@@ -540,9 +724,8 @@ public sealed class GuideArrow : Behaviour
         return at;
     }
 
-    private bool FirstCovered(Camera camera, Vector2 at, float radius, Span<Vector3> corners, out Vector2 min, out Vector2 max)
+    private bool FirstCovered(Vector2 at, float radius, out Vector2 min, out Vector2 max)
     {
-        FindSignBoxes(camera, corners);
         for (var i = 0; i < _boxCount; i++)
         {
             min = _boxMin[i];
@@ -555,14 +738,9 @@ public sealed class GuideArrow : Behaviour
 
         for (var i = 0; i < _hud.Length; i++)
         {
-            if (!_hud[i].gameObject.activeInHierarchy)
+            if (_hudOn[i] && Covers(at, radius, true, _hudMin[i], _hudMax[i]))
             {
-                continue;
-            }
-
-            _hud[i].GetWorldCorners(corners);
-            if (Covers(at, radius, Bounds(corners, out min, out max), min, max))
-            {
+                (min, max) = (_hudMin[i], _hudMax[i]);
                 return true;
             }
         }
@@ -603,6 +781,7 @@ public sealed class GuideArrow : Behaviour
         }
 
         // A sign behind the camera covers nothing.
+        var view = camera.Projection;
         for (var k = 0; k < _liveCount; k++)
         {
             var sign = _signs[_live[k]];
@@ -612,7 +791,7 @@ public sealed class GuideArrow : Behaviour
             }
 
             sign.rect!.GetWorldCorners(corners);
-            if (Project(camera, corners, out _boxMin[_boxCount], out _boxMax[_boxCount]))
+            if (Project(view, corners, out _boxMin[_boxCount], out _boxMax[_boxCount]))
             {
                 _boxCount++;
             }
@@ -623,11 +802,11 @@ public sealed class GuideArrow : Behaviour
         => inFront && Vector2.DistanceSquared(Vector2.Clamp(at, min, max), at) < radius * radius;
 
     // The screen box of four world corners; false when any lies behind the camera.
-    private static bool Project(Camera camera, Span<Vector3> corners, out Vector2 min, out Vector2 max)
+    private static bool Project(in ScreenProjection view, Span<Vector3> corners, out Vector2 min, out Vector2 max)
     {
         for (var i = 0; i < corners.Length; i++)
         {
-            var p = camera.WorldToScreenPoint(corners[i]);
+            var p = view.WorldToScreenPoint(corners[i]);
             if (p.Z <= 0f)
             {
                 min = max = Vector2.Zero;

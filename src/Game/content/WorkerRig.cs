@@ -74,6 +74,11 @@ public sealed class WorkerRig : Behaviour, IAnimatorRig, IPoseReset
         body?.ResetPose();
     }
 
+    // Fully seated the blend is the seated pose itself: a talking worker is posed every frame, and a
+    // spherical blend's first call in a frame costs microseconds of cold code for no change.
     private Quaternion Blend(Quaternion pose, float degrees)
-        => Quaternion.Slerp(CharacterRig.AsWritten(pose), Quaternion.CreateFromAxisAngle(Vector3.UnitX, degrees * Mathf.Deg2Rad), _sit);
+    {
+        var seated = Quaternion.CreateFromAxisAngle(Vector3.UnitX, degrees * Mathf.Deg2Rad);
+        return _sit >= 1f ? seated : Quaternion.Slerp(CharacterRig.AsWritten(pose), seated, _sit);
+    }
 }

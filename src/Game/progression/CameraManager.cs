@@ -57,10 +57,17 @@ public class CameraManager : ManagerBase<CameraManager>
     public void WakeOnPlayChange(Behaviour watcher)
     {
         ArgumentNullException.ThrowIfNull(watcher);
-        if (!_playWatchers.Contains(watcher))
+
+        // By reference: List.Contains would make the default comparer at its first use, in the middle of play.
+        for (var i = 0; i < _playWatchers.Count; i++)
         {
-            _playWatchers.Add(watcher);
+            if (ReferenceEquals(_playWatchers[i], watcher))
+            {
+                return;
+            }
         }
+
+        _playWatchers.Add(watcher);
     }
 
     private void SetPlaying(bool playing)

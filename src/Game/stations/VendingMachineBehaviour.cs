@@ -64,6 +64,9 @@ public class VendingMachineBehaviour : StackObjectInteractorBase
     private readonly List<Vector3> _spots = new(MaxRestoreSpots);
     private Engine.Navigation.NavigationSystem? _navigation;
 
+    // Off only where the counter is held to the one that looked at every frame.
+    internal bool _restsWhileWaiting = true;
+
     /// <summary>The accumulated time towards the next sale.</summary>
     public float LastSellTime => _lastSellTime;
 
@@ -72,6 +75,9 @@ public class VendingMachineBehaviour : StackObjectInteractorBase
 
     /// <summary>The accumulated time of the door-closing phase.</summary>
     public float WaitForClose => _waitForClose;
+
+    /// <summary>Rises whenever a customer joins or leaves any counter's queue or seats, or a coin any counter threw comes or goes: a reader of them may keep what it worked out until then.</summary>
+    public static int Changes { get; private set; }
 
     /// <summary>Coins this counter threw that still lie in the world.</summary>
     public int LooseCoinCount => _looseCoins.Count;
@@ -140,6 +146,7 @@ public class VendingMachineBehaviour : StackObjectInteractorBase
     public Vector3 AddCustomerToQueueAndReturnQueuePoint(CustomerBehaviour customer)
     {
         inQueueCustomerList.Add(customer);
+        Changes++;
         updatesEachFrame = true;
         return queueList[inQueueCustomerList.Count - 1].position;
     }
@@ -151,6 +158,7 @@ public class VendingMachineBehaviour : StackObjectInteractorBase
     public Vector3 AddCustomerToSeatAndReturnSeatPoint(CustomerBehaviour customer)
     {
         inSeatCustomerList.Add(customer);
+        Changes++;
         updatesEachFrame = true;
         for (var i = 0; i < seatList.Count; i++)
         {
@@ -172,6 +180,7 @@ public class VendingMachineBehaviour : StackObjectInteractorBase
         // Starts empty, with room for as many as its queue points and seats hold (made while loading, so a counter
         // that wakes at its unlock allocates nothing).
         inQueueCustomerList.Clear();
+        Changes++;
         inQueueCustomerList.EnsureCapacity(queueList.Count);
         inSeatCustomerList.EnsureCapacity(seatList.Count);
     }
@@ -198,6 +207,72 @@ public class VendingMachineBehaviour : StackObjectInteractorBase
         {
             updatesEachFrame = false;
         }
+        else if (_restsWhileWaiting && !_layOutRestored && NothingToDo())
+        {
+            Rest();
+        }
+    }
+
+    // True when a frame would change nothing: the front of the queue is still walking (or no seat is free), every
+    // seated customer waits for stock the counter lacks with its car's doors shut, and every coin of its own has
+    // landed, been looked at and lies where it lay.
+    private bool NothingToDo()
+    {
+        if (inQueueCustomerList.Count > 0 && IsSeatEmpty() && inQueueCustomerList[0].customerState == CustomerState.InQueue)
+        {
+            return false;
+        }
+
+        for (var i = 0; i < seatList.Count; i++)
+        {
+            var c = seatList[i].customer;
+            if (c is null || c.customerState != CustomerState.InSeat)
+            {
+                continue;
+            }
+
+            // Stock to sell, doors to close, or one who bought all it came for to let go.
+            if (Container!.GetStackObjectsAmountByType(c.targetType) > 0 || (c.opened && c.carAnime is not null) || (c.targetCount < 1 && !c.opened))
+            {
+                return false;
+            }
+        }
+
+        for (var i = 0; i < _looseCoins.Count; i++)
+        {
+            var loose = _looseCoins[i];
+            var coin = loose.Coin;
+            if (!loose.Landed || !loose.Checked || loose.Still != 0f || !coin.canBeCollectBySelfTrigger || !coin.gameObject.activeInHierarchy
+                || coin.transform.position.Y < FallenBelow)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    // Asleep until stock comes or goes, a customer reaches its place (the manager wakes every counter), a coin moves,
+    // is taken or switched off, or the ground changes under the coins.
+    private void Rest()
+    {
+        if (!Container!.WakeOnChange(this))
+        {
+            return;
+        }
+
+        for (var i = 0; i < _looseCoins.Count; i++)
+        {
+            // Picked up, it is parented to a stack; taken back by the pool, it is switched off: both wake it too.
+            _looseCoins[i].Coin.transform.WakeOnChange(this);
+        }
+
+        if (_looseCoins.Count > 0)
+        {
+            _navigation?.WakeOnGroundChange(this);
+        }
+
+        updatesEachFrame = false;
     }
 
     // At most one customer moves from the queue to a seat per frame; the rest of the queue steps forward.
@@ -215,6 +290,7 @@ public class VendingMachineBehaviour : StackObjectInteractorBase
         }
 
         inQueueCustomerList.RemoveAt(0);
+        Changes++;
         front.SetPosition(AddCustomerToSeatAndReturnSeatPoint(front));
         front.ChangeState(CustomerState.MoveToSeat);
         for (var i = 0; i < inQueueCustomerList.Count; i++)
@@ -295,6 +371,7 @@ public class VendingMachineBehaviour : StackObjectInteractorBase
     {
         c.ChangeState(CustomerState.Out);
         inSeatCustomerList.Remove(c);
+        Changes++;
         seat.customer = null;
         c.seat = null;
     }
@@ -349,6 +426,7 @@ public class VendingMachineBehaviour : StackObjectInteractorBase
     {
         // A coin put back from the save does not clink as it is set down.
         _looseCoins.Add(new LooseCoin { Coin = coin, Landed = fromSave });
+        Changes++;
         updatesEachFrame = true;
         if (!fromSave)
         {
@@ -432,6 +510,7 @@ public class VendingMachineBehaviour : StackObjectInteractorBase
             {
                 // Picked up (or taken back by the pool): its value is the player's now.
                 _looseCoins.RemoveAt(i);
+                Changes++;
                 LooseValue -= coin.price;
                 continue;
             }

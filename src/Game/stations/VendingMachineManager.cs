@@ -40,6 +40,15 @@ public sealed class VendingMachineManager : ManagerBase<VendingMachineManager>
         }
     }
 
+    /// <summary>Wakes every counter: a customer reached its queue place or its seat, which a sleeping counter waits for.</summary>
+    public void WakeCounters()
+    {
+        for (var i = 0; i < _vendingMachines.Count; i++)
+        {
+            _vendingMachines[i].updatesEachFrame = true;
+        }
+    }
+
     /// <summary>True when a registered counter sells <paramref name="type"/>.</summary>
     public bool HasCounterFor(StackObjectType type)
     {

@@ -8,6 +8,28 @@ public sealed class CarriedStackPlacementTests : IDisposable
 
     public void Dispose() => _world.Dispose();
 
+    // The lean against the walk eases back upright once the carrier stops, and then stands: a stack that kept
+    // creeping in steps too small to see would wake everything that waits on it, for seconds after every walk.
+    [Fact]
+    public void A_carrier_that_stops_walking_has_its_stack_stand_upright_and_still()
+    {
+        var carrier = new GameObject("Carrier");
+        var stack = new GameObject("Stack", carrier.transform);
+        carrier.AddComponent<CarriedStackPlacement>().stack = stack.transform;
+        for (var i = 0; i < 60; i++)
+        {
+            carrier.transform.position += new Vector3(0f, 0f, 0.06f);
+            _world.Step(1f / 60f);
+        }
+
+        Assert.NotEqual(Quaternion.Identity, stack.transform.localRotation);
+        _world.Step(1f / 60f, 120);
+        Assert.Equal(Quaternion.Identity, stack.transform.localRotation);
+        var version = stack.transform.version;
+        _world.Step(1f / 60f, 30);
+        Assert.Equal(version, stack.transform.version);
+    }
+
     // A carrier standing still keeps its last look ahead; whatever comes, moves or goes in front of it still counts.
     [Theory]
     [InlineData("wall comes")]

@@ -68,6 +68,26 @@ public sealed class CharacterRigTests : IDisposable
         Assert.Equal(Vector3.Zero, _rig.model!.localPosition);
     }
 
+    [Fact]
+    public void After_walking_with_a_load_the_limbs_come_back_to_hanging_straight()
+    {
+        // Each limb goes back to a pose it had before: a rig that writes only changes must still write it.
+        _world.Step(Frame, 5);
+        _animator.SetFloat("Speed", 1f);
+        _animator.SetBool("Holding", true);
+        _world.Step(Frame, 30);
+        _animator.SetFloat("Speed", 0f);
+        _animator.SetBool("Holding", false);
+        _world.Step(Frame, 30);
+
+        foreach (var limb in new[] { _rig.legL!, _rig.legR!, _rig.armL!, _rig.armR! })
+        {
+            Assert.True(limb.localRotation == Quaternion.Identity, $"{limb.name} hangs at {limb.localRotation}");
+        }
+
+        Assert.Equal(Vector3.Zero, _rig.model!.localPosition);
+    }
+
     [Theory]
     [InlineData(0.75f)]
     [InlineData(1.5f)]

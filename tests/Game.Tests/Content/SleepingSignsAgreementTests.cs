@@ -20,6 +20,7 @@ public sealed class SleepingSignsAgreementTests
     [
         typeof(StackTopFollower), typeof(FillLabel), typeof(SeeThrough), typeof(CarriedStackPlacement),
         typeof(HideDuringCloseUp), typeof(StackObjectsAmountPanel), typeof(TextCount),
+        typeof(MaxSign), typeof(Sign), typeof(KeepOnScreen), typeof(SignSpacing),
     ];
 
     private sealed class Run
@@ -115,6 +116,9 @@ public sealed class SleepingSignsAgreementTests
         HideDuringCloseUp h => $"{h.canvas.enabled}",
         StackObjectsAmountPanel m => $"{((RectTransform)m.transform.Find("MoneyAmount/MoneyBlackBack")!).sizeDelta}",
         TextCount c => $"{c.label!.text}",
+        MaxSign m => $"{m.maxText!.activeSelf} {m.maxText.transform.localScale} {m.maxText.transform.rotation}",
+        Sign s => $"{s.transform.localScale} {s.transform.rotation}",
+        KeepOnScreen k => $"{k.rect!.position} {k.tail?.anchoredPosition} {k.OnScreenNow} {k.ScreenMin} {k.ScreenMax}",
         _ => string.Empty,
     };
 
