@@ -13,6 +13,14 @@ public sealed class Camera : Behaviour
 
     [SerializeField] private float _fieldOfView = 60f;
 
+    // What the kept view and projection were made from (see KeptMatrices); a version of -1 means none yet.
+    private Matrix4x4 _keptView;
+    private Matrix4x4 _keptProjection;
+    private int _keptVersion = -1;
+    private float _keptFov;
+    private int _keptWidth;
+    private int _keptHeight;
+
     static Camera() => World.Created += static () => s_viewWaiters.Clear();
 
     /// <summary>Vertical field of view in degrees.</summary>
@@ -112,7 +120,31 @@ public sealed class Camera : Behaviour
     public Vector3 WorldToScreenPoint(Vector3 position) => Projection.WorldToScreenPoint(position);
 
     /// <summary>The view, lens and screen as they are now, to project many points with one working out of the matrices.</summary>
-    public ScreenProjection Projection => new(viewMatrix, projectionMatrix, Screen.width, Screen.height);
+    public ScreenProjection Projection
+    {
+        get
+        {
+            KeptMatrices(out var view, out var projection);
+            return new ScreenProjection(view, projection, Screen.width, Screen.height);
+        }
+    }
+
+    // Signs and the guide project many points a frame from a camera that mostly stands still: the view and the
+    // projection are made again only when the pose, the field of view or the screen changed since the last query.
+    // The clip planes are left out: a point's pixel does not depend on them, and its depth is the view's.
+    private void KeptMatrices(out Matrix4x4 view, out Matrix4x4 projection)
+    {
+        var version = transform.version;
+        if (version != _keptVersion || _fieldOfView != _keptFov || Screen.width != _keptWidth || Screen.height != _keptHeight)
+        {
+            _keptView = viewMatrix;
+            _keptProjection = projectionMatrix;
+            (_keptVersion, _keptFov, _keptWidth, _keptHeight) = (version, _fieldOfView, Screen.width, Screen.height);
+        }
+
+        view = _keptView;
+        projection = _keptProjection;
+    }
 
     /// <summary>A pixel position (origin bottom-left) at depth z along the forward axis, in world space.</summary>
     public Vector3 ScreenToWorldPoint(Vector3 position)

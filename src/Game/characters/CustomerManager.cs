@@ -86,6 +86,7 @@ public sealed class CustomerManager : ManagerBase<CustomerManager>
     // once, and enough of them for the most who come at once on foot and by car.
     protected override void Start()
     {
+        GameManager.Instance.WakeOnChange(this);
         FreeBay();
         if (customerLooks.Count > 0)
         {
@@ -105,10 +106,21 @@ public sealed class CustomerManager : ManagerBase<CustomerManager>
     /// <inheritdoc/>
     protected override void Update()
     {
-        // Nobody waits in the street before there is a counter to buy at.
-        if (_customers.Count >= CustomerLimit
-            || Time.time - _lastGenerateTime < GenerateInterval
-            || !VendingMachineManager.Instance.HasCounterFor(StackObjectType.PizzaBox))
+        // As many about as the progress allows: asleep until one leaves or the progress moves.
+        if (_customers.Count >= CustomerLimit)
+        {
+            updatesEachFrame = false;
+            return;
+        }
+
+        if (Time.time - _lastGenerateTime < GenerateInterval)
+        {
+            SleepUntil(WakeTime.Before(_lastGenerateTime, GenerateInterval));
+            return;
+        }
+
+        // Nobody waits in the street before there is a counter to buy at (early in a game: it looks each frame).
+        if (!VendingMachineManager.Instance.HasCounterFor(StackObjectType.PizzaBox))
         {
             return;
         }
@@ -157,6 +169,7 @@ public sealed class CustomerManager : ManagerBase<CustomerManager>
     /// </summary>
     public void RecycleCustomer(CustomerBehaviour customer)
     {
+        updatesEachFrame = true;
         customer.container.RemoveAllStackObject();
         customer.container.DeleteSavedCounts();
         if (customer.DefaultsKey.Length > 0)

@@ -34,6 +34,7 @@ public sealed class WorkerManager : ManagerBase<WorkerManager>
     {
         // The object goes at the end of the frame; until then the worker must not load, claim or sit again.
         worker.enabled = false;
+        updatesEachFrame = true;
         worker.container.RemoveAllStackObject();
         worker.ReleaseClaim();
         sitWorkers.Remove(worker);
@@ -56,6 +57,7 @@ public sealed class WorkerManager : ManagerBase<WorkerManager>
     // Made once every manager is awake (a copy wakes as it is made and reaches for them).
     protected override void Start()
     {
+        UpgradeManager.Instance.RegisterOnLevelUpgrade(UpgradeType.Worker, OnWorkerLevel);
         var most = Math.Min(workerRootTrans.Length, UpgradeEffects.WorkerLimit(UpgradeData.MaxLevel));
         _ready = new WorkerBehaviour?[workerRootTrans.Length];
         _workers.EnsureCapacity(workerRootTrans.Length);
@@ -71,8 +73,16 @@ public sealed class WorkerManager : ManagerBase<WorkerManager>
 
     protected override void Update()
     {
-        if (_workers.Count >= WorkerLimit || Time.time - _lastGenerateTime < GenerateInterval)
+        // Staffed up to the limit: nothing to do until the worker upgrade changes it.
+        if (_workers.Count >= WorkerLimit)
         {
+            updatesEachFrame = false;
+            return;
+        }
+
+        if (Time.time - _lastGenerateTime < GenerateInterval)
+        {
+            SleepUntil(WakeTime.Before(_lastGenerateTime, GenerateInterval));
             return;
         }
 
@@ -85,11 +95,15 @@ public sealed class WorkerManager : ManagerBase<WorkerManager>
                 Debug.Log($"WorkerManager '{name}': {WorkerLimit} workers allowed but only {workerRootTrans.Length} root points in 'workerRootTrans'.");
             }
 
+            updatesEachFrame = false;
             return;
         }
 
         GenerateWorker();
     }
+
+    // A new level of the worker upgrade may allow another hire.
+    private void OnWorkerLevel(int level) => updatesEachFrame = true;
 
     private void GenerateWorker()
     {

@@ -139,18 +139,10 @@ public sealed class GuideTargets
         WatchWhatMoves();
     }
 
-    // The counters and machines whose state the choice reads besides their containers, and the places it measures
-    // the walk to: a change of any of them makes the next choice a full one.
+    // The machines the choice waits on to be ready, and the places it measures the walk to: a move of any of them
+    // makes the next choice a full one, and so does a change of an upgrade level.
     private void WatchWhatMoves()
     {
-        foreach (var c in _receptorCounters)
-        {
-            if (c is not null && !_counters.Contains(c))
-            {
-                _counters.Add(c);
-            }
-        }
-
         foreach (var m in _receptorMachines)
         {
             if (m is not null && !_machines.Contains(m))
@@ -192,7 +184,12 @@ public sealed class GuideTargets
             _places.Add(zone);
         }
 
-        _seen = new int[(_counters.Count * 2) + (_machines.Count * 2) + 4 + s_kinds.Length];
+        foreach (var kind in s_kinds)
+        {
+            UpgradeManager.Instance.RegisterOnLevelUpgrade(kind, _ => _levelChanges++);
+        }
+
+        _seen = new int[4];
         _now = new int[_seen.Length];
         _moved = new GameObject("GuideWatch").AddComponent<MovedLatch>();
         _moved.updatesEachFrame = true;
@@ -212,7 +209,9 @@ public sealed class GuideTargets
         if (Unchanged(here, carried))
         {
             KeptChoices++;
-            TrackIncome(carried.GetStackObjectsAmountByType(StackObjectType.Money));
+
+            // No container changed, so neither did the money.
+            TrackIncome(_lastMoney);
             Upgrade = _keptUpgrade;
             return _kept;
         }
@@ -225,14 +224,17 @@ public sealed class GuideTargets
     }
 
     // What the last full choice read, to tell whether it still stands: where the cook stood with which hands, the
-    // containers' counts, what is live, the counters' customers and coins, the machines' loads, the upgrade levels
-    // and the places' poses. A choice that looked at the clock (coins, upgrades against the income, a wait) is made
-    // in full every frame; one that waits for the coins' pause to end stands until then.
-    private readonly List<VendingMachineBehaviour> _counters = new();
+    // containers' counts, what is live, the counters' customers and coins, the upgrade levels and the places' poses,
+    // each heard of as a count of changes. A machine's belt gains or loses items only as a container gives or takes
+    // them or the pool hands out a product (which goes live), so the counts and what is live cover the belts; and a
+    // choice is kept only once every live machine is ready. A choice that looked at the clock (coins, upgrades
+    // against the income, a wait) is made in full every frame; one that waits for the coins' pause to end stands
+    // until then.
     private readonly List<StackObjectProcessMachineBehaviour> _machines = new();
     private readonly List<Transform> _places = new();
     private int[] _seen = [];
     private int[] _now = [];
+    private int _levelChanges;
     private MovedLatch? _moved;
     private bool _keeps;
     private bool _timeBound;
@@ -279,38 +281,10 @@ public sealed class GuideTargets
 
     private void ReadState(int[] into)
     {
-        var k = 0;
-        into[k++] = StackObjectsContainerBehaviour.Changes;
-        into[k++] = World.Current.liveVersion;
-        for (var i = 0; i < _counters.Count; i++)
-        {
-            var c = _counters[i];
-            into[k++] = c.inSeatCustomerList.Count;
-            into[k++] = c.inQueueCustomerList.Count;
-        }
-
-        // Coins thrown or gone at any counter.
-        var all = VendingMachineManager.Instance.VendingMachines;
-        var coins = 0;
-        for (var i = 0; i < all.Count; i++)
-        {
-            coins += all[i].LooseCoinCount;
-        }
-
-        into[k++] = all.Count;
-        into[k++] = coins;
-
-        for (var i = 0; i < _machines.Count; i++)
-        {
-            into[k++] = _machines[i].AllProcessingObjectCount;
-            into[k++] = _machines[i].IsInitialized ? 1 : 0;
-        }
-
-        var upgrades = UpgradeManager.Instance;
-        for (var i = 0; i < s_kinds.Length; i++)
-        {
-            into[k++] = upgrades.GetUpgradeData(s_kinds[i]).Level;
-        }
+        into[0] = StackObjectsContainerBehaviour.Changes;
+        into[1] = World.Current.liveVersion;
+        into[2] = VendingMachineBehaviour.Changes;
+        into[3] = _levelChanges;
     }
 
     // Stations made ready only after they were shown would change the choice unheard of: none may be waiting.

@@ -32,6 +32,7 @@ public abstract class ContainerOrderAttachmentBase : ContainerAttachmentBase
         _readyOrder = true;
         _readyOrderFrame = Time.frameCount;
         _stackObjectList = stackObjectList;
+        updatesEachFrame = true;
     }
 
     /// <summary>
@@ -70,6 +71,12 @@ public abstract class ContainerOrderAttachmentBase : ContainerAttachmentBase
         if (_readyOrder && _readyOrderFrame != Time.frameCount)
         {
             Order();
+        }
+
+        // Laid out: asleep until the container marks its next change.
+        if (!_readyOrder)
+        {
+            updatesEachFrame = false;
         }
     }
 }

@@ -11,6 +11,24 @@ public sealed class GameManager : ManagerBase<GameManager>
     // -1: not read from the store yet.
     private int _gameProgress = -1;
 
+    // Behaviours asleep on a wait the progress sets (how many customers, how often): woken at every change.
+    private readonly List<Behaviour> _watchers = new(2);
+
+    /// <summary>Switches <paramref name="watcher"/>'s per-frame calls back on at every later change of <see cref="GameProgress"/>.</summary>
+    public void WakeOnChange(Behaviour watcher)
+    {
+        ArgumentNullException.ThrowIfNull(watcher);
+        for (var i = 0; i < _watchers.Count; i++)
+        {
+            if (ReferenceEquals(_watchers[i], watcher))
+            {
+                return;
+            }
+        }
+
+        _watchers.Add(watcher);
+    }
+
     /// <summary>The game progress; read once from the store, written through at every change.</summary>
     public int GameProgress
     {
@@ -27,6 +45,13 @@ public sealed class GameManager : ManagerBase<GameManager>
         {
             _gameProgress = value;
             Prefs.SetInt(ProgressKey, value);
+            for (var i = 0; i < _watchers.Count; i++)
+            {
+                if (_watchers[i].IsAlive())
+                {
+                    _watchers[i].updatesEachFrame = true;
+                }
+            }
         }
     }
 }

@@ -86,8 +86,10 @@ public sealed class StackObjectsManager : ManagerBase<StackObjectsManager>
 
     protected override void Update()
     {
+        // The reserve is full enough: asleep until an item taken leaves it at half.
         if (!_reserveLow)
         {
+            updatesEachFrame = false;
             return;
         }
 
@@ -185,6 +187,7 @@ public sealed class StackObjectsManager : ManagerBase<StackObjectsManager>
             if (!free && slots.Count * 2 < Reserve(kind))
             {
                 _reserveLow = true;
+                updatesEachFrame = true;
             }
         }
 

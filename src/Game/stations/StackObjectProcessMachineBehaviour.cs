@@ -156,7 +156,7 @@ public class StackObjectProcessMachineBehaviour : StackObjectInteractorBase
         var due = double.PositiveInfinity;
         if (time - _lastWaitTime < waitForProcess)
         {
-            due = (double)_lastWaitTime + waitForProcess;
+            due = WakeTime.Before(_lastWaitTime, waitForProcess);
         }
         else if (_processingToEndObjectList.Count > 0)
         {
@@ -170,7 +170,7 @@ public class StackObjectProcessMachineBehaviour : StackObjectInteractorBase
                 return;
             }
 
-            due = Math.Min(due, (double)_lastIntervalTime + processInterval);
+            due = Math.Min(due, WakeTime.Before(_lastIntervalTime, processInterval));
         }
 
         // A stack with no room for another watcher would not wake it: then it stays awake.
@@ -185,13 +185,9 @@ public class StackObjectProcessMachineBehaviour : StackObjectInteractorBase
         }
         else
         {
-            SleepUntil(Ahead(due));
+            SleepUntil(due);
         }
     }
-
-    // The tests above subtract in single precision: a little ahead of the exact time, so the wake never comes a
-    // frame late (one that comes early finds nothing to do and sleeps again).
-    private static double Ahead(double due) => due - 1e-3 - (4d * (MathF.BitIncrement((float)due) - (float)due));
 
     private void FindObjectToProcess()
     {

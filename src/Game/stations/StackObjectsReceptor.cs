@@ -38,17 +38,28 @@ public class StackObjectsReceptor : StackObjectInteractorBase
 
         if (!TryGetContainerWithRoom(out var container))
         {
+            // Full: nothing until its stack changes. Not shown yet: it waits awake, as showing it wakes nothing.
+            if (IsInitialized && container is not null)
+            {
+                container.WakeOnNextChange(this);
+                updatesEachFrame = false;
+            }
+
             return;
         }
 
         if (Time.time - _lastIntervalTime < receiveInterval)
         {
+            SleepUntil(WakeTime.Before(_lastIntervalTime, receiveInterval));
             return;
         }
 
         var source = _receiveTargetContainer;
-        if (source is null || source.GetStackObjectsAmountByType(type) == 0)
+        if (source.GetStackObjectsAmountByType(type) == 0)
         {
+            // The character carries none of the kind: nothing until its stack changes (or it steps out and in).
+            source.WakeOnNextChange(this);
+            updatesEachFrame = false;
             return;
         }
 

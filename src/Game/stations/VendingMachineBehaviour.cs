@@ -76,6 +76,9 @@ public class VendingMachineBehaviour : StackObjectInteractorBase
     /// <summary>The accumulated time of the door-closing phase.</summary>
     public float WaitForClose => _waitForClose;
 
+    /// <summary>Rises whenever a customer joins or leaves any counter's queue or seats, or a coin any counter threw comes or goes: a reader of them may keep what it worked out until then.</summary>
+    public static int Changes { get; private set; }
+
     /// <summary>Coins this counter threw that still lie in the world.</summary>
     public int LooseCoinCount => _looseCoins.Count;
 
@@ -143,6 +146,7 @@ public class VendingMachineBehaviour : StackObjectInteractorBase
     public Vector3 AddCustomerToQueueAndReturnQueuePoint(CustomerBehaviour customer)
     {
         inQueueCustomerList.Add(customer);
+        Changes++;
         updatesEachFrame = true;
         return queueList[inQueueCustomerList.Count - 1].position;
     }
@@ -154,6 +158,7 @@ public class VendingMachineBehaviour : StackObjectInteractorBase
     public Vector3 AddCustomerToSeatAndReturnSeatPoint(CustomerBehaviour customer)
     {
         inSeatCustomerList.Add(customer);
+        Changes++;
         updatesEachFrame = true;
         for (var i = 0; i < seatList.Count; i++)
         {
@@ -175,6 +180,7 @@ public class VendingMachineBehaviour : StackObjectInteractorBase
         // Starts empty, with room for as many as its queue points and seats hold (made while loading, so a counter
         // that wakes at its unlock allocates nothing).
         inQueueCustomerList.Clear();
+        Changes++;
         inQueueCustomerList.EnsureCapacity(queueList.Count);
         inSeatCustomerList.EnsureCapacity(seatList.Count);
     }
@@ -284,6 +290,7 @@ public class VendingMachineBehaviour : StackObjectInteractorBase
         }
 
         inQueueCustomerList.RemoveAt(0);
+        Changes++;
         front.SetPosition(AddCustomerToSeatAndReturnSeatPoint(front));
         front.ChangeState(CustomerState.MoveToSeat);
         for (var i = 0; i < inQueueCustomerList.Count; i++)
@@ -364,6 +371,7 @@ public class VendingMachineBehaviour : StackObjectInteractorBase
     {
         c.ChangeState(CustomerState.Out);
         inSeatCustomerList.Remove(c);
+        Changes++;
         seat.customer = null;
         c.seat = null;
     }
@@ -418,6 +426,7 @@ public class VendingMachineBehaviour : StackObjectInteractorBase
     {
         // A coin put back from the save does not clink as it is set down.
         _looseCoins.Add(new LooseCoin { Coin = coin, Landed = fromSave });
+        Changes++;
         updatesEachFrame = true;
         if (!fromSave)
         {
@@ -501,6 +510,7 @@ public class VendingMachineBehaviour : StackObjectInteractorBase
             {
                 // Picked up (or taken back by the pool): its value is the player's now.
                 _looseCoins.RemoveAt(i);
+                Changes++;
                 LooseValue -= coin.price;
                 continue;
             }

@@ -40,6 +40,52 @@ public class CameraTests
         }
     }
 
+    // The view and projection are kept between queries: every change they are made of must show at once, exactly as
+    // a camera made afresh in that state projects.
+    [Theory]
+    [InlineData("moved")]
+    [InlineData("turned")]
+    [InlineData("its rig moved")]
+    [InlineData("field of view")]
+    [InlineData("screen")]
+    public void A_projection_follows_every_change_of_the_camera_and_the_screen_at_once(string change)
+    {
+        using var world = new World();
+        Screen.SetResolution(540, 960);
+        var rig = new GameObject("Rig");
+        var cam = MakeCamera(new Vector3(0f, 10f, -8f), Vector3.Zero);
+        cam.transform.SetParent(rig.transform);
+        var point = new Vector3(1.5f, 0.5f, 2f);
+        var before = cam.WorldToScreenPoint(point);
+        switch (change)
+        {
+            case "moved":
+                cam.transform.position += new Vector3(0.5f, 0f, 0f);
+                break;
+            case "turned":
+                cam.transform.rotation *= Mathf.Euler(0f, 3f, 0f);
+                break;
+            case "its rig moved":
+                rig.transform.position = new Vector3(0f, 0f, 1f);
+                break;
+            case "field of view":
+                cam.fieldOfView = 40f;
+                break;
+            default:
+                Screen.SetResolution(600, 900);
+                break;
+        }
+
+        var after = cam.WorldToScreenPoint(point);
+        var fresh = MakeCamera(cam.transform.position, Vector3.Zero, tag: "Untagged");
+        fresh.transform.rotation = cam.transform.rotation;
+        fresh.fieldOfView = cam.fieldOfView;
+        Assert.Equal(fresh.WorldToScreenPoint(point), after);
+        Assert.NotEqual(before, after);
+
+        Screen.SetResolution(540, 960);
+    }
+
     [Fact]
     public void TheProjectionPutsTheClipPlanesAtMinusOneAndOneAndUpIsUp()
     {

@@ -56,6 +56,11 @@ public sealed class CustomerManagerTests
         Assert.Matches("^[0-9a-f]{8}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{12}$", customers.Customers[0].Id);
         Assert.All(customers.Customers, c => Assert.Same(customers.customersRootTrans, c.transform.parent));
         Assert.All(customers.Customers, c => Assert.Equal(StackObjectType.PizzaBox, c.targetType));
+
+        // More progress raises the limit: the next comes in the next frame, the last having come long ago.
+        GameManager.Instance.GameProgress = 2;
+        fixture.Step();
+        Assert.Equal(3, customers.Customers.Count);
     }
 
     [Fact]

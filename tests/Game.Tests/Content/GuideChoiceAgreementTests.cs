@@ -53,7 +53,7 @@ public sealed class GuideChoiceAgreementTests
     }
 
     // Every node open and dough in the hands: wherever the cook stands, a pizza machine wants it.
-    private static World WholeRestaurant()
+    private static World WholeRestaurant(StackObjectType carried = StackObjectType.Dough, int count = 3, params UpgradeType[] topped)
     {
         var ids = new List<string>();
         using (new Fixtures.RestaurantDriver())
@@ -70,7 +70,12 @@ public sealed class GuideChoiceAgreementTests
         }
 
         store.SetInt("PlayerSetDefaultStackObjects", 1);
-        store.SetInt(StackObjectsContainerBehaviour.CountKey("Player", StackObjectType.Dough), 3);
+        store.SetInt(StackObjectsContainerBehaviour.CountKey("Player", carried), count);
+        foreach (var kind in topped)
+        {
+            store.SetInt($"Upgrade{kind}Level", UpgradeData.MaxLevel);
+        }
+
         store.Commit();
         Random.InitState(5);
         var world = new World(KeyValueStore.OpenMemory(save));
@@ -115,6 +120,59 @@ public sealed class GuideChoiceAgreementTests
         Time.timeScale = 1f;
         Assert.True(judge.disagreements == 0, $"{judge.disagreements} of {judge.frames} frames disagree, first {judge.first}");
         Assert.NotSame(chosen, judge.last);
+    }
+
+    // Pizza in the hands and the first customer queueing at one counter: a customer sitting down at another is
+    // heard of only through that counter, and draws the cook there.
+    [Fact]
+    public void A_kept_choice_follows_a_customer_taking_a_seat_at_another_counter()
+    {
+        using var world = WholeRestaurant(StackObjectType.PizzaBox);
+        PlayerManager.Instance.PlayerBehaviour.GetComponent<GuideArrow>()!.enabled = false;
+        var judge = new GameObject("GuideJudge").AddComponent<Judge>();
+
+        // Made and switched on now, so that seating it is the only change later.
+        var customer = AICharacterKit.Activate(AICharacterKit.Build<CustomerBehaviour>("Customer", null, new Vector3(0f, 0f, -30f), CharacterColors.Customer));
+        world.Step(Frame, 30);
+        Time.timeScale = 0f;
+        world.Step(Frame, 2);
+        var chosen = judge.last;
+        var counters = VendingMachineManager.Instance.VendingMachines;
+        var other = counters.First(c => c.isActiveAndEnabled && c.IsSeatEmpty() && !chosen!.IsChildOf(c.transform));
+        var kept = judge.cached.KeptChoices;
+        world.Step(Frame, 10);
+        Assert.True(judge.cached.KeptChoices > kept, "the choice was not kept while nothing changed");
+
+        other.AddCustomerToSeatAndReturnSeatPoint(customer);
+        world.Step(Frame, 2);
+        Time.timeScale = 1f;
+        Assert.True(judge.disagreements == 0, $"{judge.disagreements} of {judge.frames} frames disagree, first {judge.first}");
+        Assert.NotSame(chosen, judge.last);
+    }
+
+    // Every worker hired and money in the hands: the cook saves for its own first upgrade. Its speed bought
+    // elsewhere (a level that rises, no money changing hands, no capacity or worker changing) is heard of only
+    // through the upgrades, and ends the saving.
+    [Fact]
+    public void A_kept_choice_follows_an_upgrade_level_that_rises()
+    {
+        using var world = WholeRestaurant(StackObjectType.Money, 1500, UpgradeType.Worker);
+        PlayerManager.Instance.PlayerBehaviour.GetComponent<GuideArrow>()!.enabled = false;
+        var judge = new GameObject("GuideJudge").AddComponent<Judge>();
+        world.Step(Frame, 30);
+        Time.timeScale = 0f;
+        world.Step(Frame, 2);
+        var upgrade = judge.cached.Upgrade;
+        Assert.True(upgrade == UpgradeType.PlayerCapacity, $"{upgrade} chosen at {judge.last?.name}");
+        var kept = judge.cached.KeptChoices;
+        world.Step(Frame, 10);
+        Assert.True(judge.cached.KeptChoices > kept, "the choice was not kept while nothing changed");
+
+        UpgradeManager.Instance.GetUpgradeData(UpgradeType.PlayerSpeed).LevelUp();
+        world.Step(Frame, 2);
+        Time.timeScale = 1f;
+        Assert.True(judge.disagreements == 0, $"{judge.disagreements} of {judge.frames} frames disagree, first {judge.first}");
+        Assert.NotEqual(upgrade, judge.cached.Upgrade);
     }
 
     [Theory]

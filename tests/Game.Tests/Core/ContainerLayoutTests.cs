@@ -35,6 +35,28 @@ public sealed class ContainerLayoutTests : IDisposable
         Assert.Equal(new Vector3(0, 28 * GameFixture.ItemHeight, 0), c.GetLastObject().TargetLocalPos);
     }
 
+    // The layout sleeps between changes: a mark made in a frame's walk, before its turn or after it, is laid out in
+    // the next frame all the same.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_mark_made_during_a_frame_before_or_after_the_layouts_turn_is_laid_out_in_the_next_frame(bool markerFirst)
+    {
+        var early = markerFirst ? new GameObject("Marker").AddComponent<Marker>() : null;
+        var owner = _f.CreateOwner("Shelf");
+        owner.InitContainer();
+        var marker = early ?? new GameObject("Marker").AddComponent<Marker>();
+        var order = (ContainerOrderAttachmentBase)owner.Container.OrderAttachmentBase!;
+        _f.Step(3);
+        Assert.False(order.updatesEachFrame);
+
+        marker.Into = owner.Container;
+        _f.Step();
+        Assert.Equal(0, order.OrderPassCount);
+        _f.Step();
+        Assert.Equal(1, order.OrderPassCount);
+    }
+
     [Theory]
     [InlineData(0f, GameFixture.Frame)]
     [InlineData(1f, 0f)]
@@ -157,5 +179,16 @@ public sealed class ContainerLayoutTests : IDisposable
 
         Assert.Equal(columns, xs.Count);
         Assert.Equal(MathF.Ceiling(count / (float)columns) * 0.25f, top, 4);
+    }
+
+    private sealed class Marker : Behaviour
+    {
+        public StackObjectsContainerBehaviour? Into;
+
+        protected override void Update()
+        {
+            Into?.AddObjectByType(StackObjectType.Dough);
+            Into = null;
+        }
     }
 }
