@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using Engine.Physics;
 using Engine.Raylib;
 using Engine.Rendering;
@@ -34,7 +35,18 @@ public static class FullRestaurantBench
 
         store.Commit();
         using var world = new World(store);
-        using var window = RaylibWindow.Open(new WindowOptions { VSync = false, TargetFps = 0, Audio = false, Resizable = false });
+        // CARDS=0 draws dough and coins as meshes; BENCH_SIZE=1500x1000 opens the window at another size.
+        var size = Environment.GetEnvironmentVariable("BENCH_SIZE")?.Split('x');
+        using var window = RaylibWindow.Open(new WindowOptions
+        {
+            VSync = false,
+            TargetFps = 0,
+            Audio = false,
+            Resizable = false,
+            Cards = Environment.GetEnvironmentVariable("CARDS") != "0",
+            Width = size is { Length: 2 } ? int.Parse(size[0], CultureInfo.InvariantCulture) : 540,
+            Height = size is { Length: 2 } ? int.Parse(size[1], CultureInfo.InvariantCulture) : 960,
+        });
         window.FeedsInput = false;
         world.LoadScene(new RestaurantScene());
         for (var i = 0; i < WarmUp; i++)
@@ -156,6 +168,7 @@ public static class FullRestaurantBench
         Console.WriteLine($"  step         median {stepTimes[frames / 2] * 1000.0:F1} us; worst less its compiling {worstWork:F2} ms");
         Console.WriteLine($"  processor    {processorPerFrame:F2} a frame, all threads");
         Console.WriteLine($"  allocated    step {stepBytes} B, draw {drawBytes} B in {frames} frames; shadow map drawn {window.ShadowRedraws} time(s)");
+        Console.WriteLine($"  cards        {(window.Cards ? $"{window.CardsDrawn} in the last frame; atlases drawn {window.CardAtlasDraws} time(s)" : "off")}");
     }
 
     private static void Print(string what, double[] times)

@@ -15,9 +15,10 @@ internal sealed unsafe class CardPass : IDisposable
     private const int Columns = 5;
     private const int Rows = 5;
     private const int CardsUpFront = 2048;
+    private const int BuffersInTurn = 3;
 
     // A batch's vertices are indexed with 16 bits.
-    private const int MostCards = ushort.MaxValue / CardShape.OutlinePoints;
+    private const int MostCards = ushort.MaxValue / CardShape.MostCorners;
 
     // The largest picture side in texels; copies that would need more are drawn as meshes.
     private const int MaxCellTexels = 256;
@@ -51,8 +52,11 @@ internal sealed unsafe class CardPass : IDisposable
     {
         public CardShape Shape = null!;
         public CardBatch Batch = new(CardsUpFront);
-        public RL.Mesh Fans;
+        // Frames take the batch's buffers in turn: the software rasteriser may still be drawing the last frame from
+        // one, and writing into it would wait for that (a couple of milliseconds).
+        public RL.Mesh[] Fans = new RL.Mesh[BuffersInTurn];
         public RL.RenderTexture2D Atlas;
+        public RL.Texture2D Picture;
         public bool Ready;
 
         // What the atlas was drawn with.
@@ -104,6 +108,9 @@ internal sealed unsafe class CardPass : IDisposable
     /// <summary>Cards drawn in the last frame.</summary>
     public int Drawn { get; private set; }
 
+    /// <summary>Triangles of the cards drawn in the last frame.</summary>
+    public int Triangles { get; private set; }
+
     /// <summary>How many times an atlas has been drawn.</summary>
     public int AtlasDraws { get; private set; }
 
@@ -115,6 +122,7 @@ internal sealed unsafe class CardPass : IDisposable
     {
         _frame++;
         Drawn = 0;
+        Triangles = 0;
         _viewProj = view * projection;
         _cameraPosition = cameraPosition;
         _pixelsPerUnit = pixelsPerUnit;
@@ -209,6 +217,7 @@ internal sealed unsafe class CardPass : IDisposable
         var clip = Vector4.Transform(new Vector4(centre, 1f), _viewProj);
         e.Batch.Add(_grid.CellOf(clip), centre, scale, depth);
         Drawn++;
+        Triangles += shape.Corners - 2;
         return true;
     }
 
@@ -245,9 +254,9 @@ internal sealed unsafe class CardPass : IDisposable
 
             e.Batch.Build(e.Shape);
             Upload(e);
-            _material.Maps[0].Texture = e.Atlas.Texture;
-            var fans = e.Fans;
-            fans.TriangleCount = n * CardBatch.TrianglesPerCard;
+            _material.Maps[0].Texture = e.Picture;
+            var fans = e.Fans[_frame % BuffersInTurn];
+            fans.TriangleCount = n * (e.Shape.Corners - 2);
             RL.Raylib.DrawMesh(fans, _material, Matrix4x4.Identity);
         }
 
@@ -303,8 +312,6 @@ internal sealed unsafe class CardPass : IDisposable
         {
             Unload(e);
             e.Atlas = RL.Raylib.LoadRenderTexture(shape.AtlasWidth, shape.AtlasHeight);
-            RL.Raylib.SetTextureFilter(e.Atlas.Texture, RL.TextureFilter.Bilinear);
-            RL.Raylib.SetTextureWrap(e.Atlas.Texture, RL.TextureWrap.Clamp);
         }
 
         var m = shape.Material;
@@ -355,6 +362,19 @@ internal sealed unsafe class CardPass : IDisposable
         RL.Rlgl.DisableDepthTest();
         RL.Raylib.EndTextureMode();
 
+        // Cards read a plain copy: sampling the drawn target itself made the software rasteriser wait a few
+        // milliseconds every frame, whatever the number of cards.
+        if (e.Picture.Id != 0)
+        {
+            RL.Raylib.UnloadTexture(e.Picture);
+        }
+
+        var image = RL.Raylib.LoadImageFromTexture(e.Atlas.Texture);
+        e.Picture = RL.Raylib.LoadTextureFromImage(image);
+        RL.Raylib.UnloadImage(image);
+        RL.Raylib.SetTextureFilter(e.Picture, RL.TextureFilter.Bilinear);
+        RL.Raylib.SetTextureWrap(e.Picture, RL.TextureWrap.Clamp);
+
         e.Ready = true;
         e.LightDir = _lightDir;
         e.LightColor = _lightColor;
@@ -380,45 +400,46 @@ internal sealed unsafe class CardPass : IDisposable
     {
         var batch = e.Batch;
         var capacity = Math.Min(batch.Capacity, MostCards);
-        if (e.Fans.VaoId == 0 || e.Fans.VertexCount != capacity * CardBatch.VerticesPerCard)
+        var corners = e.Shape.Corners;
+        ref var fans = ref e.Fans[_frame % BuffersInTurn];
+        if (fans.VaoId == 0 || fans.VertexCount != capacity * corners)
         {
-            if (e.Fans.VaoId != 0)
+            if (fans.VaoId != 0)
             {
-                RL.Raylib.UnloadMesh(e.Fans);
+                RL.Raylib.UnloadMesh(fans);
             }
 
-            e.Fans = FansFor(capacity);
+            fans = FansFor(capacity, corners);
         }
 
-        var n = batch.Count * CardBatch.VerticesPerCard;
+        var n = batch.Count * corners;
         fixed (Vector3* p = batch.Positions)
         {
-            RL.Raylib.UpdateMeshBuffer(e.Fans, 0, p, n * sizeof(Vector3), 0);
+            RL.Raylib.UpdateMeshBuffer(fans, 0, p, n * sizeof(Vector3), 0);
         }
 
         fixed (Vector2* t = batch.Uvs)
         {
-            RL.Raylib.UpdateMeshBuffer(e.Fans, 1, t, n * sizeof(Vector2), 0);
+            RL.Raylib.UpdateMeshBuffer(fans, 1, t, n * sizeof(Vector2), 0);
         }
     }
 
     // Each card's outline cut into triangles zigzagging from one end to the other: fatter triangles than a fan from
     // one corner, and the software rasteriser shades whole blocks of pixels along each triangle's edges.
-    private static RL.Mesh FansFor(int cards)
+    private static RL.Mesh FansFor(int cards, int corners)
     {
-        const int K = CardShape.OutlinePoints;
-        var m = new RL.Mesh(cards * K, cards * CardBatch.TrianglesPerCard);
+        var m = new RL.Mesh(cards * corners, cards * (corners - 2));
         m.AllocVertices();
         m.AllocTexCoords();
         m.AllocIndices();
         var idx = m.IndicesAs<ushort>();
-        Span<int> one = stackalloc int[CardBatch.TrianglesPerCard * 3];
-        CardBatch.Triangles(one);
+        Span<int> one = stackalloc int[(corners - 2) * 3];
+        CardBatch.Triangles(corners, one);
         for (var i = 0; i < cards; i++)
         {
             for (var t = 0; t < one.Length; t++)
             {
-                idx[(i * one.Length) + t] = (ushort)((i * K) + one[t]);
+                idx[(i * one.Length) + t] = (ushort)((i * corners) + one[t]);
             }
         }
 
@@ -439,7 +460,13 @@ internal sealed unsafe class CardPass : IDisposable
             RL.Raylib.UnloadRenderTexture(e.Atlas);
         }
 
+        if (e.Picture.Id != 0)
+        {
+            RL.Raylib.UnloadTexture(e.Picture);
+        }
+
         e.Atlas = default;
+        e.Picture = default;
     }
 
     public void Dispose()
@@ -447,9 +474,12 @@ internal sealed unsafe class CardPass : IDisposable
         foreach (var e in _list)
         {
             Unload(e);
-            if (e.Fans.VaoId != 0)
+            foreach (var fans in e.Fans)
             {
-                RL.Raylib.UnloadMesh(e.Fans);
+                if (fans.VaoId != 0)
+                {
+                    RL.Raylib.UnloadMesh(fans);
+                }
             }
         }
 

@@ -226,7 +226,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (mesh.card != CardKind.Never && material.color.a >= 0.999f && _cards.TryAdd(mesh, material, world, depth))
             {
                 cards++;
-                triangles += CardBatch.TrianglesPerCard;
                 continue;
             }
 
@@ -264,7 +263,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         RenderersDrawn = drawn + cards;
-        TrianglesDrawn = triangles;
+        TrianglesDrawn = triangles + _cards.Triangles;
         SortGroups(_activeGroups);
 
         // Each group takes the next range of the shared arrays, in drawing order.

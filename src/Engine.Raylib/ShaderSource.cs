@@ -122,7 +122,7 @@ internal static class ShaderSource
 
     /// <summary>
     /// Draws a card: the atlas's colour in full sun, less the sun's share where the shadow map says the point is in
-    /// shadow, then fog. The fan's points lie on the mesh, so the depth is close to the mesh's own.
+    /// shadow, then fog. The outline's corners are points of the mesh, so the depth is close to the mesh's own.
     /// </summary>
     public const string CardVertex = """
         #version 330
@@ -131,13 +131,16 @@ internal static class ShaderSource
         uniform mat4 mvp;
         uniform mat4 lightVP;
         uniform vec3 lightDir;
-        out vec3 fragWorld;
+        uniform vec3 viewPos;
+        uniform float fogDensity;
         out vec2 fragUV;
         out vec4 fragShadow;
+        out float fragFog;
         void main()
         {
-            fragWorld = vertexPosition;
             fragUV = vertexTexCoord;
+            // Fog changes by a fraction of a percent across an item: worked out at its corners.
+            fragFog = clamp(exp(-fogDensity * length(viewPos - vertexPosition)), 0.0, 1.0);
             // Offset towards the light, as the lit shader offsets along a lit face's normal, against shadow acne.
             fragShadow = lightVP * vec4(vertexPosition - lightDir * 0.05, 1.0);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
@@ -146,9 +149,9 @@ internal static class ShaderSource
 
     public const string CardFragment = """
         #version 330
-        in vec3 fragWorld;
         in vec2 fragUV;
         in vec4 fragShadow;
+        in float fragFog;
         uniform sampler2D texture0;
         #ifdef SHADOW_COMPARE
         uniform sampler2DShadow shadowMap;
@@ -156,8 +159,6 @@ internal static class ShaderSource
         uniform sampler2D shadowMap;
         #endif
         uniform vec3 fogColor;
-        uniform float fogDensity;
-        uniform vec3 viewPos;
         uniform float shadowOn;
         uniform float shadowTexel;
         out vec4 finalColor;
@@ -188,8 +189,7 @@ internal static class ShaderSource
                     color *= 1.0 - (0.65 * (1.0 - visible) * lit.a);
                 }
             }
-            float fog = clamp(exp(-fogDensity * length(viewPos - fragWorld)), 0.0, 1.0);
-            finalColor = vec4(mix(fogColor, color, fog), 1.0);
+            finalColor = vec4(mix(fogColor, color, fragFog), 1.0);
         }
         """;
 

@@ -19,12 +19,14 @@ public sealed partial class PhysicsSystem
     {
         _attachColliders.Add(c);
         _attachDirty = true;
+        _pending = true;
     }
 
     private void QueueAttachment(Rigidbody b)
     {
         _attachBodies.Add(b);
         _attachDirty = true;
+        _pending = true;
     }
 
     private void RebuildAttachments()

@@ -130,6 +130,7 @@ public sealed partial class PhysicsSystem
         {
             c._inStaleQueue = true;
             _staleQueue.Add(c);
+            _pending = true;
         }
     }
 

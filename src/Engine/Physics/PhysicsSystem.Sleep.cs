@@ -47,7 +47,11 @@ public sealed partial class PhysicsSystem
     }
 
     /// <summary>Wakes every body in the next step (the rules they rested under changed).</summary>
-    private void WakeAllNextStep() => _wakeAll = true;
+    private void WakeAllNextStep()
+    {
+        _wakeAll = true;
+        _pending = true;
+    }
 
     /// <summary>Asks the next step to wake the sleeping bodies that touch a box (scenery that changed or left).</summary>
     private void WakeAround(Vector3 lo, Vector3 hi)
@@ -61,6 +65,7 @@ public sealed partial class PhysicsSystem
         _wakeLo[_wakeCount] = lo - new Vector3(SweepMargin);
         _wakeHi[_wakeCount] = hi + new Vector3(SweepMargin);
         _wakeCount++;
+        _pending = true;
     }
 
     /// <summary>Finds what changed since the last step among the colliders: scenery moved, resized or new.</summary>
@@ -244,11 +249,16 @@ public sealed partial class PhysicsSystem
         {
             b._awakeSlot = _awake.Count;
             _awake.Add(b);
+            _pending = true;
         }
     }
 
     /// <summary>A sleeping body's velocity was set or its transform moved: the next step looks whether it wakes.</summary>
-    internal void QueueSleepCheck(Rigidbody b) => _sleepChecks.Add(b);
+    internal void QueueSleepCheck(Rigidbody b)
+    {
+        _sleepChecks.Add(b);
+        _pending = true;
+    }
 
     /// <summary>Wakes the queued sleepers that were pushed, thrown or moved by hand since they fell asleep.</summary>
     private void RunSleepChecks()

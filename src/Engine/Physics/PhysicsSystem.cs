@@ -27,6 +27,9 @@ public sealed partial class PhysicsSystem : IWorldSystem, IFixedStepSystem
     private World? _world;
     private bool _attachDirty;
 
+    // Set whenever something is queued for the step or a body wakes; a step with it clear has nothing to do.
+    private bool _pending = true;
+
     /// <summary>Gravity acceleration.</summary>
     public Vector3 gravity = new(0, -9.81f, 0);
 
@@ -253,6 +256,7 @@ public sealed partial class PhysicsSystem : IWorldSystem, IFixedStepSystem
         {
             c._inShapeQueue = true;
             _shapeQueue.Add(c);
+            _pending = true;
         }
 
         QueueForTriggers(c);
@@ -277,6 +281,7 @@ public sealed partial class PhysicsSystem : IWorldSystem, IFixedStepSystem
         {
             c._inTriggerQueue = true;
             _triggerQueue.Add(c);
+            _pending = true;
             EnsureSlots(c._slot + 1);
             _slotQueued[c._slot] = 1;
         }
@@ -392,7 +397,7 @@ public sealed partial class PhysicsSystem : IWorldSystem, IFixedStepSystem
     /// <summary>Runs one physics step, then the trigger callbacks.</summary>
     public void FixedStep(float step)
     {
-        if (AtRest())
+        if (!_pending && gravity == _lastGravity)
         {
             // Nothing moves, nothing changed: every contact and overlap holds as it was.
             return;
@@ -410,6 +415,9 @@ public sealed partial class PhysicsSystem : IWorldSystem, IFixedStepSystem
         SolveBodyPairs();
         WriteBack(step);
         UpdateTriggers();
+
+        // Whatever this step left for the next one (awake bodies, changes made by its callbacks) keeps it going.
+        _pending = !AtRest();
     }
 
     // True when a step would find nothing to do: every body asleep or kinematic and nothing queued since the last one.

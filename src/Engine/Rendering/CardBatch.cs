@@ -7,7 +7,6 @@ namespace Engine.Rendering;
 /// </summary>
 internal sealed class CardBatch
 {
-    private const int Corners = CardShape.OutlinePoints;
 
     private Card[] _cards;
     private float[] _depths;
@@ -25,26 +24,22 @@ internal sealed class CardBatch
     {
         _cards = new Card[cards];
         _depths = new float[cards];
-        _positions = new Vector3[cards * Corners];
-        _uvs = new Vector2[cards * Corners];
+        _positions = new Vector3[cards * CardShape.MostCorners];
+        _uvs = new Vector2[cards * CardShape.MostCorners];
     }
 
-    /// <summary>Vertices a card takes: its outline's corners.</summary>
-    public const int VerticesPerCard = Corners;
-
-    /// <summary>Triangles a card takes.</summary>
-    public const int TrianglesPerCard = Corners - 2;
 
     public int Count { get; private set; }
 
     /// <summary>
-    /// One card's triangles over its outline's corners, zigzagging from the first corner to the middle one: any
-    /// convex outline is covered exactly once, with fatter triangles than a fan from one corner.
+    /// One card's triangles over its outline's <paramref name="corners"/> (<paramref name="corners"/> - 2 of them),
+    /// zigzagging from the first corner to the middle one: any convex outline is covered exactly once, with fatter
+    /// triangles than a fan from one corner.
     /// </summary>
-    public static void Triangles(Span<int> indices)
+    public static void Triangles(int corners, Span<int> indices)
     {
-        int lo = 0, hi = Corners - 1, t = 0;
-        for (var n = 0; n < TrianglesPerCard; n++)
+        int lo = 0, hi = corners - 1, t = 0;
+        for (var n = 0; n < corners - 2; n++)
         {
             if ((n & 1) == 0)
             {
@@ -80,8 +75,8 @@ internal sealed class CardBatch
             var room = _cards.Length * 2;
             Array.Resize(ref _cards, room);
             Array.Resize(ref _depths, room);
-            Array.Resize(ref _positions, room * Corners);
-            Array.Resize(ref _uvs, room * Corners);
+            Array.Resize(ref _positions, room * CardShape.MostCorners);
+            Array.Resize(ref _uvs, room * CardShape.MostCorners);
         }
 
         _cards[Count] = new Card { Centre = centre, Scale = scale, Cell = cell };
@@ -98,13 +93,14 @@ internal sealed class CardBatch
         }
 
         var offsets = shape.Offsets;
+        var corners = shape.Corners;
         var uvs = shape.Uvs;
         for (var n = 0; n < Count; n++)
         {
             ref var card = ref _cards[n];
-            var from = card.Cell * Corners;
-            var to = n * Corners;
-            for (var k = 0; k < Corners; k++)
+            var from = card.Cell * corners;
+            var to = n * corners;
+            for (var k = 0; k < corners; k++)
             {
                 _positions[to + k] = card.Centre + (offsets[from + k] * card.Scale);
                 _uvs[to + k] = uvs[from + k];

@@ -6,9 +6,30 @@ internal static class CardOutline
     /// <summary>The convex hull of the points' right and up, anticlockwise; each corner keeps its point's depth.</summary>
     public static List<Vector3> Hull(Vector3[] points)
     {
-        var sorted = (Vector3[])points.Clone();
-        Array.Sort(sorted, static (a, b) => a.X != b.X ? a.X.CompareTo(b.X) : a.Y.CompareTo(b.Y));
-        var hull = new List<Vector3>(sorted.Length + 1);
+        var hull = new List<Vector3>(points.Length + 1);
+        Hull(points, new Vector3[points.Length], hull);
+        return hull;
+    }
+
+    /// <summary>The hull into <paramref name="hull"/>, sorting into <paramref name="sorted"/> (as long as the points): nothing allocated.</summary>
+    public static void Hull(Vector3[] points, Vector3[] sorted, List<Vector3> hull)
+    {
+        // Left to right, then bottom to top: an insertion sort, as a comparer would allocate on every sort.
+        points.CopyTo(sorted, 0);
+        for (var i = 1; i < sorted.Length; i++)
+        {
+            var p = sorted[i];
+            var j = i - 1;
+            while (j >= 0 && (sorted[j].X > p.X || (sorted[j].X == p.X && sorted[j].Y > p.Y)))
+            {
+                sorted[j + 1] = sorted[j];
+                j--;
+            }
+
+            sorted[j + 1] = p;
+        }
+
+        hull.Clear();
 
         // Andrew's monotone chain: the lower chain left to right, then the upper one back.
         for (var pass = 0; pass < 2; pass++)
@@ -27,8 +48,6 @@ internal static class CardOutline
 
             hull.RemoveAt(hull.Count - 1);
         }
-
-        return hull;
     }
 
     /// <summary>

@@ -112,17 +112,34 @@ internal sealed class CardShape
         return (MathF.Abs(Vector3.Dot(w, _row0)) * _half.X) + (MathF.Abs(Vector3.Dot(w, _row1)) * _half.Y) + (MathF.Abs(Vector3.Dot(w, _row2)) * _half.Z);
     }
 
-    /// <summary>The most corners a card's outline has.</summary>
-    public const int OutlinePoints = 16;
+    /// <summary>The most corners a card's outline has: its outline close up.</summary>
+    public const int MostCorners = 16;
 
     /// <summary>
-    /// Per cell, the card's outline: <see cref="OutlinePoints"/> corners in the cell's right, up and depth (away from
+    /// The corners of a small card's outline (at most <see cref="SmallCells"/> texels across): ten, like the coarser
+    /// meshes drawn at that size. Each corner beyond the third is a triangle the software rasteriser sets up.
+    /// </summary>
+    public const int FewCorners = 10;
+
+    /// <summary>Pictures up to this many texels across take <see cref="FewCorners"/>.</summary>
+    public const int SmallCells = 48;
+
+    /// <summary>The corners each card's outline has in this layout.</summary>
+    public int Corners { get; private set; } = FewCorners;
+
+    /// <summary>
+    /// Per cell, the card's outline: <see cref="Corners"/> corners in the cell's right, up and depth (away from
     /// the camera) at the first copy's size, from the middle of the mesh's box. It is the mesh's own outline on screen
     /// (its vertices' hull, fewer corners where they lie nearly in line), and every corner is a point of the mesh, so
     /// a card covers what the mesh covers and, the shapes being convex, its depth lies inside the mesh: it meets the
     /// table, hands and its neighbours in a stack where the mesh would.
     /// </summary>
     public Vector3[] Outlines { get; private set; } = Array.Empty<Vector3>();
+
+    private Vector3[] _points = Array.Empty<Vector3>();
+    private Vector3[] _projected = Array.Empty<Vector3>();
+    private Vector3[] _sorted = Array.Empty<Vector3>();
+    private List<Vector3> _hull = new();
 
     /// <summary>
     /// The same corners as points in the world, from a copy's box middle at the first copy's size: the mesh's own
@@ -140,7 +157,20 @@ internal sealed class CardShape
     /// </summary>
     public void Layout(CardGrid grid, float texelsPerUnit)
     {
-        var points = new Vector3[Mesh.vertices.Length];
+        // Laid out again whenever the camera turns: the room is kept, so that allocates nothing.
+        var count = Mesh.vertices.Length;
+        if (_points.Length != count || Outlines.Length != grid.Cells * MostCorners)
+        {
+            _points = new Vector3[count];
+            _projected = new Vector3[count];
+            _sorted = new Vector3[count];
+            _hull = new List<Vector3>(count + 1);
+            Outlines = new Vector3[grid.Cells * MostCorners];
+            Offsets = new Vector3[Outlines.Length];
+            Uvs = new Vector2[Outlines.Length];
+        }
+
+        var points = _points;
         var linear = Model;
         linear.Translation = Vector3.Zero;
         for (var i = 0; i < points.Length; i++)
@@ -148,10 +178,18 @@ internal sealed class CardShape
             points[i] = Vector3.Transform(Mesh.vertices[i] - LocalCentre, linear);
         }
 
-        var outlines = new Vector3[grid.Cells * OutlinePoints];
-        var offsets = new Vector3[outlines.Length];
+        var radius = 0f;
+        foreach (var p in points)
+        {
+            radius = MathF.Max(radius, p.Length());
+        }
+
+        var corners = 2f * radius * texelsPerUnit <= SmallCells ? FewCorners : MostCorners;
+        var outlines = Outlines;
+        var offsets = Offsets;
         float right = 0f, up = 0f, depth = 0f;
-        var projected = new Vector3[points.Length];
+        var projected = _projected;
+        var hull = _hull;
         for (var c = 0; c < grid.Cells; c++)
         {
             var r = grid.Rights[c];
@@ -165,10 +203,10 @@ internal sealed class CardShape
                 depth = MathF.Max(depth, MathF.Abs(projected[i].Z));
             }
 
-            var hull = CardOutline.Hull(projected);
-            CardOutline.Simplify(hull, OutlinePoints);
-            var at = c * OutlinePoints;
-            for (var k = 0; k < OutlinePoints; k++)
+            CardOutline.Hull(projected, _sorted, hull);
+            CardOutline.Simplify(hull, corners);
+            var at = c * corners;
+            for (var k = 0; k < corners; k++)
             {
                 // Fewer corners than room: the last repeats, adding triangles with no area.
                 var p = hull[Math.Min(k, hull.Count - 1)];
@@ -177,8 +215,7 @@ internal sealed class CardShape
             }
         }
 
-        Outlines = outlines;
-        Offsets = offsets;
+        Corners = corners;
 
         // Two texels round the outline for the spread colour, and a clear one between pictures.
         CellWidth = Math.Max(4, (int)MathF.Ceiling(2f * right * texelsPerUnit) + 4);
@@ -191,20 +228,18 @@ internal sealed class CardShape
         AtlasHeight = grid.Rows * (CellHeight + 2);
         GridVersion = grid.Version;
 
-        var uvs = new Vector2[outlines.Length];
+        var uvs = Uvs;
         for (var c = 0; c < grid.Cells; c++)
         {
             var (x, y) = CellOrigin(grid, c);
             var cx = x + (CellWidth * 0.5f);
             var cy = y + (CellHeight * 0.5f);
-            for (var k = 0; k < OutlinePoints; k++)
+            for (var k = 0; k < corners; k++)
             {
-                var p = outlines[(c * OutlinePoints) + k];
-                uvs[(c * OutlinePoints) + k] = new Vector2((cx + (p.X * texelsPerUnit)) / AtlasWidth, (cy + (p.Y * texelsPerUnit)) / AtlasHeight);
+                var p = outlines[(c * corners) + k];
+                uvs[(c * corners) + k] = new Vector2((cx + (p.X * texelsPerUnit)) / AtlasWidth, (cy + (p.Y * texelsPerUnit)) / AtlasHeight);
             }
         }
-
-        Uvs = uvs;
     }
 
     /// <summary>The texel of the lower left corner of cell <paramref name="cell"/>'s picture (the gutter left out).</summary>

@@ -31,8 +31,9 @@ public sealed class StackObjectsContainerBehaviour : Behaviour
     // count, the marker's ride on the stack's top).
     private readonly Behaviour?[] _watchers = new Behaviour?[8];
 
-    // Behaviours asleep until the next change only (stations waiting on a character's stack); room for a few at once.
-    private readonly List<Behaviour> _wakeOnce = new(4);
+    // Behaviours asleep until the next change only (stations waiting on a character's stack): room for every
+    // receptor the cook may pass without its stack changing, so waiting allocates nothing in play.
+    private readonly List<Behaviour> _wakeOnce = new(16);
 
     /// <summary>The limit for <see cref="AllStackObjectsAmount"/> that callers respect.</summary>
     public int capacity
@@ -87,6 +88,13 @@ public sealed class StackObjectsContainerBehaviour : Behaviour
     {
         get
         {
+            // Read many times a frame by stations, signs and the guide: summed again only after a count or the
+            // hidden kinds changed.
+            if (_visibleSum >= 0 && _visibleSumHidden == hideTypeList.Count)
+            {
+                return _visibleSum;
+            }
+
             var sum = 0;
             foreach (var kind in s_kinds)
             {
@@ -96,9 +104,15 @@ public sealed class StackObjectsContainerBehaviour : Behaviour
                 }
             }
 
+            _visibleSum = sum;
+            _visibleSumHidden = hideTypeList.Count;
             return sum;
         }
     }
+
+    // The last sum of the shown kinds (-1: to be summed) and how many kinds were hidden then.
+    private int _visibleSum = -1;
+    private int _visibleSumHidden;
 
     /// <summary>True when <see cref="AllStackObjectsAmount"/> has reached <see cref="capacity"/>.</summary>
     public bool IsReachMax => AllStackObjectsAmount >= capacity;
@@ -121,6 +135,7 @@ public sealed class StackObjectsContainerBehaviour : Behaviour
 
         _allStackObjectList = new List<StackObjectBehaviour>(capacity);
         _perTypeObjectAmountDict = new Dictionary<StackObjectType, int>();
+        _visibleSum = -1;
         _perTypeObjectListDict = new Dictionary<StackObjectType, List<StackObjectBehaviour>>();
         _onStackCountChangedActionDict = new Dictionary<StackObjectType, Action<int>?>();
         _countKeys = new string[s_kinds.Length];
@@ -170,6 +185,7 @@ public sealed class StackObjectsContainerBehaviour : Behaviour
             if (IsHideType(kind))
             {
                 _perTypeObjectAmountDict[kind] = 0;
+                _visibleSum = -1;
                 AddObjectAmount(kind, Prefs.GetInt(key, 0, 0, HiddenCountLimit));
                 continue;
             }
@@ -301,6 +317,7 @@ public sealed class StackObjectsContainerBehaviour : Behaviour
     {
         var value = _perTypeObjectAmountDict[type] + count;
         _perTypeObjectAmountDict[type] = value;
+        _visibleSum = -1;
         _onStackCountChangedActionDict[type]?.Invoke(value);
         _onStackAmountCountChanged?.Invoke(AllStackObjectsAmount);
         WakeWatchers();

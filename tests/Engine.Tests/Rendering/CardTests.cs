@@ -66,13 +66,16 @@ public class CardTests
         return new Matrix4x4(f / aspect, 0, 0, 0, 0, f, 0, 0, 0, 0, (F + N) / (F - N), 1, 0, 0, -2f * F * N / (F - N), 0);
     }
 
-    [Fact]
-    public void The_outline_is_the_meshs_own_hull_within_its_room_for_corners_and_its_depth_lies_on_the_mesh()
+    [Theory]
+    [InlineData(80f, CardShape.FewCorners, 0.95f)]
+    [InlineData(400f, CardShape.MostCorners, 0.985f)]
+    public void The_outline_is_the_meshs_own_hull_with_more_corners_close_up_and_its_corners_lie_on_the_mesh(float texelsPerUnit, int expectedCorners, float least)
     {
         var grid = GameLikeGrid();
         var mesh = Dough(CardKind.Round);
         var shape = new CardShape(mesh, new Material(Color.white), Trs(Vector3.Zero, Vector3.Zero, DoughSize));
-        shape.Layout(grid, 80f);
+        shape.Layout(grid, texelsPerUnit);
+        Assert.Equal(expectedCorners, shape.Corners);
         for (var c = 0; c < grid.Cells; c++)
         {
             var r = grid.Rights[c];
@@ -81,16 +84,17 @@ public class CardTests
 
             // The mesh's points seen in this cell (the sphere has radius 0.5 before its size).
             var seen = mesh.vertices.Select(v => v * DoughSize).Select(p => new Vector3(Vector3.Dot(p, r), Vector3.Dot(p, u), Vector3.Dot(p, d))).ToArray();
-            var corners = shape.Outlines.Skip(c * CardShape.OutlinePoints).Take(CardShape.OutlinePoints).ToArray();
+            var corners = shape.Outlines.Skip(c * shape.Corners).Take(shape.Corners).ToArray();
             foreach (var corner in corners)
             {
                 Assert.Contains(seen, p => Vector3.Distance(p, corner) < 1e-5f);
             }
 
-            // Dropping corners loses little: the outline covers nearly all the full hull does.
+            // Dropping corners loses little: the outline covers nearly all the full hull does (ten corners round
+            // a dozen-sided dough about as much as the ten-sided mesh drawn at that size).
             var full = Area(CardOutline.Hull(seen));
             var kept = Area(corners.Distinct().ToList());
-            Assert.InRange(kept / full, 0.97f, 1.0001f);
+            Assert.InRange(kept / full, least, 1.0001f);
 
             // The picture holds the outline, and the card's depth range its points.
             Assert.All(corners, p => Assert.True(MathF.Abs(p.X) < shape.HalfRight && MathF.Abs(p.Y) < shape.HalfUp && MathF.Abs(p.Z) <= shape.HalfDepth, $"cell {c}: {p}"));
@@ -98,17 +102,19 @@ public class CardTests
     }
 
     [Theory]
-    [InlineData(3)]
-    [InlineData(7)]
-    [InlineData(CardShape.OutlinePoints)]
-    public void A_cards_triangles_cover_its_outline_once_whatever_its_corners(int corners)
+    [InlineData(3, CardShape.FewCorners)]
+    [InlineData(7, CardShape.FewCorners)]
+    [InlineData(CardShape.FewCorners, CardShape.FewCorners)]
+    [InlineData(11, CardShape.MostCorners)]
+    [InlineData(CardShape.MostCorners, CardShape.MostCorners)]
+    public void A_cards_triangles_cover_its_outline_once_whatever_its_corners(int corners, int room)
     {
         // A convex outline of fewer corners than room repeats its last, as a layout does.
-        var polygon = Enumerable.Range(0, CardShape.OutlinePoints)
+        var polygon = Enumerable.Range(0, room)
             .Select(k => Math.Min(k, corners - 1))
             .Select(k => new Vector3(MathF.Cos(k * 2f * MathF.PI / corners) * 2f, MathF.Sin(k * 2f * MathF.PI / corners), 0f)).ToArray();
-        var indices = new int[CardBatch.TrianglesPerCard * 3];
-        CardBatch.Triangles(indices);
+        var indices = new int[(room - 2) * 3];
+        CardBatch.Triangles(room, indices);
         var sum = 0f;
         for (var t = 0; t < indices.Length; t += 3)
         {
@@ -169,12 +175,12 @@ public class CardTests
 
         // The near card first; every corner a point of its copy's surface (the dough is round, so turned or not),
         // twice as far out for the copy twice the size.
-        const int K = CardBatch.VerticesPerCard;
+        var corners = shape.Corners;
         foreach (var (card, copy, scale) in new[] { (0, near, 2f), (1, far, 1f) })
         {
-            for (var k = 0; k < K; k++)
+            for (var k = 0; k < corners; k++)
             {
-                var local = Vector3.Transform(batch.Positions[(card * K) + k] - copy.Translation, Matrix4x4.CreateScale(1f / (DoughSize.X * scale), 1f / (DoughSize.Y * scale), 1f / (DoughSize.Z * scale)));
+                var local = Vector3.Transform(batch.Positions[(card * corners) + k] - copy.Translation, Matrix4x4.CreateScale(1f / (DoughSize.X * scale), 1f / (DoughSize.Y * scale), 1f / (DoughSize.Z * scale)));
                 Assert.InRange(local.Length(), 0.49f, 0.501f);
             }
         }
@@ -185,9 +191,9 @@ public class CardTests
             var (x, y) = shape.CellOrigin(grid, cell);
             var (u0, v0) = (x / (float)shape.AtlasWidth, y / (float)shape.AtlasHeight);
             var (u1, v1) = ((x + shape.CellWidth) / (float)shape.AtlasWidth, (y + shape.CellHeight) / (float)shape.AtlasHeight);
-            for (var k = 0; k < K; k++)
+            for (var k = 0; k < corners; k++)
             {
-                var uv = batch.Uvs[(card * K) + k];
+                var uv = batch.Uvs[(card * corners) + k];
                 Assert.True(uv.X > u0 && uv.X < u1 && uv.Y > v0 && uv.Y < v1, $"card {card} corner {k}: {uv}");
             }
         }

@@ -155,7 +155,7 @@ public class CardWindowTests
     }
 
     [SkippableFact]
-    public void The_atlas_follows_the_cameras_turn_and_the_light_and_a_steady_frame_allocates_nothing()
+    public void The_atlas_follows_the_cameras_turn_and_the_light_and_frames_allocate_nothing()
     {
         var problem = RaylibWindow.DisplayProblem();
         Skip.If(problem is not null, $"No window test here: {problem}");
@@ -185,18 +185,17 @@ public class CardWindowTests
         Assert.Equal(draws, window.CardAtlasDraws);
         Assert.Equal(all, window.CardsDrawn);
 
-        // A steady frame of cards allocates nothing.
+        // Steady frames of cards allocate nothing, nor does drawing the atlases again when the camera turns.
         var before = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < 10; i++)
         {
             window.Frame(world, 1f / 60f);
         }
 
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-
         // One turn: drawn again at once. Turning on and on (a close-up swinging in): meshes until it rests.
         f.Camera.rotation = Mathf.Euler(52, 0, 0);
         window.Frame(world, 1f / 60f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Equal(draws + Shapes, window.CardAtlasDraws);
         Assert.Equal(all, window.CardsDrawn);
         for (var i = 0; i < 4; i++)

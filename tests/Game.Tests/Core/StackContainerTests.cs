@@ -44,6 +44,29 @@ public sealed class StackContainerTests : IDisposable
         Assert.Equal(5, _f.World.Store.GetInt("ShelfDoughContainerCount"));
     }
 
+    // The shown total is kept between changes: each change and a kind hidden later must show in it at once.
+    [Fact]
+    public void The_shown_total_follows_every_count_change_and_a_kind_hidden_later()
+    {
+        var c = Init(_f.CreateOwner("Shelf", Vector3.Zero, capacity: 20));
+        var totals = new List<int>();
+        for (var i = 0; i < 3; i++)
+        {
+            c.AddObjectByType(StackObjectType.Dough);
+            totals.Add(c.AllStackObjectsAmount);
+        }
+
+        c.AddObjectAmount(StackObjectType.Money, 4);
+        totals.Add(c.AllStackObjectsAmount);
+        c.SetHideTypes([StackObjectType.Money]);
+        totals.Add(c.AllStackObjectsAmount);
+        _f.Pool.RecycleObject(c.RemoveObjectByType(StackObjectType.Dough)!);
+        totals.Add(c.AllStackObjectsAmount);
+        c.AddObjectAmount(StackObjectType.Money, 2);
+        totals.Add(c.AllStackObjectsAmount);
+        Assert.Equal([1, 2, 3, 7, 3, 2, 2], totals);
+    }
+
     [Fact]
     public void A_full_container_takes_a_hidden_kind_which_flies_to_the_hidden_point_and_returns_to_the_pool()
     {
