@@ -7,6 +7,36 @@ public sealed class MarkerYieldTests
 {
     private const float Frame = 1f / 60f;
 
+    // Every station's marker waits on the cook's stack as well as its own: all of them sleep while the cook's is down.
+    [Fact]
+    public void Every_station_marker_sleeps_in_the_full_restaurant_while_the_cooks_is_down()
+    {
+        var ids = new List<string>();
+        using (new Fixtures.RestaurantDriver())
+        {
+            ids.AddRange(UnlockManager.Instance.Nodes.Select(n => n.id));
+        }
+
+        var save = new MemoryBackend();
+        var store = KeyValueStore.OpenMemory(save);
+        foreach (var id in ids)
+        {
+            store.SetInt(id + "IsUnlocked", 1);
+            store.SetInt(id + "IsCompleted", 1);
+        }
+
+        store.SetInt("PlayerSetDefaultStackObjects", 1);
+        store.Commit();
+        Random.InitState(3);
+        using var world = new World(KeyValueStore.OpenMemory(save));
+        world.LoadScene(new RestaurantScene());
+        world.Step(Frame, 300);
+        var yields = GameObject.Find(UnlockManager.UnlockObjectsPath)!.GetComponentsInChildren<MarkerYield>();
+        Assert.True(yields.Length > 8, $"only {yields.Length} station markers");
+        Assert.False(yields[0].over!.show, "the cook's marker shows");
+        Assert.All(yields, y => Assert.False(y.updatesEachFrame, $"{y.transform.parent?.name}/{y.name} is awake"));
+    }
+
     // The cook stands just in front of the full raw material shelf with full hands, so the two plates meet on the
     // screen. One stack gains room for one more and then loses it again: the marker comes back, sleeps with nothing
     // to watch, and gives way again.
