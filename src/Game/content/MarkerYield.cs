@@ -33,16 +33,41 @@ public sealed class MarkerYield : Behaviour
 
     protected override void LateUpdate()
     {
-        if (_canvas is null || _plate is null || _overPlate is null || sign is null || over is null || Camera.main is not { } camera)
+        if (_canvas is null || _plate is null || _overPlate is null || sign is null || over is null)
         {
             return;
         }
 
-        var yielding = sign.show && over.show && over.maxText!.activeInHierarchy && Overlap(camera, _plate, _overPlate);
+        if (!(sign.show && over.show))
+        {
+            Yield(false);
+
+            // Neither plate can cover the other until both show, and a marker shows or hides only as its stack's
+            // count crosses its capacity: asleep until either stack changes, unless a marker is about to turn.
+            if (Settled(sign) && Settled(over) && sign.container!.WakeOnChange(this) && over.container!.WakeOnChange(this))
+            {
+                updatesEachFrame = false;
+            }
+
+            return;
+        }
+
+        if (Camera.main is { } camera)
+        {
+            Yield(over.maxText!.activeInHierarchy && Overlap(camera, _plate, _overPlate));
+        }
+    }
+
+    // The marker shows as its stack stands now: it turns at no later frame without the stack changing.
+    private static bool Settled(MaxSign marker)
+        => marker.container is { IsInitialized: true } stack && marker.show == (stack.AllStackObjectsAmount >= stack.capacity);
+
+    private void Yield(bool yielding)
+    {
         if (yielding != Yielding)
         {
             Yielding = yielding;
-            _canvas.localScale = yielding ? Vector3.Zero : _scale;
+            _canvas!.localScale = yielding ? Vector3.Zero : _scale;
         }
     }
 

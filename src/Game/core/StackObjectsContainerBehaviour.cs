@@ -28,8 +28,9 @@ public sealed class StackObjectsContainerBehaviour : Behaviour
     [SerializeField] private int _capacity = 10;
 
     // Behaviours that sleep until the count or the capacity changes (a hint, a full marker, a stack's shadow, its
-    // count, the marker's ride on the stack's top).
-    private readonly Behaviour?[] _watchers = new Behaviour?[8];
+    // count, the marker's ride on the stack's top; on the cook's stack, every station's marker that gives way to
+    // the cook's as well).
+    private readonly Behaviour?[] _watchers = new Behaviour?[16];
 
     // Behaviours asleep until the next change only (stations waiting on a character's stack): room for every
     // receptor the cook may pass without its stack changing, so waiting allocates nothing in play.
