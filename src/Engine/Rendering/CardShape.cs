@@ -122,7 +122,7 @@ internal sealed class CardShape
     public const int FewCorners = 10;
 
     /// <summary>Pictures up to this many texels across take <see cref="FewCorners"/>.</summary>
-    public const int SmallCells = 48;
+    public const int SmallCells = 64;
 
     /// <summary>The corners each card's outline has in this layout.</summary>
     public int Corners { get; private set; } = FewCorners;
