@@ -44,18 +44,48 @@ internal static class ShaderSource
         }
         """;
 
-    public const string LitFragment = """
+    // The sun's share at a point in the shadow map's clip space, for the lit and the card shaders: 1 outside the map,
+    // else the GL's depth comparison or four reads of its own.
+    private const string SunVisible = """
+        #ifdef SHADOW_COMPARE
+        uniform sampler2DShadow shadowMap;
+        #else
+        uniform sampler2D shadowMap;
+        #endif
+        uniform float shadowTexel;
+
+        #ifndef SHADOW_COMPARE
+        float shadowAt(vec2 uv, float depth)
+        {
+            return depth - 0.002 > texture(shadowMap, uv).r ? 0.0 : 1.0;
+        }
+        #endif
+
+        float sunVisible(vec4 shadowCoord)
+        {
+            vec3 p = shadowCoord.xyz / shadowCoord.w * 0.5 + 0.5;
+            if (!(p.x > 0.0 && p.x < 1.0 && p.y > 0.0 && p.y < 1.0 && p.z < 1.0))
+            {
+                return 1.0;
+            }
+        #ifdef SHADOW_COMPARE
+            // The GL compares the four texels round the point and blends them: a soft edge a texel wide.
+            return texture(shadowMap, vec3(p.xy, p.z - 0.002));
+        #else
+            float o = shadowTexel * 0.75;
+            return 0.25 * (shadowAt(p.xy + vec2(-o, -o), p.z) + shadowAt(p.xy + vec2(o, -o), p.z)
+                + shadowAt(p.xy + vec2(-o, o), p.z) + shadowAt(p.xy + vec2(o, o), p.z));
+        #endif
+        }
+        """;
+
+    public const string LitFragment = $$"""
         #version 330
         in vec3 fragWorld;
         in vec3 fragNormal;
         in vec2 fragUV;
         in vec4 fragShadow;
         uniform sampler2D texture0;
-        #ifdef SHADOW_COMPARE
-        uniform sampler2DShadow shadowMap;
-        #else
-        uniform sampler2D shadowMap;
-        #endif
         uniform vec4 colDiffuse;
         uniform vec3 lightDir;
         uniform vec3 lightColor;
@@ -64,16 +94,9 @@ internal static class ShaderSource
         uniform float fogDensity;
         uniform vec3 viewPos;
         uniform float shadowOn;
-        uniform float shadowTexel;
         uniform float lit;
         out vec4 finalColor;
-
-        #ifndef SHADOW_COMPARE
-        float shadowAt(vec2 uv, float depth)
-        {
-            return depth - 0.002 > texture(shadowMap, uv).r ? 0.0 : 1.0;
-        }
-        #endif
+        {{SunVisible}}
 
         void main()
         {
@@ -89,22 +112,7 @@ internal static class ShaderSource
             }
             vec3 n = normalize(fragNormal);
             float ndl = max(dot(n, -lightDir), 0.0);
-            float visible = 1.0;
-            if (shadowOn > 0.5 && ndl > 0.0)
-            {
-                vec3 p = fragShadow.xyz / fragShadow.w * 0.5 + 0.5;
-                if (p.x > 0.0 && p.x < 1.0 && p.y > 0.0 && p.y < 1.0 && p.z < 1.0)
-                {
-        #ifdef SHADOW_COMPARE
-                    // The GL compares the four texels round the point and blends them: a soft edge a texel wide.
-                    visible = texture(shadowMap, vec3(p.xy, p.z - 0.002));
-        #else
-                    float o = shadowTexel * 0.75;
-                    visible = 0.25 * (shadowAt(p.xy + vec2(-o, -o), p.z) + shadowAt(p.xy + vec2(o, -o), p.z)
-                        + shadowAt(p.xy + vec2(-o, o), p.z) + shadowAt(p.xy + vec2(o, o), p.z));
-        #endif
-                }
-            }
+            float visible = shadowOn > 0.5 && ndl > 0.0 ? sunVisible(fragShadow) : 1.0;
             // A little sky light from above keeps faces turned away from the sun from going flat.
             float sky = 0.5 + 0.5 * n.y;
             vec3 light = ambient * (0.75 + 0.25 * sky) + lightColor * ndl * mix(0.35, 1.0, visible);
@@ -147,28 +155,16 @@ internal static class ShaderSource
         }
         """;
 
-    public const string CardFragment = """
+    public const string CardFragment = $$"""
         #version 330
         in vec2 fragUV;
         in vec4 fragShadow;
         in float fragFog;
         uniform sampler2D texture0;
-        #ifdef SHADOW_COMPARE
-        uniform sampler2DShadow shadowMap;
-        #else
-        uniform sampler2D shadowMap;
-        #endif
         uniform vec3 fogColor;
         uniform float shadowOn;
-        uniform float shadowTexel;
         out vec4 finalColor;
-
-        #ifndef SHADOW_COMPARE
-        float shadowAt(vec2 uv, float depth)
-        {
-            return depth - 0.002 > texture(shadowMap, uv).r ? 0.0 : 1.0;
-        }
-        #endif
+        {{SunVisible}}
 
         void main()
         {
@@ -176,18 +172,7 @@ internal static class ShaderSource
             vec3 color = lit.rgb;
             if (shadowOn > 0.5 && lit.a > 0.0)
             {
-                vec3 p = fragShadow.xyz / fragShadow.w * 0.5 + 0.5;
-                if (p.x > 0.0 && p.x < 1.0 && p.y > 0.0 && p.y < 1.0 && p.z < 1.0)
-                {
-        #ifdef SHADOW_COMPARE
-                    float visible = texture(shadowMap, vec3(p.xy, p.z - 0.002));
-        #else
-                    float o = shadowTexel * 0.75;
-                    float visible = 0.25 * (shadowAt(p.xy + vec2(-o, -o), p.z) + shadowAt(p.xy + vec2(o, -o), p.z)
-                        + shadowAt(p.xy + vec2(-o, o), p.z) + shadowAt(p.xy + vec2(o, o), p.z));
-        #endif
-                    color *= 1.0 - (0.65 * (1.0 - visible) * lit.a);
-                }
+                color *= 1.0 - (0.65 * (1.0 - sunVisible(fragShadow)) * lit.a);
             }
             finalColor = vec4(mix(fogColor, color, fragFog), 1.0);
         }
