@@ -64,7 +64,8 @@ public static class PizzaBoxModel
             }
         }
 
-        return new Mesh("PizzaBox", vertices, (int[])cube.triangles.Clone(), (Vector3[])normals.Clone(), uv);
+        // Boxes stand square in stacks by the dozen: drawn as cards while they stand as the first one seen does.
+        return new Mesh("PizzaBox", vertices, (int[])cube.triangles.Clone(), (Vector3[])normals.Clone(), uv) { card = CardKind.Upright };
     }
 
     private static float Lerp(float a, float b, float t) => a + ((b - a) * t);
