@@ -35,7 +35,7 @@ public static class FullRestaurantBench
 
         store.Commit();
         using var world = new World(store);
-        // CARDS=0 draws dough and coins as meshes; BENCH_SIZE=1500x1000 opens the window at another size.
+        // CARDS=0 draws dough, coins and pizza boxes as meshes; BENCH_SIZE=1500x1000 opens the window at another size.
         var size = Environment.GetEnvironmentVariable("BENCH_SIZE")?.Split('x');
         using var window = RaylibWindow.Open(new WindowOptions
         {

@@ -16,7 +16,7 @@ public static class ItemDrawTable
     {
         using var store = KeyValueStore.OpenMemory();
         using var world = new World(store);
-        // CARDS=0 draws dough and coins as meshes, to compare with their cards.
+        // CARDS=0 draws dough, coins and pizza boxes as meshes, to compare with their cards.
         var cards = Environment.GetEnvironmentVariable("CARDS") != "0";
         using var window = RaylibWindow.Open(new WindowOptions { VSync = false, TargetFps = 0, Audio = false, Resizable = false, Cards = cards });
         window.FeedsInput = false;

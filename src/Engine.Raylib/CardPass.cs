@@ -4,7 +4,7 @@ using RL = Raylib_cs;
 namespace Engine.Raylib;
 
 /// <summary>
-/// Draws the copies of card-able meshes (dough, coins) as cards: each shape is drawn once per cell of the screen
+/// Draws the copies of card-able meshes (dough, coins, pizza boxes) as cards: each shape is drawn once per cell of the screen
 /// into an atlas with the lit shader, and every copy in view becomes a quad of one batched draw. On the software
 /// rasteriser a mesh costs a couple of microseconds whatever its size, a card a small share of that.
 /// The atlas is drawn again when the camera turns or zooms, the light or the material changes, or copies come much

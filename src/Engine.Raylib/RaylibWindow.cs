@@ -161,7 +161,7 @@ public sealed partial class RaylibWindow : IDisposable
     /// <summary>Triangles of the mesh renderers drawn in the last frame.</summary>
     public int TrianglesDrawn => _scene.TrianglesDrawn;
 
-    /// <summary>Whether copies of card-able meshes (dough, coins) are drawn as cards; off draws them as meshes.</summary>
+    /// <summary>Whether copies of card-able meshes (dough, coins, pizza boxes) are drawn as cards; off draws them as meshes.</summary>
     public bool Cards
     {
         get => _scene.Cards;

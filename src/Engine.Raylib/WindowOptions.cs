@@ -24,7 +24,7 @@ public sealed class WindowOptions
     /// <summary>4x multisampling: smoother edges, but the software renderer pays for it in every pixel.</summary>
     public bool Antialiasing { get; init; }
 
-    /// <summary>Draws the many copies of card-able meshes (dough, coins) as pictures on quads; off draws them as meshes.</summary>
+    /// <summary>Draws the many copies of card-able meshes (dough, coins, pizza boxes) as pictures on their outlines; off draws them as meshes.</summary>
     public bool Cards { get; init; } = true;
 
     /// <summary>Lets the player resize the window.</summary>

@@ -157,7 +157,7 @@ public static class Program
         }
     }
 
-    // TINYPIZZERIA_CARDS=0 draws dough and coins as meshes instead of cards, to compare the two.
+    // TINYPIZZERIA_CARDS=0 draws dough, coins and pizza boxes as meshes instead of cards, to compare the two.
     private static WindowOptions GameWindow() => new()
     {
         Title = "Tiny Pizzeria",
