@@ -55,19 +55,11 @@ public sealed class GuideChoiceAgreementTests
     // Every node open and dough in the hands: wherever the cook stands, a pizza machine wants it.
     private static World WholeRestaurant(StackObjectType carried = StackObjectType.Dough, int count = 3, params UpgradeType[] topped)
     {
-        var ids = new List<string>();
-        using (new Fixtures.RestaurantDriver())
-        {
-            ids.AddRange(UnlockManager.Instance.Nodes.Select(n => n.id));
-        }
+        var ids = Fixtures.RestaurantDriver.EveryNodeId();
 
         var save = new MemoryBackend();
         var store = KeyValueStore.OpenMemory(save);
-        foreach (var id in ids)
-        {
-            store.SetInt(id + "IsUnlocked", 1);
-            store.SetInt(id + "IsCompleted", 1);
-        }
+        Fixtures.RestaurantDriver.CompleteNodes(store, ids);
 
         store.SetInt("PlayerSetDefaultStackObjects", 1);
         store.SetInt(StackObjectsContainerBehaviour.CountKey("Player", carried), count);

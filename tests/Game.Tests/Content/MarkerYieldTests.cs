@@ -11,19 +11,11 @@ public sealed class MarkerYieldTests
     [Fact]
     public void Every_station_marker_sleeps_in_the_full_restaurant_while_the_cooks_is_down()
     {
-        var ids = new List<string>();
-        using (new Fixtures.RestaurantDriver())
-        {
-            ids.AddRange(UnlockManager.Instance.Nodes.Select(n => n.id));
-        }
+        var ids = Fixtures.RestaurantDriver.EveryNodeId();
 
         var save = new MemoryBackend();
         var store = KeyValueStore.OpenMemory(save);
-        foreach (var id in ids)
-        {
-            store.SetInt(id + "IsUnlocked", 1);
-            store.SetInt(id + "IsCompleted", 1);
-        }
+        Fixtures.RestaurantDriver.CompleteNodes(store, ids);
 
         store.SetInt("PlayerSetDefaultStackObjects", 1);
         store.Commit();

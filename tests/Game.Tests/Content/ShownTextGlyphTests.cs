@@ -48,19 +48,11 @@ public sealed class ShownTextGlyphTests
     [Fact]
     public void Every_text_in_the_finished_restaurant_and_every_cost_box_name_is_drawn_by_the_font()
     {
-        var ids = new List<string>();
-        using (new RestaurantDriver())
-        {
-            ids.AddRange(UnlockManager.Instance.Nodes.Select(n => n.id));
-        }
+        var ids = RestaurantDriver.EveryNodeId();
 
         using var driver = new RestaurantDriver(store =>
         {
-            foreach (var id in ids)
-            {
-                store.SetInt(id + "IsUnlocked", 1);
-                store.SetInt(id + "IsCompleted", 1);
-            }
+            RestaurantDriver.CompleteNodes(store, ids);
         });
         driver.Wait(1f);
         var undrawn = new List<string>();

@@ -20,6 +20,25 @@ public sealed class RestaurantDriver : IDisposable
         Load();
     }
 
+    /// <summary>The id of every node of the unlock tree, read from the scene loaded on a save of its own.</summary>
+    public static List<string> EveryNodeId()
+    {
+        using (new RestaurantDriver())
+        {
+            return UnlockManager.Instance.Nodes.Select(n => n.id).ToList();
+        }
+    }
+
+    /// <summary>Writes the nodes <paramref name="ids"/> into <paramref name="store"/> as unlocked and completed.</summary>
+    public static void CompleteNodes(KeyValueStore store, IEnumerable<string> ids)
+    {
+        foreach (var id in ids)
+        {
+            store.SetInt(id + "IsUnlocked", 1);
+            store.SetInt(id + "IsCompleted", 1);
+        }
+    }
+
     /// <summary>The save; it outlives the world across <see cref="Restart"/>.</summary>
     public MemoryBackend Save { get; } = new(capacity: 2048);
 

@@ -159,19 +159,11 @@ public sealed class CoinReachTests : IDisposable
     [Fact]
     public void The_cook_walks_out_to_the_drive_through_seats_and_collects_every_coin_paid_there()
     {
-        var ids = new List<string>();
-        using (new RestaurantDriver())
-        {
-            ids.AddRange(UnlockManager.Instance.Nodes.Select(n => n.id));
-        }
+        var ids = RestaurantDriver.EveryNodeId();
 
         using var game = new RestaurantDriver(store =>
         {
-            foreach (var id in ids)
-            {
-                store.SetInt(id + "IsUnlocked", 1);
-                store.SetInt(id + "IsCompleted", 1);
-            }
+            RestaurantDriver.CompleteNodes(store, ids);
         });
         var window = RestaurantDriver.Unlockable("DriveThrough").GetComponent<VendingMachineBehaviour>()!;
         var before = RestaurantDriver.Carried.GetStackObjectsAmountByType(StackObjectType.Money);

@@ -227,19 +227,11 @@ public sealed class ScreenEdgeSignTests : IDisposable
     // counter waiting for pizza under its hint.
     private void StartWholeRestaurant(int width, int height, int loose = 0, int dough = 3)
     {
-        var ids = new List<string>();
-        using (new RestaurantDriver())
-        {
-            ids.AddRange(UnlockManager.Instance.Nodes.Select(n => n.id));
-        }
+        var ids = RestaurantDriver.EveryNodeId();
 
         var save = new MemoryBackend();
         var store = KeyValueStore.OpenMemory(save);
-        foreach (var id in ids)
-        {
-            store.SetInt(id + "IsUnlocked", 1);
-            store.SetInt(id + "IsCompleted", 1);
-        }
+        RestaurantDriver.CompleteNodes(store, ids);
 
         store.SetInt("PlayerSetDefaultStackObjects", 1);
         store.SetInt(StackObjectsContainerBehaviour.CountKey("Player", StackObjectType.Dough), dough);

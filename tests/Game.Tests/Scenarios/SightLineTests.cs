@@ -42,11 +42,7 @@ public sealed class SightLineTests : IDisposable
 
     private static void Unlock(KeyValueStore store, params string[] ids)
     {
-        foreach (var id in ids)
-        {
-            store.SetInt(id + "IsUnlocked", 1);
-            store.SetInt(id + "IsCompleted", 1);
-        }
+        Fixtures.RestaurantDriver.CompleteNodes(store, ids);
     }
 
     [Theory]
@@ -450,11 +446,7 @@ public sealed class SightLineTests : IDisposable
     [InlineData(1600, 900)]
     public void Neither_a_potted_plant_nor_a_seated_customer_hides_the_cook_where_it_works(int width, int height)
     {
-        var ids = new List<string>();
-        using (new Fixtures.RestaurantDriver())
-        {
-            ids.AddRange(UnlockManager.Instance.Nodes.Select(n => n.id));
-        }
+        var ids = Fixtures.RestaurantDriver.EveryNodeId();
 
         Open(width, height, store => Unlock(store, [.. ids]));
         var spots = Objects.GetComponentsInChildren<BoxCollider>(true)
