@@ -12,20 +12,11 @@ public sealed class GameManager : ManagerBase<GameManager>
     private int _gameProgress = -1;
 
     // Behaviours asleep on a wait the progress sets (how many customers, how often): woken at every change.
-    private readonly List<Behaviour> _watchers = new(2);
+    private readonly SleepingWatchers _watchers = new(2);
 
     /// <summary>Switches <paramref name="watcher"/>'s per-frame calls back on at every later change of <see cref="GameProgress"/>.</summary>
     public void WakeOnChange(Behaviour watcher)
     {
-        ArgumentNullException.ThrowIfNull(watcher);
-        for (var i = 0; i < _watchers.Count; i++)
-        {
-            if (ReferenceEquals(_watchers[i], watcher))
-            {
-                return;
-            }
-        }
-
         _watchers.Add(watcher);
     }
 
@@ -45,13 +36,7 @@ public sealed class GameManager : ManagerBase<GameManager>
         {
             _gameProgress = value;
             Prefs.SetInt(ProgressKey, value);
-            for (var i = 0; i < _watchers.Count; i++)
-            {
-                if (_watchers[i].IsAlive())
-                {
-                    _watchers[i].updatesEachFrame = true;
-                }
-            }
+            _watchers.WakeAll(forget: false);
         }
     }
 }

@@ -34,7 +34,7 @@ public sealed class StackObjectsContainerBehaviour : Behaviour
 
     // Behaviours asleep until the next change only (stations waiting on a character's stack): room for every
     // receptor the cook may pass without its stack changing, so waiting allocates nothing in play.
-    private readonly List<Behaviour> _wakeOnce = new(16);
+    private readonly SleepingWatchers _wakeOnce = new(16);
 
     /// <summary>The limit for <see cref="AllStackObjectsAmount"/> that callers respect.</summary>
     public int capacity
@@ -399,17 +399,6 @@ public sealed class StackObjectsContainerBehaviour : Behaviour
     /// </summary>
     public void WakeOnNextChange(Behaviour watcher)
     {
-        ArgumentNullException.ThrowIfNull(watcher);
-
-        // By reference: the list's own search would make the default comparer on its first use, in play.
-        for (var i = 0; i < _wakeOnce.Count; i++)
-        {
-            if (ReferenceEquals(_wakeOnce[i], watcher))
-            {
-                return;
-            }
-        }
-
         _wakeOnce.Add(watcher);
     }
 
@@ -432,18 +421,7 @@ public sealed class StackObjectsContainerBehaviour : Behaviour
             }
         }
 
-        if (_wakeOnce.Count > 0)
-        {
-            for (var i = 0; i < _wakeOnce.Count; i++)
-            {
-                if (_wakeOnce[i].IsAlive())
-                {
-                    _wakeOnce[i].updatesEachFrame = true;
-                }
-            }
-
-            _wakeOnce.Clear();
-        }
+        _wakeOnce.WakeAll(forget: true);
     }
 
     /// <summary>Calls <paramref name="action"/> at once with <see cref="AllStackObjectsAmount"/>, then at every change.</summary>

@@ -50,41 +50,20 @@ public class CameraManager : ManagerBase<CameraManager>
     public bool IsPlaying => _isPlaying;
 
     // Behaviours that sleep between the starts and ends of close-ups (signs hidden while one plays).
-    private readonly List<Behaviour> _playWatchers = new(PlayWatchersUpFront);
+    private readonly SleepingWatchers _playWatchers = new(PlayWatchersUpFront);
     private const int PlayWatchersUpFront = 128;
 
     /// <summary>Switches <paramref name="watcher"/>'s per-frame calls back on whenever <see cref="IsPlaying"/> changes, from now on, so it may sleep in between.</summary>
     public void WakeOnPlayChange(Behaviour watcher)
     {
-        ArgumentNullException.ThrowIfNull(watcher);
-
-        // By reference: List.Contains would make the default comparer at its first use, in the middle of play.
-        for (var i = 0; i < _playWatchers.Count; i++)
-        {
-            if (ReferenceEquals(_playWatchers[i], watcher))
-            {
-                return;
-            }
-        }
-
+        // A worker's sign goes with its worker: the destroyed leave the list at the next wake.
         _playWatchers.Add(watcher);
     }
 
     private void SetPlaying(bool playing)
     {
         _isPlaying = playing;
-        for (var i = _playWatchers.Count - 1; i >= 0; i--)
-        {
-            if (_playWatchers[i].IsAlive())
-            {
-                _playWatchers[i].updatesEachFrame = true;
-            }
-            else
-            {
-                // A worker's sign goes with its worker.
-                _playWatchers.RemoveAt(i);
-            }
-        }
+        _playWatchers.WakeAll(forget: false);
     }
 
     protected override void Update()
